@@ -1,0 +1,387 @@
+using System.Numerics;
+using Knotwise.Platform;
+
+namespace Knotwise.Game;
+
+/// <summary>
+/// The model of one board: its cells as an integer board, the evaluation after every mark
+/// (win, draw, or the score of every cell for the side to move), the strike line, and the
+/// scoring the computer opponent plays from.
+/// </summary>
+public sealed class BoardManager : Component
+{
+    public enum Directions
+    {
+        D_N = 0,
+        D_NE = 1,
+        D_E = 2,
+        D_SE = 3,
+        D_S = 4,
+        D_SW = 5,
+        D_W = 6,
+        D_NW = 7,
+    }
+
+    public int BOARDWIDTH;
+    public int BOARDHEIGHT;
+    public int BOARDDIMENSIONS;
+    public const float RANDOMFACTOR = 0.5f;
+    public const int EMPTYCELL = 0;
+    public const int O_CELL = 1;
+    public const int X_CELL = 2;
+    public GridCellScript[] gridCells = [];
+    public GameObject? XLine;
+    public GameObject? OLine;
+    public int LinePosNo = 300;
+    public GUIHandler? gHandler;
+    public bool isBoardInitialised;
+    public int pieceToPlayNext;
+    public int[]? scoreBoard;
+    public GridCellScript? gcs;
+
+    private const string GridKey = "GridNo";
+
+    protected internal override void Start()
+    {
+        gHandler = Scene.FindObjectOfType<GUIHandler>();
+        if (gHandler is null)
+        {
+            Log.Write("ERROR: Could not find GUIHandler script!");
+        }
+        scoreBoard = new int[BOARDDIMENSIONS];
+        InitScoreboard();
+    }
+
+    protected internal override void Update()
+    {
+        // The key O takes back the computer's last mark; nothing is evaluated again.
+        if (Input.GetKeyDown(Keys.O) && gcs is not null)
+        {
+            gcs.state = GridCellScript.CellStates.empty;
+        }
+    }
+
+    protected internal override void ReceiveMessage(string message)
+    {
+        if (message == GridCellScript.RefreshScoresMessage)
+        {
+            RefreshScores();
+        }
+    }
+
+    public void ClearBoard()
+    {
+        Log.Write("clearing board");
+        XLine?.SetActive(false);
+        OLine?.SetActive(false);
+        foreach (var cell in gridCells)
+        {
+            cell.state = GridCellScript.CellStates.empty;
+        }
+        InitScoreboard();
+    }
+
+    public void InitScoreboard()
+    {
+        Log.Write("intialiing score board");
+        pieceToPlayNext = 0;
+        if (scoreBoard is null)
+        {
+            return;
+        }
+        Array.Clear(scoreBoard);
+        // Half the time the centre starts with a fixed score.
+        if (GameRandom.Value >= RANDOMFACTOR)
+        {
+            scoreBoard[4] = 5;
+        }
+        isBoardInitialised = true;
+    }
+
+    public int[] GetBoardAsInts()
+    {
+        var board = new int[BOARDDIMENSIONS];
+        for (var i = 0; i < board.Length && i < gridCells.Length; i++)
+        {
+            board[i] = (int)gridCells[i].state;
+        }
+        pieceToPlayNext = gHandler?.GetCurrentPlayerPieceAsInt() == X_CELL ? O_CELL : X_CELL;
+        return board;
+    }
+
+    /// <summary>0 for no complete line, else the side (O_CELL or X_CELL) of the last complete line in table order.</summary>
+    public int HasGameBeenWon(ref int[] board)
+    {
+        var grid = Prefs.GetInt(GridKey);
+        var lines = WinLines.For(grid);
+        if (lines.IsEmpty)
+        {
+            return 0;
+        }
+        var n = WinLines.CellCount(grid);
+        ulong oBits = 0, xBits = 0;
+        for (var i = 0; i < board.Length; i++)
+        {
+            if (board[i] == O_CELL)
+            {
+                oBits |= WinLines.Bit(i, n);
+            }
+            else if (board[i] == X_CELL)
+            {
+                xBits |= WinLines.Bit(i, n);
+            }
+        }
+        var result = 0;
+        foreach (var line in lines)
+        {
+            if ((oBits & line.Mask) == line.Mask)
+            {
+                result = O_CELL;
+                PlaceLine(OLine, line, grid, isX: false);
+            }
+            if ((xBits & line.Mask) == line.Mask)
+            {
+                result = X_CELL;
+                PlaceLine(XLine, line, grid, isX: true);
+            }
+        }
+        return result;
+    }
+
+    private void PlaceLine(GameObject? lineObject, in WinLine line, int grid, bool isX)
+    {
+        if (lineObject is null)
+        {
+            return;
+        }
+        // The 3 x 3 line only becomes visible with the win presentation.
+        if (grid != 1)
+        {
+            lineObject.SetActive(true);
+        }
+        var position = line.Position;
+        if (grid == 1 && isX)
+        {
+            position = position / 300f * LinePosNo;
+        }
+        lineObject.Transform.LocalRotation = line.Rotation;
+        lineObject.Transform.LocalPosition = position;
+    }
+
+    /// <summary>True when X placed the last mark.</summary>
+    public bool WasWinnerX() => pieceToPlayNext == O_CELL;
+
+    public void RefreshScores()
+    {
+        var board = GetBoardAsInts();
+        var result = HasGameBeenWon(ref board);
+        var empty = 0;
+        foreach (var cell in board)
+        {
+            if (cell == EMPTYCELL)
+            {
+                empty++;
+            }
+        }
+        if (result == 0 && empty == 0)
+        {
+            gHandler?.GameDrawn();
+        }
+        else if (result != 0)
+        {
+            gHandler?.GameWon();
+            return;
+        }
+        if (scoreBoard is null)
+        {
+            return;
+        }
+        for (var i = 0; i < BOARDDIMENSIONS && i < scoreBoard.Length; i++)
+        {
+            scoreBoard[i] = GetScoreFor(pieceToPlayNext, i, ref board);
+        }
+    }
+
+    // ---- the computer opponent ----
+
+    public void AIPlayMoveAt(int cell, pieces piece)
+    {
+        gcs = gridCells[cell];
+        gcs.state = piece == pieces.X ? GridCellScript.CellStates.X : GridCellScript.CellStates.O;
+        gHandler?.NextTurn();
+    }
+
+    /// <summary>The best-scored cell, with coin flips between equal scores; -1 when none scores above 0 and every flip failed.</summary>
+    public int GetBestMove()
+    {
+        var best = -1;
+        var top = 0;
+        if (scoreBoard is null)
+        {
+            return best;
+        }
+        for (var i = 0; i < scoreBoard.Length; i++)
+        {
+            var s = scoreBoard[i];
+            if (s < top)
+            {
+                continue;
+            }
+            if (s > top)
+            {
+                best = i;
+                top = s;
+            }
+            if (GameRandom.Value > RANDOMFACTOR)
+            {
+                best = i;
+            }
+        }
+        return best;
+    }
+
+    public int GetScoreFor(int nextPlayer, int i, ref int[] board)
+    {
+        if (board[i] != EMPTYCELL)
+        {
+            return -1;
+        }
+        if (i == 4 && GameRandom.Value > RANDOMFACTOR)
+        {
+            return 5;
+        }
+        var score = 0;
+        score += LineScore(nextPlayer, i, ref board, Directions.D_N, Directions.D_S);
+        score += LineScore(nextPlayer, i, ref board, Directions.D_NE, Directions.D_SW);
+        score += LineScore(nextPlayer, i, ref board, Directions.D_E, Directions.D_W);
+        score += LineScore(nextPlayer, i, ref board, Directions.D_SE, Directions.D_NW);
+        return score;
+    }
+
+    private int LineScore(int nextPlayer, int i, ref int[] board, Directions one, Directions other)
+    {
+        var friends = 0;
+        var foes = 0;
+        SetCellsCountersFor(nextPlayer, i, ref friends, ref foes, ref board, one);
+        SetCellsCountersFor(nextPlayer, i, ref friends, ref foes, ref board, other);
+        return CalcScore(friends, foes);
+    }
+
+    /// <summary>Walks from pos in one direction to the edge of the board, counting every mark on the way.</summary>
+    public void SetCellsCountersFor(int friendPiece, int pos, ref int friendCounter, ref int foeCounter, ref int[] board, Directions dir)
+    {
+        var foePiece = friendPiece == X_CELL ? O_CELL : X_CELL;
+        while (true)
+        {
+            if (pos < 0 || pos >= BOARDDIMENSIONS)
+            {
+                Log.Write("ERROR: SetCellsCountersFor() - pos out of bounds!");
+                return;
+            }
+            if (board[pos] == friendPiece)
+            {
+                friendCounter++;
+            }
+            else if (board[pos] == foePiece)
+            {
+                foeCounter++;
+            }
+            var grid = Prefs.GetInt(GridKey);
+            if ((grid == 1 || grid == 2) && CanStep(grid, dir, pos))
+            {
+                pos += Step(dir);
+            }
+            else
+            {
+                return;
+            }
+        }
+    }
+
+    private int Step(Directions dir) => dir switch
+    {
+        Directions.D_N => -BOARDWIDTH,
+        Directions.D_S => BOARDWIDTH,
+        Directions.D_E => 1,
+        Directions.D_W => -1,
+        Directions.D_NE => -BOARDWIDTH + 1,
+        Directions.D_SW => BOARDWIDTH - 1,
+        Directions.D_SE => BOARDWIDTH + 1,
+        _ => -BOARDWIDTH - 1,
+    };
+
+    // The cells from which a step may be taken. Diagonals are walked only along lines of
+    // three cells or more, so the short corner diagonals of 4 x 4 are never walked.
+    private bool CanStep(int grid, Directions dir, int pos)
+    {
+        if (grid == 1)
+        {
+            return dir switch
+            {
+                Directions.D_N => pos - BOARDWIDTH >= 0,
+                Directions.D_S => pos <= 5,
+                Directions.D_E => pos is not (2 or 5 or 8),
+                Directions.D_W => pos is not (0 or 3 or 6),
+                Directions.D_NE => pos is 4 or 6,
+                Directions.D_SW => pos is 2 or 4,
+                Directions.D_SE => pos is 0 or 4,
+                _ => pos is 4 or 8,
+            };
+        }
+        return dir switch
+        {
+            Directions.D_N => pos - BOARDWIDTH >= 0,
+            Directions.D_S => pos <= 11,
+            Directions.D_E => pos is not (3 or 7 or 11 or 15),
+            Directions.D_W => pos is not (0 or 4 or 8 or 12),
+            Directions.D_NE => pos is 5 or 6 or 8 or 9 or 10 or 12 or 13,
+            Directions.D_SW => pos is 2 or 3 or 5 or 6 or 7 or 9 or 10,
+            Directions.D_SE => pos is 0 or 1 or 4 or 5 or 6 or 9 or 10,
+            _ => pos is 5 or 6 or 9 or 10 or 11 or 14 or 15,
+        };
+    }
+
+    /// <summary>The score of one line from the mover's marks f and the opponent's marks e on it.</summary>
+    public int CalcScore(int friendCellsCount, int foeCellsCount)
+    {
+        var own = friendCellsCount switch
+        {
+            <= 0 => 0,
+            1 => 2,
+            _ => 20,
+        };
+        var block = foeCellsCount switch
+        {
+            <= 0 => 0,
+            1 => 1,
+            _ => 9,
+        };
+        return own + block;
+    }
+
+    /// <summary>Empty cells, for the computer when no cell is chosen by score.</summary>
+    internal int CountEmptyCells()
+    {
+        var count = 0;
+        foreach (var cell in gridCells)
+        {
+            if (cell.state == GridCellScript.CellStates.empty)
+            {
+                count++;
+            }
+        }
+        return count;
+    }
+
+    internal int NthEmptyCell(int n)
+    {
+        for (var i = 0; i < gridCells.Length; i++)
+        {
+            if (gridCells[i].state == GridCellScript.CellStates.empty && n-- == 0)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+}

@@ -1,0 +1,563 @@
+using System.Collections;
+using Knotwise.Ads;
+using Knotwise.Platform;
+
+namespace Knotwise.Game;
+
+/// <summary>
+/// The game screen: shows the board of the stored grid, sets up the players, reads touches,
+/// passes turns, lets the computer move, keeps the score labels, handles the back key, and
+/// presents the end of a game before moving on to the game-over scene.
+/// </summary>
+public sealed class GUIHandler : Component
+{
+    public static GUIHandler? instance;
+    public GameObject? StngBtn;
+    public GameObject XTurn = null!;
+    public GameObject OTurn = null!;
+    public GameObject XLine = null!;
+    public GameObject OLine = null!;
+    public GameObject OnePlayer = null!;
+    public GameObject TwoPlayers = null!;
+    public GameObject? txt_Draw;
+    public GameObject? txt_Plr1Wins;
+    public GameObject? txt_Plr2Wins;
+    public GameObject popup = null!;
+    public GameObject ThreeGrid = null!;
+    public GameObject FourGrid = null!;
+    public GameObject FiveGrid = null!;
+    public GameObject SixGrid = null!;
+    public Camera? mainCamera;
+    public GameInfo gInfo = null!;
+    public BoardManager? board;
+    public AIPlayer? aiPlayer;
+    public Text SingleXWins = null!;
+    public Text SingleOWins = null!;
+    public Text TwoPXWins = null!;
+    public Text TwoPOWins = null!;
+    public GridCellScript? gcScript;
+    public GameObject GamePlayBackConfirmPanel = null!;
+    public GameObject? LoadingScenePanel;
+    public readonly WaitForSecondsRealtime shortWait = new(0.1f);
+    public readonly WaitForSecondsRealtime mediumWait = new(0.3f);
+    public readonly WaitForSecondsRealtime longWait = new(2.5f);
+    public readonly WaitForSecondsRealtime twoSecondsWait = new(2.0f);
+
+    public const string GridKey = "GridNo";
+    public const string ThemeKey = "ThemeNo";
+    public const string TotalGamesKey = "TotalGames";
+    public const string RateUsKey = "RateUs";
+    public const string SingleXWinsKey = "SingleXWins";
+    public const string SingleOWinsKey = "SingleOWins";
+    public const string TwoPlayerXWinsKey = "TwoPlayerXWins";
+    public const string TwoPlayerOWinsKey = "TwoPlayerOWins";
+    private const string ScorePrefix = "Score : ";
+
+    private SequenceHandle? _pendingComputerTurn;
+    private readonly ScoreText[] _scoreTexts = new ScoreText[4];
+
+    /// <summary>The last text made for a label, so an unchanged count makes no new string each frame.</summary>
+    private struct ScoreText
+    {
+        public int Count;
+        public string? Text;
+    }
+
+    protected internal override void Awake()
+    {
+        if (!Prefs.HasKey(RateUsKey))
+        {
+            Prefs.SetInt(RateUsKey, 0);
+        }
+        if (!Prefs.HasKey(TotalGamesKey))
+        {
+            Prefs.SetInt(TotalGamesKey, 0);
+        }
+    }
+
+    protected internal override void Start()
+    {
+        Log.Write("GUIHandler Start called!");
+        Time.TimeScale = 1;
+        ChangeGrid();
+        gInfo = new GameInfo();
+        var grid = Prefs.GetInt(GridKey);
+        if (grid == 1 || grid == 2)
+        {
+            Log.Write("GUIHandler Start called! GridNo 1 || 2 ");
+            gInfo.state = GameInfo.GameStates.playing_plr1;
+            OTurn.SetActive(false);
+            _pendingComputerTurn = StartSequence(CheckAndPlayAI());
+            mainCamera = Camera.Main;
+            if (mainCamera is null)
+            {
+                Log.Write("Error: Unable to find MainCamera");
+            }
+            board = Scene.FindObjectOfType<BoardManager>();
+            board?.ClearBoard();
+            aiPlayer = Scene.FindObjectOfType<AIPlayer>();
+            gInfo.SetPlayer(GameInfo._PLAYER1, beings.Human, "Player 1", pieces.X);
+            gInfo.SetPlayer(GameInfo._PLAYER2, beings.AI, "Player 2", pieces.O);
+        }
+        else
+        {
+            Log.Write("GUIHandler Start called! GridNo 5 || 6 ");
+            board = Scene.FindObjectOfType<BoardManager>();
+            board?.ClearBoard();
+            gInfo.SetPlayer(GameInfo._PLAYER1, beings.Human, "Player 1", pieces.X);
+            gInfo.SetPlayer(GameInfo._PLAYER2, beings.Human, "Player 2", pieces.O);
+            gInfo.state = GameInfo.GameStates.playing_plr1;
+        }
+    }
+
+    public void ChangeGrid()
+    {
+        Log.Write("checking GridNo:---- " + Prefs.GetInt(GridKey));
+        if (Prefs.GetInt(GridKey) == 0)
+        {
+            Prefs.SetInt(GridKey, 1);
+            Prefs.Save();
+        }
+        if (Prefs.GetInt(ThemeKey) == 0)
+        {
+            Prefs.SetInt(ThemeKey, 1);
+            Prefs.Save();
+        }
+        var grid = Prefs.GetInt(GridKey);
+        Log.Write("Final GridNo:---- " + grid);
+        switch (grid)
+        {
+            case 2: FourGrid.SetActive(true); break;
+            case 3: FiveGrid.SetActive(true); break;
+            case 4: SixGrid.SetActive(true); break;
+            default: ThreeGrid.SetActive(true); break;
+        }
+        if (grid == 3 || grid == 4)
+        {
+            OnePlayer.SetActive(false);
+            TwoPlayers.SetActive(true);
+            SingleOWins.GameObject.SetActive(false);
+            SingleXWins.GameObject.SetActive(false);
+            TwoPOWins.GameObject.SetActive(true);
+            TwoPXWins.GameObject.SetActive(true);
+        }
+    }
+
+    protected internal override void Update()
+    {
+        UpdateScoreLabel(0, SingleXWins, SingleXWinsKey);
+        UpdateScoreLabel(1, SingleOWins, SingleOWinsKey);
+        UpdateScoreLabel(2, TwoPXWins, TwoPlayerXWinsKey);
+        UpdateScoreLabel(3, TwoPOWins, TwoPlayerOWinsKey);
+
+        if (Input.GetKeyDown(Keys.Back))
+        {
+            if (LoadingScenePanel is { ActiveInHierarchy: true })
+            {
+                return;
+            }
+            if (!IsShown(txt_Plr1Wins) && !IsShown(txt_Plr2Wins) && !IsShown(txt_Draw))
+            {
+                GamePlayBackConfirmPanel.SetActive(!GamePlayBackConfirmPanel.ActiveSelf);
+            }
+        }
+        // The key O takes back the human's last mark; nothing is evaluated again.
+        if (Input.GetKeyDown(Keys.O) && gcScript is not null)
+        {
+            gcScript.state = GridCellScript.CellStates.empty;
+        }
+    }
+
+    private static bool IsShown(GameObject? o) => o is { ActiveInHierarchy: true };
+
+    // A label that reads as a number different from its stored count shows "Score : " and the count.
+    // "Score : 3" is not a number, so it is rewritten every frame, always with the same text.
+    private void UpdateScoreLabel(int slot, Text label, string key)
+    {
+        if (!int.TryParse(label.Content, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var shown))
+        {
+            shown = 0;
+        }
+        var stored = Prefs.GetInt(key);
+        if (shown == stored)
+        {
+            return;
+        }
+        ref var cache = ref _scoreTexts[slot];
+        if (cache.Text is null || cache.Count != stored)
+        {
+            cache.Count = stored;
+            cache.Text = ScorePrefix + stored.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        label.Content = cache.Text;
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (board is null || !board.isBoardInitialised)
+        {
+            return;
+        }
+        if (!Input.GetPointerDown())
+        {
+            return;
+        }
+        var camera = Camera.Main;
+        if (camera is null)
+        {
+            return;
+        }
+        var hit = Physics2D.Raycast(camera.ScreenToWorldPoint(Input.PointerPosition));
+        if (hit is null)
+        {
+            return;
+        }
+        if (popup.ActiveInHierarchy || GamePlayBackConfirmPanel.ActiveInHierarchy)
+        {
+            return;
+        }
+        var tag = hit.GameObject.Tag;
+        if (gInfo.state != GameInfo.GameStates.inGUI)
+        {
+            Log.Write("t ============= " + tag);
+            if (tag == "btn_RESIGN")
+            {
+                CancelComputerTurn();
+                gInfo.state = GameInfo.GameStates.inGUI;
+            }
+            else if (tag == "gridCell")
+            {
+                Log.Write("GRID CELL");
+                var current = gInfo.GetCurrentPlayer();
+                if (current is not null && current.PlayerIs == beings.Human)
+                {
+                    var cell = hit.GetComponent<GridCellScript>();
+                    if (cell is not null)
+                    {
+                        gcScript = cell;
+                        if (cell.state == GridCellScript.CellStates.empty)
+                        {
+                            cell.state = current.PlayingAs == pieces.X ? GridCellScript.CellStates.X : GridCellScript.CellStates.O;
+                            NextTurn();
+                        }
+                    }
+                }
+            }
+        }
+        HandleControlTag(tag);
+    }
+
+    private void HandleControlTag(string tag)
+    {
+        switch (tag)
+        {
+            case "player1_Computer":
+                Log.Write("computer");
+                SetKind(gInfo.player1, beings.Human);
+                break;
+            case "player1_Human":
+                Log.Write("human");
+                SetKind(gInfo.player1, beings.AI);
+                break;
+            case "player1_O":
+                SetPieces(player1: pieces.X);
+                break;
+            case "player1_X":
+                Log.Write("player1_x");
+                SetPieces(player1: pieces.O);
+                break;
+            case "player2_Computer":
+                Log.Write("player_2_comp");
+                SetKind(gInfo.player2, beings.Human);
+                break;
+            case "player2_Human":
+                Log.Write("player 2 _human");
+                SetKind(gInfo.player2, beings.AI);
+                break;
+            case "player2_O":
+                Log.Write("player 2 _0");
+                SetPieces(player1: pieces.O);
+                break;
+            case "player2_X":
+                Log.Write("player 2 _x");
+                SetPieces(player1: pieces.X);
+                break;
+            case "btn_PLAY":
+                Log.Write("t =====  btn_PLAY  ==== ");
+                Log.Write("t =====  btn_PLAY  ==== 2222");
+                SwitchMode(twoPlayers: true);
+                gInfo.state = GameInfo.GameStates.playing_plr1;
+                board?.ClearBoard();
+                break;
+            case "Twoplayers":
+                var grid = Prefs.GetInt(GridKey);
+                if (grid == 1 || grid == 2)
+                {
+                    SwitchMode(twoPlayers: false);
+                    board?.ClearBoard();
+                    gInfo.state = GameInfo.GameStates.playing_plr1;
+                    _pendingComputerTurn = StartSequence(CheckAndPlayAI());
+                }
+                else
+                {
+                    StartSequence(Displaypopup());
+                }
+                break;
+        }
+    }
+
+    private static void SetKind(Player player, beings kind) => player.PlayerIs = kind;
+
+    private void SetPieces(pieces player1)
+    {
+        gInfo.player1.PlayingAs = player1;
+        gInfo.player2.PlayingAs = player1 == pieces.X ? pieces.O : pieces.X;
+    }
+
+    // A mode switch restarts the game at once and counts nothing.
+    private void SwitchMode(bool twoPlayers)
+    {
+        CancelComputerTurn();
+        XTurn.SetActive(true);
+        OTurn.SetActive(false);
+        XLine.SetActive(false);
+        OLine.SetActive(false);
+        SingleOWins.GameObject.SetActive(!twoPlayers);
+        SingleXWins.GameObject.SetActive(!twoPlayers);
+        OnePlayer.SetActive(!twoPlayers);
+        TwoPOWins.GameObject.SetActive(twoPlayers);
+        TwoPXWins.GameObject.SetActive(twoPlayers);
+        TwoPlayers.SetActive(twoPlayers);
+        gInfo.SetPlayer(GameInfo._PLAYER1, beings.Human, "Player 1", pieces.X);
+        gInfo.SetPlayer(GameInfo._PLAYER2, twoPlayers ? beings.Human : beings.AI, "Player 2", pieces.O);
+    }
+
+    /// <summary>A computer move waiting for its delay is dropped when the game stops or restarts.</summary>
+    private void CancelComputerTurn()
+    {
+        _pendingComputerTurn?.Stop();
+        _pendingComputerTurn = null;
+        aiPlayer?.CancelPendingMove();
+    }
+
+    public int GetCurrentPlayerPieceAsInt()
+    {
+        var current = gInfo.GetCurrentPlayer();
+        return current is not null && current.PlayingAs == pieces.X ? BoardManager.X_CELL : BoardManager.O_CELL;
+    }
+
+    public void NextTurn()
+    {
+        Log.Write("next turn");
+        switch (gInfo.state)
+        {
+            case GameInfo.GameStates.playing_plr1:
+                gInfo.state = GameInfo.GameStates.playing_plr2;
+                Log.Write("player2");
+                XTurn.SetActive(false);
+                OTurn.SetActive(true);
+                break;
+            case GameInfo.GameStates.playing_plr2:
+                gInfo.state = GameInfo.GameStates.playing_plr1;
+                Log.Write("player1");
+                XTurn.SetActive(true);
+                OTurn.SetActive(false);
+                break;
+            default:
+                Log.Write("player2");
+                XTurn.SetActive(false);
+                OTurn.SetActive(true);
+                break;
+        }
+        _pendingComputerTurn = StartSequence(CheckAndPlayAI());
+    }
+
+    private IEnumerator CheckAndPlayAI()
+    {
+        Log.Write("check and play");
+        if (gInfo.state == GameInfo.GameStates.inGUI)
+        {
+            yield break;
+        }
+        Log.Write("etered gui");
+        if (gInfo.GetCurrentPlayer() is not { PlayerIs: beings.AI })
+        {
+            yield break;
+        }
+        Log.Write("AI");
+        yield return mediumWait;
+        var current = gInfo.GetCurrentPlayer();
+        if (current is null)
+        {
+            yield break;
+        }
+        OTurn.SetActive(true);
+        aiPlayer?.PlayAIMove(current.PlayingAs);
+    }
+
+    public void EndGameConfirmation() => GamePlayBackConfirmPanel?.SetActive(true);
+
+    public void Back()
+    {
+        Log.Write("entered back");
+        if (AdmobAds.instance is { } holder)
+        {
+            holder.GameOverStatusString = "failed!";
+            holder.isGameOver = true;
+        }
+        StartSequence(GoToGameOverScene(2));
+    }
+
+    // ---- the end of a game ----
+
+    public void GameWon()
+    {
+        CancelComputerTurn();
+        var total = Prefs.GetInt(TotalGamesKey) + 1;
+        Prefs.SetInt(TotalGamesKey, total);
+        Log.Write("Total Games = " + total);
+        var xPlacedLast = board is not null && board.WasWinnerX();
+        var player1Piece = gInfo.GetPlayerPiece(GameInfo._PLAYER1);
+        var player1Won = (xPlacedLast && player1Piece == pieces.X) || (!xPlacedLast && player1Piece == pieces.O);
+        StartSequence(player1Won ? DoPlayer1WinsAnim() : DoPlayer2WinsAnim());
+        gInfo.GameWon(player1Won ? GameInfo._PLAYER1 : GameInfo._PLAYER2);
+        gInfo.state = GameInfo.GameStates.inGUI;
+    }
+
+    public void GameDrawn()
+    {
+        CancelComputerTurn();
+        var total = Prefs.GetInt(TotalGamesKey) + 1;
+        Prefs.SetInt(TotalGamesKey, total);
+        Log.Write("Total Games = " + total);
+        gInfo.GameDrawn();
+        Log.Write("GAME DRAWN!");
+        StartSequence(DoItsADrawAnim());
+        gInfo.state = GameInfo.GameStates.inGUI;
+    }
+
+    public IEnumerator DoPlayer1WinsAnim() => DoWinAnim(player1: true);
+
+    public IEnumerator DoPlayer2WinsAnim() => DoWinAnim(player1: false);
+
+    private IEnumerator DoWinAnim(bool player1)
+    {
+        (player1 ? XLine : OLine).SetActive(true);
+        yield return longWait;
+        ShowLoadingAndClear();
+        if (OnePlayer.ActiveSelf)
+        {
+            Increment(player1 ? SingleXWinsKey : SingleOWinsKey);
+        }
+        if (TwoPlayers.ActiveSelf)
+        {
+            Increment(player1 ? TwoPlayerXWinsKey : TwoPlayerOWinsKey);
+        }
+        var result = player1 ? "player1 wins" : "player2 wins";
+        var sequence = player1 ? "DoPlayer1WinsAnim" : "DoPlayer2WinsAnim";
+        Log.Write(result);
+        HandOverResult(sequence, result);
+        StartSequence(GoToGameOverScene(2));
+    }
+
+    public IEnumerator DoItsADrawAnim()
+    {
+        Log.Write("DoItsADrawAnim +++++++++++++++++++ ");
+        yield return longWait;
+        Log.Write("DoItsADrawAnim +++++++++++ wait completed++++++++ ");
+        ShowLoadingAndClear();
+        Log.Write("draw wins");
+        HandOverResult("DoItsADrawAnim", "GAME DRAWN!");
+        Log.Write("DoItsADrawAnim +++++++++++ GoToGameOverScene ++++++++ ");
+        StartSequence(GoToGameOverScene(2));
+    }
+
+    private void ShowLoadingAndClear()
+    {
+        LoadingScenePanel?.SetActive(true);
+        XTurn.SetActive(true);
+        OTurn.SetActive(false);
+        board?.ClearBoard();
+    }
+
+    // A failure here is logged and the move to the game-over scene still happens.
+    private void HandOverResult(string sequence, string result)
+    {
+        try
+        {
+            Log.Write(sequence + " +++++++++++ GoToGameOverScene ++++++++ ");
+            if (AdmobAds.instance is { } holder)
+            {
+                holder.GameOverStatusString = result;
+                holder.isGameOver = true;
+            }
+            else
+            {
+                Log.Write(sequence + " AdmobAds instance NULL");
+            }
+            RateUs();
+        }
+        catch (Exception e)
+        {
+            Log.Write(e.Message);
+        }
+    }
+
+    private static void Increment(string key) => Prefs.SetInt(key, Prefs.GetInt(key) + 1);
+
+    public IEnumerator GoToGameOverScene(int sceneNo)
+    {
+        Log.Write("GoToGameOverScene +++++++++++ GoToGameOverScene ++++++++ IN ");
+        yield return shortWait;
+        LoadingScenePanel?.SetActive(true);
+        Log.Write("LoadingScenePanel started!");
+        Log.Write("GoToGameOverScene +++++++++++ GoToGameOverScene ++++++++ IN loading gameover");
+        SceneManager.LoadScene(sceneNo);
+        Log.Write("GoToGameOverScene +++++++++++ GoToGameOverScene ++++++++ completed ");
+    }
+
+    /// <summary>Asks for the rate-us panel after every seventh finished game until the player has rated.</summary>
+    public void RateUs()
+    {
+        Log.Write("entered rate us");
+        Log.Write("rate player prfs bfore:" + Prefs.GetInt(RateUsKey));
+        if (Prefs.GetInt(RateUsKey) == 1)
+        {
+            Holder().isRateUsShow = false;
+        }
+        else
+        {
+            Log.Write("rate player prfs:" + "RateUs");
+            var total = Prefs.GetInt(TotalGamesKey);
+            if (total % 7 == 0)
+            {
+                Log.Write("total games prfs:" + total);
+                Holder().isRateUsShow = true;
+                Log.Write("Showing Rate Us Panel");
+            }
+        }
+        Log.Write("completed rate us");
+    }
+
+    private static AdmobAds Holder() =>
+        AdmobAds.instance ?? throw new InvalidOperationException("the game-ad holder AdmobAds does not exist");
+
+    public IEnumerator Displaypopup()
+    {
+        popup.SetActive(true);
+        yield return twoSecondsWait;
+        popup.SetActive(false);
+    }
+
+    public IEnumerator DelayPopup()
+    {
+        yield return shortWait;
+        switch (Prefs.GetInt(GridKey))
+        {
+            case 1: ThreeGrid.SetActive(true); break;
+            case 2: FourGrid.SetActive(true); break;
+            case 3: FiveGrid.SetActive(true); break;
+            case 4: SixGrid.SetActive(true); break;
+        }
+    }
+}

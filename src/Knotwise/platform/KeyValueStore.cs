@@ -1,0 +1,174 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Knotwise.Platform;
+
+/// <summary>
+/// The persistent key-value store: 32-bit integers and floats under text keys, kept in one JSON
+/// file. Reads see every earlier write at once; the file is written only by <see cref="Save"/>,
+/// atomically (a temporary file flushed to disk, then renamed over the old one).
+/// </summary>
+public sealed class KeyValueStore
+{
+    public const string FileName = "prefs.json";
+
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly string? _path;
+    private bool _dirty;
+
+    /// <summary>A store kept only in memory.</summary>
+    public KeyValueStore() { }
+
+    private KeyValueStore(string path) => _path = path;
+
+    public string? FilePath => _path;
+
+    /// <summary>
+    /// Opens the store file in a folder. A missing file gives an empty store. A damaged or
+    /// unreadable file is renamed aside (never deleted), the store starts empty, and the
+    /// reason goes to <paramref name="report"/>.
+    /// </summary>
+    public static KeyValueStore Open(string folder, Action<string> report)
+    {
+        Directory.CreateDirectory(folder);
+        var store = new KeyValueStore(Path.Combine(folder, FileName));
+        if (!File.Exists(store._path))
+        {
+            return store;
+        }
+        try
+        {
+            store.Load(File.ReadAllBytes(store._path!));
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException or FormatException or InvalidOperationException)
+        {
+            store._ints.Clear();
+            store._floats.Clear();
+            var aside = store.SetAside();
+            report(aside is null
+                ? $"Stored preferences could not be read ({e.Message}) and could not be moved aside; starting with empty preferences."
+                : $"Stored preferences could not be read ({e.Message}); the file was moved to {aside} and the game starts with empty preferences.");
+        }
+        return store;
+    }
+
+    public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key);
+
+    /// <summary>The integer under key, or <paramref name="defaultValue"/> when there is none.</summary>
+    public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        _floats.Remove(key);
+        if (!_ints.TryGetValue(key, out var old) || old != value)
+        {
+            _ints[key] = value;
+            _dirty = true;
+        }
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetFloat(string key, float value)
+    {
+        _ints.Remove(key);
+        if (!_floats.TryGetValue(key, out var old) || !old.Equals(value))
+        {
+            _floats[key] = value;
+            _dirty = true;
+        }
+    }
+
+    /// <summary>Writes the store to its file when anything changed since the last write.</summary>
+    public void Save()
+    {
+        if (_path is null || !_dirty)
+        {
+            return;
+        }
+        var temp = _path + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            {
+                Write(writer);
+            }
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, _path, overwrite: true);
+        _dirty = false;
+    }
+
+    private void Write(Utf8JsonWriter writer)
+    {
+        writer.WriteStartObject();
+        writer.WriteStartObject("ints");
+        foreach (var (key, value) in _ints.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            writer.WriteNumber(key, value);
+        }
+        writer.WriteEndObject();
+        writer.WriteStartObject("floats");
+        foreach (var (key, value) in _floats.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            writer.WriteNumber(key, value);
+        }
+        writer.WriteEndObject();
+        writer.WriteEndObject();
+    }
+
+    private void Load(byte[] bytes)
+    {
+        var root = JsonNode.Parse(bytes) as JsonObject ?? throw new InvalidDataException("not a JSON object");
+        if (root["ints"] is JsonObject ints)
+        {
+            foreach (var (key, node) in ints)
+            {
+                _ints[key] = node?.GetValue<int>() ?? throw new InvalidDataException($"no value for {key}");
+            }
+        }
+        else if (root["ints"] is not null)
+        {
+            throw new InvalidDataException("\"ints\" is not an object");
+        }
+        if (root["floats"] is JsonObject floats)
+        {
+            foreach (var (key, node) in floats)
+            {
+                _floats[key] = node?.GetValue<float>() ?? throw new InvalidDataException($"no value for {key}");
+            }
+        }
+        else if (root["floats"] is not null)
+        {
+            throw new InvalidDataException("\"floats\" is not an object");
+        }
+    }
+
+    private string? SetAside()
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        for (var n = 0; n < 100; n++)
+        {
+            var aside = $"{_path}.damaged-{stamp}{(n == 0 ? "" : "-" + n)}";
+            if (File.Exists(aside))
+            {
+                continue;
+            }
+            try
+            {
+                File.Move(_path!, aside);
+                return aside;
+            }
+            catch (IOException)
+            {
+                return null;
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+}

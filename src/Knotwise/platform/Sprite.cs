@@ -1,0 +1,61 @@
+namespace Knotwise.Platform;
+
+/// <summary>Shapes the drawing backend can draw without a picture, filling the image's rectangle.</summary>
+public enum SpriteShape
+{
+    /// <summary>The image's rectangle filled with its colour.</summary>
+    Rectangle,
+    RoundedRectangle,
+    Circle,
+    /// <summary>A ring whose thickness is <see cref="Sprite.Thickness"/> of the smaller side.</summary>
+    Ring,
+    /// <summary>Two diagonal bars from corner to corner.</summary>
+    Cross,
+    /// <summary>A bar along the rectangle's width with rounded ends.</summary>
+    Bar,
+}
+
+/// <summary>
+/// What an image shows. A sprite is either a picture (RGBA pixels, decoded once when loaded)
+/// or one of the built-in shapes the backend draws itself.
+/// </summary>
+public sealed class Sprite
+{
+    public string Name { get; }
+    public SpriteShape Shape { get; }
+    /// <summary>Stroke thickness of rings and crosses, as a fraction of the smaller side.</summary>
+    public float Thickness { get; }
+    /// <summary>Corner radius of rounded rectangles, as a fraction of the smaller side.</summary>
+    public float Roundness { get; }
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>RGBA pixels, row by row from the top; null for a built-in shape.</summary>
+    public byte[]? Pixels { get; }
+
+    private Sprite(string name, SpriteShape shape, float thickness, float roundness, int width, int height, byte[]? pixels)
+    {
+        Name = name;
+        Shape = shape;
+        Thickness = thickness;
+        Roundness = roundness;
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+    }
+
+    public static Sprite FromShape(string name, SpriteShape shape, float thickness = 0.16f, float roundness = 0.25f) =>
+        new(name, shape, thickness, roundness, 0, 0, null);
+
+    public static Sprite FromPixels(string name, int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+        }
+        return new Sprite(name, SpriteShape.Rectangle, 0, 0, width, height, rgba);
+    }
+
+    public bool IsPicture => Pixels is not null;
+
+    public override string ToString() => Name;
+}
