@@ -1,0 +1,90 @@
+using System.Numerics;
+using Knotwise.Platform;
+
+namespace Knotwise.Scenes;
+
+/// <summary>Small helpers that keep the scene files reading like a scene editor's hierarchy.</summary>
+internal static class SceneKit
+{
+    public static readonly Sprite Rounded = Sprite.FromShape("rounded", SpriteShape.RoundedRectangle, roundness: 0.22f);
+    public static readonly Sprite Pill = Sprite.FromShape("pill", SpriteShape.RoundedRectangle, roundness: 0.5f);
+    public static readonly Sprite Ring = Sprite.FromShape("ring", SpriteShape.Ring, thickness: 0.16f);
+    public static readonly Sprite ThinRing = Sprite.FromShape("thin-ring", SpriteShape.Ring, thickness: 0.05f);
+    public static readonly Sprite Cross = Sprite.FromShape("cross", SpriteShape.Cross, thickness: 0.17f);
+    public static readonly Sprite Bar = Sprite.FromShape("bar", SpriteShape.Bar);
+
+    public static readonly Color Ink = Color.FromBytes(235, 240, 255);
+    public static readonly Color Muted = Color.FromBytes(150, 160, 190);
+    public static readonly Color Night = Color.FromBytes(16, 20, 34);
+    public static readonly Color Panel = Color.FromBytes(31, 37, 60);
+    public static readonly Color Tile = Color.FromBytes(40, 48, 78);
+    public static readonly Color XColor = Color.FromBytes(255, 0, 108);
+    public static readonly Color OColor = Color.FromBytes(0, 252, 255);
+    public static readonly Color Accent = Color.FromBytes(255, 196, 64);
+
+    public static GameObject Node(string name, GameObject? parent, float x, float y, float width, float height, bool active = true)
+    {
+        var o = new GameObject(name, parent);
+        o.Transform.LocalPosition = new Vector2(x, y);
+        o.Transform.Size = new Vector2(width, height);
+        if (!active)
+        {
+            o.SetActive(false);
+        }
+        return o;
+    }
+
+    public static Image AddImage(GameObject o, Color color, Sprite? sprite = null, bool blocksTouches = false)
+    {
+        var image = o.AddComponent<Image>();
+        image.Color = color;
+        image.Sprite = sprite;
+        image.RaycastTarget = blocksTouches;
+        return image;
+    }
+
+    public static Text AddText(GameObject o, string content, float size, Color color, TextAlignment alignment = TextAlignment.Center)
+    {
+        var text = o.AddComponent<Text>();
+        text.Content = content;
+        text.FontSize = size;
+        text.Color = color;
+        text.Alignment = alignment;
+        return text;
+    }
+
+    public static Text Label(GameObject parent, string name, string content, float x, float y, float width, float height, float size, Color color, bool active = true)
+    {
+        var o = Node(name, parent, x, y, width, height, active);
+        return AddText(o, content, size, color);
+    }
+
+    /// <summary>An interface button: a rounded plate with a caption that runs an action when pressed.</summary>
+    public static GameObject Button(GameObject parent, string name, string caption, float x, float y, float width, float height, Color plate, Color ink, Action onClick, float textSize = 52)
+    {
+        var o = Node(name, parent, x, y, width, height);
+        AddImage(o, plate, Pill, blocksTouches: true);
+        o.AddComponent<Platform.Button>().OnClick = onClick;
+        Label(o, "Caption", caption, 0, 0, width - 20, height, textSize, ink);
+        return o;
+    }
+
+    /// <summary>A game control: a tagged plate with a collider, read by the game screen's ray cast.</summary>
+    public static GameObject TaggedControl(GameObject parent, string tag, string caption, float x, float y, float width, float height, Color plate, Color ink, float textSize = 50, bool active = true)
+    {
+        var o = Node(tag, parent, x, y, width, height, active);
+        o.Tag = tag;
+        AddImage(o, plate, Pill);
+        o.AddComponent<Collider2D>();
+        Label(o, "Caption", caption, 0, 0, width - 20, height, textSize, ink);
+        return o;
+    }
+
+    /// <summary>A full-canvas layer that takes every press, so nothing under it reacts.</summary>
+    public static GameObject Blocker(GameObject parent, string name, Color shade, bool active)
+    {
+        var o = Node(name, parent, 0, 0, 1080, 1920, active);
+        AddImage(o, shade, blocksTouches: true);
+        return o;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Knotwise.Game;
+using Knotwise.Platform;
+using Knotwise.Scenes;
+
+namespace Knotwise.Tests;
+
+/// <summary>Random values from a script, then a fixed value; so every coin flip in a test is chosen.</summary>
+public sealed class ScriptedRandom : IRandomSource
+{
+    private readonly Queue<float> _script = new();
+
+    /// <summary>The value once the script is used up. 0 makes every flip fail.</summary>
+    public float Fallback { get; set; }
+
+    public int Draws { get; private set; }
+
+    public void Enqueue(params float[] values)
+    {
+        foreach (var v in values)
+        {
+            _script.Enqueue(v);
+        }
+    }
+
+    public float Value()
+    {
+        Draws++;
+        return _script.Count > 0 ? _script.Dequeue() : Fallback;
+    }
+}
+
+public sealed class ListLogSink : ILogSink
+{
+    public List<string> Lines { get; } = new();
+    public List<string> Errors { get; } = new();
+
+    public void Line(string line) => Lines.Add(line);
+
+    public void Error(string line) => Errors.Add(line);
+}
+
+/// <summary>
+/// Runs the real scenes headless on a manual clock: steps frames, taps objects through the
+/// real pointer path, presses keys, and reads back objects, the store and the log.
+/// </summary>
+public sealed class TestHost : IDisposable
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    public ManualClock Clock { get; } = new();
+    public ScriptedRandom Random { get; } = new();
+    public ListLogSink Log { get; } = new();
+    public KeyValueStore Store { get; }
+    public Engine Engine { get; }
+
+    public TestHost(KeyValueStore? store = null, int scene = GameScene.BuildIndex, IReadOnlyDictionary<int, Action>? scenes = null)
+    {
+        Store = store ?? new KeyValueStore();
+        Engine = new Engine(new EngineServices
+        {
+            Clock = Clock,
+            Store = Store,
+            Scenes = scenes ?? SceneList.All,
+            Random = Random,
+            Log = Log,
+        });
+        Engine.Start(scene);
+    }
+
+    /// <summary>A host on the game scene with the grid stored, stepped until the board is ready.</summary>
+    public static TestHost Game(int grid, KeyValueStore? store = null)
+    {
+        store ??= new KeyValueStore();
+        store.SetInt("GridNo", grid);
+        var host = new TestHost(store);
+        host.Frames(2);
+        return host;
+    }
+
+    public void Step(FrameInput input = default)
+    {
+        Clock.Advance(FrameSeconds);
+        Engine.Step(input);
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Steps frames until at least this much real time has passed.</summary>
+    public void Advance(double seconds)
+    {
+        var end = Clock.Seconds + seconds - 1e-9;
+        while (Clock.Seconds < end)
+        {
+            Step();
+        }
+    }
+
+    public void TapAt(Vector2 canvasPoint) => Step(new FrameInput { PointerDown = true, PointerPosition = canvasPoint });
+
+    public void Tap(GameObject o) => TapAt(o.Transform.WorldCenter);
+
+    public void TapTag(string tag) => Tap(Engine.FindWithTag(tag) ?? throw new InvalidOperationException("nothing active is tagged " + tag));
+
+    public void TapCell(int cell) => Tap(Board.gridCells[cell].GameObject);
+
+    public void Press(Keys keys) => Step(new FrameInput { KeysDown = keys });
+
+    public GUIHandler Screen => Engine.FindObjectOfType<GUIHandler>() ?? throw new InvalidOperationException("no game screen");
+
+    public BoardManager Board => Engine.FindObjectOfType<BoardManager>() ?? throw new InvalidOperationException("no active board");
+
+    public GridCellScript.CellStates Cell(int cell) => Board.gridCells[cell].state;
+
+    public GameObject Find(string name) => FindByName(name) ?? throw new InvalidOperationException("no object named " + name);
+
+    public GameObject? FindByName(string name)
+    {
+        foreach (var root in Engine.Roots)
+        {
+            var found = FindIn(root, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    private static GameObject? FindIn(GameObject o, string name)
+    {
+        if (o.Name == name)
+        {
+            return o;
+        }
+        for (var i = 0; i < o.Transform.ChildCount; i++)
+        {
+            var found = FindIn(o.Transform.GetChild(i).GameObject, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    public void Dispose() => Engine.Shutdown();
+}
