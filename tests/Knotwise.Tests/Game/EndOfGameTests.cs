@@ -1,0 +1,215 @@
+using Knotwise.Ads;
+using Knotwise.Game;
+using Knotwise.Platform;
+using Xunit;
+using static Knotwise.Game.GridCellScript;
+
+namespace Knotwise.Tests.Game;
+
+public class EndOfGameTests
+{
+    /// <summary>Two players on 3 x 3: X takes the top row while O plays below it.</summary>
+    private static void TwoPlayerTopRowForX(TestHost host)
+    {
+        host.TapTag("btn_PLAY");
+        foreach (var cell in new[] { 0, 3, 1, 4, 2 })
+        {
+            host.TapCell(cell);
+        }
+    }
+
+    [Fact]
+    public void AWinShowsTheLineAtOnceCountsAtTwoAndAHalfSecondsAndLeavesAtTwoPointSix()
+    {
+        using var host = TestHost.Game(1);
+        TwoPlayerTopRowForX(host);
+        var screen = host.Screen;
+        Assert.Equal(GameInfo.GameStates.inGUI, screen.gInfo.state);
+        Assert.True(screen.XLine.ActiveSelf);
+        Assert.Equal(new System.Numerics.Vector2(0, 300), screen.XLine.Transform.LocalPosition);
+        Assert.Equal(1, host.Store.GetInt("TotalGames"));
+        Assert.True(screen.OTurn.ActiveSelf);
+        Assert.Equal((1, 10), (screen.gInfo.player1.won, screen.gInfo.player1.score));
+
+        host.Advance(2.45);
+        Assert.Equal(0, host.Store.GetInt("TwoPlayerXWins"));
+        Assert.False(AdmobAds.instance!.isGameOver);
+
+        host.Advance(0.1);
+        Assert.Equal(1, host.Store.GetInt("TwoPlayerXWins"));
+        Assert.Equal(0, host.Store.GetInt("SingleXWins"));
+        Assert.Equal(("player1 wins", true), (AdmobAds.instance.GameOverStatusString, AdmobAds.instance.isGameOver));
+        Assert.True(screen.LoadingScenePanel!.ActiveSelf);
+        Assert.True(screen.XTurn.ActiveSelf);
+        Assert.False(screen.XLine.ActiveSelf);
+        Assert.Equal(CellStates.empty, host.Cell(0));
+        Assert.Equal(1, host.Engine.ActiveSceneIndex);
+
+        host.Advance(0.1);
+        Assert.Equal(2, host.Engine.ActiveSceneIndex);
+        host.Frames(1);
+        var result = host.Engine.FindObjectOfType<Knotwise.Screens.loadingnew>()!.GameOverText.Content;
+        Assert.Equal("player1 wins", result);
+        Assert.False(AdmobAds.instance.isGameOver);
+    }
+
+    [Fact]
+    public void TheComputerWinningCountsForPlayerTwo()
+    {
+        using var host = TestHost.Game(1);
+        // O already holds 4 and 5, so the computer completes row 3-4-5 after X's first mark.
+        host.Board.gridCells[4].state = CellStates.O;
+        host.Board.gridCells[5].state = CellStates.O;
+        host.TapCell(0);
+        host.Advance(1.0);
+        Assert.Equal(CellStates.O, host.Cell(3));
+        Assert.True(host.Screen.OLine.ActiveSelf);
+        host.Advance(2.6);
+        Assert.Equal(1, host.Store.GetInt("SingleOWins"));
+        Assert.Equal("player2 wins", AdmobAds.instance!.GameOverStatusString);
+        Assert.Contains("DoPlayer2WinsAnim +++++++++++ GoToGameOverScene ++++++++ ", host.Log.Lines);
+    }
+
+    [Fact]
+    public void ADrawHandsOverGameDrawnAndCountsOnlyTheGame()
+    {
+        using var host = TestHost.Game(1);
+        host.TapTag("btn_PLAY");
+        // X O X / X O O / O X X: no line.
+        foreach (var cell in new[] { 0, 1, 2, 4, 3, 5, 7, 6, 8 })
+        {
+            host.TapCell(cell);
+        }
+        Assert.Equal(GameInfo.GameStates.inGUI, host.Screen.gInfo.state);
+        Assert.All(host.Board.scoreBoard!, s => Assert.Equal(-1, s));
+        Assert.Equal(1, host.Log.Lines.Count(l => l == "GAME DRAWN!"));
+        Assert.False(host.Screen.XLine.ActiveSelf || host.Screen.OLine.ActiveSelf);
+        host.Advance(2.7);
+        Assert.Equal(2, host.Engine.ActiveSceneIndex);
+        Assert.Equal("GAME DRAWN!", AdmobAds.instance!.GameOverStatusString);
+        Assert.Equal(1, host.Store.GetInt("TotalGames"));
+        foreach (var key in new[] { "SingleXWins", "SingleOWins", "TwoPlayerXWins", "TwoPlayerOWins" })
+        {
+            Assert.Equal(0, host.Store.GetInt(key));
+        }
+    }
+
+    [Fact]
+    public void TheLastEmptyCellFilledWithALineIsAWin()
+    {
+        using var host = TestHost.Game(1);
+        host.TapTag("btn_PLAY");
+        // X O X / O X O / O X X: the last mark, X at 8, completes the falling diagonal.
+        foreach (var cell in new[] { 0, 1, 2, 3, 4, 5, 7, 6, 8 })
+        {
+            host.TapCell(cell);
+        }
+        Assert.DoesNotContain("GAME DRAWN!", host.Log.Lines);
+        Assert.Contains("player1 wins", host.Log.Lines.Append(Advance(host)));
+    }
+
+    private static string Advance(TestHost host)
+    {
+        host.Advance(2.6);
+        return AdmobAds.instance!.GameOverStatusString;
+    }
+
+    [Fact]
+    public void PlayerOnePlayingOWinsWithTheirOLine()
+    {
+        using var host = TestHost.Game(1);
+        host.TapTag("btn_PLAY");
+        host.TapTag("player1_X");
+        Assert.Equal(pieces.O, host.Screen.gInfo.player1.PlayingAs);
+        foreach (var cell in new[] { 0, 3, 1, 4, 2 })
+        {
+            host.TapCell(cell);
+        }
+        Assert.Equal(CellStates.O, host.Cell(0));
+        Assert.True(host.Screen.XLine.ActiveSelf);
+        host.Advance(2.6);
+        Assert.Equal(1, host.Store.GetInt("TwoPlayerXWins"));
+        Assert.Equal("player1 wins", AdmobAds.instance!.GameOverStatusString);
+    }
+
+    [Fact]
+    public void NoModeMarkerMeansNoWinCount()
+    {
+        using var host = TestHost.Game(1);
+        TwoPlayerTopRowForX(host);
+        host.Screen.TwoPlayers.SetActive(false);
+        host.Advance(2.6);
+        Assert.Equal(1, host.Store.GetInt("TotalGames"));
+        Assert.Equal(0, host.Store.GetInt("TwoPlayerXWins") + host.Store.GetInt("SingleXWins"));
+    }
+
+    [Theory]
+    // games finished before, "RateUs", rate-us due after this game
+    [InlineData(5, 0, false)]
+    [InlineData(6, 0, true)]
+    [InlineData(13, 0, true)]
+    [InlineData(20, 0, true)]
+    [InlineData(7, 0, false)]
+    [InlineData(6, 1, false)]
+    public void RateUsIsDueEverySeventhGameUntilRated(int before, int rated, bool due)
+    {
+        var store = new KeyValueStore();
+        store.SetInt("TotalGames", before);
+        store.SetInt("RateUs", rated);
+        using var host = TestHost.Game(1, store);
+        TwoPlayerTopRowForX(host);
+        host.Advance(2.6);
+        Assert.Equal(before + 1, host.Store.GetInt("TotalGames"));
+        Assert.Equal(due, AdmobAds.instance!.isRateUsShow);
+    }
+
+    [Fact]
+    public void LeavingWithBackCountsNothingAndSaysFailed()
+    {
+        var store = new KeyValueStore();
+        store.SetInt("TotalGames", 6);
+        using var host = TestHost.Game(1, store);
+        host.TapCell(4);
+        host.Tap(host.Find("Back"));
+        host.Tap(host.Find("Leave"));
+        Assert.Equal(("failed!", true), (AdmobAds.instance!.GameOverStatusString, AdmobAds.instance.isGameOver));
+        host.Advance(0.15);
+        Assert.Equal(2, host.Engine.ActiveSceneIndex);
+        Assert.False(AdmobAds.instance.isRateUsShow);
+        Assert.Equal(6, host.Store.GetInt("TotalGames"));
+        host.Frames(1);
+        Assert.Equal("failed!", host.Engine.FindObjectOfType<Knotwise.Screens.loadingnew>()!.GameOverText.Content);
+    }
+
+    [Fact]
+    public void PlayAgainReturnsToANewGameWithOneHolder()
+    {
+        using var host = TestHost.Game(1);
+        var holder = AdmobAds.instance;
+        TwoPlayerTopRowForX(host);
+        host.Advance(2.7);
+        host.Tap(host.Find("PlayAgain"));
+        Assert.True(host.Find("LoadingScenePanel").ActiveSelf);
+        host.Advance(0.1);
+        Assert.Equal(1, host.Engine.ActiveSceneIndex);
+        host.Frames(2);
+        Assert.Same(holder, AdmobAds.instance);
+        Assert.Single(host.Engine.Roots, r => r.GetComponent<AdmobAds>() is not null);
+        // A new visit starts against the computer again, and the result is not shown twice.
+        Assert.Equal(beings.AI, host.Screen.gInfo.player2.PlayerIs);
+        host.TapCell(0);
+        Assert.Equal(CellStates.X, host.Cell(0));
+    }
+
+    [Fact]
+    public void AMissingHolderIsLoggedAndTheGameStillMovesOn()
+    {
+        using var host = TestHost.Game(1);
+        AdmobAds.instance!.GameObject.DestroyImmediate();
+        TwoPlayerTopRowForX(host);
+        host.Advance(2.7);
+        Assert.Contains("DoPlayer1WinsAnim AdmobAds instance NULL", host.Log.Lines);
+        Assert.Equal(2, host.Engine.ActiveSceneIndex);
+        Assert.Empty(host.Log.Errors);
+    }
+}

@@ -1,0 +1,270 @@
+using Knotwise.Game;
+using Knotwise.Platform;
+using Xunit;
+using static Knotwise.Game.GridCellScript;
+
+namespace Knotwise.Tests.Game;
+
+public class TurnFlowTests
+{
+    private static int Count(TestHost host, CellStates state) =>
+        host.Board.gridCells.Count(c => c.state == state);
+
+    [Fact]
+    public void TheComputerPicksAfterRealTimeAndPlacesAfterGameTime()
+    {
+        using var host = TestHost.Game(1);
+        host.TapCell(0);
+        Assert.Equal(CellStates.X, host.Cell(0));
+        Assert.Equal(GameInfo.GameStates.playing_plr2, host.Screen.gInfo.state);
+        Assert.True(host.Screen.OTurn.ActiveSelf);
+        Assert.False(host.Screen.XTurn.ActiveSelf);
+
+        // Game time stands still: the choice still comes after 0.3 s of real time, the mark never.
+        host.Engine.TimeScale = 0;
+        host.Advance(5.0);
+        Assert.Equal(0, Count(host, CellStates.O));
+
+        host.Engine.TimeScale = 1;
+        host.Advance(0.45);
+        Assert.Equal(0, Count(host, CellStates.O));
+        host.Advance(0.1);
+        Assert.Equal(1, Count(host, CellStates.O));
+        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+        Assert.True(host.Screen.XTurn.ActiveSelf);
+        Assert.False(host.Screen.OTurn.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheChoiceComesAtThreeTenthsOfASecond()
+    {
+        using var host = TestHost.Game(1);
+        host.TapCell(0);
+        // The score table holds a clear best cell for O once we fix it; the choice is read when picked.
+        host.Board.scoreBoard = [-1, 0, 0, 0, 0, 0, 0, 0, 9];
+        host.Advance(0.25);
+        host.Board.scoreBoard = [-1, 0, 0, 0, 0, 0, 0, 9, 0];
+        host.Advance(0.1);
+        host.Board.scoreBoard = [-1, 9, 0, 0, 0, 0, 0, 0, 0];
+        host.Advance(0.6);
+        Assert.Equal(CellStates.O, host.Cell(7));
+    }
+
+    [Fact]
+    public void TouchesDuringTheComputersTurnAndOnTakenCellsDoNothing()
+    {
+        using var host = TestHost.Game(1);
+        host.TapCell(4);
+        host.TapCell(0);
+        Assert.Equal(CellStates.empty, host.Cell(0));
+        Assert.Same(host.Board.gridCells[4], host.Screen.gcScript);
+        host.Advance(1.0);
+
+        var o = Enumerable.Range(0, 9).Single(i => host.Cell(i) == CellStates.O);
+        host.TapCell(o);
+        Assert.Equal(CellStates.O, host.Cell(o));
+        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+        Assert.Same(host.Board.gridCells[o], host.Screen.gcScript);
+    }
+
+    [Fact]
+    public void TwoPlayersAlternateAfterTheModeSwitch()
+    {
+        using var host = TestHost.Game(1);
+        host.TapTag("btn_PLAY");
+        Assert.Equal(beings.Human, host.Screen.gInfo.player2.PlayerIs);
+        Assert.True(host.Screen.TwoPlayers.ActiveSelf);
+        Assert.False(host.Screen.OnePlayer.ActiveSelf);
+        host.TapCell(0);
+        host.TapCell(1);
+        host.TapCell(2);
+        Assert.Equal([CellStates.X, CellStates.O, CellStates.X], Enumerable.Range(0, 3).Select(host.Cell));
+        host.Advance(2.0);
+        Assert.Equal(2, Count(host, CellStates.X));
+        Assert.Equal(1, Count(host, CellStates.O));
+    }
+
+    [Fact]
+    public void SwitchingBackToTheComputerRestartsAndDropsAPendingMove()
+    {
+        using var host = TestHost.Game(2);
+        host.TapCell(5);
+        host.Advance(0.35);
+        // The computer has picked; a mode switch now must not let that mark land.
+        host.TapTag("Twoplayers");
+        Assert.Equal(0, Count(host, CellStates.X));
+        host.Advance(1.0);
+        Assert.Equal(0, Count(host, CellStates.O));
+        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+        host.TapCell(0);
+        host.Advance(1.0);
+        Assert.Equal(1, Count(host, CellStates.O));
+    }
+
+    [Fact]
+    public void ResignStopsTheGameWithoutAResult()
+    {
+        using var host = TestHost.Game(1);
+        host.TapCell(0);
+        host.TapTag("btn_RESIGN");
+        host.Advance(3.0);
+        Assert.Equal(GameInfo.GameStates.inGUI, host.Screen.gInfo.state);
+        Assert.Equal(0, Count(host, CellStates.O));
+        host.TapCell(1);
+        Assert.Equal(CellStates.empty, host.Cell(1));
+        Assert.Equal(1, host.Engine.ActiveSceneIndex);
+        Assert.Equal(0, host.Store.GetInt("TotalGames"));
+    }
+
+    [Fact]
+    public void ComputerModeOnALargeBoardOnlyShowsThePopup()
+    {
+        using var host = TestHost.Game(3);
+        Assert.Equal(beings.Human, host.Screen.gInfo.player2.PlayerIs);
+        host.TapTag("Twoplayers");
+        Assert.True(host.Screen.popup.ActiveSelf);
+        host.TapCell(0);
+        Assert.Equal(CellStates.empty, host.Cell(0));
+        host.Advance(1.9);
+        Assert.True(host.Screen.popup.ActiveSelf);
+        host.Advance(0.2);
+        Assert.False(host.Screen.popup.ActiveSelf);
+        Assert.Equal(beings.Human, host.Screen.gInfo.player2.PlayerIs);
+        host.TapCell(0);
+        Assert.Equal(CellStates.X, host.Cell(0));
+    }
+
+    [Fact]
+    public void AFreshInstallStartsOnThreeByThreeAgainstTheComputer()
+    {
+        using var host = TestHost.Game(0);
+        Assert.Equal(1, host.Store.GetInt("GridNo"));
+        Assert.Equal(1, host.Store.GetInt("ThemeNo"));
+        Assert.True(host.Store.HasKey("TotalGames"));
+        Assert.True(host.Store.HasKey("RateUs"));
+        Assert.True(host.Screen.ThreeGrid.ActiveSelf);
+        Assert.Equal(9, host.Board.BOARDDIMENSIONS);
+        Assert.Equal(beings.AI, host.Screen.gInfo.player2.PlayerIs);
+    }
+
+    [Theory]
+    [InlineData(1, "ThreeGrid", true)]
+    [InlineData(2, "FourGrid", true)]
+    [InlineData(3, "FiveGrid", false)]
+    [InlineData(4, "SixGrid", false)]
+    [InlineData(5, "ThreeGrid", false)]
+    public void TheStoredGridPicksTheBoardAndTheMode(int grid, string boardName, bool computer)
+    {
+        using var host = TestHost.Game(grid);
+        Assert.Equal(boardName, host.Board.GameObject.Name);
+        Assert.Equal(computer ? beings.AI : beings.Human, host.Screen.gInfo.player2.PlayerIs);
+        Assert.Equal(grid is 3 or 4, host.Screen.TwoPlayers.ActiveSelf);
+        Assert.Equal(grid is 3 or 4, host.Screen.TwoPXWins.GameObject.ActiveSelf);
+        Assert.Equal(grid is not (3 or 4), host.Screen.SingleXWins.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void BackKeyTogglesTheConfirmationWhichBlocksTheBoard()
+    {
+        using var host = TestHost.Game(1);
+        host.Press(Keys.Back);
+        Assert.True(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        host.TapCell(0);
+        Assert.Equal(CellStates.empty, host.Cell(0));
+        host.Press(Keys.Back);
+        Assert.False(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+
+        // The back control opens it too; "stay" closes it without touching the board beneath.
+        host.Tap(host.Find("Back"));
+        Assert.True(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        host.Tap(host.Find("Stay"));
+        Assert.False(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        Assert.Equal(0, Count(host, CellStates.X));
+    }
+
+    [Fact]
+    public void BackKeyDoesNothingUnderTheLoadingOverlayOrWhileAResultIsShown()
+    {
+        using var host = TestHost.Game(1);
+        host.Screen.LoadingScenePanel!.SetActive(true);
+        host.Press(Keys.Back);
+        Assert.False(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        host.Screen.LoadingScenePanel.SetActive(false);
+        host.Screen.txt_Draw!.SetActive(true);
+        host.Press(Keys.Back);
+        Assert.False(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void KeyOTakesBackTheLastMarksWithoutEvaluating()
+    {
+        using var host = TestHost.Game(1);
+        host.TapCell(0);
+        host.Advance(1.0);
+        var o = Enumerable.Range(0, 9).Single(i => host.Cell(i) == CellStates.O);
+        host.Press(Keys.O);
+        Assert.Equal(CellStates.empty, host.Cell(0));
+        Assert.Equal(CellStates.empty, host.Cell(o));
+        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+        host.Frames(2);
+        Assert.False(host.Board.gridCells[0].xoScripts.Any(x => x.IsShown));
+    }
+
+    [Fact]
+    public void ScoreLabelsShowTheStoredCounts()
+    {
+        var store = new KeyValueStore();
+        store.SetInt("SingleXWins", 3);
+        using var host = TestHost.Game(1, store);
+        Assert.Equal("Score : 3", host.Screen.SingleXWins.Content);
+        // A count of 0 leaves the scene's text as it is.
+        host.Screen.SingleOWins.Content = "0";
+        host.Frames(1);
+        Assert.Equal("0", host.Screen.SingleOWins.Content);
+        host.Store.SetInt("SingleOWins", 4);
+        host.Frames(1);
+        Assert.Equal("Score : 4", host.Screen.SingleOWins.Content);
+    }
+
+    [Theory]
+    [InlineData("player1_X", pieces.O, pieces.X, "player1_O")]
+    [InlineData("player2_O", pieces.O, pieces.X, "player2_X")]
+    public void PieceTogglesSwapBothPlayers(string tag, pieces p1, pieces p2, string nowShown)
+    {
+        using var host = TestHost.Game(1);
+        host.TapTag(tag);
+        Assert.Equal((p1, p2), (host.Screen.gInfo.player1.PlayingAs, host.Screen.gInfo.player2.PlayingAs));
+        Assert.True(host.Find(nowShown).ActiveSelf);
+        Assert.False(host.Find(tag).ActiveSelf);
+    }
+
+    [Fact]
+    public void KindTogglesFlipHumanAndComputer()
+    {
+        using var host = TestHost.Game(1);
+        host.TapTag("player2_Computer");
+        Assert.Equal(beings.Human, host.Screen.gInfo.player2.PlayerIs);
+        Assert.Contains("player_2_comp", host.Log.Lines);
+        host.TapTag("player2_Human");
+        Assert.Equal(beings.AI, host.Screen.gInfo.player2.PlayerIs);
+        Assert.True(host.Find("player2_Computer").ActiveSelf);
+    }
+
+    [Fact]
+    public void MarksAppearWithTheirEffectAndTheEffectSurvivesAClear()
+    {
+        using var host = TestHost.Game(1);
+        host.TapCell(0);
+        host.Frames(1);
+        var cell = host.Board.gridCells[0];
+        var x = cell.xoScripts.Single(d => d._isX);
+        var o = cell.xoScripts.Single(d => !d._isX);
+        Assert.True(x.IsShown);
+        Assert.False(o.IsShown);
+        Assert.True(x.HitParticle!.ActiveSelf);
+        host.Board.ClearBoard();
+        host.Frames(1);
+        Assert.False(x.IsShown);
+        Assert.True(x.HitParticle.ActiveSelf);
+    }
+}
