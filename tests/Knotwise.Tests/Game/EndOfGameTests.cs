@@ -105,13 +105,8 @@ public class EndOfGameTests
             host.TapCell(cell);
         }
         Assert.DoesNotContain("GAME DRAWN!", host.Log.Lines);
-        Assert.Contains("player1 wins", host.Log.Lines.Append(Advance(host)));
-    }
-
-    private static string Advance(TestHost host)
-    {
         host.Advance(2.6);
-        return AdmobAds.instance!.GameOverStatusString;
+        Assert.Equal("player1 wins", AdmobAds.instance!.GameOverStatusString);
     }
 
     [Fact]
