@@ -330,29 +330,37 @@ public sealed class Engine
             return;
         }
         o.ActiveInHierarchyCached = active;
-        if (!_building)
+        if (active)
         {
-            if (active)
+            for (var i = 0; i < o.Components.Count; i++)
             {
-                for (var i = 0; i < o.Components.Count; i++)
+                if (o.Components[i].Destroyed || !o.ActiveInHierarchyCached)
                 {
-                    if (!o.Components[i].Destroyed && o.ActiveInHierarchyCached)
-                    {
-                        AwakeAndEnable(o.Components[i]);
-                    }
+                    continue;
+                }
+                // A builder may show an object that outlived the last scene; its components wake
+                // with the new scene's, after every field is set. A second entry is harmless.
+                if (_building)
+                {
+                    _buildQueue.Add(o.Components[i]);
+                }
+                else
+                {
+                    AwakeAndEnable(o.Components[i]);
                 }
             }
-            else
+        }
+        else
+        {
+            // During a build this reaches only survivors: nothing built in this scene has had OnEnable yet.
+            StopSequencesOn(o);
+            for (var i = 0; i < o.Components.Count; i++)
             {
-                StopSequencesOn(o);
-                for (var i = 0; i < o.Components.Count; i++)
+                var c = o.Components[i];
+                if (c.EnabledNotified)
                 {
-                    var c = o.Components[i];
-                    if (c.EnabledNotified)
-                    {
-                        c.EnabledNotified = false;
-                        Call(c, Moment.OnDisable);
-                    }
+                    c.EnabledNotified = false;
+                    Call(c, Moment.OnDisable);
                 }
             }
         }

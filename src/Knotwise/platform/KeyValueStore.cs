@@ -120,7 +120,9 @@ public sealed class KeyValueStore
 
     private void Load(byte[] bytes)
     {
-        var root = JsonNode.Parse(bytes) as JsonObject ?? throw new InvalidDataException("not a JSON object");
+        // A repeated key would otherwise surface later as an ArgumentException from JsonObject.
+        var root = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
+            ?? throw new InvalidDataException("not a JSON object");
         if (root["ints"] is JsonObject ints)
         {
             foreach (var (key, node) in ints)

@@ -1,0 +1,166 @@
+using System.Text;
+using Knotwise.Platform;
+using Xunit;
+
+namespace Knotwise.Tests.Platform;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly List<string> _reports = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private KeyValueStore Open() => KeyValueStore.Open(_folder.Path, _reports.Add);
+
+    private string PrefsFile => _folder.File(KeyValueStore.FileName);
+
+    [Fact]
+    public void ValuesSurviveASaveAndReopen()
+    {
+        var store = Open();
+        store.SetInt("zero", 0);
+        store.SetInt("negative", -5);
+        store.SetInt("max", int.MaxValue);
+        store.SetInt("min", int.MinValue);
+        store.SetFloat("half", -0.5f);
+        store.SetFloat("pi", 3.14159274f);
+        store.SetFloat("tiny", 1e-7f);
+        store.SetFloat("odd", -123456.78f);
+        store.SetInt("with \"quotes\" and \\", 7);
+        store.SetFloat("ключ", 2.5f);
+        store.Save();
+
+        var back = Open();
+
+        Assert.Equal((0, -5, int.MaxValue, int.MinValue), (back.GetInt("zero", 99), back.GetInt("negative"), back.GetInt("max"), back.GetInt("min")));
+        Assert.Equal((-0.5f, 3.14159274f, 1e-7f, -123456.78f), (back.GetFloat("half"), back.GetFloat("pi"), back.GetFloat("tiny"), back.GetFloat("odd")));
+        Assert.Equal(7, back.GetInt("with \"quotes\" and \\"));
+        Assert.Equal(2.5f, back.GetFloat("ключ"));
+        Assert.True(back.HasKey("zero"));
+        Assert.True(back.HasKey("half"));
+        Assert.False(back.HasKey("absent"));
+        Assert.Equal((42, -1.5f), (back.GetInt("absent", 42), back.GetFloat("absent", -1.5f)));
+        Assert.Empty(_reports);
+    }
+
+    [Fact]
+    public void IntAndFloatUnderOneKeyReplaceEachOther()
+    {
+        var store = Open();
+        store.SetInt("a", 1);
+        store.SetFloat("a", 2.5f);
+        store.SetFloat("b", 2.5f);
+        store.SetInt("b", 3);
+        store.Save();
+
+        foreach (var s in new[] { store, Open() })
+        {
+            Assert.Equal((-1, 2.5f), (s.GetInt("a", -1), s.GetFloat("a", -1f)));
+            Assert.Equal((3, -1f), (s.GetInt("b", -1), s.GetFloat("b", -1f)));
+        }
+    }
+
+    [Fact]
+    public void SaveReplacesTheFileAndLeavesNoTemporary()
+    {
+        var store = Open();
+        store.SetInt("Score", 1);
+        store.Save();
+        var oldBytes = File.ReadAllBytes(PrefsFile);
+
+        using (var reader = new FileStream(PrefsFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        {
+            store.SetInt("Score", 2);
+            store.Save();
+            // A new file took the old one's place; writing in place would have changed what the reader sees.
+            var seen = new MemoryStream();
+            reader.CopyTo(seen);
+            Assert.Equal(oldBytes, seen.ToArray());
+        }
+
+        Assert.Equal([PrefsFile], Directory.GetFiles(_folder.Path));
+        Assert.Equal(2, Open().GetInt("Score"));
+    }
+
+    [Fact]
+    public void SaveWritesOnlyWhenSomethingChanged()
+    {
+        var store = Open();
+        store.Save();
+        Assert.False(File.Exists(PrefsFile));
+
+        store.SetInt("Score", 4);
+        store.Save();
+        File.Delete(PrefsFile);
+        store.SetInt("Score", 4);
+        store.Save();
+        Assert.False(File.Exists(PrefsFile));
+
+        store.SetInt("Score", 5);
+        store.Save();
+        var reopened = Open();
+        File.Delete(PrefsFile);
+        reopened.Save();
+        Assert.False(File.Exists(PrefsFile));
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles()
+    {
+        var data = new TheoryData<string, byte[]>
+        {
+            { "garbage bytes", [0xFF, 0x00, 0x13, 0x37, 0xC3, 0x28] },
+            { "empty", [] },
+        };
+        void Json(string label, string text) => data.Add(label, Encoding.UTF8.GetBytes(text));
+        Json("cut short", "{\"ints\":{\"a\":1");
+        Json("null", "null");
+        Json("array", "[1,2]");
+        Json("ints not an object", "{\"ints\":5}");
+        Json("floats an array", "{\"floats\":[1.5]}");
+        Json("text after a good int", "{\"ints\":{\"a\":1,\"b\":\"x\"}}");
+        Json("fraction as int", "{\"ints\":{\"a\":1.5}}");
+        Json("int too big", "{\"ints\":{\"a\":99999999999}}");
+        Json("null int", "{\"ints\":{\"a\":null}}");
+        Json("bool float", "{\"floats\":{\"f\":true}}");
+        Json("object float", "{\"floats\":{\"f\":{}}}");
+        Json("repeated key", "{\"ints\":{\"a\":1,\"a\":2}}");
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void DamagedFileIsSetAsideAndTheStoreStartsEmpty(string damage, byte[] bytes)
+    {
+        _ = damage; // only names the case in the test list
+        File.WriteAllBytes(PrefsFile, bytes);
+
+        var store = Open();
+
+        Assert.False(store.HasKey("a"));
+        Assert.False(store.HasKey("f"));
+        var aside = Assert.Single(Directory.GetFiles(_folder.Path));
+        Assert.NotEqual(PrefsFile, aside);
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        Assert.Contains(aside, Assert.Single(_reports));
+
+        // The set-aside file does not get in the way of the next save.
+        store.SetInt("a", 9);
+        store.Save();
+        Assert.Equal(9, Open().GetInt("a"));
+        Assert.Single(_reports);
+    }
+
+    [Fact]
+    public void MissingFolderIsCreated()
+    {
+        var folder = Path.Combine(_folder.Path, "data", "knotwise");
+
+        var store = KeyValueStore.Open(folder, _reports.Add);
+        store.SetInt("GridNo", 2);
+        store.Save();
+
+        Assert.Equal(2, KeyValueStore.Open(folder, _reports.Add).GetInt("GridNo"));
+        Assert.Empty(_reports);
+    }
+}
