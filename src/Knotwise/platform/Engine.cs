@@ -12,6 +12,9 @@ public sealed class EngineServices
     public IRandomSource Random { get; init; } = new SystemRandomSource();
     public ILogSink Log { get; init; } = new ConsoleLogSink();
     public IFrameRenderer? Renderer { get; init; }
+    public IAudioBackend Audio { get; init; } = new SilentAudio();
+    /// <summary>Where sprites and sounds are found by name.</summary>
+    public string ResourceFolder { get; init; } = Resources.DefaultFolder;
 }
 
 /// <summary>
@@ -32,6 +35,8 @@ public sealed class Engine
     private readonly List<Component> _buildQueue = new();
     private readonly List<SequenceHandle> _sequences = new();
     private readonly List<GameObject> _destroyQueue = new();
+    private readonly Dictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
     private bool _building;
     private bool _componentsDestroyed;
     private int _requestedScene = -1;
@@ -49,6 +54,7 @@ public sealed class Engine
     public IRandomSource Random => _services.Random;
     public ILogSink LogSink => _services.Log;
     public IFrameRenderer? Renderer => _services.Renderer;
+    public IAudioBackend Audio => _services.Audio;
 
     /// <summary>Log output switch; errors are written whatever it says.</summary>
     public bool LogEnabled { get; set; } = true;
@@ -106,6 +112,14 @@ public sealed class Engine
         RunUpdates(late: false);
         ResumeSequences(endOfFrame: false);
         RunUpdates(late: true);
+        try
+        {
+            _services.Audio.Update();
+        }
+        catch (Exception e)
+        {
+            ReportException("playing sound", e);
+        }
         if (_services.Renderer is { } renderer)
         {
             try
@@ -256,6 +270,35 @@ public sealed class Engine
         {
             RaycastPoint(o.Children[i], point, ref hit);
         }
+    }
+
+    /// <summary>A sprite by name, read once and shared by every later load.</summary>
+    internal Sprite? LoadSprite(string name, (int, int, int, int) border)
+    {
+        if (!_sprites.TryGetValue(name, out var sprite))
+        {
+            try
+            {
+                sprite = Resources.ReadSprite(_services.ResourceFolder, name, border);
+            }
+            catch (IOException e)
+            {
+                _services.Log.Error($"Sprite '{name}' could not be read: {e.Message}");
+                sprite = null;
+            }
+            _sprites[name] = sprite;
+        }
+        return sprite;
+    }
+
+    internal AudioClip? LoadClip(string name)
+    {
+        if (!_clips.TryGetValue(name, out var clip))
+        {
+            clip = Resources.IsPlainName(name) ? _services.Audio.LoadClip(name) : null;
+            _clips[name] = clip;
+        }
+        return clip;
     }
 
     internal void Write(string line)
@@ -461,6 +504,10 @@ public sealed class Engine
         try
         {
             build();
+        }
+        catch (Exception e)
+        {
+            ReportException($"building scene {buildIndex}", e);
         }
         finally
         {

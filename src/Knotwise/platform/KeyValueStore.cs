@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -88,15 +89,24 @@ public sealed class KeyValueStore
             return;
         }
         var temp = _path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                Write(writer);
+                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                {
+                    Write(writer);
+                }
+                stream.Flush(flushToDisk: true);
             }
-            stream.Flush(flushToDisk: true);
+            File.Move(temp, _path, overwrite: true);
         }
-        File.Move(temp, _path, overwrite: true);
+        catch
+        {
+            // The old file stays as it was; a half-written temporary file is of no use.
+            File.Delete(temp);
+            throw;
+        }
         _dirty = false;
     }
 
@@ -112,7 +122,15 @@ public sealed class KeyValueStore
         writer.WriteStartObject("floats");
         foreach (var (key, value) in _floats.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
-            writer.WriteNumber(key, value);
+            // JSON numbers have no NaN or infinity; those are kept as their names.
+            if (float.IsFinite(value))
+            {
+                writer.WriteNumber(key, value);
+            }
+            else
+            {
+                writer.WriteString(key, value.ToString(CultureInfo.InvariantCulture));
+            }
         }
         writer.WriteEndObject();
         writer.WriteEndObject();
@@ -138,7 +156,12 @@ public sealed class KeyValueStore
         {
             foreach (var (key, node) in floats)
             {
-                _floats[key] = node?.GetValue<float>() ?? throw new InvalidDataException($"no value for {key}");
+                _floats[key] = node switch
+                {
+                    JsonValue v when v.TryGetValue<string>(out var name) => float.Parse(name, NumberStyles.Float, CultureInfo.InvariantCulture),
+                    JsonValue v => v.GetValue<float>(),
+                    _ => throw new InvalidDataException($"no value for {key}"),
+                };
             }
         }
         else if (root["floats"] is not null)

@@ -16,11 +16,14 @@ public enum SpriteShape
 }
 
 /// <summary>
-/// What an image shows. A sprite is either a picture (RGBA pixels, decoded once when loaded)
-/// or one of the built-in shapes the backend draws itself.
+/// What an image shows. A sprite is either a picture (RGBA pixels, decoded from its file the
+/// first time they are needed) or one of the built-in shapes the backend draws itself.
 /// </summary>
 public sealed class Sprite
 {
+    private byte[]? _pixels;
+    private readonly Func<byte[]>? _decode;
+
     public string Name { get; }
     public SpriteShape Shape { get; }
     /// <summary>Stroke thickness of rings and crosses, as a fraction of the smaller side.</summary>
@@ -29,10 +32,13 @@ public sealed class Sprite
     public float Roundness { get; }
     public int Width { get; }
     public int Height { get; }
-    /// <summary>RGBA pixels, row by row from the top; null for a built-in shape.</summary>
-    public byte[]? Pixels { get; }
+    /// <summary>
+    /// Nine-slice borders in pixels (left, top, right, bottom): the corners keep their size and
+    /// the middle stretches. Zero draws the picture stretched whole.
+    /// </summary>
+    public (int Left, int Top, int Right, int Bottom) Border { get; init; }
 
-    private Sprite(string name, SpriteShape shape, float thickness, float roundness, int width, int height, byte[]? pixels)
+    private Sprite(string name, SpriteShape shape, float thickness, float roundness, int width, int height, byte[]? pixels, Func<byte[]>? decode)
     {
         Name = name;
         Shape = shape;
@@ -40,11 +46,12 @@ public sealed class Sprite
         Roundness = roundness;
         Width = width;
         Height = height;
-        Pixels = pixels;
+        _pixels = pixels;
+        _decode = decode;
     }
 
     public static Sprite FromShape(string name, SpriteShape shape, float thickness = 0.16f, float roundness = 0.25f) =>
-        new(name, shape, thickness, roundness, 0, 0, null);
+        new(name, shape, thickness, roundness, 0, 0, null, null);
 
     public static Sprite FromPixels(string name, int width, int height, byte[] rgba)
     {
@@ -52,10 +59,26 @@ public sealed class Sprite
         {
             throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
         }
-        return new Sprite(name, SpriteShape.Rectangle, 0, 0, width, height, rgba);
+        return new Sprite(name, SpriteShape.Rectangle, 0, 0, width, height, rgba, null);
     }
 
-    public bool IsPicture => Pixels is not null;
+    /// <summary>A picture whose pixels are decoded only when first asked for.</summary>
+    public static Sprite FromDecoder(string name, int width, int height, Func<byte[]> decode, (int, int, int, int) border = default) =>
+        new(name, SpriteShape.Rectangle, 0, 0, width, height, null, decode) { Border = border };
+
+    public bool IsPicture => _pixels is not null || _decode is not null;
+
+    /// <summary>RGBA pixels, row by row from the top; null for a built-in shape.</summary>
+    public byte[]? Pixels => _pixels ??= _decode?.Invoke();
+
+    /// <summary>Drops decoded pixels that can be decoded again (the backend keeps its own copy).</summary>
+    public void ReleasePixels()
+    {
+        if (_decode is not null)
+        {
+            _pixels = null;
+        }
+    }
 
     public override string ToString() => Name;
 }

@@ -29,6 +29,9 @@ public sealed class KeyValueStoreTests : IDisposable
         store.SetFloat("odd", -123456.78f);
         store.SetInt("with \"quotes\" and \\", 7);
         store.SetFloat("ключ", 2.5f);
+        // JSON has no number for these; the save must still succeed.
+        store.SetFloat("nan", float.NaN);
+        store.SetFloat("infinite", float.NegativeInfinity);
         store.Save();
 
         var back = Open();
@@ -37,6 +40,8 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal((-0.5f, 3.14159274f, 1e-7f, -123456.78f), (back.GetFloat("half"), back.GetFloat("pi"), back.GetFloat("tiny"), back.GetFloat("odd")));
         Assert.Equal(7, back.GetInt("with \"quotes\" and \\"));
         Assert.Equal(2.5f, back.GetFloat("ключ"));
+        Assert.True(float.IsNaN(back.GetFloat("nan")));
+        Assert.Equal(float.NegativeInfinity, back.GetFloat("infinite"));
         Assert.True(back.HasKey("zero"));
         Assert.True(back.HasKey("half"));
         Assert.False(back.HasKey("absent"));
