@@ -1,0 +1,36 @@
+using System.Numerics;
+
+namespace Knotwise.Desktop;
+
+/// <summary>
+/// The 1080 x 1920 portrait reference canvas fitted into the window: uniformly scaled, centred,
+/// with black bars on the sides that are left over. Canvas units have x to the right, y upwards
+/// and the origin at the canvas centre; window pixels have y downwards from the top-left corner.
+/// </summary>
+public readonly struct CanvasView
+{
+    public const float Width = 1080f;
+    public const float Height = 1920f;
+
+    /// <summary>Window pixels per canvas unit.</summary>
+    public readonly float Scale;
+    public readonly float OffsetX;
+    public readonly float OffsetY;
+
+    public CanvasView(int windowWidth, int windowHeight)
+    {
+        Scale = MathF.Max(1e-6f, MathF.Min(windowWidth / Width, windowHeight / Height));
+        OffsetX = (windowWidth - Width * Scale) * 0.5f;
+        OffsetY = (windowHeight - Height * Scale) * 0.5f;
+    }
+
+    public Vector2 ToCanvas(Vector2 pixel) =>
+        new((pixel.X - OffsetX) / Scale - Width * 0.5f, Height * 0.5f - (pixel.Y - OffsetY) / Scale);
+
+    public Vector2 ToPixel(Vector2 canvas) =>
+        new(OffsetX + (canvas.X + Width * 0.5f) * Scale, OffsetY + (Height * 0.5f - canvas.Y) * Scale);
+
+    /// <summary>Canvas units to window pixels, as a matrix for row vectors (System.Numerics order).</summary>
+    public Matrix3x2 CanvasToPixel =>
+        new(Scale, 0, 0, -Scale, OffsetX + Width * 0.5f * Scale, OffsetY + Height * 0.5f * Scale);
+}

@@ -1,0 +1,160 @@
+using System.Globalization;
+
+namespace Knotwise.Desktop;
+
+/// <summary>What the player (or a maintainer) asked for on the command line.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>Board to store under "GridNo" before the game starts; null keeps the stored one.</summary>
+    public int? Grid { get; init; }
+
+    /// <summary>Folder for data and settings; null means the usual XDG folders.</summary>
+    public string? DataDir { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    public bool RedrawEveryFrame { get; init; }
+
+    /// <summary>Quit cleanly after this much real time; null runs until the window closes.</summary>
+    public double? QuitAfterSeconds { get; init; }
+
+    public bool ReportStartup { get; init; }
+}
+
+/// <summary>Reads the command line. Errors come back as text so Main can print them and exit with 2.</summary>
+public static class CommandLine
+{
+    public const string HelpText =
+        """
+        Usage: Knotwise.Desktop [options]
+
+        Options:
+          --grid N              start on board N (stored as the chosen board, 1 = 3x3 ... 4 = 6x6)
+          --data-dir DIR        keep data and settings in DIR instead of
+                                $XDG_DATA_HOME/knotwise and $XDG_CONFIG_HOME/knotwise
+          --help                show this help and exit
+
+        Maintainers' options, for benchmarks:
+          --redraw-every-frame  draw every frame as if something moved
+          --quit-after SECONDS  quit cleanly after SECONDS of real time
+          --report-startup      print "first-frame-ms <ms since process start>" once the
+                                first frame is on screen
+
+        """;
+
+    /// <summary>Parses the arguments; on failure <paramref name="error"/> says what was wrong.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        int? grid = null;
+        string? dataDir = null;
+        double? quitAfter = null;
+        bool help = false, redraw = false, report = false;
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inlineValue = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            switch (arg)
+            {
+                case "--help":
+                case "-h":
+                    help = true;
+                    break;
+                case "--redraw-every-frame":
+                    redraw = true;
+                    break;
+                case "--report-startup":
+                    report = true;
+                    break;
+                case "--grid":
+                {
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var text, out error))
+                    {
+                        return null;
+                    }
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    {
+                        error = $"--grid needs a whole number from 1 up, not '{text}'";
+                        return null;
+                    }
+                    grid = n;
+                    break;
+                }
+                case "--data-dir":
+                {
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var text, out error))
+                    {
+                        return null;
+                    }
+                    if (text.Length == 0)
+                    {
+                        error = "--data-dir needs a folder";
+                        return null;
+                    }
+                    dataDir = Path.GetFullPath(text);
+                    break;
+                }
+                case "--quit-after":
+                {
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var text, out error))
+                    {
+                        return null;
+                    }
+                    if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s)
+                        || !double.IsFinite(s) || s <= 0)
+                    {
+                        error = $"--quit-after needs a number of seconds above 0, not '{text}'";
+                        return null;
+                    }
+                    quitAfter = s;
+                    break;
+                }
+                default:
+                    error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
+                    return null;
+            }
+
+            if (inlineValue is not null && arg is "--help" or "-h" or "--redraw-every-frame" or "--report-startup")
+            {
+                error = $"{arg} takes no value";
+                return null;
+            }
+        }
+
+        return new DesktopOptions
+        {
+            Grid = grid,
+            DataDir = dataDir,
+            ShowHelp = help,
+            RedrawEveryFrame = redraw,
+            QuitAfterSeconds = quitAfter,
+            ReportStartup = report,
+        };
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string option, string? inlineValue, out string value, out string? error)
+    {
+        error = null;
+        if (inlineValue is not null)
+        {
+            value = inlineValue;
+            return true;
+        }
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = "";
+            error = $"{option} needs a value";
+            return false;
+        }
+        value = args[++i];
+        return true;
+    }
+}

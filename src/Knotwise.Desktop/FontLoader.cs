@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using Knotwise.Platform;
+using Raylib_cs;
+
+namespace Knotwise.Desktop;
+
+/// <summary>
+/// The text font: the system's sans-serif face as fontconfig resolves it, or Raylib's built-in
+/// font when there is none. What Raylib's LoadFontEx and GenTextureMipmaps would do, split in
+/// two: asking fontconfig, rasterising the glyphs and building the mipmaps need no window, so
+/// they run in the background while the window is created; only the upload waits for it.
+/// (Building the mipmaps on the CPU also avoids the software GL driver, which takes a good
+/// tenth of a second over it.)
+/// </summary>
+public static unsafe class FontLoader
+{
+    /// <summary>Glyph size the atlas is rasterised at; smaller text samples its mipmaps.</summary>
+    public const int AtlasSize = 96;
+
+    // Raylib's own padding between atlas glyphs, which keeps them apart in the smaller mipmaps too.
+    private const int GlyphPadding = 4;
+
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    /// <summary>Starts finding and rasterising the font.</summary>
+    public static Task<PreparedFont?> Prepare() => Task.Run(PrepareNow);
+
+    /// <summary>Puts the prepared font on the GPU; on the window's thread, after the window is open.</summary>
+    public static (Font Font, bool IsDefault) Finish(Task<PreparedFont?> preparing, ILogSink log)
+    {
+        PreparedFont? prepared = null;
+        try
+        {
+            prepared = preparing.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            log.Error("The font could not be prepared: " + e.Message);
+        }
+        if (prepared is null)
+        {
+            log.Line("Font: built-in (fontconfig found no usable sans-serif font)");
+            return (Raylib.GetFontDefault(), true);
+        }
+
+        var texture = Raylib.LoadTextureFromImage(prepared.Atlas);
+        Raylib.UnloadImage(prepared.Atlas);
+        if (texture.Id == 0)
+        {
+            Raylib.UnloadFontData(prepared.Glyphs, prepared.GlyphCount);
+            Raylib.MemFree(prepared.Recs);
+            log.Error("Font " + prepared.Path + " could not be put on the GPU; using the built-in font");
+            return (Raylib.GetFontDefault(), true);
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        log.Line("Font: " + prepared.Path);
+        var font = new Font
+        {
+            BaseSize = AtlasSize,
+            GlyphCount = prepared.GlyphCount,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = prepared.Recs,
+            Glyphs = prepared.Glyphs,
+        };
+        return (font, false);
+    }
+
+    private static PreparedFont? PrepareNow()
+    {
+        var path = RunFcMatch();
+        if (path is null || !File.Exists(path))
+        {
+            return null;
+        }
+        var data = File.ReadAllBytes(path);
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* codepoints = Codepoints)
+        {
+            glyphs = Raylib.LoadFontData(file, data.Length, AtlasSize, codepoints, Codepoints.Length, FontType.Default);
+        }
+        if (glyphs is null)
+        {
+            return null;
+        }
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, AtlasSize, GlyphPadding, 0);
+        if (atlas.Data is null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+        {
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(glyphs, Codepoints.Length);
+            Raylib.MemFree(recs);
+            return null;
+        }
+        return new PreparedFont(path, glyphs, recs, Codepoints.Length, WithMipmaps(atlas));
+    }
+
+    /// <summary>
+    /// The atlas with its whole mipmap chain after it, each level a 2 x 2 box average of the one
+    /// before, as Raylib lays out an image's mipmaps. Consumes <paramref name="atlas"/>.
+    /// </summary>
+    private static Raylib_cs.Image WithMipmaps(Raylib_cs.Image atlas)
+    {
+        const int bytesPerPixel = 2;
+        int width = atlas.Width, height = atlas.Height;
+        long total = 0;
+        var levels = 0;
+        for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += (long)w * h * bytesPerPixel;
+            levels++;
+            if (w == 1 && h == 1)
+            {
+                break;
+            }
+        }
+        var chain = (byte*)Raylib.MemAlloc((uint)total);
+        Buffer.MemoryCopy(atlas.Data, chain, total, (long)width * height * bytesPerPixel);
+        Raylib.UnloadImage(atlas);
+
+        var source = chain;
+        int sw = width, sh = height;
+        for (var level = 1; level < levels; level++)
+        {
+            var target = source + (long)sw * sh * bytesPerPixel;
+            int tw = Math.Max(1, sw / 2), th = Math.Max(1, sh / 2);
+            for (var y = 0; y < th; y++)
+            {
+                var row0 = source + (long)Math.Min(2 * y, sh - 1) * sw * bytesPerPixel;
+                var row1 = source + (long)Math.Min(2 * y + 1, sh - 1) * sw * bytesPerPixel;
+                var output = target + (long)y * tw * bytesPerPixel;
+                for (var x = 0; x < tw; x++)
+                {
+                    var x0 = Math.Min(2 * x, sw - 1) * bytesPerPixel;
+                    var x1 = Math.Min(2 * x + 1, sw - 1) * bytesPerPixel;
+                    for (var c = 0; c < bytesPerPixel; c++)
+                    {
+                        output[x * bytesPerPixel + c] = (byte)((row0[x0 + c] + row0[x1 + c] + row1[x0 + c] + row1[x1 + c] + 2) >> 2);
+                    }
+                }
+            }
+            source = target;
+            sw = tw;
+            sh = th;
+        }
+
+        return new Raylib_cs.Image
+        {
+            Data = chain,
+            Width = width,
+            Height = height,
+            Mipmaps = levels,
+            Format = PixelFormat.UncompressedGrayAlpha,
+        };
+    }
+
+    private static string? RunFcMatch()
+    {
+        var start = new ProcessStartInfo("fc-match")
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add("-f");
+        start.ArgumentList.Add("%{file}");
+        start.ArgumentList.Add("sans-serif");
+        try
+        {
+            using var process = Process.Start(start);
+            if (process is null)
+            {
+                return null;
+            }
+            var output = process.StandardOutput.ReadToEnd().Trim();
+            process.WaitForExit();
+            return process.ExitCode == 0 && output.Length > 0 ? output : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // fontconfig is not installed.
+            return null;
+        }
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        // Printable ASCII, and the few signs the game's texts use beyond it.
+        ReadOnlySpan<int> extra = ['×', '…', '‹', '›', '–', '—', '‘', '’', '“', '”', '•', '·', '©'];
+        var codepoints = new int[126 - 32 + 1 + extra.Length];
+        for (var c = 32; c <= 126; c++)
+        {
+            codepoints[c - 32] = c;
+        }
+        extra.CopyTo(codepoints.AsSpan(126 - 32 + 1));
+        return codepoints;
+    }
+}
+
+/// <summary>A font rasterised into an atlas with its mipmaps, still in memory, not yet on the GPU.</summary>
+public sealed unsafe class PreparedFont
+{
+    public PreparedFont(string path, GlyphInfo* glyphs, Rectangle* recs, int glyphCount, Raylib_cs.Image atlas)
+    {
+        Path = path;
+        Glyphs = glyphs;
+        Recs = recs;
+        GlyphCount = glyphCount;
+        Atlas = atlas;
+    }
+
+    public string Path { get; }
+    public GlyphInfo* Glyphs { get; }
+    public Rectangle* Recs { get; }
+    public int GlyphCount { get; }
+    public Raylib_cs.Image Atlas { get; }
+}

@@ -1,0 +1,16 @@
+using Knotwise.Desktop;
+using Knotwise.Scenes;
+
+var options = CommandLine.Parse(args, out var error);
+if (options is null)
+{
+    Console.Error.WriteLine("Knotwise: " + error);
+    Console.Error.WriteLine("Try --help for the options.");
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.Out.Write(CommandLine.HelpText);
+    return 0;
+}
+return DesktopHost.Run(options, SceneList.All);

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Knotwise.Platform;
+using Raylib_cs;
+
+namespace Knotwise.Desktop;
+
+/// <summary>
+/// Gathers what the window reported between two frames (pointer presses, keys, resizes,
+/// exposes) and hands it to the next frame. Every poll of the window goes through here,
+/// including the one EndDrawing makes, so nothing a poll saw is dropped before a frame reads it.
+/// </summary>
+public sealed class WindowEvents : IDisposable
+{
+    private X11WindowEvents _x11 = X11WindowEvents.None;
+    private bool _buttonHeld;
+    private bool _pointerDown;
+    private Vector2 _pressPixel;
+    private Keys _keys;
+    private bool _resized;
+
+    /// <summary>Whether Expose events arrive; without them the renderer repaints now and then.</summary>
+    public bool ReportsExposes => _x11.Available;
+
+    /// <summary>Reads the window's X events from now on too (presses and exposes).</summary>
+    public void Attach(X11WindowEvents x11)
+    {
+        _x11.Dispose();
+        _x11 = x11;
+    }
+
+    /// <summary>Polls the window and keeps what arrived.</summary>
+    public void Poll()
+    {
+        Raylib.PollInputEvents();
+        Collect();
+    }
+
+    /// <summary>Keeps what the last poll saw, made here or by EndDrawing.</summary>
+    public void Collect()
+    {
+        _x11.Pump();
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool wentDown;
+        if (_x11.ReportsPresses)
+        {
+            // Raylib misses a press whose release came before its next poll; the raw events do not.
+            wentDown = _x11.TakePresses() > 0 && Raylib.IsCursorOnScreen();
+        }
+        else
+        {
+            // Without them, a release of a press we never saw was at least a click.
+            wentDown = pressed || (released && !_buttonHeld);
+        }
+        _buttonHeld = pressed || (_buttonHeld && !released);
+        if (wentDown && !_pointerDown)
+        {
+            _pointerDown = true;
+            _pressPixel = Raylib.GetMousePosition();
+        }
+
+        // The key queue keeps presses however short; IsKeyPressed would miss a quick tap.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (key == KeyboardKey.Escape)
+            {
+                _keys |= Keys.Back;
+            }
+            else if (key == KeyboardKey.O)
+            {
+                _keys |= Keys.O;
+            }
+        }
+
+        if (Raylib.IsWindowResized())
+        {
+            _resized = true;
+        }
+    }
+
+    /// <summary>This frame's input: what was gathered since the last frame, the pointer where it went down or is now.</summary>
+    public FrameInput TakeFrame()
+    {
+        var view = new CanvasView(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var input = new FrameInput
+        {
+            PointerDown = _pointerDown,
+            PointerPosition = view.ToCanvas(_pointerDown ? _pressPixel : Raylib.GetMousePosition()),
+            KeysDown = _keys,
+            Unfocused = !Raylib.IsWindowFocused(),
+            Minimized = Raylib.IsWindowMinimized(),
+        };
+        _pointerDown = false;
+        _keys = Keys.None;
+        return input;
+    }
+
+    /// <summary>Whether the window changed size since the last call.</summary>
+    public bool TakeResized()
+    {
+        var resized = _resized;
+        _resized = false;
+        return resized;
+    }
+
+    /// <summary>Whether the server lost part of the window's picture since the last call.</summary>
+    public bool TakeExposed() => _x11.TakeExposed();
+
+    public void Dispose() => Attach(X11WindowEvents.None);
+}
