@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Knotwise.Bench;
+
+/// <summary>Reads a process's CPU time and memory from /proc, and the whole machine's load.</summary>
+internal static partial class ProcWatch
+{
+    private const int ScClkTck = 2;
+
+    public static readonly long TicksPerSecond = sysconf(ScClkTck) is > 0 and var t ? t : 100;
+
+    /// <summary>utime + stime of the whole process in seconds, or null once it is gone.</summary>
+    public static double? CpuSeconds(int pid)
+    {
+        var stat = TryRead($"/proc/{pid}/stat");
+        if (stat is null)
+        {
+            return null;
+        }
+        // The command name in parentheses may hold spaces; count fields after it (field 3 is state).
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        if (fields.Length < 13 || fields[0] == "Z")
+        {
+            return null;
+        }
+        var utime = long.Parse(fields[14 - 3], CultureInfo.InvariantCulture);
+        var stime = long.Parse(fields[15 - 3], CultureInfo.InvariantCulture);
+        return (utime + stime) / (double)TicksPerSecond;
+    }
+
+    /// <summary>
+    /// CPU seconds of the process's live threads in three groups: the main thread, Mesa's
+    /// software rasterizer threads (llvmpipe-N, present only without a GPU) and all others.
+    /// </summary>
+    public static (double Main, double Raster, double Other) ThreadGroups(int pid)
+    {
+        double main = 0, raster = 0, other = 0;
+        string[] tasks;
+        try
+        {
+            tasks = Directory.GetDirectories($"/proc/{pid}/task");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (double.NaN, double.NaN, double.NaN);
+        }
+        foreach (var task in tasks)
+        {
+            var stat = TryRead(Path.Combine(task, "stat"));
+            if (stat is null)
+            {
+                continue;
+            }
+            var open = stat.IndexOf('(');
+            var close = stat.LastIndexOf(')');
+            var name = stat[(open + 1)..close];
+            var fields = stat[(close + 2)..].Split(' ');
+            var seconds = (long.Parse(fields[14 - 3], CultureInfo.InvariantCulture) + long.Parse(fields[15 - 3], CultureInfo.InvariantCulture))
+                / (double)TicksPerSecond;
+            if (Path.GetFileName(task) == pid.ToString(CultureInfo.InvariantCulture))
+            {
+                main += seconds;
+            }
+            else if (name.StartsWith("llvmpipe", StringComparison.Ordinal))
+            {
+                raster += seconds;
+            }
+            else
+            {
+                other += seconds;
+            }
+        }
+        return (main, raster, other);
+    }
+
+    /// <summary>VmRSS and VmHWM in KiB; null once the process has released its memory.</summary>
+    public static (long Rss, long Hwm)? Memory(int pid)
+    {
+        var status = TryRead($"/proc/{pid}/status");
+        if (status is null)
+        {
+            return null;
+        }
+        long rss = -1, hwm = -1;
+        foreach (var line in status.Split('\n'))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            {
+                rss = Kib(line);
+            }
+            else if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            {
+                hwm = Kib(line);
+            }
+        }
+        return rss < 0 || hwm < 0 ? null : (rss, hwm);
+    }
+
+    /// <summary>Busy and total jiffies of all cores together, from /proc/stat.</summary>
+    public static (long Busy, long Total) MachineJiffies()
+    {
+        var first = File.ReadLines("/proc/stat").First();
+        var values = first.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1)
+            .Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        var total = values.Take(8).Sum();
+        // idle and iowait are the idle columns.
+        var idle = values[3] + values[4];
+        return (total - idle, total);
+    }
+
+    public static string LoadAverage() => (TryRead("/proc/loadavg") ?? "?").Split(' ')[0];
+
+    private static long Kib(string line) =>
+        long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+
+    private static string? TryRead(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    [LibraryImport("libc.so.6")]
+    private static partial long sysconf(int name);
+}

@@ -1,0 +1,410 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Knotwise.Bench;
+
+/// <summary>
+/// Runs the desktop game and the blank window as child processes on $DISPLAY and measures CPU,
+/// frame rate, start-up and memory from outside, the way a player's machine would see them.
+/// </summary>
+internal static class WindowBench
+{
+    private const double WindowStart = 2.0;
+    private const double WindowLength = 10.0;
+    // The window must end before the program quits, whatever its start-up took.
+    private const double QuitAfter = 14.0;
+    private const int SampleMs = 100;
+    private const string SleepEvent = "syscalls:sys_enter_clock_nanosleep";
+
+    private sealed record Sample(
+        string Name,
+        string? Failure,
+        double FirstFrameMs,
+        double CpuMsPerSecond,
+        double LoopsPerSecond,
+        double PrintedFps,
+        double HwmMib,
+        double MaxRssMib,
+        double OtherLoadCores,
+        double MainMsPerSecond,
+        double RasterMsPerSecond,
+        double OtherThreadsMsPerSecond);
+
+    private sealed record Target(string Name, string Dll, bool IsGame, string[] Args);
+
+    public static bool Run(Table table, int runs)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("window: no DISPLAY; run it under xvfb-run -a -s \"-screen 0 1280x1024x24\" (see bench/README.md)");
+            return false;
+        }
+        var root = FindRoot();
+        if (!Build(root, "src/Knotwise.Desktop") || !Build(root, "bench/BlankWindow"))
+        {
+            return false;
+        }
+        var gameDll = Path.Combine(root, "src/Knotwise.Desktop/bin/Release/net10.0/Knotwise.Desktop.dll");
+        var blankDll = Path.Combine(root, "bench/BlankWindow/bin/Release/net10.0/BlankWindow.dll");
+        var perf = PerfWorks();
+        Console.WriteLine(perf
+            ? "window: frames counted as the main thread's pacer sleeps, with perf"
+            : "window: perf cannot count syscalls here; frame rates come only from printed 'frames' lines");
+
+        var quit = QuitAfter.ToString(CultureInfo.InvariantCulture);
+        var idle = new Target("game idle", gameDll, true, ["--grid", "1", "--quit-after", quit, "--report-startup"]);
+        var redraw = new Target("game redraw", gameDll, true, ["--grid", "1", "--redraw-every-frame", "--quit-after", quit, "--report-startup"]);
+        var blank = new Target("blank", blankDll, false, ["--quit-after", quit, "--report-startup"]);
+
+        // Unmeasured: fills the disk cache and Mesa's shader cache for both programs.
+        Console.WriteLine("window: warm-up runs ...");
+        RunOne(blank with { Args = ["--quit-after", "2"] }, perf, measure: false);
+        RunOne(idle with { Args = ["--grid", "1", "--quit-after", "2"] }, perf, measure: false);
+
+        var results = new Dictionary<string, List<Sample>> { [idle.Name] = new(), [redraw.Name] = new(), [blank.Name] = new() };
+        for (var r = 1; r <= runs; r++)
+        {
+            // Interleaved, so a slow drift in the machine's load falls on all three alike.
+            foreach (var p in new[] { blank, idle, redraw })
+            {
+                Console.WriteLine($"window: run {r}/{runs}: {p.Name} (load average {ProcWatch.LoadAverage()}) ...");
+                var result = RunOne(p, perf, measure: true);
+                Console.WriteLine("  " + Describe(result));
+                results[p.Name].Add(result);
+            }
+        }
+
+        var failed = results.Values.SelectMany(v => v).Where(r => r.Failure is not null).ToList();
+        foreach (var f in failed)
+        {
+            Console.Error.WriteLine($"window: {f.Name} failed: {f.Failure}");
+        }
+        if (failed.Count > 0)
+        {
+            table.AddMissing("window runs", $"{failed.Count} runs failed");
+            return false;
+        }
+
+        var gi = results[idle.Name];
+        var gr = results[redraw.Name];
+        var b = results[blank.Name];
+
+        var idleCpu = Median(gi, r => r.CpuMsPerSecond);
+        table.Add("idle game CPU (ms per s)", idleCpu, null, "<= 20", idleCpu <= 20, "F1");
+        table.AddInfo("idle game loop rate (per s)", Median(gi, r => r.LoopsPerSecond), "F1");
+        table.AddInfo("  idle main thread (ms per s)", Median(gi, r => r.MainMsPerSecond), "F1");
+
+        var gameFps = Median(gr, r => r.LoopsPerSecond);
+        var blankFps = Median(b, r => r.LoopsPerSecond);
+        if (double.IsNaN(gameFps))
+        {
+            table.AddMissing("redraw FPS", "no frame count (perf unavailable, no 'frames' line)");
+        }
+        else
+        {
+            table.Add("redraw FPS", gameFps, blankFps, "60 (>= 57)", gameFps >= 57, "F1");
+        }
+        table.AddInfo("blank FPS from its 'frames' line", Median(b, r => r.PrintedFps), "F1");
+        var gameCpuPerFrame = Median(gr, r => r.CpuMsPerSecond / r.LoopsPerSecond);
+        var blankCpuPerFrame = Median(b, r => r.CpuMsPerSecond / r.LoopsPerSecond);
+        table.AddInfo("redraw CPU (ms per s)", Median(gr, r => r.CpuMsPerSecond), "F1", Median(b, r => r.CpuMsPerSecond));
+        if (!double.IsNaN(gameCpuPerFrame))
+        {
+            table.Add("redraw CPU per frame (ms)", gameCpuPerFrame, blankCpuPerFrame, "<= 1.5x",
+                gameCpuPerFrame <= 1.5 * blankCpuPerFrame, "F3");
+            // Where the frame's CPU goes: our thread, or Mesa's software rasterizer (no GPU here).
+            table.AddInfo("  of which main thread (ms)", Median(gr, r => r.MainMsPerSecond / r.LoopsPerSecond), "F3",
+                Median(b, r => r.MainMsPerSecond / r.LoopsPerSecond));
+            table.AddInfo("  of which llvmpipe threads (ms)", Median(gr, r => r.RasterMsPerSecond / r.LoopsPerSecond), "F3",
+                Median(b, r => r.RasterMsPerSecond / r.LoopsPerSecond));
+            table.AddInfo("  of which other threads (ms)", Median(gr, r => r.OtherThreadsMsPerSecond / r.LoopsPerSecond), "F3",
+                Median(b, r => r.OtherThreadsMsPerSecond / r.LoopsPerSecond));
+        }
+
+        var gameStart = Median(gi, r => r.FirstFrameMs);
+        var blankStart = Median(b, r => r.FirstFrameMs);
+        table.Add("first frame (ms from start)", gameStart, blankStart, "<= 1.2x", gameStart <= 1.2 * blankStart, "F0");
+
+        var blankHwm = Median(b, r => r.HwmMib);
+        var idleHwm = Median(gi, r => r.HwmMib);
+        var redrawHwm = Median(gr, r => r.HwmMib);
+        table.Add("peak memory VmHWM, idle (MiB)", idleHwm, blankHwm, "<= 1.2x", idleHwm <= 1.2 * blankHwm, "F1");
+        table.Add("peak memory VmHWM, redraw (MiB)", redrawHwm, blankHwm, "<= 1.2x", redrawHwm <= 1.2 * blankHwm, "F1");
+        table.AddInfo("max sampled VmRSS, redraw (MiB)", Median(gr, r => r.MaxRssMib), "F1", Median(b, r => r.MaxRssMib));
+        table.AddInfo("other load during runs (cores)", results.Values.SelectMany(v => v).Max(r => r.OtherLoadCores), "F2");
+        return true;
+    }
+
+    private static Sample RunOne(Target target, bool perf, bool measure)
+    {
+        var dataDir = target.IsGame ? Directory.CreateTempSubdirectory("knotwise-bench-").FullName : null;
+        try
+        {
+            return RunIn(target, perf, measure, dataDir);
+        }
+        finally
+        {
+            if (dataDir is not null)
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+        }
+    }
+
+    private static Sample RunIn(Target target, bool perf, bool measure, string? dataDir)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(target.Dll);
+        foreach (var a in target.Args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        if (dataDir is not null)
+        {
+            start.ArgumentList.Add("--data-dir");
+            start.ArgumentList.Add(dataDir);
+        }
+
+        var firstFrameMs = double.NaN;
+        var printedFps = double.NaN;
+        var firstFrameSeen = false;
+        var errors = new List<string>();
+        var clock = Stopwatch.StartNew();
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start " + target.Dll);
+        child.OutputDataReceived += (_, e) =>
+        {
+            var parts = e.Data?.Split(' ');
+            if (parts is ["first-frame-ms", var ms] && double.TryParse(ms, NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
+            {
+                firstFrameMs = v;
+                Volatile.Write(ref firstFrameSeen, true);
+            }
+            else if (parts is ["frames", var n, "seconds", var s]
+                && long.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames)
+                && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds > 0)
+            {
+                printedFps = frames / seconds;
+            }
+        };
+        child.ErrorDataReceived += (_, e) =>
+        {
+            if (!string.IsNullOrWhiteSpace(e.Data))
+            {
+                lock (errors)
+                {
+                    errors.Add(e.Data);
+                }
+            }
+        };
+        child.BeginOutputReadLine();
+        child.BeginErrorReadLine();
+        var pid = child.Id;
+
+        long maxRss = 0, hwm = 0;
+        double? cpu0 = null, cpu1 = null;
+        double t0 = 0, t1 = 0;
+        (long Busy, long Total) machine0 = default, machine1 = default;
+        (double Main, double Raster, double Other) threads0 = default, threads1 = default;
+        Process? counter = null;
+        string? counterFile = null;
+        var deadline = QuitAfter + 30;
+        while (!child.HasExited && clock.Elapsed.TotalSeconds < deadline)
+        {
+            if (ProcWatch.Memory(pid) is { } mem)
+            {
+                maxRss = Math.Max(maxRss, mem.Rss);
+                hwm = Math.Max(hwm, mem.Hwm);
+            }
+            var t = clock.Elapsed.TotalSeconds;
+            if (measure && cpu0 is null && t >= WindowStart && Volatile.Read(ref firstFrameSeen))
+            {
+                threads0 = ProcWatch.ThreadGroups(pid);
+                cpu0 = ProcWatch.CpuSeconds(pid);
+                t0 = clock.Elapsed.TotalSeconds;
+                machine0 = ProcWatch.MachineJiffies();
+                if (perf)
+                {
+                    counterFile = Path.GetTempFileName();
+                    counter = StartCounter(pid, counterFile);
+                }
+            }
+            else if (cpu0 is not null && cpu1 is null && t >= t0 + WindowLength)
+            {
+                cpu1 = ProcWatch.CpuSeconds(pid);
+                t1 = clock.Elapsed.TotalSeconds;
+                threads1 = ProcWatch.ThreadGroups(pid);
+                machine1 = ProcWatch.MachineJiffies();
+            }
+            Thread.Sleep(SampleMs);
+        }
+        if (!child.HasExited)
+        {
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit();
+            return Failed(target, "did not quit by itself within " + deadline + " s");
+        }
+        child.WaitForExit();
+        var loops = double.NaN;
+        if (counter is not null)
+        {
+            counter.WaitForExit();
+            loops = ReadCount(counterFile!) / WindowLength;
+            File.Delete(counterFile!);
+            counter.Dispose();
+        }
+        if (child.ExitCode != 0)
+        {
+            return Failed(target, $"exit code {child.ExitCode}: " + string.Join(" / ", errors.Take(5)));
+        }
+        if (!measure)
+        {
+            return Failed(target, null);
+        }
+        if (double.IsNaN(firstFrameMs))
+        {
+            return Failed(target, "no first-frame-ms line");
+        }
+        if (cpu0 is null || cpu1 is null)
+        {
+            return Failed(target, "quit before the measuring window ended");
+        }
+        var span = t1 - t0;
+        var cpuMsPerSecond = (cpu1.Value - cpu0.Value) * 1000 / span;
+        // Jiffies of every core: what the rest of the machine did while this program was measured.
+        var machineCores = (machine1.Busy - machine0.Busy) / (double)ProcWatch.TicksPerSecond / span;
+        var otherLoad = Math.Max(0, machineCores - cpuMsPerSecond / 1000);
+        if (errors.Count > 0)
+        {
+            Console.WriteLine($"  {target.Name} wrote to stderr: " + string.Join(" / ", errors.Take(3)));
+        }
+        return new Sample(target.Name, null, firstFrameMs, cpuMsPerSecond, loops, printedFps, hwm / 1024.0, maxRss / 1024.0, otherLoad,
+            (threads1.Main - threads0.Main) * 1000 / span,
+            (threads1.Raster - threads0.Raster) * 1000 / span,
+            (threads1.Other - threads0.Other) * 1000 / span);
+    }
+
+    private static Sample Failed(Target p, string? why) =>
+        new(p.Name, why, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0, double.NaN, double.NaN, double.NaN);
+
+    private static string Describe(Sample r) => r.Failure is not null
+        ? "FAILED: " + r.Failure
+        : string.Create(CultureInfo.InvariantCulture,
+            $"first frame {r.FirstFrameMs:F0} ms, CPU {r.CpuMsPerSecond:F1} ms/s, {r.LoopsPerSecond:F1} frames/s (counted), " +
+            $"{(double.IsNaN(r.PrintedFps) ? "no 'frames' line" : $"{r.PrintedFps:F1} frames/s (printed)")}, " +
+            $"VmHWM {r.HwmMib:F1} MiB, max VmRSS {r.MaxRssMib:F1} MiB, other load {r.OtherLoadCores:F2} cores; " +
+            $"CPU by thread: main {r.MainMsPerSecond:F1}, llvmpipe {r.RasterMsPerSecond:F1}, others {r.OtherThreadsMsPerSecond:F1} ms/s");
+
+    /// <summary>
+    /// Counts the main thread's clock_nanosleep calls: the pacer sleeps once a frame, so while
+    /// the loop keeps up this is the frame count. Counting in the kernel costs the program nothing.
+    /// </summary>
+    private static Process StartCounter(int tid, string output)
+    {
+        var start = new ProcessStartInfo("perf") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "stat", "-x", ",", "-e", SleepEvent, "-t", tid.ToString(CultureInfo.InvariantCulture),
+                     "-o", output, "--", "sleep", WindowLength.ToString(CultureInfo.InvariantCulture) })
+        {
+            start.ArgumentList.Add(a);
+        }
+        return Process.Start(start) ?? throw new InvalidOperationException("could not start perf");
+    }
+
+    private static double ReadCount(string file)
+    {
+        foreach (var line in File.ReadLines(file))
+        {
+            var fields = line.Split(',');
+            if (fields.Length > 2 && fields[2] == SleepEvent
+                && long.TryParse(fields[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+            {
+                return n;
+            }
+        }
+        return double.NaN;
+    }
+
+    private static bool PerfWorks()
+    {
+        try
+        {
+            var file = Path.GetTempFileName();
+            using var p = Process.Start(new ProcessStartInfo("perf", ["stat", "-x", ",", "-e", SleepEvent, "-o", file, "--", "sleep", "0.01"])
+            {
+                UseShellExecute = false,
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            });
+            p!.WaitForExit();
+            var n = ReadCount(file);
+            File.Delete(file);
+            return p.ExitCode == 0 && n >= 1;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    private static double Median(List<Sample> runs, Func<Sample, double> pick)
+    {
+        var values = runs.Select(pick).Where(v => !double.IsNaN(v)).Order().ToArray();
+        if (values.Length == 0)
+        {
+            return double.NaN;
+        }
+        var mid = values.Length / 2;
+        return values.Length % 2 == 1 ? values[mid] : (values[mid - 1] + values[mid]) / 2;
+    }
+
+    private static bool Build(string root, string project)
+    {
+        Console.WriteLine($"window: dotnet build -c Release {project} ...");
+        var start = new ProcessStartInfo(DotnetHost(), ["build", "-c", "Release", "-nologo", "-v", "q", Path.Combine(root, project)])
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            Console.Error.WriteLine(output.Result + error);
+            Console.Error.WriteLine($"window: building {project} failed");
+            return false;
+        }
+        return true;
+    }
+
+    private static string DotnetHost()
+    {
+        if (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host))
+        {
+            return host;
+        }
+        if (Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            return self;
+        }
+        return "dotnet";
+    }
+
+    private static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Knotwise.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new InvalidOperationException("run from inside the Knotwise checkout");
+    }
+}
