@@ -1,0 +1,236 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Knotwise.Tests.EndToEnd;
+
+/// <summary>
+/// The real desktop program in a window on an X display (the one given, or a private Xvfb),
+/// driven with real pointer events through xdotool and looked at through screenshots.
+/// </summary>
+public sealed class DesktopSession : IDisposable
+{
+    private const double CanvasWidth = 1080;
+    private const double CanvasHeight = 1920;
+
+    private readonly Process? _xvfb;
+    private readonly Process _game;
+    private readonly StringBuilder _output = new();
+    private readonly string _display;
+
+    public string DataDir { get; }
+    public string WindowId { get; }
+    public string Output { get { lock (_output) { return _output.ToString(); } } }
+
+    /// <summary>Why the session cannot run here, or null when everything it needs is present.</summary>
+    public static string? MissingTools()
+    {
+        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        foreach (var tool in hasDisplay ? new[] { "xdotool", "import" } : new[] { "Xvfb", "xdotool", "import" })
+        {
+            if (FindOnPath(tool) is null)
+            {
+                return $"'{tool}' is not installed (bash .ci/run installs what the window test needs)";
+            }
+        }
+        return null;
+    }
+
+    public DesktopSession(params string[] gameArgs)
+    {
+        DataDir = Directory.CreateTempSubdirectory("knotwise-e2e-").FullName;
+        _display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        if (_display.Length == 0)
+        {
+            (_xvfb, _display) = StartXvfb();
+        }
+
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(DesktopAssembly());
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(DataDir);
+        foreach (var a in gameArgs)
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["DISPLAY"] = _display;
+        _game = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
+        _game.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (_output) { _output.AppendLine(e.Data); } } };
+        _game.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (_output) { _output.AppendLine(e.Data); } } };
+        _game.BeginOutputReadLine();
+        _game.BeginErrorReadLine();
+
+        WindowId = WaitForWindow();
+    }
+
+    /// <summary>Clicks a point of the 1080 x 1920 canvas (x right, y up, origin at the centre).</summary>
+    public void Click(double canvasX, double canvasY)
+    {
+        var (width, height) = WindowSize();
+        var scale = Math.Min(width / CanvasWidth, height / CanvasHeight);
+        var x = (width - CanvasWidth * scale) / 2 + (canvasX + CanvasWidth / 2) * scale;
+        var y = (height - CanvasHeight * scale) / 2 + (CanvasHeight / 2 - canvasY) * scale;
+        Run("xdotool", "mousemove", "--window", WindowId, ((int)Math.Round(x)).ToString(CultureInfo.InvariantCulture), ((int)Math.Round(y)).ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(80);
+        Run("xdotool", "click", "1");
+        // A few frames so the press is read before the next one.
+        Thread.Sleep(150);
+    }
+
+    public string Screenshot(string path)
+    {
+        Run("import", "-window", WindowId, path);
+        return path;
+    }
+
+    /// <summary>Asks the game to quit as the system would, and waits for it to save and close.</summary>
+    public int Quit(TimeSpan timeout)
+    {
+        Run("kill", "-TERM", _game.Id.ToString(CultureInfo.InvariantCulture));
+        if (!_game.WaitForExit(timeout))
+        {
+            throw new TimeoutException("the game did not quit after SIGTERM\n" + Output);
+        }
+        _game.WaitForExit();
+        return _game.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_game.HasExited)
+        {
+            _game.Kill(entireProcessTree: true);
+        }
+        _game.Dispose();
+        if (_xvfb is { HasExited: false })
+        {
+            _xvfb.Kill();
+        }
+        _xvfb?.Dispose();
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temp folder is harmless.
+        }
+    }
+
+    private (double width, double height) WindowSize()
+    {
+        var lines = Run("xdotool", "getwindowgeometry", "--shell", WindowId).Split('\n');
+        double Value(string key) => double.Parse(lines.First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
+        return (Value("WIDTH"), Value("HEIGHT"));
+    }
+
+    private string WaitForWindow()
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (_game.HasExited)
+            {
+                throw new InvalidOperationException($"the game exited with {_game.ExitCode} before its window appeared\n{Output}");
+            }
+            var (code, stdout) = TryRun("xdotool", "search", "--name", "^Knotwise$");
+            if (code == 0 && stdout.Trim().Length > 0)
+            {
+                // Let the first frames draw.
+                Thread.Sleep(1000);
+                return stdout.Trim().Split('\n')[0];
+            }
+            Thread.Sleep(200);
+        }
+        throw new TimeoutException("no Knotwise window appeared\n" + Output);
+    }
+
+    private string Run(string file, params string[] args)
+    {
+        var (code, stdout) = TryRun(file, args);
+        if (code != 0)
+        {
+            throw new InvalidOperationException($"{file} {string.Join(' ', args)} failed with {code}");
+        }
+        return stdout;
+    }
+
+    private (int code, string stdout) TryRun(string file, params string[] args)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["DISPLAY"] = _display;
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, stdout);
+    }
+
+    private static (Process, string) StartXvfb()
+    {
+        for (var n = 90; n < 140; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock"))
+            {
+                continue;
+            }
+            var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            {
+                start.ArgumentList.Add(a);
+            }
+            var xvfb = Process.Start(start)!;
+            Thread.Sleep(700);
+            if (!xvfb.HasExited)
+            {
+                return (xvfb, $":{n}");
+            }
+        }
+        throw new InvalidOperationException("no free display for Xvfb");
+    }
+
+    private static string DesktopAssembly()
+    {
+        // The test build sits in tests/Knotwise.Tests/bin/<configuration>/<framework>/.
+        var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
+        var framework = testDir.Name;
+        var configuration = testDir.Parent!.Name;
+        var root = testDir;
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Knotwise.slnx")))
+        {
+            root = root.Parent;
+        }
+        if (root is null)
+        {
+            throw new InvalidOperationException("cannot find the repository root from " + AppContext.BaseDirectory);
+        }
+        var dll = Path.Combine(root.FullName, "src", "Knotwise.Desktop", "bin", configuration, framework, "Knotwise.Desktop.dll");
+        if (!File.Exists(dll))
+        {
+            throw new FileNotFoundException("the desktop program is not built", dll);
+        }
+        return dll;
+    }
+
+    internal static string? FindOnPath(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var candidate = Path.Combine(dir, tool);
+            if (dir.Length > 0 && File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+}
