@@ -32,6 +32,7 @@ internal static partial class ProcWatch
     /// <summary>
     /// CPU seconds of the process's live threads in three groups: the main thread, Mesa's
     /// software rasterizer threads (llvmpipe-N, present only without a GPU) and all others.
+    /// A thread that has ended is in none of them.
     /// </summary>
     public static (double Main, double Raster, double Other) ThreadGroups(int pid)
     {

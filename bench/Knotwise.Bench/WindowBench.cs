@@ -285,7 +285,8 @@ internal static class WindowBench
         return new Sample(target.Name, null, firstFrameMs, cpuMsPerSecond, loops, printedFps, hwm / 1024.0, maxRss / 1024.0, otherLoad,
             (threads1.Main - threads0.Main) * 1000 / span,
             (threads1.Raster - threads0.Raster) * 1000 / span,
-            (threads1.Other - threads0.Other) * 1000 / span);
+            // Threads that ended inside the window keep their time only in the process total.
+            cpuMsPerSecond - (threads1.Main - threads0.Main + threads1.Raster - threads0.Raster) * 1000 / span);
     }
 
     private static Sample Failed(Target p, string? why) =>
