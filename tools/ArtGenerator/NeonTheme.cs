@@ -36,7 +36,7 @@ internal sealed class NeonTheme : Theme
         var c = surface.Canvas;
         Blit(c, baseImage);
 
-        // A faint perspective floor grid towards the bottom, like a city seen at night.
+        // A faint floor grid receding towards the bottom, like a city seen at night.
         using (var grid = Stroke(new SKColor(120, 80, 255, 34), 2f))
         {
             const float horizon = 1380, vanishX = Width / 2f;
