@@ -168,6 +168,14 @@ public sealed class GUIHandler : Component
         }
     }
 
+    private static void PlayEffect(SoundManager.Sound? effect)
+    {
+        if (effect is not null)
+        {
+            SoundManager.Instance!.PlaySound(effect);
+        }
+    }
+
     private static bool IsShown(GameObject? o) => o is { ActiveInHierarchy: true };
 
     // A label that reads as a number different from its stored count shows "Score : " and the count.
@@ -235,6 +243,7 @@ public sealed class GUIHandler : Component
                     if (cell is not null)
                     {
                         gcScript = cell;
+                        PlayEffect(SoundManager.Instance?.gridcell);
                         if (cell.state == GridCellScript.CellStates.empty)
                         {
                             cell.state = current.PlayingAs == pieces.X ? GridCellScript.CellStates.X : GridCellScript.CellStates.O;
@@ -318,6 +327,7 @@ public sealed class GUIHandler : Component
     private void SwitchMode(bool twoPlayers)
     {
         CancelComputerTurn();
+        PlayEffect(SoundManager.Instance?.Button);
         XTurn.SetActive(true);
         OTurn.SetActive(false);
         XLine.SetActive(false);
@@ -400,6 +410,7 @@ public sealed class GUIHandler : Component
     public void Back()
     {
         Log.Write("entered back");
+        PlayEffect(SoundManager.Instance?.Button);
         if (AdmobAds.instance is { } holder)
         {
             holder.GameOverStatusString = "failed!";
@@ -443,6 +454,7 @@ public sealed class GUIHandler : Component
     private IEnumerator DoWinAnim(bool player1)
     {
         (player1 ? XLine : OLine).SetActive(true);
+        PlayEffect(SoundManager.Instance?.lineconnect);
         yield return longWait;
         ShowLoadingAndClear();
         if (OnePlayer.ActiveSelf)
@@ -463,6 +475,7 @@ public sealed class GUIHandler : Component
     public IEnumerator DoItsADrawAnim()
     {
         Log.Write("DoItsADrawAnim +++++++++++++++++++ ");
+        PlayEffect(SoundManager.Instance?.lineconnect);
         yield return longWait;
         Log.Write("DoItsADrawAnim +++++++++++ wait completed++++++++ ");
         ShowLoadingAndClear();

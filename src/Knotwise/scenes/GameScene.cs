@@ -6,65 +6,96 @@ using static Knotwise.Scenes.SceneKit;
 
 namespace Knotwise.Scenes;
 
-/// <summary>Build index 1: the game screen with its four boards, the computer player and the controls.</summary>
+/// <summary>Build index 1: the game screen with its four boards, the computer player, themes, sound and the controls.</summary>
 public static class GameScene
 {
     public const int BuildIndex = 1;
     public const float BoardCenterY = -20;
 
-    private sealed record BoardLayout(string Name, int Width, float[] Columns, float CellSize, float LineLength, float LineThickness);
+    private sealed record BoardLayout(string Name, int Width, float[] Columns, float CellSize, float LineLength);
 
-    private static readonly BoardLayout Three = new("ThreeGrid", 3, [-300, 0, 300], 280, 950, 28);
-    private static readonly BoardLayout Four = new("FourGrid", 4, [-320, -110, 110, 320], 200, 640, 24);
-    private static readonly BoardLayout Five = new("FiveGrid", 5, [-350, -175, 0, 175, 350], 162, 700, 22);
-    private static readonly BoardLayout Six = new("SixGrid", 6, [-390, -230, -75, 75, 230, 390], 142, 640, 20);
+    private static readonly BoardLayout Three = new("ThreeGrid", 3, [-300, 0, 300], 280, 950);
+    private static readonly BoardLayout Four = new("FourGrid", 4, [-320, -110, 110, 320], 200, 640);
+    private static readonly BoardLayout Five = new("FiveGrid", 5, [-350, -175, 0, 175, 350], 162, 700);
+    private static readonly BoardLayout Six = new("SixGrid", 6, [-390, -230, -75, 75, 230, 390], 142, 640);
+
+    // The line art is 1024 x 64; the line keeps that shape at any length.
+    private const float LineAspect = 64f / 1024f;
+
+    private static readonly Color MarkOutline = new(1, 1, 1, 0.35f);
 
     public static void Build()
     {
         new GameObject("GameAds").AddComponent<AdmobAds>();
+        BuildSoundManager();
 
         var screenObject = new GameObject("GameScreen");
         var gui = screenObject.AddComponent<GUIHandler>();
         new GameObject("Computer").AddComponent<AIPlayer>();
+        var themes = new GameObject("Themes").AddComponent<Themes>();
 
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();
 
         var canvas = Node("Canvas", null, 0, 0, 1080, 1920);
-        AddImage(Node("Background", canvas, 0, 0, 1080, 1920), Night);
+        themes.Background = AddImage(Node("Background", canvas, 0, 0, 1080, 1920), Night, Resources.LoadSprite("bg_1"));
 
         // Header.
-        Button(canvas, "Back", "< BACK", -400, 860, 220, 96, Panel, Ink, gui.EndGameConfirmation, 40);
+        AddImage(Node("Header", canvas, 0, 860, 1080, 150), Plate);
+        var back = Button(canvas, "Back", "", -430, 860, 160, 100, Plate, Ink, gui.EndGameConfirmation);
+        AddImage(Node("Icon", back, 0, 0, 64, 64), Ink, Resources.LoadSprite("icon_back") ?? Cross);
         Label(canvas, "Title", "KNOTWISE", 0, 860, 520, 110, 78, Accent);
-        gui.OnePlayer = Label(canvas, "OnePlayer", "YOU  vs  COMPUTER", 0, 740, 1000, 80, 50, Muted).GameObject;
-        gui.TwoPlayers = Label(canvas, "TwoPlayers", "PLAYER 1  vs  PLAYER 2", 0, 740, 1000, 80, 50, Muted, active: false).GameObject;
 
-        // Player panels with their turn glow and score labels.
-        gui.XTurn = Node("XTurn", canvas, -265, 590, 500, 190);
-        AddImage(gui.XTurn, XColor, Rounded);
-        gui.OTurn = Node("OTurn", canvas, 265, 590, 500, 190, active: false);
-        AddImage(gui.OTurn, OColor, Rounded);
-        (gui.SingleXWins, gui.TwoPXWins) = PlayerPanel(canvas, "Player1Panel", -265, "PLAYER 1", Cross, XColor);
-        (gui.SingleOWins, gui.TwoPOWins) = PlayerPanel(canvas, "Player2Panel", 265, "PLAYER 2", Ring, OColor);
+        var oneP = Label(canvas, "OnePlayer", "YOU  vs  COMPUTER", 0, 750, 1000, 80, 54, Ink);
+        AddOutline(oneP, XColor, 3);
+        var twoP = Label(canvas, "TwoPlayers", "PLAYER 1  vs  PLAYER 2", 0, 750, 1000, 80, 54, Ink, active: false);
+        AddOutline(twoP, XColor, 3);
+        gui.OnePlayer = oneP.GameObject;
+        gui.TwoPlayers = twoP.GameObject;
+        themes.OneP = oneP;
+        themes.TwoP = twoP;
 
-        // The four boards; the screen shows the one of the stored grid.
+        // Player panels with their turn glow, win labels and score labels.
+        themes.Xwin = Label(canvas, "Player1Name", "PLAYER 1", -265, 665, 470, 60, 44, XColor);
+        themes.Owin = Label(canvas, "Player2Name", "PLAYER 2", 265, 665, 470, 60, 44, OColor);
+        gui.XTurn = Node("XTurn", canvas, -265, 570, 500, 170);
+        AddImage(gui.XTurn, XColor, GlowArt ?? Rounded);
+        gui.OTurn = Node("OTurn", canvas, 265, 570, 500, 170, active: false);
+        AddImage(gui.OTurn, OColor, GlowArt ?? Rounded);
+        (gui.SingleXWins, gui.TwoPXWins, themes.X) = PlayerPanel(canvas, "Player1Panel", -265, Resources.LoadSprite("X1"), Cross, XColor);
+        (gui.SingleOWins, gui.TwoPOWins, themes.O) = PlayerPanel(canvas, "Player2Panel", 265, Resources.LoadSprite("O1"), Ring, OColor);
+        themes.XL = LineAccent(canvas, "XAccent", -265, Resources.LoadSprite("XL1"), XColor);
+        themes.OL = LineAccent(canvas, "OAccent", 265, Resources.LoadSprite("OL1"), OColor);
+
+        // The four boards inside their frame; the screen shows the one of the stored grid.
+        var frame = AddImage(Node("BoardFrame", canvas, 0, BoardCenterY, 1000, 1000), Color.White, Resources.LoadSprite("PB1"));
+        frame.HideWithoutSprite = true;
+        AddOutline(frame, new Color(0, 0, 0, 0.45f), 4);
+        themes.OptBorder = frame;
         var boards = Node("Boards", canvas, 0, BoardCenterY, 1000, 1000);
         var three = BuildBoard(boards, Three);
+        var four = BuildBoard(boards, Four);
+        var five = BuildBoard(boards, Five);
+        var six = BuildBoard(boards, Six);
         gui.ThreeGrid = three.GameObject;
-        gui.FourGrid = BuildBoard(boards, Four).GameObject;
-        gui.FiveGrid = BuildBoard(boards, Five).GameObject;
-        gui.SixGrid = BuildBoard(boards, Six).GameObject;
+        gui.FourGrid = four.GameObject;
+        gui.FiveGrid = five.GameObject;
+        gui.SixGrid = six.GameObject;
         // On 3 x 3 the screen's strike lines are the board's own, so the placed line is the one shown.
         gui.XLine = three.XLine!;
         gui.OLine = three.OLine!;
+        (themes.Board3, themes.XLine1, themes.OLine1) = Themed(three);
+        (themes.Board4, themes.XLine2, themes.OLine2) = Themed(four);
+        (themes.Board5, themes.XLine3, themes.OLine3) = Themed(five);
+        (themes.Board6, themes.XLine4, themes.OLine4) = Themed(six);
 
         gui.txt_Draw = Label(canvas, "txt_Draw", "GAME DRAWN!", 0, BoardCenterY, 900, 140, 90, Ink, active: false).GameObject;
         gui.txt_Plr1Wins = Label(canvas, "txt_Plr1Wins", "PLAYER 1 WINS", 0, BoardCenterY, 900, 140, 90, XColor, active: false).GameObject;
         gui.txt_Plr2Wins = Label(canvas, "txt_Plr2Wins", "PLAYER 2 WINS", 0, BoardCenterY, 900, 140, 90, OColor, active: false).GameObject;
 
-        // Mode controls and resign, read by the screen's ray cast through their tags.
-        TaggedControl(canvas, "btn_PLAY", "2 PLAYERS", -265, -600, 470, 120, Panel, Ink);
-        TaggedControl(canvas, "Twoplayers", "VS COMPUTER", 265, -600, 470, 120, Panel, Ink);
+        // Mode controls, player toggles and resign, read by the screen's ray cast through their tags.
+        TaggedControl(canvas, "btn_PLAY", "2 PLAYERS", -265, -600, 470, 120, Plate, Ink);
+        TaggedControl(canvas, "Twoplayers", "VS COMPUTER", 265, -600, 470, 120, Plate, Ink);
         var toggles = new GameObject("PlayerToggles").AddComponent<PlayerToggleView>();
         toggles.screen = gui;
         toggles.player1_Human = Toggle(canvas, "player1_Human", "P1 HUMAN", -405);
@@ -75,11 +106,11 @@ public static class GameScene
         toggles.player2_Computer = Toggle(canvas, "player2_Computer", "P2 CPU", 135);
         toggles.player2_X = Toggle(canvas, "player2_X", "P2 PLAYS X", 405);
         toggles.player2_O = Toggle(canvas, "player2_O", "P2 PLAYS O", 405);
-        TaggedControl(canvas, "btn_RESIGN", "RESIGN", 0, -868, 340, 100, Tile, Ink, 46);
+        TaggedControl(canvas, "btn_RESIGN", "RESIGN", 0, -868, 340, 100, Plate, Ink, 46);
 
         // The message when the computer is asked for on a board it does not play.
         gui.popup = Node("popup", canvas, 0, BoardCenterY, 880, 320, active: false);
-        AddImage(gui.popup, Panel, Rounded);
+        AddImage(gui.popup, Panel, PopupArt ?? Rounded);
         Label(gui.popup, "Line1", "The computer plays", 0, 50, 820, 80, 56, Ink);
         Label(gui.popup, "Line2", "on 3 x 3 and 4 x 4 only", 0, -40, 820, 80, 56, Accent);
 
@@ -87,7 +118,7 @@ public static class GameScene
         var confirm = Blocker(canvas, "GamePlayBackConfirmPanel", new Color(0, 0, 0, 0.65f), active: false);
         gui.GamePlayBackConfirmPanel = confirm;
         var dialog = Node("Dialog", confirm, 0, 0, 880, 540);
-        AddImage(dialog, Panel, Rounded);
+        AddImage(dialog, Panel, PopupArt ?? Rounded);
         Label(dialog, "Question", "Leave this game?", 0, 140, 820, 100, 68, Ink);
         Label(dialog, "Note", "It will not be counted.", 0, 40, 820, 80, 46, Muted);
         Button(dialog, "Leave", "LEAVE", -200, -150, 340, 120, XColor, Night, gui.Back);
@@ -98,19 +129,42 @@ public static class GameScene
         gui.LoadingScenePanel = loading;
     }
 
-    private static (Text single, Text twoPlayer) PlayerPanel(GameObject canvas, string name, float x, string title, Sprite mark, Color markColor)
+    private static void BuildSoundManager()
     {
-        var panel = Node(name, canvas, x, 590, 470, 160);
-        AddImage(panel, Panel, Rounded);
-        AddImage(Node("Mark", panel, -165, 0, 100, 100), markColor, mark);
-        Label(panel, "Name", title, 50, 36, 300, 60, 40, Muted);
-        var single = Label(panel, "Score", "Score : 0", 50, -30, 320, 70, 52, Ink);
-        var twoPlayer = Label(panel, "TwoPlayerScore", "Score : 0", 50, -30, 320, 70, 52, Ink, active: false);
-        return (single, twoPlayer);
+        var o = new GameObject("SoundManager");
+        o.AddComponent<AudioSource>();
+        var sound = o.AddComponent<SoundManager>();
+        sound.gridcell.clip = Resources.LoadClip("gridcell");
+        sound.lineconnect.clip = Resources.LoadClip("lineconnect");
+        sound.Button.clip = Resources.LoadClip("Button");
+    }
+
+    private static (Text single, Text twoPlayer, Image mark) PlayerPanel(GameObject canvas, string name, float x, Sprite? art, Sprite shape, Color shapeColor)
+    {
+        var panel = Node(name, canvas, x, 570, 470, 140);
+        AddImage(panel, Plate, PanelArt ?? Rounded);
+        var mark = art is null
+            ? AddImage(Node("Mark", panel, -165, 0, 96, 96), shapeColor, shape)
+            : AddImage(Node("Mark", panel, -165, 0, 110, 110), Color.White, art);
+        AddOutline(mark, new Color(1, 1, 1, 0.5f), 3);
+        var single = Label(panel, "Score", "Score : 0", 50, 0, 320, 70, 56, Ink);
+        var twoPlayer = Label(panel, "TwoPlayerScore", "Score : 0", 50, 0, 320, 70, 56, Ink, active: false);
+        return (single, twoPlayer, mark);
+    }
+
+    /// <summary>A short line under a player's panel, in that player's line art.</summary>
+    private static Image LineAccent(GameObject canvas, string name, float x, Sprite? art, Color fallback)
+    {
+        var image = AddImage(Node(name, canvas, x, 482, 420, 420 * LineAspect), art is null ? fallback : Color.White, art ?? Bar);
+        AddOutline(image, new Color(0, 0, 0, 0.4f), 3);
+        return image;
     }
 
     private static GameObject Toggle(GameObject canvas, string tag, string caption, float x) =>
-        TaggedControl(canvas, tag, caption, x, -742, 250, 96, Tile, Ink, 34);
+        TaggedControl(canvas, tag, caption, x, -742, 250, 96, Plate, Ink, 34);
+
+    private static (RectTransform cells, Image xLine, Image oLine) Themed(BoardManager board) =>
+        (board.GameObject.Transform.GetChild(0), board.XLine!.GetComponent<Image>()!, board.OLine!.GetComponent<Image>()!);
 
     private static BoardManager BuildBoard(GameObject parent, BoardLayout layout)
     {
@@ -130,8 +184,8 @@ public static class GameScene
             var y = -layout.Columns[i / layout.Width];
             board.gridCells[i] = BuildCell(cells, i, x, y, layout.CellSize);
         }
-        board.XLine = StrikeLine(boardObject, "XLine", XColor, layout);
-        board.OLine = StrikeLine(boardObject, "OLine", OColor, layout);
+        board.XLine = StrikeLine(boardObject, "XLine", XColor, layout, Resources.LoadSprite("XL1"));
+        board.OLine = StrikeLine(boardObject, "OLine", OColor, layout, Resources.LoadSprite("OL1"));
         return board;
     }
 
@@ -139,23 +193,27 @@ public static class GameScene
     {
         var cell = Node("Cell " + index, cells, x, y, size, size);
         cell.Tag = "gridCell";
-        AddImage(cell, Tile, Rounded);
+        var art = CellArt;
+        AddImage(cell, art is null ? Tile : Color.White, art ?? Rounded);
         cell.AddComponent<Collider2D>();
         var script = cell.AddComponent<GridCellScript>();
 
-        var mark = size * 0.62f;
-        var o = Mark(cell, "O", "cellO", mark, OColor, Ring);
-        var xMark = Mark(cell, "X", XOScript.XTag, mark, XColor, Cross);
+        // Child 0 is the O mark, child 1 the X mark: themes restyle them by position.
+        var mark = size * 0.74f;
+        var o = Mark(cell, "O", "cellO", mark, OColor, Ring, Resources.LoadSprite("O1"));
+        var xMark = Mark(cell, "X", XOScript.XTag, mark, XColor, Cross, Resources.LoadSprite("X1"));
         o.HitParticle = Burst(cell, "O Hit", size, OColor);
         xMark.HitParticle = Burst(cell, "X Hit", size, XColor);
         return script;
     }
 
-    private static XOScript Mark(GameObject cell, string name, string tag, float size, Color color, Sprite sprite)
+    private static XOScript Mark(GameObject cell, string name, string tag, float size, Color color, Sprite shape, Sprite? art)
     {
         var o = Node(name, cell, 0, 0, size, size);
         o.Tag = tag;
-        AddImage(o, color, sprite).Enabled = false;
+        var image = AddImage(o, art is null ? color : Color.White, art ?? shape);
+        image.Enabled = false;
+        AddOutline(image, MarkOutline, 3);
         o.AddComponent<PopInAnimator>().Enabled = false;
         return o.AddComponent<XOScript>();
     }
@@ -163,16 +221,15 @@ public static class GameScene
     private static GameObject Burst(GameObject cell, string name, float size, Color color)
     {
         var o = Node(name, cell, 0, 0, size, size, active: false);
-        AddImage(o, color.WithAlpha(0.8f), ThinRing);
+        AddImage(o, color.WithAlpha(0.8f), BurstArt ?? ThinRing);
         o.AddComponent<HitEffect>();
         return o;
     }
 
-    private static GameObject StrikeLine(GameObject board, string name, Color color, BoardLayout layout)
+    private static GameObject StrikeLine(GameObject board, string name, Color color, BoardLayout layout, Sprite? art)
     {
-        var line = Node(name, board, 0, 0, layout.LineLength, layout.LineThickness, active: false);
-        AddImage(line, color, Bar);
-        line.Transform.LocalScale = Vector2.One;
+        var line = Node(name, board, 0, 0, layout.LineLength, layout.LineLength * LineAspect, active: false);
+        AddImage(line, art is null ? color : Color.White, art ?? Bar);
         return line;
     }
 }

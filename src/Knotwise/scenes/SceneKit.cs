@@ -13,6 +13,19 @@ internal static class SceneKit
     public static readonly Sprite Cross = Sprite.FromShape("cross", SpriteShape.Cross, thickness: 0.17f);
     public static readonly Sprite Bar = Sprite.FromShape("bar", SpriteShape.Bar);
 
+    // Nine-slice art: the corners keep their size, the middle stretches.
+    private static readonly (int, int, int, int) SliceBorder = (64, 64, 64, 64);
+
+    public static Sprite? PanelArt => Resources.LoadSprite("panel", SliceBorder);
+    public static Sprite? ButtonArt => Resources.LoadSprite("button", SliceBorder);
+    public static Sprite? GlowArt => Resources.LoadSprite("glow", SliceBorder);
+    public static Sprite? PopupArt => Resources.LoadSprite("popup", SliceBorder);
+    public static Sprite? CellArt => Resources.LoadSprite("cell");
+    public static Sprite? BurstArt => Resources.LoadSprite("burst");
+
+    /// <summary>Plates under text: dark and see-through, so white text reads on every theme's background.</summary>
+    public static readonly Color Plate = new(0.06f, 0.07f, 0.13f, 0.82f);
+
     public static readonly Color Ink = Color.FromBytes(235, 240, 255);
     public static readonly Color Muted = Color.FromBytes(150, 160, 190);
     public static readonly Color Night = Color.FromBytes(16, 20, 34);
@@ -43,6 +56,14 @@ internal static class SceneKit
         return image;
     }
 
+    public static Outline AddOutline(Component target, Color color, float distance)
+    {
+        var outline = target.GameObject.AddComponent<Outline>();
+        outline.EffectColor = color;
+        outline.EffectDistance = new Vector2(distance, -distance);
+        return outline;
+    }
+
     public static Text AddText(GameObject o, string content, float size, Color color, TextAlignment alignment = TextAlignment.Center)
     {
         var text = o.AddComponent<Text>();
@@ -63,7 +84,7 @@ internal static class SceneKit
     public static GameObject Button(GameObject parent, string name, string caption, float x, float y, float width, float height, Color plate, Color ink, Action onClick, float textSize = 52)
     {
         var o = Node(name, parent, x, y, width, height);
-        AddImage(o, plate, Pill, blocksTouches: true);
+        AddImage(o, plate, ButtonArt ?? Pill, blocksTouches: true);
         o.AddComponent<Platform.Button>().OnClick = onClick;
         Label(o, "Caption", caption, 0, 0, width - 20, height, textSize, ink);
         return o;
@@ -74,7 +95,7 @@ internal static class SceneKit
     {
         var o = Node(tag, parent, x, y, width, height, active);
         o.Tag = tag;
-        AddImage(o, plate, Pill);
+        AddImage(o, plate, ButtonArt ?? Pill);
         o.AddComponent<Collider2D>();
         Label(o, "Caption", caption, 0, 0, width - 20, height, textSize, ink);
         return o;

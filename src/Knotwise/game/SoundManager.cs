@@ -1,0 +1,194 @@
+using System.Collections;
+using Knotwise.Platform;
+
+namespace Knotwise.Game;
+
+/// <summary>
+/// The one way the game makes sound: three effects on one audio player, the stored mute
+/// choice, and a small background-music control. One instance lives for the whole run.
+/// </summary>
+public sealed class SoundManager : Component
+{
+    public const string MUTE_PREF_KEY = "MutePreference";
+    public const int MUTED = 1;
+    public const int UN_MUTED = 0;
+    public const string MUSIC_PREF_KEY = "MusicPreference";
+    public const int MUSIC_OFF = 0;
+    public const int MUSIC_ON = 1;
+
+    /// <summary>One effect and how many of its plays are counted as running.</summary>
+    public sealed class Sound
+    {
+        public AudioClip? clip;
+        public int simultaneousPlayCount;
+    }
+
+    public enum PlayingState
+    {
+        Playing = 0,
+        Paused = 1,
+        Stopped = 2,
+    }
+
+    public delegate void OnMuteStatusChanged(bool isMuted);
+    public delegate void OnMusicStatusChanged(bool isOn);
+
+    public static SoundManager? Instance { get; private set; }
+    public static event OnMuteStatusChanged? MuteStatusChanged;
+    public static event OnMusicStatusChanged? MusicStatusChanged;
+
+    public int maxSimultaneousSounds = 7;
+    public Sound gridcell = new();
+    public Sound lineconnect = new();
+    public Sound Button = new();
+    public PlayingState musicState = PlayingState.Stopped;
+
+    private AudioSource? _audioSource;
+
+    protected internal override void Awake()
+    {
+        if (Instance is not null && Instance != this)
+        {
+            GameObject.DestroyImmediate();
+            return;
+        }
+        Instance = this;
+        GameObject.DontDestroyOnLoad();
+    }
+
+    protected internal override void Start() => SetMute(IsMuted());
+
+    protected internal override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+            // Nothing outlives the run that subscribed.
+            MuteStatusChanged = null;
+            MusicStatusChanged = null;
+        }
+    }
+
+    private AudioSource? Player
+    {
+        get
+        {
+            if (_audioSource is null || _audioSource.Destroyed)
+            {
+                _audioSource = GetComponent<AudioSource>();
+            }
+            return _audioSource;
+        }
+    }
+
+    public void PlaySound(Sound sound, bool autoScaleVolume = true, float maxVolumeScale = 1f) =>
+        StartSequence(CRPlaySound(sound, autoScaleVolume, maxVolumeScale));
+
+    private IEnumerator CRPlaySound(Sound sound, bool autoScaleVolume, float maxVolumeScale)
+    {
+        if (sound.simultaneousPlayCount >= maxSimultaneousSounds)
+        {
+            yield break;
+        }
+        sound.simultaneousPlayCount++;
+        var volumeScale = maxVolumeScale;
+        if (autoScaleVolume && sound.simultaneousPlayCount > 0)
+        {
+            volumeScale /= sound.simultaneousPlayCount;
+        }
+        Player?.PlayOneShot(sound.clip, volumeScale);
+        sound.simultaneousPlayCount--;
+    }
+
+    public bool IsMuted() => Prefs.GetInt(MUTE_PREF_KEY, UN_MUTED) == MUTED;
+
+    public void ToggleMute()
+    {
+        var wasMuted = IsMuted();
+        if (wasMuted)
+        {
+            Prefs.SetInt(MUTE_PREF_KEY, UN_MUTED);
+            MuteStatusChanged?.Invoke(false);
+        }
+        else
+        {
+            Prefs.SetInt(MUTE_PREF_KEY, MUTED);
+            MuteStatusChanged?.Invoke(true);
+        }
+        SetMute(!wasMuted);
+    }
+
+    private void SetMute(bool isMuted)
+    {
+        if (Player is { } player)
+        {
+            player.Mute = isMuted;
+        }
+    }
+
+    public bool IsMusicOff() => Prefs.GetInt(MUSIC_PREF_KEY, MUSIC_ON) == MUSIC_OFF;
+
+    public void ToggleMusic()
+    {
+        if (IsMusicOff())
+        {
+            Prefs.SetInt(MUSIC_PREF_KEY, MUSIC_ON);
+            if (musicState == PlayingState.Paused)
+            {
+                ResumeMusic();
+            }
+            MusicStatusChanged?.Invoke(true);
+        }
+        else
+        {
+            Prefs.SetInt(MUSIC_PREF_KEY, MUSIC_OFF);
+            if (musicState == PlayingState.Playing)
+            {
+                PauseMusic();
+            }
+            MusicStatusChanged?.Invoke(false);
+        }
+    }
+
+    public void PlayMusic(Sound music, bool loop = true)
+    {
+        if (IsMusicOff() || Player is not { } player)
+        {
+            return;
+        }
+        player.Clip = music.clip;
+        player.Loop = loop;
+        player.Play();
+        musicState = PlayingState.Playing;
+    }
+
+    public void PauseMusic()
+    {
+        if (musicState != PlayingState.Playing)
+        {
+            return;
+        }
+        Player?.Pause();
+        musicState = PlayingState.Paused;
+    }
+
+    public void ResumeMusic()
+    {
+        if (musicState != PlayingState.Paused)
+        {
+            return;
+        }
+        Player?.UnPause();
+        musicState = PlayingState.Playing;
+    }
+
+    public void StopMusic()
+    {
+        if (Player is { } player)
+        {
+            player.Stop();
+            player.Loop = false;
+        }
+        musicState = PlayingState.Stopped;
+    }
+}

@@ -1,0 +1,166 @@
+using Knotwise.Platform;
+
+namespace Knotwise.Game;
+
+/// <summary>
+/// Restyles the game screen for the stored theme when the scene opens: background, marks,
+/// lines, border, the marks inside every cell of the active board, outlines and label colours.
+/// </summary>
+public sealed class Themes : Component
+{
+    public const int ThemeCount = 6;
+
+    // Loaded from "bg_1" … "bg_6", "X1" … "X6", "O1" … "O6", "XL1" … "XL6", "OL1" … "OL6",
+    // "PB1" … "PB6"; index 0 is theme 1.
+    private readonly Sprite?[] _bg = new Sprite?[ThemeCount];
+    private readonly Sprite?[] _x = new Sprite?[ThemeCount];
+    private readonly Sprite?[] _o = new Sprite?[ThemeCount];
+    private readonly Sprite?[] _xl = new Sprite?[ThemeCount];
+    private readonly Sprite?[] _ol = new Sprite?[ThemeCount];
+    private readonly Sprite?[] _pb = new Sprite?[ThemeCount];
+
+    public Image Background = null!;
+    public Image X = null!;
+    public Image O = null!;
+    public Image XL = null!;
+    public Image OL = null!;
+    public Image OptBorder = null!;
+    public Image XLine1 = null!;
+    public Image OLine1 = null!;
+    public Image OLine2 = null!;
+    public Image XLine2 = null!;
+    public Image OLine3 = null!;
+    public Image XLine3 = null!;
+    public Image OLine4 = null!;
+    public Image XLine4 = null!;
+    public Text OneP = null!;
+    public Text TwoP = null!;
+    public Text Xwin = null!;
+    public Text Owin = null!;
+    public RectTransform Board3 = null!;
+    public RectTransform Board4 = null!;
+    public RectTransform Board5 = null!;
+    public RectTransform Board6 = null!;
+
+    private static readonly Color Pink = Color.FromBytes(255, 0, 108);
+    private static readonly Color Cyan = Color.FromBytes(0, 252, 255);
+    private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1);
+
+    /// <summary>The text colours of one theme: mode labels, X's and O's win labels; and the mode labels' outline.</summary>
+    private readonly record struct Style(bool ImageOutlines, bool LabelOutlines, Color Label, Color? LabelOutline, Color XWin, Color OWin);
+
+    private static readonly Style[] Styles =
+    [
+        new(true, true, Color.White, Pink, Pink, Cyan),
+        new(false, true, Color.FromBytes(255, 0, 0), Color.White, Color.Red, Color.FromBytes(24, 138, 255)),
+        new(false, false, Color.Red, null, Color.Red, Color.Blue),
+        new(false, false, Color.White, null, Color.White, Color.White),
+        new(false, false, Color.Black, null, Color.Red, Color.Black),
+        new(false, false, Color.White, null, Color.FromBytes(255, 0, 0), Color.White),
+    ];
+
+    protected internal override void Start()
+    {
+        Load(_bg, "bg_");
+        Load(_x, "X");
+        Load(_o, "O");
+        Load(_xl, "XL");
+        Load(_ol, "OL");
+        Load(_pb, "PB");
+        ChangeTheme();
+    }
+
+    private static void Load(Sprite?[] into, string prefix)
+    {
+        for (var t = 0; t < ThemeCount; t++)
+        {
+            into[t] = Resources.LoadSprite(prefix + (t + 1));
+        }
+    }
+
+    /// <summary>The theme applied: 1 to 6, anything else styled as theme 1.</summary>
+    public static int ThemeFor(int stored) => stored is >= 1 and <= ThemeCount ? stored : 1;
+
+    public void ChangeTheme()
+    {
+        if (SoundManager.Instance is { } sound)
+        {
+            sound.PlaySound(sound.Button);
+        }
+        var theme = ThemeFor(Prefs.GetInt(GUIHandler.ThemeKey));
+        var t = theme - 1;
+        var (board, cells) = Prefs.GetInt(GUIHandler.GridKey) switch
+        {
+            1 => (Board3, 9),
+            2 => (Board4, 16),
+            3 => (Board5, 25),
+            4 => (Board6, 36),
+            _ => ((RectTransform?)null, 0),
+        };
+        for (var i = 0; i < cells && board is not null; i++)
+        {
+            var cell = board.GetChild(i);
+            if (theme == 3 && cell.GameObject.GetComponent<Image>() is { } tile)
+            {
+                tile.Color = board == Board6 ? Grey : Color.Blue;
+            }
+            StyleMark(cell.GetChild(0), _o[t], outlined: board == Board3);
+            StyleMark(cell.GetChild(1), _x[t], outlined: board == Board3);
+        }
+
+        Background.Sprite = _bg[t];
+        X.Sprite = _x[t];
+        O.Sprite = _o[t];
+        XL.Sprite = _xl[t];
+        OL.Sprite = _ol[t];
+        OptBorder.Sprite = _pb[t];
+        XLine4.Sprite = XLine3.Sprite = XLine2.Sprite = XLine1.Sprite = _xl[t];
+        OLine4.Sprite = OLine3.Sprite = OLine2.Sprite = OLine1.Sprite = _ol[t];
+
+        var style = Styles[t];
+        SetOutline(X, style.ImageOutlines);
+        SetOutline(O, style.ImageOutlines);
+        SetOutline(XL, style.ImageOutlines);
+        SetOutline(OL, style.ImageOutlines);
+        SetOutline(OptBorder, style.ImageOutlines);
+        SetOutline(OneP, style.LabelOutlines);
+        SetOutline(TwoP, style.LabelOutlines);
+        TwoP.Color = style.Label;
+        OneP.Color = style.Label;
+        if (style.LabelOutline is { } outline)
+        {
+            SetOutlineColor(TwoP, outline);
+            SetOutlineColor(OneP, outline);
+        }
+        Xwin.Color = style.XWin;
+        Owin.Color = style.OWin;
+    }
+
+    private static void StyleMark(RectTransform mark, Sprite? sprite, bool outlined)
+    {
+        if (mark.GameObject.GetComponent<Image>() is { } image)
+        {
+            image.Sprite = sprite;
+        }
+        if (mark.GameObject.GetComponent<Outline>() is { } outline)
+        {
+            outline.Enabled = outlined;
+        }
+    }
+
+    private static void SetOutline(Component target, bool on)
+    {
+        if (target.GetComponent<Outline>() is { } outline)
+        {
+            outline.Enabled = on;
+        }
+    }
+
+    private static void SetOutlineColor(Component target, Color color)
+    {
+        if (target.GetComponent<Outline>() is { } outline)
+        {
+            outline.EffectColor = color;
+        }
+    }
+}
