@@ -30,6 +30,28 @@ public sealed class ScriptedRandom : IRandomSource
     }
 }
 
+/// <summary>An audio device that remembers what it was asked to do.</summary>
+public sealed class RecordingAudio : IAudioBackend
+{
+    public List<(string Clip, float Volume)> Effects { get; } = new();
+    public List<string> MusicCalls { get; } = new();
+    public bool Muted { get; private set; }
+    public bool ListenerPaused { get; private set; }
+
+    public IEnumerable<string> EffectNames => Effects.Select(e => e.Clip);
+
+    public AudioClip? LoadClip(string name) => new(name, null);
+    public void PlayOneShot(AudioClip clip, float volumeScale) => Effects.Add((clip.Name, volumeScale));
+    public void PlayMusic(AudioClip clip, bool loop) => MusicCalls.Add($"play {clip.Name} loop={loop}");
+    public void PauseMusic() => MusicCalls.Add("pause");
+    public void ResumeMusic() => MusicCalls.Add("resume");
+    public void StopMusic() => MusicCalls.Add("stop");
+    public void SetLoop(bool loop) { }
+    public void SetMuted(bool muted) => Muted = muted;
+    public void SetListenerPaused(bool paused) => ListenerPaused = paused;
+    public void Update() { }
+}
+
 public sealed class ListLogSink : ILogSink
 {
     public List<string> Lines { get; } = new();
@@ -54,6 +76,8 @@ public sealed class TestHost : IDisposable
     public KeyValueStore Store { get; }
     public Engine Engine { get; }
 
+    public RecordingAudio Audio { get; } = new();
+
     public TestHost(KeyValueStore? store = null, int scene = GameScene.BuildIndex, IReadOnlyDictionary<int, Action>? scenes = null)
     {
         Store = store ?? new KeyValueStore();
@@ -64,6 +88,7 @@ public sealed class TestHost : IDisposable
             Scenes = scenes ?? SceneList.All,
             Random = Random,
             Log = Log,
+            Audio = Audio,
         });
         Engine.Start(scene);
     }

@@ -1,0 +1,121 @@
+using Knotwise.Game;
+using Knotwise.Platform;
+using Xunit;
+
+namespace Knotwise.Tests.Game;
+
+public class ThemeTests
+{
+    private static Themes ThemesOf(TestHost host) => host.Engine.FindObjectOfType<Themes>()!;
+
+    private static bool OutlineOn(Component c) => c.GetComponent<Outline>()!.Enabled;
+
+    private static TestHost Start(int theme, int grid)
+    {
+        var store = new KeyValueStore();
+        store.SetInt("ThemeNo", theme);
+        return TestHost.Game(grid, store);
+    }
+
+    public static TheoryData<int, int, bool, bool, Color, Color?, Color, Color> Table => new()
+    {
+        // stored theme, applied theme, image outlines, label outlines, label text, label outline, X wins, O wins
+        { 1, 1, true, true, Color.White, Color.FromBytes(255, 0, 108), Color.FromBytes(255, 0, 108), Color.FromBytes(0, 252, 255) },
+        { 2, 2, false, true, Color.FromBytes(255, 0, 0), Color.White, new Color(1, 0, 0), Color.FromBytes(24, 138, 255) },
+        { 3, 3, false, false, new Color(1, 0, 0), null, new Color(1, 0, 0), new Color(0, 0, 1) },
+        { 4, 4, false, false, Color.White, null, Color.White, Color.White },
+        { 5, 5, false, false, Color.Black, null, new Color(1, 0, 0), Color.Black },
+        { 6, 6, false, false, Color.White, null, Color.FromBytes(255, 0, 0), Color.White },
+        { 0, 1, true, true, Color.White, Color.FromBytes(255, 0, 108), Color.FromBytes(255, 0, 108), Color.FromBytes(0, 252, 255) },
+        { 7, 1, true, true, Color.White, Color.FromBytes(255, 0, 108), Color.FromBytes(255, 0, 108), Color.FromBytes(0, 252, 255) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Table))]
+    public void EachThemeStylesTheScreen(int stored, int applied, bool imageOutlines, bool labelOutlines, Color label, Color? labelOutline, Color xWin, Color oWin)
+    {
+        using var host = Start(stored, 1);
+        var themes = ThemesOf(host);
+        Assert.Equal("bg_" + applied, themes.Background.Sprite!.Name);
+        Assert.Equal(("X" + applied, "O" + applied), (themes.X.Sprite!.Name, themes.O.Sprite!.Name));
+        Assert.Equal(("XL" + applied, "OL" + applied, "PB" + applied), (themes.XL.Sprite!.Name, themes.OL.Sprite!.Name, themes.OptBorder.Sprite!.Name));
+        foreach (var line in new[] { themes.XLine1, themes.XLine2, themes.XLine3, themes.XLine4 })
+        {
+            Assert.Equal("XL" + applied, line.Sprite!.Name);
+        }
+        foreach (var line in new[] { themes.OLine1, themes.OLine2, themes.OLine3, themes.OLine4 })
+        {
+            Assert.Equal("OL" + applied, line.Sprite!.Name);
+        }
+        foreach (var image in new Component[] { themes.X, themes.O, themes.XL, themes.OL, themes.OptBorder })
+        {
+            Assert.Equal(imageOutlines, OutlineOn(image));
+        }
+        Assert.Equal((labelOutlines, labelOutlines), (OutlineOn(themes.OneP), OutlineOn(themes.TwoP)));
+        Assert.Equal((label, label), (themes.OneP.Color, themes.TwoP.Color));
+        // Themes 3 to 6 leave the outline colour of the scene.
+        var expectedOutline = labelOutline ?? Color.FromBytes(255, 0, 108);
+        Assert.Equal(expectedOutline, themes.OneP.GetComponent<Outline>()!.EffectColor);
+        Assert.Equal((xWin, oWin), (themes.Xwin.Color, themes.Owin.Color));
+    }
+
+    [Theory]
+    // grid, theme, cell tint expected on every cell (null: the scene's own), outlines on the cell marks
+    [InlineData(1, 3, "blue", true)]
+    [InlineData(2, 3, "blue", false)]
+    [InlineData(3, 3, "blue", false)]
+    [InlineData(4, 3, "grey", false)]
+    [InlineData(4, 1, null, false)]
+    [InlineData(1, 5, null, true)]
+    public void CellsOfTheActiveBoardTakeTheThemesMarks(int grid, int theme, string? tint, bool outlined)
+    {
+        using var host = Start(theme, grid);
+        var cells = host.Board.gridCells;
+        Color? expected = tint switch { "blue" => new Color(0, 0, 1, 1), "grey" => new Color(0.5f, 0.5f, 0.5f, 1), _ => null };
+        foreach (var cell in cells)
+        {
+            var tile = cell.GetComponent<Image>()!;
+            if (expected is { } c)
+            {
+                Assert.Equal(c, tile.Color);
+            }
+            else
+            {
+                Assert.Equal(Color.White, tile.Color);
+            }
+            var o = cell.Transform.GetChild(0).GameObject;
+            var x = cell.Transform.GetChild(1).GameObject;
+            Assert.Equal("O" + theme, o.GetComponent<Image>()!.Sprite!.Name);
+            Assert.Equal("X" + theme, x.GetComponent<Image>()!.Sprite!.Name);
+            Assert.Equal((outlined, outlined), (o.GetComponent<Outline>()!.Enabled, x.GetComponent<Outline>()!.Enabled));
+        }
+    }
+
+    [Fact]
+    public void AnUnknownGridStylesEverythingButTheCells()
+    {
+        using var host = Start(4, 1);
+        var themes = ThemesOf(host);
+        var cellMark = host.Board.gridCells[0].Transform.GetChild(1).GameObject.GetComponent<Image>()!;
+        cellMark.Sprite = null;
+        themes.Background.Sprite = null;
+        host.Store.SetInt("GridNo", 0);
+        host.Store.SetInt("ThemeNo", 2);
+        themes.ChangeTheme();
+        Assert.Null(cellMark.Sprite);
+        Assert.Equal("bg_2", themes.Background.Sprite!.Name);
+        Assert.Equal(Color.FromBytes(255, 0, 0), themes.OneP.Color);
+    }
+
+    [Fact]
+    public void AMissingSpriteLeavesTheImageEmpty()
+    {
+        using var host = new TestHost();
+        Assert.Null(Resources.LoadSprite("no_such_sprite"));
+        Assert.Null(Resources.LoadSprite("../Sprites/X1"));
+        var sprite = Resources.LoadSprite("X1")!;
+        Assert.Equal((256, 256), (sprite.Width, sprite.Height));
+        Assert.Same(sprite, Resources.LoadSprite("X1"));
+        Assert.Equal(256 * 256 * 4, sprite.Pixels!.Length);
+    }
+}
