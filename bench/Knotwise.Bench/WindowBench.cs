@@ -28,7 +28,8 @@ internal static class WindowBench
         double OtherLoadCores,
         double MainMsPerSecond,
         double RasterMsPerSecond,
-        double OtherThreadsMsPerSecond);
+        double OtherThreadsMsPerSecond,
+        double AllocBytesPerSecond);
 
     private sealed record Target(string Name, string Dll, bool IsGame, string[] Args);
 
@@ -74,7 +75,25 @@ internal static class WindowBench
             }
         }
 
-        var failed = results.Values.SelectMany(v => v).Where(r => r.Failure is not null).ToList();
+        var allocationRuns = new Dictionary<string, Sample>();
+        if (ToolsRestore())
+        {
+            foreach (var p in new[] { blank, idle, redraw })
+            {
+                Console.WriteLine($"window: managed allocation: {p.Name} ...");
+                var result = RunOne(p, perf, measure: true, countAllocations: true);
+                Console.WriteLine(result.Failure is null
+                    ? string.Create(CultureInfo.InvariantCulture, $"  {result.AllocBytesPerSecond:F0} B/s at {result.LoopsPerSecond:F1} frames/s")
+                    : "  FAILED: " + result.Failure);
+                allocationRuns[p.Name] = result;
+            }
+        }
+        else
+        {
+            Console.WriteLine("window: 'dotnet tool restore' in bench/ failed; managed allocation of the windows is not measured");
+        }
+
+        var failed = results.Values.SelectMany(v => v).Concat(allocationRuns.Values).Where(r => r.Failure is not null).ToList();
         foreach (var f in failed)
         {
             Console.Error.WriteLine($"window: {f.Name} failed: {f.Failure}");
@@ -131,16 +150,22 @@ internal static class WindowBench
         table.Add("peak memory VmHWM, idle (MiB)", idleHwm, blankHwm, "<= 1.2x", idleHwm <= 1.2 * blankHwm, "F1");
         table.Add("peak memory VmHWM, redraw (MiB)", redrawHwm, blankHwm, "<= 1.2x", redrawHwm <= 1.2 * blankHwm, "F1");
         table.AddInfo("max sampled VmRSS, redraw (MiB)", Median(gr, r => r.MaxRssMib), "F1", Median(b, r => r.MaxRssMib));
+        if (allocationRuns.Count == 3)
+        {
+            static double PerFrame(Sample s) => s.AllocBytesPerSecond / s.LoopsPerSecond;
+            table.AddInfo("managed alloc, idle (B/frame)", PerFrame(allocationRuns[idle.Name]), "F0", PerFrame(allocationRuns[blank.Name]));
+            table.AddInfo("managed alloc, redraw (B/frame)", PerFrame(allocationRuns[redraw.Name]), "F0", PerFrame(allocationRuns[blank.Name]));
+        }
         table.AddInfo("other load during runs (cores)", results.Values.SelectMany(v => v).Max(r => r.OtherLoadCores), "F2");
         return true;
     }
 
-    private static Sample RunOne(Target target, bool perf, bool measure)
+    private static Sample RunOne(Target target, bool perf, bool measure, bool countAllocations = false)
     {
         var dataDir = target.IsGame ? Directory.CreateTempSubdirectory("knotwise-bench-").FullName : null;
         try
         {
-            return RunIn(target, perf, measure, dataDir);
+            return RunIn(target, perf, measure, countAllocations, dataDir);
         }
         finally
         {
@@ -151,7 +176,7 @@ internal static class WindowBench
         }
     }
 
-    private static Sample RunIn(Target target, bool perf, bool measure, string? dataDir)
+    private static Sample RunIn(Target target, bool perf, bool measure, bool countAllocations, string? dataDir)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -212,6 +237,8 @@ internal static class WindowBench
         (double Main, double Raster, double Other) threads0 = default, threads1 = default;
         Process? counter = null;
         string? counterFile = null;
+        Process? allocations = null;
+        string? allocationsFile = null;
         var deadline = QuitAfter + 30;
         while (!child.HasExited && clock.Elapsed.TotalSeconds < deadline)
         {
@@ -231,6 +258,11 @@ internal static class WindowBench
                 {
                     counterFile = Path.GetTempFileName();
                     counter = StartCounter(pid, counterFile);
+                }
+                if (countAllocations)
+                {
+                    allocationsFile = Path.Combine(Path.GetTempPath(), $"knotwise-bench-alloc-{pid}.csv");
+                    allocations = StartAllocationCounter(pid, allocationsFile);
                 }
             }
             else if (cpu0 is not null && cpu1 is null && t >= t0 + WindowLength)
@@ -256,6 +288,14 @@ internal static class WindowBench
             loops = ReadCount(counterFile!) / WindowLength;
             File.Delete(counterFile!);
             counter.Dispose();
+        }
+        var allocRate = double.NaN;
+        if (allocations is not null)
+        {
+            allocations.WaitForExit();
+            allocRate = ReadAllocationRate(allocationsFile!);
+            File.Delete(allocationsFile!);
+            allocations.Dispose();
         }
         if (child.ExitCode != 0)
         {
@@ -286,11 +326,12 @@ internal static class WindowBench
             (threads1.Main - threads0.Main) * 1000 / span,
             (threads1.Raster - threads0.Raster) * 1000 / span,
             // Threads that ended inside the window keep their time only in the process total.
-            cpuMsPerSecond - (threads1.Main - threads0.Main + threads1.Raster - threads0.Raster) * 1000 / span);
+            cpuMsPerSecond - (threads1.Main - threads0.Main + threads1.Raster - threads0.Raster) * 1000 / span,
+            allocRate);
     }
 
     private static Sample Failed(Target p, string? why) =>
-        new(p.Name, why, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0, double.NaN, double.NaN, double.NaN);
+        new(p.Name, why, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0, double.NaN, double.NaN, double.NaN, double.NaN);
 
     private static string Describe(Sample r) => r.Failure is not null
         ? "FAILED: " + r.Failure
@@ -327,6 +368,70 @@ internal static class WindowBench
             }
         }
         return double.NaN;
+    }
+
+    /// <summary>
+    /// Reads the runtime's allocation counter from outside through dotnet-counters (a local tool
+    /// of bench/). Its session costs the program some CPU and memory, so these runs are separate.
+    /// </summary>
+    private static Process StartAllocationCounter(int pid, string output)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            RedirectStandardInput = true,
+            WorkingDirectory = Path.Combine(FindRoot(), "bench"),
+        };
+        foreach (var a in new[] { "tool", "run", "dotnet-counters", "--", "collect", "-p", pid.ToString(CultureInfo.InvariantCulture),
+                     "--refresh-interval", "1", "--duration", "00:00:08", "--counters", "System.Runtime", "--format", "csv", "-o", output })
+        {
+            start.ArgumentList.Add(a);
+        }
+        var p = Process.Start(start) ?? throw new InvalidOperationException("could not start dotnet-counters");
+        p.StandardInput.Close();
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        return p;
+    }
+
+    /// <summary>Median of the per-second allocation rates, leaving out the first (a partial second).</summary>
+    private static double ReadAllocationRate(string file)
+    {
+        if (!File.Exists(file))
+        {
+            return double.NaN;
+        }
+        var rates = new List<double>();
+        foreach (var line in File.ReadLines(file))
+        {
+            var fields = line.Split(',');
+            if (fields.Length >= 5 && (fields[2].StartsWith("dotnet.gc.heap.total_allocated", StringComparison.Ordinal)
+                    || fields[2].StartsWith("Allocation Rate", StringComparison.Ordinal))
+                && double.TryParse(fields[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
+            {
+                rates.Add(v);
+            }
+        }
+        var steady = rates.Skip(1).Order().ToArray();
+        return steady.Length == 0 ? double.NaN : steady[steady.Length / 2];
+    }
+
+    private static bool ToolsRestore()
+    {
+        var start = new ProcessStartInfo(DotnetHost(), ["tool", "restore"])
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.Combine(FindRoot(), "bench"),
+        };
+        using var p = Process.Start(start)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        return p.ExitCode == 0;
     }
 
     private static bool PerfWorks()
