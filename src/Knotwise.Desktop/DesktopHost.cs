@@ -13,6 +13,8 @@ public static class DesktopHost
 {
     public const int FramesPerSecond = 60;
     public const int StartScene = 1;
+    public const int WindowWidth = 540;
+    public const int WindowHeight = 960;
     private const string GridKey = "GridNo";
 
     private static volatile bool s_quitSignalled;
@@ -25,9 +27,8 @@ public static class DesktopHost
         var folders = DataFolders.Resolve(options.DataDir, Environment.GetEnvironmentVariable,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
-        // Both take a while and need no window: let them overlap its creation.
+        // Finding and rasterising the font needs no window: let it overlap the window's creation.
         var fontPreparing = FontLoader.Prepare();
-        var storeOpening = Task.Run(() => OpenStore(folders.Data, log));
 
         var display = X11WindowEvents.Connect(out var displayProblem);
         if (displayProblem is not null)
@@ -36,48 +37,61 @@ public static class DesktopHost
             return 1;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(540, 960, "Knotwise");
-        if (!Raylib.IsWindowReady())
-        {
-            log.Error("The game window could not be opened");
-            return 1;
-        }
-        // Escape is the game's back key, not a way out.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(108, 192);
-
-        var store = storeOpening.GetAwaiter().GetResult();
+        var store = OpenStore(folders.Data, log);
         if (options.Grid is int grid)
         {
             store.SetInt(GridKey, grid);
         }
-        var (font, isDefaultFont) = FontLoader.Finish(fontPreparing, log);
-        using var window = new WindowEvents();
-        var renderer = new RaylibRenderer(font, isDefaultFont, options.RedrawEveryFrame, window);
+        var deferred = new DeferredRenderer();
         var engine = new Engine(new EngineServices
         {
             Clock = clock,
             Store = store,
             Scenes = scenes,
-            Renderer = renderer,
+            Renderer = deferred,
             Log = log,
         });
 
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
+        WindowEvents? window = null;
+        RaylibRenderer? renderer = null;
         try
         {
+            // The scene needs no window either: build it first, so its pictures decode while the window opens.
             engine.Start(StartScene);
+            var pictures = PictureWarmup.Start(engine.Roots, WindowWidth, WindowHeight);
+
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(WindowWidth, WindowHeight, "Knotwise");
+            if (!Raylib.IsWindowReady())
+            {
+                log.Error("The game window could not be opened");
+                return 1;
+            }
+            // Escape is the game's back key, not a way out.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(108, 192);
+
+            var fonts = FontLoader.Finish(fontPreparing, log);
+            window = new WindowEvents();
+            renderer = new RaylibRenderer(fonts, options.RedrawEveryFrame, window);
+            pictures.Wait();
+            renderer.UsePrepared(pictures);
+            deferred.Target = renderer;
             RunFrames(engine, renderer, window, display, clock, options);
             engine.Quit();
         }
         finally
         {
             engine.Shutdown();
-            renderer.Dispose();
-            Raylib.CloseWindow();
+            renderer?.Dispose();
+            window?.Dispose();
+            if (Raylib.IsWindowReady())
+            {
+                Raylib.CloseWindow();
+            }
         }
         return 0;
     }

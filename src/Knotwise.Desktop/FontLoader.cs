@@ -6,19 +6,21 @@ namespace Knotwise.Desktop;
 
 /// <summary>
 /// The text font: the system's sans-serif face as fontconfig resolves it, or Raylib's built-in
-/// font when there is none. What Raylib's LoadFontEx and GenTextureMipmaps would do, split in
-/// two: asking fontconfig, rasterising the glyphs and building the mipmaps need no window, so
-/// they run in the background while the window is created; only the upload waits for it.
-/// (Building the mipmaps on the CPU also avoids the software GL driver, which takes a good
-/// tenth of a second over it.)
+/// font when there is none. What Raylib's LoadFontEx would do, split in two: asking fontconfig,
+/// rasterising the glyphs and halving the atlas need no window, so they run in the background
+/// while the window is created; only the upload waits for it. (Halving on the GPU would also
+/// cost the software GL driver a good tenth of a second.)
 /// </summary>
 public static unsafe class FontLoader
 {
-    /// <summary>Glyph size the atlas is rasterised at; smaller text samples its mipmaps.</summary>
+    /// <summary>Glyph size the atlas is rasterised at; smaller text is drawn from its halvings.</summary>
     public const int AtlasSize = 96;
 
     // Raylib's own padding between atlas glyphs, which keeps them apart in the smaller mipmaps too.
     private const int GlyphPadding = 4;
+
+    /// <summary>Sizes of the atlas kept: 96, 48, 24 and 12 pixels.</summary>
+    private const int SizeLevels = 4;
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
@@ -26,7 +28,7 @@ public static unsafe class FontLoader
     public static Task<PreparedFont?> Prepare() => Task.Run(PrepareNow);
 
     /// <summary>Puts the prepared font on the GPU; on the window's thread, after the window is open.</summary>
-    public static (Font Font, bool IsDefault) Finish(Task<PreparedFont?> preparing, ILogSink log)
+    public static FontSet Finish(Task<PreparedFont?> preparing, ILogSink log)
     {
         PreparedFont? prepared = null;
         try
@@ -40,30 +42,53 @@ public static unsafe class FontLoader
         if (prepared is null)
         {
             log.Line("Font: built-in (fontconfig found no usable sans-serif font)");
-            return (Raylib.GetFontDefault(), true);
+            return new FontSet(Raylib.GetFontDefault(), owned: false);
         }
 
-        var texture = Raylib.LoadTextureFromImage(prepared.Atlas);
-        Raylib.UnloadImage(prepared.Atlas);
-        if (texture.Id == 0)
+        var atlas = prepared.Atlas;
+        var levels = new uint[Math.Min(SizeLevels, atlas.Mipmaps)];
+        var data = (byte*)atlas.Data;
+        int width = atlas.Width, height = atlas.Height;
+        Texture2D full = default;
+        for (var level = 0; level < levels.Length; level++)
+        {
+            var texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image
+            {
+                Data = data,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedGrayAlpha,
+            });
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            levels[level] = texture.Id;
+            if (level == 0)
+            {
+                full = texture;
+            }
+            data += (long)width * height * 2;
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+        }
+        Raylib.UnloadImage(atlas);
+        if (full.Id == 0)
         {
             Raylib.UnloadFontData(prepared.Glyphs, prepared.GlyphCount);
             Raylib.MemFree(prepared.Recs);
             log.Error("Font " + prepared.Path + " could not be put on the GPU; using the built-in font");
-            return (Raylib.GetFontDefault(), true);
+            return new FontSet(Raylib.GetFontDefault(), owned: false);
         }
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         log.Line("Font: " + prepared.Path);
         var font = new Font
         {
             BaseSize = AtlasSize,
             GlyphCount = prepared.GlyphCount,
             GlyphPadding = GlyphPadding,
-            Texture = texture,
+            Texture = full,
             Recs = prepared.Recs,
             Glyphs = prepared.Glyphs,
         };
-        return (font, false);
+        return new FontSet(font, levels);
     }
 
     private static PreparedFont? PrepareNow()
@@ -73,19 +98,31 @@ public static unsafe class FontLoader
         {
             return null;
         }
-        var data = File.ReadAllBytes(path);
+        // Read outside the managed heap, so the file's bytes are given back as soon as it is parsed.
+        var size = 0;
+        var file = Raylib.LoadFileData(path, ref size);
+        if (file is null)
+        {
+            return null;
+        }
         GlyphInfo* glyphs;
-        fixed (byte* file = data)
         fixed (int* codepoints = Codepoints)
         {
-            glyphs = Raylib.LoadFontData(file, data.Length, AtlasSize, codepoints, Codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(file, size, AtlasSize, codepoints, Codepoints.Length, FontType.Default);
         }
+        Raylib.UnloadFileData(file);
         if (glyphs is null)
         {
             return null;
         }
         Rectangle* recs;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, AtlasSize, GlyphPadding, 0);
+        // Drawing needs only the atlas; each glyph's own picture was for building it.
+        for (var i = 0; i < Codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
         if (atlas.Data is null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
         {
             Raylib.UnloadImage(atlas);
@@ -97,8 +134,8 @@ public static unsafe class FontLoader
     }
 
     /// <summary>
-    /// The atlas with its whole mipmap chain after it, each level a 2 x 2 box average of the one
-    /// before, as Raylib lays out an image's mipmaps. Consumes <paramref name="atlas"/>.
+    /// The atlas with its halvings after it, each a 2 x 2 box average of the one
+    /// before, laid out as Raylib lays out an image's mipmaps. Consumes <paramref name="atlas"/>.
     /// </summary>
     private static Raylib_cs.Image WithMipmaps(Raylib_cs.Image atlas)
     {
@@ -110,7 +147,7 @@ public static unsafe class FontLoader
         {
             total += (long)w * h * bytesPerPixel;
             levels++;
-            if (w == 1 && h == 1)
+            if ((w == 1 && h == 1) || levels == SizeLevels)
             {
                 break;
             }

@@ -3,9 +3,9 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using Knotwise.Platform;
 using Raylib_cs;
+using Color = Knotwise.Platform.Color;
 using Image = Knotwise.Platform.Image;
 using RlColor = Raylib_cs.Color;
-using Color = Knotwise.Platform.Color;
 
 namespace Knotwise.Desktop;
 
@@ -19,30 +19,46 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Without Expose events we cannot know when the picture was lost; repaint this often.</summary>
     private const double FallbackRepaintSeconds = 0.5;
 
-    private readonly Font _font;
-    private readonly bool _ownsFont;
-    private readonly float _spacingPerPixel;
+    // Shapes carry their colour per vertex and need no texture. Raylib's default shader would
+    // sample its white texture for every pixel, which the software GL driver pays for dearly.
+    private const string FlatFragmentShader =
+        """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    private readonly FontSet _fonts;
     private readonly bool _redrawEveryFrame;
     private readonly WindowEvents _window;
-    private readonly Dictionary<Sprite, Texture2D> _textures = new();
+    private readonly ShapeTessellator _shapes = new();
+    private readonly Dictionary<Sprite, Picture> _pictures = new(ReferenceEqualityComparer.Instance);
     private readonly ConditionalWeakTable<Text, TextLines> _texts = new();
+    private readonly Shader _flat;
+    private readonly bool _hasFlat;
+    private bool _flatActive;
+    private float _canvasScale;
     private long _drawnVersion = -1;
     private bool _wasFocused = true;
     private bool _wasMinimized;
     private double _lastDrawnAt = double.NegativeInfinity;
+    private PictureWarmup? _warmup;
 
-    public RaylibRenderer(Font font, bool isDefaultFont, bool redrawEveryFrame, WindowEvents window)
+    public RaylibRenderer(FontSet fonts, bool redrawEveryFrame, WindowEvents window)
     {
-        _font = font;
-        _ownsFont = !isDefaultFont;
-        // The built-in bitmap font has no spacing of its own; Raylib's DrawText adds a tenth of the size.
-        _spacingPerPixel = isDefaultFont ? 0.1f : 0f;
+        _fonts = fonts;
         _redrawEveryFrame = redrawEveryFrame;
         _window = window;
+        _flat = Raylib.LoadShaderFromMemory((string?)null, FlatFragmentShader);
+        // A shader that failed to build comes back as the default one, which draws shapes as well.
+        _hasFlat = _flat.Id != 0 && _flat.Id != Rlgl.GetShaderIdDefault();
     }
 
     public long FramesDrawn { get; private set; }
 
+    /// <summary>Takes pictures from here, decoded and sized ahead, before decoding any itself.</summary>
+    public void UsePrepared(PictureWarmup warmup) => _warmup = warmup;
 
     public void Render(Engine engine)
     {
@@ -73,28 +89,41 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     private void DrawFrame(Engine engine)
     {
-        var view = new CanvasView(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        var view = new CanvasView(width, height);
+        _canvasScale = view.Scale;
+        var canvas = new Rectangle(
+            MathF.Round(view.OffsetX),
+            MathF.Round(view.OffsetY),
+            MathF.Round(CanvasView.Width * view.Scale),
+            MathF.Round(CanvasView.Height * view.Scale));
+
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
+        var roots = engine.Roots;
+        // A scene usually starts with an opaque backdrop over the whole canvas. Clearing to its
+        // colour paints the same pixels for nothing, where drawing it would shade every one.
+        var backdrop = FindBackdrop(roots, view.CanvasToPixel, canvas);
+        Raylib.ClearBackground(backdrop is null ? RlColor.Black : ToRaylib(backdrop.Color));
         // Shapes are cut into triangles of either winding, and a mirrored object flips them all.
         Rlgl.DisableBackfaceCulling();
-        Raylib.BeginScissorMode(
-            (int)MathF.Round(view.OffsetX),
-            (int)MathF.Round(view.OffsetY),
-            (int)MathF.Round(CanvasView.Width * view.Scale),
-            (int)MathF.Round(CanvasView.Height * view.Scale));
+        Raylib.BeginScissorMode((int)canvas.X, (int)canvas.Y, (int)canvas.Width, (int)canvas.Height);
         var toPixel = view.CanvasToPixel;
-        var roots = engine.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
-            DrawObject(roots[i], toPixel);
+            DrawObject(roots[i], toPixel, backdrop);
         }
+        UseFlat(false);
         Raylib.EndScissorMode();
+        if (backdrop is not null)
+        {
+            DrawLetterbox(width, height, canvas);
+        }
         Raylib.EndDrawing();
         _window.Collect();
     }
 
-    private void DrawObject(GameObject o, in Matrix3x2 parentToPixel)
+    private void DrawObject(GameObject o, in Matrix3x2 parentToPixel, Image? skip)
     {
         if (!o.ActiveInHierarchy)
         {
@@ -102,60 +131,103 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         var toPixel = o.Transform.LocalMatrix * parentToPixel;
         var components = o.Components;
+        Outline? outline = null;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Graphic g || !g.IsActiveAndEnabled)
+            if (components[i] is Outline candidate && candidate.IsActiveAndEnabled)
+            {
+                outline = candidate;
+            }
+        }
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic g || !g.IsActiveAndEnabled || ReferenceEquals(g, skip))
             {
                 continue;
             }
-            if (g is Image image)
+            if (outline is not null)
             {
-                DrawImage(image, toPixel);
+                DrawOutline(g, outline, toPixel);
             }
-            else if (g is Text text)
-            {
-                DrawText(text, toPixel);
-            }
+            DrawGraphic(g, toPixel, g.Color);
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            DrawObject(children[i], toPixel);
+            DrawObject(children[i], toPixel, skip);
         }
     }
 
-    private void DrawImage(Image image, in Matrix3x2 toPixel)
+    /// <summary>The graphic again behind itself, shifted diagonally four ways, in the outline's colour.</summary>
+    private void DrawOutline(Graphic g, Outline outline, in Matrix3x2 toPixel)
+    {
+        var color = outline.EffectColor;
+        color = color.WithAlpha(color.A * g.Color.A);
+        var dx = outline.EffectDistance.X * _canvasScale;
+        var dy = outline.EffectDistance.Y * _canvasScale;
+        for (var i = 0; i < 4; i++)
+        {
+            // Canvas y is up, window y is down.
+            var shift = new Vector2((i & 1) == 0 ? dx : -dx, (i & 2) == 0 ? -dy : dy);
+            DrawGraphic(g, toPixel * Matrix3x2.CreateTranslation(shift), color);
+        }
+    }
+
+    private void DrawGraphic(Graphic g, in Matrix3x2 toPixel, in Color color)
+    {
+        if (g is Image image)
+        {
+            DrawImage(image, toPixel, color);
+        }
+        else if (g is Text text)
+        {
+            DrawText(text, toPixel, color);
+        }
+    }
+
+    private void DrawImage(Image image, in Matrix3x2 toPixel, in Color tint)
     {
         var sprite = image.Sprite;
         if (sprite is null && image.HideWithoutSprite)
         {
             return;
         }
-        var color = ToRaylib(image.Color);
+        var color = ToRaylib(tint);
         if (color.A == 0)
         {
             return;
         }
         var size = image.Transform.Size;
+        var texture = sprite is { IsPicture: true } ? TextureFor(sprite, DrawnPixels(size, toPixel, _canvasScale)) : default;
+        UseFlat(texture.Id == 0);
         PushLocalFrame(toPixel);
-        if (sprite is null)
+        if (texture.Id == 0)
         {
-            ShapeDrawer.FillRectangle(size, color);
-        }
-        else if (sprite.IsPicture)
-        {
-            var texture = TextureFor(sprite);
-            Raylib.DrawTexturePro(
-                texture,
-                new Rectangle(0, 0, texture.Width, texture.Height),
-                new Rectangle(-size.X * 0.5f, -size.Y * 0.5f, size.X, size.Y),
-                Vector2.Zero,
-                0f,
-                color);
+            _shapes.Draw(sprite, size, PixelsPerUnit(toPixel), color);
         }
         else
         {
-            ShapeDrawer.Draw(sprite, size, PixelsPerUnit(toPixel), color);
+            var source = new Rectangle(0, 0, texture.Width, texture.Height);
+            var target = new Rectangle(-size.X * 0.5f, -size.Y * 0.5f, size.X, size.Y);
+            var border = sprite!.Border;
+            if (border == default)
+            {
+                Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0f, color);
+            }
+            else
+            {
+                // Corners keep their size in canvas units, a pixel of the picture to a unit.
+                var patch = new NPatchInfo
+                {
+                    Source = source,
+                    Left = border.Left,
+                    Top = border.Top,
+                    Right = border.Right,
+                    Bottom = border.Bottom,
+                    Layout = NPatchLayout.NinePatch,
+                };
+                Raylib.DrawTextureNPatch(texture, patch, target, Vector2.Zero, 0f, color);
+            }
         }
         Rlgl.PopMatrix();
     }
@@ -182,37 +254,202 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     private static float PixelsPerUnit(in Matrix3x2 m) => MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
 
-    private Texture2D TextureFor(Sprite sprite)
+    /// <summary>Switches between the flat shader (shapes) and Raylib's own (pictures and text).</summary>
+    private void UseFlat(bool flat)
     {
-        if (_textures.TryGetValue(sprite, out var texture))
+        if (!_hasFlat || flat == _flatActive)
         {
-            return texture;
+            return;
         }
-        fixed (byte* pixels = sprite.Pixels)
+        if (flat)
         {
-            var picture = new Raylib_cs.Image
-            {
-                Data = pixels,
-                Width = sprite.Width,
-                Height = sprite.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = Raylib.LoadTextureFromImage(picture);
+            Raylib.BeginShaderMode(_flat);
         }
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        _textures[sprite] = texture;
-        return texture;
+        else
+        {
+            Raylib.EndShaderMode();
+        }
+        _flatActive = flat;
     }
 
-    private void DrawText(Text text, in Matrix3x2 toPixel)
+    /// <summary>
+    /// The first thing the frame would draw, when it is an opaque plain rectangle, upright,
+    /// covering the whole canvas: it can be a clear colour instead.
+    /// </summary>
+    private static Image? FindBackdrop(IReadOnlyList<GameObject> roots, in Matrix3x2 canvasToPixel, in Rectangle canvas)
+    {
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var found = FirstGraphic(roots[i], canvasToPixel, out var toPixel);
+            if (found is null)
+            {
+                continue;
+            }
+            if (found is not Image image || image.Color.A < 1f || image.Sprite is { IsPicture: true }
+                || image.Sprite is { Shape: not SpriteShape.Rectangle }
+                || (image.Sprite is null && image.HideWithoutSprite)
+                || HasOutline(image.GameObject)
+                || toPixel.M12 != 0f || toPixel.M21 != 0f)
+            {
+                return null;
+            }
+            var half = image.Transform.Size * 0.5f;
+            var a = Vector2.Transform(-half, toPixel);
+            var b = Vector2.Transform(half, toPixel);
+            var covers = MathF.Min(a.X, b.X) <= canvas.X && MathF.Max(a.X, b.X) >= canvas.X + canvas.Width
+                && MathF.Min(a.Y, b.Y) <= canvas.Y && MathF.Max(a.Y, b.Y) >= canvas.Y + canvas.Height;
+            return covers ? image : null;
+        }
+        return null;
+    }
+
+    private static Graphic? FirstGraphic(GameObject o, in Matrix3x2 parentToPixel, out Matrix3x2 toPixel)
+    {
+        toPixel = default;
+        if (!o.ActiveInHierarchy)
+        {
+            return null;
+        }
+        var local = o.Transform.LocalMatrix * parentToPixel;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic g && g.IsActiveAndEnabled)
+            {
+                toPixel = local;
+                return g;
+            }
+        }
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var found = FirstGraphic(children[i], local, out toPixel);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    private static bool HasOutline(GameObject o)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Outline outline && outline.IsActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Blacks out what the backdrop's clear colour painted beside the canvas.</summary>
+    private static void DrawLetterbox(int width, int height, in Rectangle canvas)
+    {
+        var right = canvas.X + canvas.Width;
+        var bottom = canvas.Y + canvas.Height;
+        if (canvas.X > 0)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(0, 0, canvas.X, height), RlColor.Black);
+        }
+        if (right < width)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(right, 0, width - right, height), RlColor.Black);
+        }
+        if (canvas.Y > 0)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(0, 0, width, canvas.Y), RlColor.Black);
+        }
+        if (bottom < height)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(0, bottom, width, height - bottom), RlColor.Black);
+        }
+    }
+
+    /// <summary>
+    /// The size in pixels a rectangle is drawn at, taking any scale below the canvas's own as 1,
+    /// so a picture that grows in from nothing is not first put on the GPU at a thumbnail's size.
+    /// </summary>
+    public static Vector2 DrawnPixels(Vector2 size, in Matrix3x2 toPixel, float canvasScale) => new(
+        size.X * MathF.Max(new Vector2(toPixel.M11, toPixel.M12).Length(), canvasScale),
+        size.Y * MathF.Max(new Vector2(toPixel.M21, toPixel.M22).Length(), canvasScale));
+
+    private Texture2D TextureFor(Sprite sprite, Vector2 drawn)
+    {
+        // Nine-slice corners are measured in the picture's own pixels, so those stay whole.
+        var needed = sprite.Border == default ? PictureSizes.Halvings(sprite.Width, sprite.Height, drawn.X, drawn.Y) : 0;
+        if (_pictures.TryGetValue(sprite, out var picture) && (picture.Texture.Id == 0 || picture.Halvings <= needed))
+        {
+            return picture.Texture;
+        }
+        // Not on the GPU yet, or now drawn bigger than its texture.
+        if (picture.Texture.Id != 0)
+        {
+            Raylib.UnloadTexture(picture.Texture);
+        }
+        picture = Upload(sprite, needed);
+        _pictures[sprite] = picture;
+        return picture.Texture;
+    }
+
+    private Picture Upload(Sprite sprite, int halvings)
+    {
+        byte[]? pixels = null;
+        int width = 0, height = 0;
+        if (_warmup?.Take(sprite) is { } prepared && prepared.Halvings <= halvings)
+        {
+            (pixels, width, height, halvings) = prepared;
+        }
+        else
+        {
+            try
+            {
+                var full = sprite.Pixels;
+                if (full is not null && full.Length == sprite.Width * sprite.Height * 4)
+                {
+                    pixels = PictureSizes.Halve(full, sprite.Width, sprite.Height, halvings, out width, out height);
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Sprite '{sprite.Name}' could not be decoded: {e.Message}");
+            }
+        }
+        if (pixels is null)
+        {
+            // It stays a plain rectangle rather than being decoded again every frame.
+            return new Picture(default, 0);
+        }
+        Texture2D texture;
+        fixed (byte* data = pixels)
+        {
+            texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image
+            {
+                Data = data,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // The GPU has its copy now; the sprite decodes again if it is ever asked.
+        sprite.ReleasePixels();
+        return new Picture(texture, halvings);
+    }
+
+    private readonly record struct Picture(Texture2D Texture, int Halvings);
+
+    private void DrawText(Text text, in Matrix3x2 toPixel, in Color tint)
     {
         var content = text.Content;
         if (content.Length == 0)
         {
             return;
         }
-        var color = ToRaylib(text.Color);
+        var color = ToRaylib(tint);
         if (color.A == 0)
         {
             return;
@@ -225,8 +462,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             return;
         }
+        UseFlat(false);
+        var font = _fonts.For(fontPixels);
         var lines = LinesFor(text, content);
-        var spacing = fontPixels * _spacingPerPixel;
+        var spacing = fontPixels * _fonts.SpacingPerPixel;
         var lineAdvance = fontPixels * 1.15f;
         var centre = new Vector2(toPixel.M31, toPixel.M32);
         var halfWidth = text.Transform.Size.X * 0.5f * scaleX;
@@ -243,13 +482,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                         x = centre.X - halfWidth;
                         break;
                     case TextAlignment.Right:
-                        x = centre.X + halfWidth - Raylib.MeasureTextEx(_font, line, fontPixels, spacing).X;
+                        x = centre.X + halfWidth - Raylib.MeasureTextEx(font, line, fontPixels, spacing).X;
                         break;
                     default:
-                        x = centre.X - Raylib.MeasureTextEx(_font, line, fontPixels, spacing).X * 0.5f;
+                        x = centre.X - Raylib.MeasureTextEx(font, line, fontPixels, spacing).X * 0.5f;
                         break;
                 }
-                Raylib.DrawTextEx(_font, line, new Vector2(x, y), fontPixels, spacing, color);
+                Raylib.DrawTextEx(font, line, new Vector2(x, y), fontPixels, spacing, color);
                 y += lineAdvance;
             }
         }
@@ -273,15 +512,19 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
-        foreach (var texture in _textures.Values)
+        foreach (var picture in _pictures.Values)
         {
-            Raylib.UnloadTexture(texture);
+            if (picture.Texture.Id != 0)
+            {
+                Raylib.UnloadTexture(picture.Texture);
+            }
         }
-        _textures.Clear();
-        if (_ownsFont)
+        _pictures.Clear();
+        if (_hasFlat)
         {
-            Raylib.UnloadFont(_font);
+            Raylib.UnloadShader(_flat);
         }
+        _fonts.Dispose();
     }
 
     private sealed class TextLines

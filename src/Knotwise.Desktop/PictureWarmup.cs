@@ -1,0 +1,96 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Knotwise.Platform;
+
+namespace Knotwise.Desktop;
+
+/// <summary>A picture decoded and sized for the GPU, waiting to be uploaded.</summary>
+public sealed record PreparedPicture(byte[] Pixels, int Width, int Height, int Halvings);
+
+/// <summary>
+/// Decodes the pictures the first frame will show, on worker threads, while the window is being
+/// created, each already halved to the size it will be drawn at. Sprites decode on first use, and
+/// one after another on the window's thread a screen's art would hold its first frame back by a
+/// good fifth of a second.
+/// </summary>
+public sealed class PictureWarmup
+{
+    // Two workers: the art decodes in about the time the window takes to open, and every decoder
+    // running at once would hold all the full-size pixels at the same moment.
+    private const int Workers = 2;
+
+    private readonly ConcurrentDictionary<Sprite, PreparedPicture> _prepared = new(ReferenceEqualityComparer.Instance);
+    private readonly Task _work;
+
+    private PictureWarmup(Dictionary<Sprite, Vector2> wanted)
+    {
+        var work = wanted.ToArray();
+        _work = work.Length == 0
+            ? Task.CompletedTask
+            : Task.Run(() => Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Workers }, Prepare));
+    }
+
+    /// <summary>Starts preparing the visible pictures for a window of the given size.</summary>
+    public static PictureWarmup Start(IReadOnlyList<GameObject> roots, int windowWidth, int windowHeight)
+    {
+        var wanted = new Dictionary<Sprite, Vector2>(ReferenceEqualityComparer.Instance);
+        var view = new CanvasView(windowWidth, windowHeight);
+        for (var i = 0; i < roots.Count; i++)
+        {
+            Collect(roots[i], view.CanvasToPixel, view.Scale, wanted);
+        }
+        return new PictureWarmup(wanted);
+    }
+
+    /// <summary>Waits until every picture is prepared (or given up on).</summary>
+    public void Wait() => _work.GetAwaiter().GetResult();
+
+    /// <summary>The prepared picture for a sprite, once; null when there is none.</summary>
+    public PreparedPicture? Take(Sprite sprite) => _prepared.TryRemove(sprite, out var picture) ? picture : null;
+
+    private static void Collect(GameObject o, Matrix3x2 parentToPixel, float canvasScale, Dictionary<Sprite, Vector2> wanted)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+        var toPixel = o.Transform.LocalMatrix * parentToPixel;
+        foreach (var component in o.Components)
+        {
+            if (component is Image { IsActiveAndEnabled: true, Sprite: { IsPicture: true } sprite })
+            {
+                var drawn = RaylibRenderer.DrawnPixels(o.Transform.Size, toPixel, canvasScale);
+                wanted[sprite] = wanted.TryGetValue(sprite, out var before) ? Vector2.Max(before, drawn) : drawn;
+            }
+        }
+        foreach (var child in o.Children)
+        {
+            Collect(child, toPixel, canvasScale, wanted);
+        }
+    }
+
+    private void Prepare(KeyValuePair<Sprite, Vector2> item)
+    {
+        var (sprite, drawn) = item;
+        try
+        {
+            var halvings = sprite.Border == default ? PictureSizes.Halvings(sprite.Width, sprite.Height, drawn.X, drawn.Y) : 0;
+            var pixels = sprite.Pixels;
+            if (pixels is null || pixels.Length != sprite.Width * sprite.Height * 4)
+            {
+                return;
+            }
+            var sized = PictureSizes.Halve(pixels, sprite.Width, sprite.Height, halvings, out var width, out var height);
+            _prepared[sprite] = new PreparedPicture(sized, width, height, halvings);
+            if (halvings > 0)
+            {
+                // Only the halved copy goes to the GPU; the full one can be decoded again if a bigger window needs it.
+                sprite.ReleasePixels();
+            }
+        }
+        catch (Exception)
+        {
+            // The renderer decodes it again when it draws it, and reports what goes wrong then.
+        }
+    }
+}
