@@ -23,6 +23,7 @@ public static class GameScene
     private const float LineAspect = 64f / 1024f;
 
     private static readonly Color MarkOutline = new(1, 1, 1, 0.35f);
+    private static readonly Color CellTint = new(1, 1, 1, 0.24f);
 
     public static void Build()
     {
@@ -194,7 +195,8 @@ public static class GameScene
         var cell = Node("Cell " + index, cells, x, y, size, size);
         cell.Tag = "gridCell";
         var art = CellArt;
-        AddImage(cell, art is null ? Tile : Color.White, art ?? Rounded);
+        // A see-through tile lets every theme's background show through the board.
+        AddImage(cell, art is null ? Tile : CellTint, art ?? Rounded);
         cell.AddComponent<Collider2D>();
         var script = cell.AddComponent<GridCellScript>();
 
