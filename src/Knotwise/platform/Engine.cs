@@ -396,16 +396,7 @@ public sealed class Engine
         else
         {
             // During a build this reaches only survivors: nothing built in this scene has had OnEnable yet.
-            StopSequencesOn(o);
-            for (var i = 0; i < o.Components.Count; i++)
-            {
-                var c = o.Components[i];
-                if (c.EnabledNotified)
-                {
-                    c.EnabledNotified = false;
-                    Call(c, Moment.OnDisable);
-                }
-            }
+            DisableObject(o);
         }
         for (var i = 0; i < o.Children.Count; i++)
         {
@@ -434,7 +425,8 @@ public sealed class Engine
         VisualVersion++;
     }
 
-    private void DestroyTree(GameObject o)
+    /// <summary>Stops the object's sequences and tells its enabled components they are disabled.</summary>
+    private void DisableObject(GameObject o)
     {
         StopSequencesOn(o);
         for (var i = 0; i < o.Components.Count; i++)
@@ -446,6 +438,11 @@ public sealed class Engine
                 Call(c, Moment.OnDisable);
             }
         }
+    }
+
+    private void DestroyTree(GameObject o)
+    {
+        DisableObject(o);
         for (var i = 0; i < o.Components.Count; i++)
         {
             var c = o.Components[i];
