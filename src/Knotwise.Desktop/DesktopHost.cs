@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Knotwise.Platform;
@@ -22,6 +23,7 @@ public static class DesktopHost
     /// <summary>Runs the game until it is closed; returns the process exit code.</summary>
     public static int Run(DesktopOptions options, IReadOnlyDictionary<int, Action> scenes)
     {
+        var started = Stopwatch.GetTimestamp();
         var clock = new StopwatchClock();
         var log = new ConsoleLogSink();
         var folders = DataFolders.Resolve(options.DataDir, Environment.GetEnvironmentVariable,
@@ -61,6 +63,7 @@ public static class DesktopHost
             // The scene needs no window either: build it first, so its pictures decode while the window opens.
             engine.Start(StartScene);
             var pictures = PictureWarmup.Start(engine.Roots, WindowWidth, WindowHeight);
+            clock.Hold();
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -80,7 +83,8 @@ public static class DesktopHost
             pictures.Wait();
             renderer.UsePrepared(pictures);
             deferred.Target = renderer;
-            RunFrames(engine, renderer, window, display, clock, options);
+            clock.Release();
+            RunFrames(engine, renderer, window, display, started, options);
             engine.Quit();
         }
         finally
@@ -96,9 +100,10 @@ public static class DesktopHost
         return 0;
     }
 
-    private static void RunFrames(Engine engine, RaylibRenderer renderer, WindowEvents window, IntPtr display, StopwatchClock clock, DesktopOptions options)
+    private static void RunFrames(Engine engine, RaylibRenderer renderer, WindowEvents window, IntPtr display, long started, DesktopOptions options)
     {
         var pacer = new FramePacer(FramesPerSecond);
+        // Real time from the start of the host, holds and all.
         var quitAt = options.QuitAfterSeconds ?? double.PositiveInfinity;
         var firstFrameSeen = false;
         pacer.Start();
@@ -117,7 +122,7 @@ public static class DesktopHost
                 // Finding our X window takes a few round trips to the server: not before the first frame.
                 window.Attach(X11WindowEvents.Open(display));
             }
-            if (Raylib.WindowShouldClose() || s_quitSignalled || clock.Seconds >= quitAt)
+            if (Raylib.WindowShouldClose() || s_quitSignalled || Stopwatch.GetElapsedTime(started).TotalSeconds >= quitAt)
             {
                 return;
             }
