@@ -82,6 +82,10 @@ public static class DesktopHost
             renderer = new RaylibRenderer(fonts, options.RedrawEveryFrame, window);
             pictures.Wait();
             renderer.UsePrepared(pictures);
+            // The decoded pixels are garbage now that the GPU has its copies. Collected before the
+            // first frame, their memory is given back before the first draw's shader compiles
+            // take theirs, which keeps the peak lower by about the size of the art.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             deferred.Target = renderer;
             clock.Release();
             RunFrames(engine, renderer, window, display, started, options);

@@ -45,6 +45,18 @@ public sealed class PictureWarmup
     /// <summary>Waits until every picture is prepared (or given up on).</summary>
     public void Wait() => _work.GetAwaiter().GetResult();
 
+    /// <summary>Every prepared picture, each handed out once.</summary>
+    public IEnumerable<KeyValuePair<Sprite, PreparedPicture>> TakeAll()
+    {
+        foreach (var sprite in _prepared.Keys)
+        {
+            if (_prepared.TryRemove(sprite, out var picture))
+            {
+                yield return new KeyValuePair<Sprite, PreparedPicture>(sprite, picture);
+            }
+        }
+    }
+
     /// <summary>The prepared picture for a sprite, once; null when there is none.</summary>
     public PreparedPicture? Take(Sprite sprite) => _prepared.TryRemove(sprite, out var picture) ? picture : null;
 

@@ -57,8 +57,21 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public long FramesDrawn { get; private set; }
 
-    /// <summary>Takes pictures from here, decoded and sized ahead, before decoding any itself.</summary>
-    public void UsePrepared(PictureWarmup warmup) => _warmup = warmup;
+    /// <summary>
+    /// Puts the pictures decoded ahead on the GPU now, and takes any the warm-up finishes later
+    /// from it before decoding them itself.
+    /// </summary>
+    public void UsePrepared(PictureWarmup warmup)
+    {
+        _warmup = warmup;
+        foreach (var (sprite, prepared) in warmup.TakeAll())
+        {
+            if (!_pictures.ContainsKey(sprite))
+            {
+                _pictures[sprite] = Upload(sprite, prepared);
+            }
+        }
+    }
 
     public void Render(Engine engine)
     {
@@ -396,32 +409,35 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     private Picture Upload(Sprite sprite, int halvings)
     {
-        byte[]? pixels = null;
-        int width = 0, height = 0;
         if (_warmup?.Take(sprite) is { } prepared && prepared.Halvings <= halvings)
         {
-            (pixels, width, height, halvings) = prepared;
+            return Upload(sprite, prepared);
         }
-        else
+        byte[]? pixels = null;
+        int width = 0, height = 0;
+        try
         {
-            try
+            var full = sprite.Pixels;
+            if (full is not null && full.Length == sprite.Width * sprite.Height * 4)
             {
-                var full = sprite.Pixels;
-                if (full is not null && full.Length == sprite.Width * sprite.Height * 4)
-                {
-                    pixels = PictureSizes.Halve(full, sprite.Width, sprite.Height, halvings, out width, out height);
-                }
+                pixels = PictureSizes.Halve(full, sprite.Width, sprite.Height, halvings, out width, out height);
             }
-            catch (Exception e)
-            {
-                Log.Error($"Sprite '{sprite.Name}' could not be decoded: {e.Message}");
-            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Sprite '{sprite.Name}' could not be decoded: {e.Message}");
         }
         if (pixels is null)
         {
             // It stays a plain rectangle rather than being decoded again every frame.
             return new Picture(default, 0);
         }
+        return Upload(sprite, new PreparedPicture(pixels, width, height, halvings));
+    }
+
+    private static Picture Upload(Sprite sprite, PreparedPicture prepared)
+    {
+        var (pixels, width, height, halvings) = prepared;
         Texture2D texture;
         fixed (byte* data = pixels)
         {
