@@ -31,7 +31,7 @@ internal static class WindowBench
         double OtherThreadsMsPerSecond,
         double AllocBytesPerSecond);
 
-    private sealed record Target(string Name, string Dll, bool IsGame, string[] Args);
+    private sealed record Target(string Name, string Dll, bool IsGame, string[] Args, bool SingleThreadedRaster = false);
 
     public static bool Run(Table table, int runs)
     {
@@ -56,17 +56,23 @@ internal static class WindowBench
         var idle = new Target("game idle", gameDll, true, ["--grid", "1", "--quit-after", quit, "--report-startup"]);
         var redraw = new Target("game redraw", gameDll, true, ["--grid", "1", "--redraw-every-frame", "--quit-after", quit, "--report-startup"]);
         var blank = new Target("blank", blankDll, false, ["--quit-after", quit, "--report-startup"]);
+        // Mesa's rasterizer on one thread: its work without the cost of spreading it over every core.
+        var redraw1 = redraw with { Name = "game redraw, 1 raster thread", SingleThreadedRaster = true };
+        var blank1 = blank with { Name = "blank, 1 raster thread", SingleThreadedRaster = true };
 
         // Unmeasured: fills the disk cache and Mesa's shader cache for both programs.
         Console.WriteLine("window: warm-up runs ...");
         RunOne(blank with { Args = ["--quit-after", "2"] }, perf, measure: false);
         RunOne(idle with { Args = ["--grid", "1", "--quit-after", "2"] }, perf, measure: false);
 
-        var results = new Dictionary<string, List<Sample>> { [idle.Name] = new(), [redraw.Name] = new(), [blank.Name] = new() };
+        var results = new Dictionary<string, List<Sample>>
+        {
+            [idle.Name] = new(), [redraw.Name] = new(), [blank.Name] = new(), [redraw1.Name] = new(), [blank1.Name] = new(),
+        };
         for (var r = 1; r <= runs; r++)
         {
             // Interleaved, so a slow drift in the machine's load falls on all three alike.
-            foreach (var p in new[] { blank, idle, redraw })
+            foreach (var p in new[] { blank, idle, redraw, blank1, redraw1 })
             {
                 Console.WriteLine($"window: run {r}/{runs}: {p.Name} (load average {ProcWatch.LoadAverage()}) ...");
                 var result = RunOne(p, perf, measure: true);
@@ -140,6 +146,12 @@ internal static class WindowBench
                 Median(b, r => r.OtherThreadsMsPerSecond / r.LoopsPerSecond));
         }
 
+        var gr1 = results[redraw1.Name];
+        var b1 = results[blank1.Name];
+        table.AddInfo("redraw CPU/frame, 1 raster thread (ms)", Median(gr1, r => r.CpuMsPerSecond / r.LoopsPerSecond), "F3",
+            Median(b1, r => r.CpuMsPerSecond / r.LoopsPerSecond));
+        table.AddInfo("redraw FPS, 1 raster thread", Median(gr1, r => r.LoopsPerSecond), "F1", Median(b1, r => r.LoopsPerSecond));
+
         var gameStart = Median(gi, r => r.FirstFrameMs);
         var blankStart = Median(b, r => r.FirstFrameMs);
         table.Add("first frame (ms from start)", gameStart, blankStart, "<= 1.2x", gameStart <= 1.2 * blankStart, "F0");
@@ -185,6 +197,10 @@ internal static class WindowBench
             UseShellExecute = false,
         };
         start.ArgumentList.Add(target.Dll);
+        if (target.SingleThreadedRaster)
+        {
+            start.Environment["LP_NUM_THREADS"] = "0";
+        }
         foreach (var a in target.Args)
         {
             start.ArgumentList.Add(a);
