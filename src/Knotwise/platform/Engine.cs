@@ -165,17 +165,26 @@ public sealed class Engine
         _sequences.Clear();
         _startQueue.Clear();
         _components.Clear();
+        _services.Store.WaitForWrites();
         if (Current == this)
         {
             Current = null;
         }
     }
 
-    public void SaveStore()
+    /// <summary>Saves the store; during play the write goes to a worker thread so no frame waits for the disk.</summary>
+    public void SaveStore(bool inBackground = false)
     {
         try
         {
-            _services.Store.Save();
+            if (inBackground)
+            {
+                _services.Store.SaveInBackground(_services.Log.Error);
+            }
+            else
+            {
+                _services.Store.Save();
+            }
         }
         catch (Exception e)
         {
@@ -541,7 +550,7 @@ public sealed class Engine
             }
             if (!focus)
             {
-                SaveStore();
+                SaveStore(inBackground: true);
             }
         }
         if (input.Minimized != _wasMinimized)
@@ -559,7 +568,7 @@ public sealed class Engine
             }
             if (paused)
             {
-                SaveStore();
+                SaveStore(inBackground: true);
             }
         }
     }

@@ -43,7 +43,8 @@ public static class Prefs
     public static void SetInt(string key, int value) => S.SetInt(key, value);
     public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
     public static void SetFloat(string key, float value) => S.SetFloat(key, value);
-    public static void Save() => Engine.Current?.SaveStore();
+    /// <summary>Flushes the store to disk, without holding up the frame.</summary>
+    public static void Save() => Engine.Current?.SaveStore(inBackground: true);
 }
 
 public static class Log

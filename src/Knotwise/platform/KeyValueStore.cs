@@ -17,6 +17,8 @@ public sealed class KeyValueStore
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly string? _path;
     private bool _dirty;
+    private Task _pendingWrite = Task.CompletedTask;
+    private volatile bool _backgroundWriteFailed;
 
     /// <summary>A store kept only in memory.</summary>
     public KeyValueStore() { }
@@ -81,25 +83,89 @@ public sealed class KeyValueStore
         }
     }
 
-    /// <summary>Writes the store to its file when anything changed since the last write.</summary>
+    /// <summary>Writes the store to its file when anything changed since the last write, and waits for it.</summary>
     public void Save()
     {
-        if (_path is null || !_dirty)
+        WaitForWrites();
+        if (_path is null || !TakeChanges(out var bytes))
         {
             return;
         }
-        var temp = _path + ".tmp";
+        try
+        {
+            WriteFile(_path, bytes);
+        }
+        catch
+        {
+            _dirty = true;
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Takes the values as they are now and writes them on a worker thread, so a save during
+    /// play does not hold up a frame. Writes happen one after another, in order.
+    /// </summary>
+    public void SaveInBackground(Action<string> report)
+    {
+        if (_path is null || !TakeChanges(out var bytes))
+        {
+            return;
+        }
+        var path = _path;
+        var previous = _pendingWrite;
+        _pendingWrite = Task.Run(async () =>
+        {
+            await previous.ConfigureAwait(false);
+            try
+            {
+                WriteFile(path, bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _backgroundWriteFailed = true;
+                report("Preferences could not be saved: " + e.Message);
+            }
+        });
+    }
+
+    /// <summary>Waits until every background write has reached the disk.</summary>
+    public void WaitForWrites() => _pendingWrite.Wait();
+
+    private bool TakeChanges(out byte[] bytes)
+    {
+        // A background write that failed leaves the values to be written again.
+        if (_backgroundWriteFailed)
+        {
+            _backgroundWriteFailed = false;
+            _dirty = true;
+        }
+        if (!_dirty)
+        {
+            bytes = [];
+            return false;
+        }
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            Write(writer);
+        }
+        bytes = buffer.ToArray();
+        _dirty = false;
+        return true;
+    }
+
+    private static void WriteFile(string path, byte[] bytes)
+    {
+        var temp = path + ".tmp";
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    Write(writer);
-                }
+                stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, _path, overwrite: true);
+            File.Move(temp, path, overwrite: true);
         }
         catch
         {
@@ -107,7 +173,6 @@ public sealed class KeyValueStore
             File.Delete(temp);
             throw;
         }
-        _dirty = false;
     }
 
     private void Write(Utf8JsonWriter writer)

@@ -54,6 +54,8 @@ public class FocusTests
         Assert.False(File.Exists(store.FilePath));
 
         host.Step(new FrameInput { Unfocused = unfocused, Minimized = minimized });
+        // The save runs on a worker so the frame does not wait for the disk.
+        store.WaitForWrites();
 
         Assert.Equal(3, KeyValueStore.Open(folder.Path, m => Assert.Fail(m)).GetInt("Wins"));
     }

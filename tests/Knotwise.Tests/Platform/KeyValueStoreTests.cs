@@ -157,6 +157,22 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void BackgroundSavesLandInOrderAndQuitWaitsForThem()
+    {
+        var store = Open();
+        for (var i = 1; i <= 20; i++)
+        {
+            store.SetInt("count", i);
+            store.SaveInBackground(_reports.Add);
+        }
+        store.SetInt("last", 1);
+        store.Save();
+        var back = Open();
+        Assert.Equal((20, 1), (back.GetInt("count"), back.GetInt("last")));
+        Assert.Empty(_reports);
+    }
+
+    [Fact]
     public void MissingFolderIsCreated()
     {
         var folder = Path.Combine(_folder.Path, "data", "knotwise");
