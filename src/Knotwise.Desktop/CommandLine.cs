@@ -8,6 +8,9 @@ public sealed class DesktopOptions
     /// <summary>Board to store under "GridNo" before the game starts; null keeps the stored one.</summary>
     public int? Grid { get; init; }
 
+    /// <summary>Theme to store under "ThemeNo" before the game starts; null keeps the stored one.</summary>
+    public int? Theme { get; init; }
+
     /// <summary>Folder for data and settings; null means the usual XDG folders.</summary>
     public string? DataDir { get; init; }
 
@@ -30,6 +33,7 @@ public static class CommandLine
 
         Options:
           --grid N              start on board N (stored as the chosen board, 1 = 3x3 ... 4 = 6x6)
+          --theme N             use theme N (stored as the chosen theme, 1 to 6)
           --data-dir DIR        keep data and settings in DIR instead of
                                 $XDG_DATA_HOME/knotwise and $XDG_CONFIG_HOME/knotwise
           --help                show this help and exit
@@ -47,6 +51,7 @@ public static class CommandLine
     {
         error = null;
         int? grid = null;
+        int? theme = null;
         string? dataDir = null;
         double? quitAfter = null;
         bool help = false, redraw = false, report = false;
@@ -86,6 +91,20 @@ public static class CommandLine
                         return null;
                     }
                     grid = n;
+                    break;
+                }
+                case "--theme":
+                {
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var text, out error))
+                    {
+                        return null;
+                    }
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    {
+                        error = $"--theme needs a whole number from 1 up, not '{text}'";
+                        return null;
+                    }
+                    theme = n;
                     break;
                 }
                 case "--data-dir":
@@ -132,6 +151,7 @@ public static class CommandLine
         return new DesktopOptions
         {
             Grid = grid,
+            Theme = theme,
             DataDir = dataDir,
             ShowHelp = help,
             RedrawEveryFrame = redraw,

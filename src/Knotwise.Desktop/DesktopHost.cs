@@ -17,6 +17,7 @@ public static class DesktopHost
     public const int WindowWidth = 540;
     public const int WindowHeight = 960;
     private const string GridKey = "GridNo";
+    private const string ThemeKey = "ThemeNo";
 
     private static volatile bool s_quitSignalled;
 
@@ -44,6 +45,11 @@ public static class DesktopHost
         {
             store.SetInt(GridKey, grid);
         }
+        if (options.Theme is int theme)
+        {
+            store.SetInt(ThemeKey, theme);
+        }
+        var audio = RaylibAudio.Open(Resources.DefaultFolder, log);
         var deferred = new DeferredRenderer();
         var engine = new Engine(new EngineServices
         {
@@ -52,6 +58,7 @@ public static class DesktopHost
             Scenes = scenes,
             Renderer = deferred,
             Log = log,
+            Audio = audio,
         });
 
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
@@ -65,6 +72,7 @@ public static class DesktopHost
             var pictures = PictureWarmup.Start(engine.Roots, WindowWidth, WindowHeight);
             clock.Hold();
 
+            SoftwareRenderer.PreferOneThread();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(WindowWidth, WindowHeight, "Knotwise");
@@ -95,6 +103,7 @@ public static class DesktopHost
         {
             engine.Shutdown();
             renderer?.Dispose();
+            (audio as IDisposable)?.Dispose();
             window?.Dispose();
             if (Raylib.IsWindowReady())
             {

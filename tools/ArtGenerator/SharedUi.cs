@@ -31,25 +31,17 @@ internal static class SharedUi
     {
         var rect = new SKRect(6, 6, 250, 250);
         const float r = 40;
-        // Semi-opaque body, brighter at the top, so a dark tint still lets the background glow through.
+        // A light body under a firm edge: a tint then reads as coloured tile lines with the
+        // background showing through, and a mark in the tint's own colour stays readable.
         using (var p = Fill(SKColors.White))
         {
             p.Shader = SKShader.CreateLinearGradient(new SKPoint(0, rect.Top), new SKPoint(0, rect.Bottom),
-                [new SKColor(255, 255, 255, 214), new SKColor(238, 238, 238, 186)], SKShaderTileMode.Clamp);
+                [new SKColor(255, 255, 255, 96), new SKColor(238, 238, 238, 64)], SKShaderTileMode.Clamp);
             c.DrawRoundRect(rect, r, r, p);
         }
-        // Inner edge: lit at the top, fading down, then a faint grey rim so the tile holds its shape on light paper.
-        var inner = rect;
-        inner.Inflate(-3, -3);
-        using (var p = Stroke(SKColors.White, 3))
-        {
-            p.Shader = SKShader.CreateLinearGradient(new SKPoint(0, inner.Top), new SKPoint(0, inner.Bottom),
-                [new SKColor(255, 255, 255, 255), new SKColor(255, 255, 255, 40)], SKShaderTileMode.Clamp);
-            c.DrawRoundRect(inner, r - 3, r - 3, p);
-        }
-        var rim = rect;
-        rim.Inflate(-0.75f, -0.75f);
-        using (var p = Stroke(new SKColor(120, 120, 120, 120), 1.5f)) c.DrawRoundRect(rim, r, r, p);
+        var edge = rect;
+        edge.Inflate(-4, -4);
+        using (var p = Stroke(SKColors.White, 8)) c.DrawRoundRect(edge, r - 4, r - 4, p);
     }
 
     private static void Panel(SKCanvas c)

@@ -22,8 +22,9 @@ public static class GameScene
     // The line art is 1024 x 64; the line keeps that shape at any length.
     private const float LineAspect = 64f / 1024f;
 
-    private static readonly Color MarkOutline = new(1, 1, 1, 0.35f);
-    private static readonly Color CellTint = new(1, 1, 1, 0.24f);
+    // A light halo keeps a mark readable on a tile tinted in the mark's own colour.
+    private static readonly Color MarkOutline = new(1, 1, 1, 0.7f);
+    private static readonly Color CellTint = new(1, 1, 1, 0.45f);
 
     public static void Build()
     {
@@ -39,7 +40,8 @@ public static class GameScene
         camera.AddComponent<Camera>();
 
         var canvas = Node("Canvas", null, 0, 0, 1080, 1920);
-        themes.Background = AddImage(Node("Background", canvas, 0, 0, 1080, 1920), Night, Resources.LoadSprite("bg_1"));
+        var backdrop = Resources.LoadSprite("bg_1");
+        themes.Background = AddImage(Node("Background", canvas, 0, 0, 1080, 1920), backdrop is null ? Night : Color.White, backdrop);
 
         // Header.
         AddImage(Node("Header", canvas, 0, 860, 1080, 150), Plate);

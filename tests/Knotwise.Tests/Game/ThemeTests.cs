@@ -81,7 +81,7 @@ public class ThemeTests
             }
             else
             {
-                Assert.Equal(new Color(1, 1, 1, 0.24f), tile.Color);
+                Assert.Equal(new Color(1, 1, 1, 0.45f), tile.Color);
             }
             var o = cell.Transform.GetChild(0).GameObject;
             var x = cell.Transform.GetChild(1).GameObject;
