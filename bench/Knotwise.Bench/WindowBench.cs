@@ -22,6 +22,7 @@ internal static class WindowBench
         double FirstFrameMs,
         double CpuMsPerSecond,
         double LoopsPerSecond,
+        double DrawsPerSecond,
         double PrintedFps,
         double HwmMib,
         double MaxRssMib,
@@ -48,9 +49,33 @@ internal static class WindowBench
         var gameDll = Path.Combine(root, "src/Knotwise.Desktop/bin/Release/net10.0/Knotwise.Desktop.dll");
         var blankDll = Path.Combine(root, "bench/BlankWindow/bin/Release/net10.0/BlankWindow.dll");
         var perf = PerfWorks();
-        Console.WriteLine(perf
-            ? "window: frames counted as the main thread's pacer sleeps, with perf"
-            : "window: perf cannot count syscalls here; frame rates come only from printed 'frames' lines");
+        if (perf)
+        {
+            PlaceDrawProbes((gameDll, "game"), (blankDll, "blank"));
+        }
+        try
+        {
+            Console.WriteLine(!perf
+                ? "window: perf cannot count syscalls here; frame rates come only from printed 'frames' lines"
+                : DrawProbes.Count == 2
+                    ? "window: frames counted with perf as calls of Raylib's EndDrawing (and pacer sleeps)"
+                    : "window: no uprobes; frames counted with perf as the main thread's pacer sleeps");
+            return Measure(table, runs, perf, gameDll, blankDll);
+        }
+        finally
+        {
+            if (perf)
+            {
+                RemoveDrawProbes();
+            }
+        }
+    }
+
+    /// <summary>Drawn frames per second where they were counted, else pacer sleeps per second.</summary>
+    private static double Fps(Sample s) => double.IsNaN(s.DrawsPerSecond) ? s.LoopsPerSecond : s.DrawsPerSecond;
+
+    private static bool Measure(Table table, int runs, bool perf, string gameDll, string blankDll)
+    {
 
         var quit = QuitAfter.ToString(CultureInfo.InvariantCulture);
         var idle = new Target("game idle", gameDll, true, ["--grid", "1", "--quit-after", quit, "--report-startup"]);
@@ -117,40 +142,41 @@ internal static class WindowBench
         var idleCpu = Median(gi, r => r.CpuMsPerSecond);
         table.Add("idle game CPU (ms per s)", idleCpu, null, "<= 20", idleCpu <= 20, "F1");
         table.AddInfo("idle game loop rate (per s)", Median(gi, r => r.LoopsPerSecond), "F1");
+        table.AddInfo("idle game frames drawn (per s)", Median(gi, r => r.DrawsPerSecond), "F1");
         table.AddInfo("  idle main thread (ms per s)", Median(gi, r => r.MainMsPerSecond), "F1");
 
-        var gameFps = Median(gr, r => r.LoopsPerSecond);
-        var blankFps = Median(b, r => r.LoopsPerSecond);
+        var gameFps = Median(gr, r => Fps(r));
+        var blankFps = Median(b, r => Fps(r));
         if (double.IsNaN(gameFps))
         {
-            table.AddMissing("redraw FPS", "no frame count (perf unavailable, no 'frames' line)");
+            table.AddMissing("redraw FPS", "no frame count (no perf)");
         }
         else
         {
             table.Add("redraw FPS", gameFps, blankFps, "60 (>= 57)", gameFps >= 57, "F1");
         }
         table.AddInfo("blank FPS from its 'frames' line", Median(b, r => r.PrintedFps), "F1");
-        var gameCpuPerFrame = Median(gr, r => r.CpuMsPerSecond / r.LoopsPerSecond);
-        var blankCpuPerFrame = Median(b, r => r.CpuMsPerSecond / r.LoopsPerSecond);
+        var gameCpuPerFrame = Median(gr, r => r.CpuMsPerSecond / Fps(r));
+        var blankCpuPerFrame = Median(b, r => r.CpuMsPerSecond / Fps(r));
         table.AddInfo("redraw CPU (ms per s)", Median(gr, r => r.CpuMsPerSecond), "F1", Median(b, r => r.CpuMsPerSecond));
         if (!double.IsNaN(gameCpuPerFrame))
         {
             table.Add("redraw CPU per frame (ms)", gameCpuPerFrame, blankCpuPerFrame, "<= 1.5x",
                 gameCpuPerFrame <= 1.5 * blankCpuPerFrame, "F3");
             // Where the frame's CPU goes: our thread, or Mesa's software rasterizer (no GPU here).
-            table.AddInfo("  of which main thread (ms)", Median(gr, r => r.MainMsPerSecond / r.LoopsPerSecond), "F3",
-                Median(b, r => r.MainMsPerSecond / r.LoopsPerSecond));
-            table.AddInfo("  of which llvmpipe threads (ms)", Median(gr, r => r.RasterMsPerSecond / r.LoopsPerSecond), "F3",
-                Median(b, r => r.RasterMsPerSecond / r.LoopsPerSecond));
-            table.AddInfo("  of which other threads (ms)", Median(gr, r => r.OtherThreadsMsPerSecond / r.LoopsPerSecond), "F3",
-                Median(b, r => r.OtherThreadsMsPerSecond / r.LoopsPerSecond));
+            table.AddInfo("  of which main thread (ms)", Median(gr, r => r.MainMsPerSecond / Fps(r)), "F3",
+                Median(b, r => r.MainMsPerSecond / Fps(r)));
+            table.AddInfo("  of which llvmpipe threads (ms)", Median(gr, r => r.RasterMsPerSecond / Fps(r)), "F3",
+                Median(b, r => r.RasterMsPerSecond / Fps(r)));
+            table.AddInfo("  of which other threads (ms)", Median(gr, r => r.OtherThreadsMsPerSecond / Fps(r)), "F3",
+                Median(b, r => r.OtherThreadsMsPerSecond / Fps(r)));
         }
 
         var gr1 = results[redraw1.Name];
         var b1 = results[blank1.Name];
-        table.AddInfo("redraw CPU/frame, 1 raster thread (ms)", Median(gr1, r => r.CpuMsPerSecond / r.LoopsPerSecond), "F3",
-            Median(b1, r => r.CpuMsPerSecond / r.LoopsPerSecond));
-        table.AddInfo("redraw FPS, 1 raster thread", Median(gr1, r => r.LoopsPerSecond), "F1", Median(b1, r => r.LoopsPerSecond));
+        table.AddInfo("redraw CPU/frame, 1 raster thread (ms)", Median(gr1, r => r.CpuMsPerSecond / Fps(r)), "F3",
+            Median(b1, r => r.CpuMsPerSecond / Fps(r)));
+        table.AddInfo("redraw FPS, 1 raster thread", Median(gr1, r => Fps(r)), "F1", Median(b1, r => Fps(r)));
 
         var gameStart = Median(gi, r => r.FirstFrameMs);
         var blankStart = Median(b, r => r.FirstFrameMs);
@@ -273,7 +299,7 @@ internal static class WindowBench
                 if (perf)
                 {
                     counterFile = Path.GetTempFileName();
-                    counter = StartCounter(pid, counterFile);
+                    counter = StartCounter(pid, counterFile, DrawProbes.GetValueOrDefault(target.Dll));
                 }
                 if (countAllocations)
                 {
@@ -298,10 +324,15 @@ internal static class WindowBench
         }
         child.WaitForExit();
         var loops = double.NaN;
+        var draws = double.NaN;
         if (counter is not null)
         {
             counter.WaitForExit();
-            loops = ReadCount(counterFile!) / WindowLength;
+            loops = ReadCount(counterFile!, SleepEvent) / WindowLength;
+            if (DrawProbes.TryGetValue(target.Dll, out var probe))
+            {
+                draws = ReadCount(counterFile!, probe) / WindowLength;
+            }
             File.Delete(counterFile!);
             counter.Dispose();
         }
@@ -338,7 +369,7 @@ internal static class WindowBench
         {
             Console.WriteLine($"  {target.Name} wrote to stderr: " + string.Join(" / ", errors.Take(3)));
         }
-        return new Sample(target.Name, null, firstFrameMs, cpuMsPerSecond, loops, printedFps, hwm / 1024.0, maxRss / 1024.0, otherLoad,
+        return new Sample(target.Name, null, firstFrameMs, cpuMsPerSecond, loops, draws, printedFps, hwm / 1024.0, maxRss / 1024.0, otherLoad,
             (threads1.Main - threads0.Main) * 1000 / span,
             (threads1.Raster - threads0.Raster) * 1000 / span,
             // Threads that ended inside the window keep their time only in the process total.
@@ -347,12 +378,12 @@ internal static class WindowBench
     }
 
     private static Sample Failed(Target p, string? why) =>
-        new(p.Name, why, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0, double.NaN, double.NaN, double.NaN, double.NaN);
+        new(p.Name, why, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN);
 
     private static string Describe(Sample r) => r.Failure is not null
         ? "FAILED: " + r.Failure
         : string.Create(CultureInfo.InvariantCulture,
-            $"first frame {r.FirstFrameMs:F0} ms, CPU {r.CpuMsPerSecond:F1} ms/s, {r.LoopsPerSecond:F1} frames/s (counted), " +
+            $"first frame {r.FirstFrameMs:F0} ms, CPU {r.CpuMsPerSecond:F1} ms/s, {r.DrawsPerSecond:F1} frames drawn/s, {r.LoopsPerSecond:F1} pacer sleeps/s (counted), " +
             $"{(double.IsNaN(r.PrintedFps) ? "no 'frames' line" : $"{r.PrintedFps:F1} frames/s (printed)")}, " +
             $"VmHWM {r.HwmMib:F1} MiB, max VmRSS {r.MaxRssMib:F1} MiB, other load {r.OtherLoadCores:F2} cores; " +
             $"CPU by thread: main {r.MainMsPerSecond:F1}, llvmpipe {r.RasterMsPerSecond:F1}, others {r.OtherThreadsMsPerSecond:F1} ms/s");
@@ -361,10 +392,16 @@ internal static class WindowBench
     /// Counts the main thread's clock_nanosleep calls: the pacer sleeps once a frame, so while
     /// the loop keeps up this is the frame count. Counting in the kernel costs the program nothing.
     /// </summary>
-    private static Process StartCounter(int tid, string output)
+    private static Process StartCounter(int tid, string output, string? drawProbe)
     {
         var start = new ProcessStartInfo("perf") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "stat", "-x", ",", "-e", SleepEvent, "-t", tid.ToString(CultureInfo.InvariantCulture),
+        start.ArgumentList.Add("stat");
+        if (drawProbe is not null)
+        {
+            start.ArgumentList.Add("-e");
+            start.ArgumentList.Add(drawProbe);
+        }
+        foreach (var a in new[] { "-x", ",", "-e", SleepEvent, "-t", tid.ToString(CultureInfo.InvariantCulture),
                      "-o", output, "--", "sleep", WindowLength.ToString(CultureInfo.InvariantCulture) })
         {
             start.ArgumentList.Add(a);
@@ -372,12 +409,12 @@ internal static class WindowBench
         return Process.Start(start) ?? throw new InvalidOperationException("could not start perf");
     }
 
-    private static double ReadCount(string file)
+    private static double ReadCount(string file, string eventName)
     {
         foreach (var line in File.ReadLines(file))
         {
             var fields = line.Split(',');
-            if (fields.Length > 2 && fields[2] == SleepEvent
+            if (fields.Length > 2 && fields[2] == eventName
                 && long.TryParse(fields[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n))
             {
                 return n;
@@ -450,6 +487,56 @@ internal static class WindowBench
         return p.ExitCode == 0;
     }
 
+    private const string ProbeGroup = "kwbench";
+
+    /// <summary>The drawn-frame event of each program's dll, when uprobes could be placed.</summary>
+    private static readonly Dictionary<string, string> DrawProbes = new();
+
+    /// <summary>
+    /// Puts a uprobe on Raylib's EndDrawing in each program's own copy of libraylib.so, so perf
+    /// can count drawn frames even when a loop that falls behind stops sleeping.
+    /// </summary>
+    private static void PlaceDrawProbes(params (string Dll, string Name)[] programs)
+    {
+        RemoveDrawProbes();
+        foreach (var (dll, name) in programs)
+        {
+            var library = Path.Combine(Path.GetDirectoryName(dll)!, "runtimes/linux-x64/native/libraylib.so");
+            var eventName = $"{ProbeGroup}:enddrawing_{name}";
+            if (File.Exists(library) && RunQuiet("perf", "probe", "-q", "-x", library, "-a", eventName + "=EndDrawing"))
+            {
+                DrawProbes[dll] = eventName;
+            }
+        }
+    }
+
+    private static void RemoveDrawProbes()
+    {
+        RunQuiet("perf", "probe", "-q", "-d", ProbeGroup + ":*");
+        DrawProbes.Clear();
+    }
+
+    private static bool RunQuiet(string file, params string[] args)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo(file, args)
+            {
+                UseShellExecute = false,
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            })!;
+            _ = p.StandardOutput.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
     private static bool PerfWorks()
     {
         try
@@ -462,7 +549,7 @@ internal static class WindowBench
                 RedirectStandardOutput = true,
             });
             p!.WaitForExit();
-            var n = ReadCount(file);
+            var n = ReadCount(file, SleepEvent);
             File.Delete(file);
             return p.ExitCode == 0 && n >= 1;
         }

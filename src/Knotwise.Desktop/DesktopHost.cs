@@ -72,7 +72,6 @@ public static class DesktopHost
             var pictures = PictureWarmup.Start(engine.Roots, WindowWidth, WindowHeight);
             clock.Hold();
 
-            SoftwareRenderer.PreferOneThread();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(WindowWidth, WindowHeight, "Knotwise");
