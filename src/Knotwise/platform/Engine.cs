@@ -45,6 +45,8 @@ public sealed class Engine
     private bool _wasUnfocused;
     private bool _wasMinimized;
     private bool _quitting;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _handOver = new();
+    private int _mainThreadId;
 
     public Engine(EngineServices services) => _services = services;
 
@@ -88,6 +90,7 @@ public sealed class Engine
             throw new InvalidOperationException("another engine is running");
         }
         Current = this;
+        _mainThreadId = Environment.CurrentManagedThreadId;
         _startClock = _lastClock = _services.Clock.Seconds;
         LoadSceneNow(sceneIndex);
     }
@@ -107,6 +110,7 @@ public sealed class Engine
         Input = input;
         PointerConsumed = false;
         DispatchFocus(input);
+        RunHandOvers();
         RunStarts();
         DispatchInterfacePointer();
         RunUpdates(late: false);
@@ -138,6 +142,31 @@ public sealed class Engine
             var scene = _requestedScene;
             _requestedScene = -1;
             LoadSceneNow(scene);
+        }
+    }
+
+    /// <summary>Whether the caller runs on the engine's main thread.</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>
+    /// Hands work from any thread to the main thread; it runs early in the next frame, in the
+    /// order it was handed over. This is how events of other threads reach the game.
+    /// </summary>
+    public void Post(Action work) => _handOver.Enqueue(work);
+
+    private void RunHandOvers()
+    {
+        // Only what was there when the frame began: work handed over meanwhile waits a frame.
+        for (var n = _handOver.Count; n > 0 && _handOver.TryDequeue(out var work); n--)
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                ReportException("running work handed to the main thread", e);
+            }
         }
     }
 
@@ -320,7 +349,27 @@ public sealed class Engine
 
     // ---- objects and components ----
 
-    internal void AddRoot(GameObject o) => _roots.Add(o);
+    // Overlay roots (full-screen ads, toasts) stay last, so they draw over every scene and take presses first.
+    internal void AddRoot(GameObject o)
+    {
+        var firstOverlay = _roots.FindIndex(static r => r.IsOverlay);
+        if (firstOverlay < 0)
+        {
+            _roots.Add(o);
+        }
+        else
+        {
+            _roots.Insert(firstOverlay, o);
+        }
+    }
+
+    internal void MoveToOverlay(GameObject o)
+    {
+        if (_roots.Remove(o))
+        {
+            _roots.Add(o);
+        }
+    }
 
     internal void RemoveRoot(GameObject o) => _roots.Remove(o);
 

@@ -98,3 +98,15 @@ public static class App
 {
     public static void CollectGarbage() => GC.Collect();
 }
+
+/// <summary>The way from other threads to the game: work handed over runs on the main thread.</summary>
+public static class MainThread
+{
+    public static void Post(Action work)
+    {
+        var engine = Engine.Current ?? throw new InvalidOperationException("no engine is running");
+        engine.Post(work);
+    }
+
+    public static bool IsCurrent => Engine.Current?.IsMainThread ?? false;
+}

@@ -49,6 +49,22 @@ public sealed class GameObject
 
     public bool IsDestroyed => Destroyed;
 
+    /// <summary>A root drawn over everything else, whatever scene loads later.</summary>
+    public bool IsOverlay { get; private set; }
+
+    /// <summary>Makes this root an overlay: it survives scene loads and stays in front of every scene.</summary>
+    public void MakeOverlay()
+    {
+        if (Parent is not null)
+        {
+            throw new InvalidOperationException("only a root can be an overlay");
+        }
+        IsOverlay = true;
+        Persistent = true;
+        Engine.MoveToOverlay(this);
+        Engine.VisualVersion++;
+    }
+
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
     public void SetActive(bool value)
