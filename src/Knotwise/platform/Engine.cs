@@ -13,6 +13,10 @@ public sealed class EngineServices
     public ILogSink Log { get; init; } = new ConsoleLogSink();
     public IFrameRenderer? Renderer { get; init; }
     public IAudioBackend Audio { get; init; } = new SilentAudio();
+    public Ads.IMobileAdsClient? Ads { get; init; }
+    public INetworkReachability? Network { get; init; }
+    public IUrlOpener? Urls { get; init; }
+    public IHostBridge? Host { get; init; }
     /// <summary>Where sprites and sounds are found by name.</summary>
     public string ResourceFolder { get; init; } = Resources.DefaultFolder;
 }
@@ -57,6 +61,7 @@ public sealed class Engine
     public ILogSink LogSink => _services.Log;
     public IFrameRenderer? Renderer => _services.Renderer;
     public IAudioBackend Audio => _services.Audio;
+    public EngineServices Services => _services;
 
     /// <summary>Log output switch; errors are written whatever it says.</summary>
     public bool LogEnabled { get; set; } = true;

@@ -1,0 +1,121 @@
+namespace Knotwise.Platform.Ads;
+
+/// <summary>How exact a paid-impression value is.</summary>
+public enum AdValuePrecision
+{
+    Unknown = 0,
+    Estimated = 1,
+    PublisherProvided = 2,
+    Precise = 3,
+}
+
+/// <summary>What one paid impression earned: micro-units of a currency.</summary>
+public sealed record AdValue(long Value, string CurrencyCode, AdValuePrecision Precision);
+
+public sealed record AdError(string Message);
+
+/// <summary>Whether the app is in front of the player.</summary>
+public enum AppState
+{
+    Foreground = 0,
+    Background = 1,
+}
+
+public enum AdFormat
+{
+    Interstitial,
+    Rewarded,
+    AppOpen,
+    Banner,
+    Native,
+}
+
+/// <summary>
+/// The ad network as the controllers see it. Every event may arrive on any thread, as a real
+/// ad client's do: handlers hand their work to the main thread before touching the game.
+/// </summary>
+public interface IMobileAdsClient
+{
+    void Initialize(Action onComplete);
+
+    IFullScreenAd CreateInterstitial(string unitId);
+    IRewardedAd CreateRewarded(string unitId);
+    IFullScreenAd CreateAppOpen(string unitId);
+    IBannerAd CreateBanner(string unitId);
+    INativeAdLoader CreateNativeLoader(string unitId);
+
+    /// <summary>Raised when the app goes to the background or comes back.</summary>
+    event Action<AppState>? AppStateChanged;
+
+    /// <summary>The network's own published test unit for a format.</summary>
+    string TestUnit(AdFormat format);
+}
+
+/// <summary>An interstitial or app-open ad: load it, show it once, destroy it.</summary>
+public interface IFullScreenAd
+{
+    string UnitId { get; }
+
+    event Action? Loaded;
+    event Action<AdError>? FailedToLoad;
+    event Action? Opened;
+    event Action? Closed;
+    event Action<AdError>? FailedToShow;
+    event Action<AdValue>? Paid;
+
+    void Load();
+
+    /// <summary>True from its load until it is shown.</summary>
+    bool IsLoaded();
+
+    void Show();
+    void Destroy();
+}
+
+public interface IRewardedAd : IFullScreenAd
+{
+    /// <summary>Raised when the player has watched long enough to earn the reward.</summary>
+    event Action<string, double>? EarnedReward;
+}
+
+public interface IBannerAd
+{
+    string UnitId { get; }
+
+    event Action? Loaded;
+    event Action<AdError>? FailedToLoad;
+    event Action<AdValue>? Paid;
+
+    void Load();
+    void Show();
+    void Hide();
+    void Destroy();
+}
+
+/// <summary>Loads one native ad at a time and hands it over when it arrives.</summary>
+public interface INativeAdLoader
+{
+    event Action<INativeAd>? Loaded;
+    event Action<AdError>? FailedToLoad;
+
+    void Load();
+}
+
+/// <summary>A native ad's assets and the views registered to count taps on them.</summary>
+public interface INativeAd
+{
+    IReadOnlyList<Sprite> ImageTextures { get; }
+    Sprite? IconTexture { get; }
+    Sprite? AdChoicesLogoTexture { get; }
+    string Headline { get; }
+    string CallToAction { get; }
+
+    bool RegisterIconImageGameObject(GameObject view);
+    bool RegisterAdChoicesLogoGameObject(GameObject view);
+    bool RegisterHeadlineTextGameObject(GameObject view);
+    bool RegisterCallToActionGameObject(GameObject view);
+
+    int Clicks { get; }
+
+    void Destroy();
+}
