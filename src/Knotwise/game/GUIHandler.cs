@@ -108,6 +108,11 @@ public sealed class GUIHandler : Component
             gInfo.SetPlayer(GameInfo._PLAYER2, beings.Human, "Player 2", pieces.O);
             gInfo.state = GameInfo.GameStates.playing_plr1;
         }
+        if (AdmobAds.instance is { } ads)
+        {
+            ads.RequestInterstitial();
+            ads.RequestNativeAd();
+        }
     }
 
     public void ChangeGrid()

@@ -28,8 +28,7 @@ public static class GameScene
 
     public static void Build()
     {
-        new GameObject("GameAds").AddComponent<AdmobAds>();
-        BuildSoundManager();
+        Persistent.Build();
 
         var screenObject = new GameObject("GameScreen");
         var gui = screenObject.AddComponent<GUIHandler>();
@@ -130,16 +129,6 @@ public static class GameScene
         var loading = Blocker(canvas, "LoadingScenePanel", Night, active: false);
         Label(loading, "Loading", "Loading...", 0, 0, 800, 120, 70, Ink);
         gui.LoadingScenePanel = loading;
-    }
-
-    private static void BuildSoundManager()
-    {
-        var o = new GameObject("SoundManager");
-        o.AddComponent<AudioSource>();
-        var sound = o.AddComponent<SoundManager>();
-        sound.gridcell.clip = Resources.LoadClip("gridcell");
-        sound.lineconnect.clip = Resources.LoadClip("lineconnect");
-        sound.Button.clip = Resources.LoadClip("Button");
     }
 
     private static (Text single, Text twoPlayer, Image mark) PlayerPanel(GameObject canvas, string name, float x, Sprite? art, Sprite shape, Color shapeColor)

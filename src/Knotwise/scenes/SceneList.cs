@@ -5,6 +5,7 @@ public static class SceneList
 {
     public static IReadOnlyDictionary<int, Action> All { get; } = new Dictionary<int, Action>
     {
+        [StartupScene.BuildIndex] = StartupScene.Build,
         [GameScene.BuildIndex] = GameScene.Build,
         [GameOverScene.BuildIndex] = GameOverScene.Build,
     };

@@ -1,0 +1,70 @@
+using Knotwise.Platform;
+using Knotwise.Platform.Ads;
+
+namespace Knotwise.Ads;
+
+public enum AdShowType
+{
+    Testing = 0,
+    Release = 1,
+}
+
+public enum AdRequestStatus
+{
+    OnStart = 0,
+    AdRequested = 1,
+    AdRequestCompleted = 2,
+}
+
+public enum NativeAdRequestStatus
+{
+    NativeAdOnStart = 0,
+    NativeAdRequested = 1,
+    NativeAdRequestCompleted = 2,
+}
+
+public enum CurrentAppState
+{
+    Foreground = 0,
+    Background = 1,
+}
+
+/// <summary>The release units of every placement: build settings, with our own defaults.</summary>
+public sealed record AdUnits
+{
+    public static AdUnits Current { get; set; } = new();
+
+    public string LaunchInterstitial { get; init; } = "knotwise/launch-interstitial";
+    public string AppOpen { get; init; } = "knotwise/app-open";
+    public string GameInterstitial { get; init; } = "knotwise/game-interstitial";
+    public string HomeButtonInterstitial { get; init; } = "knotwise/home-button-interstitial";
+    public string Banner { get; init; } = "knotwise/banner";
+    public string GameNative { get; init; } = "knotwise/game-native";
+    public string ExitPanelNative { get; init; } = "knotwise/exit-panel-native";
+    public string GridRewarded { get; init; } = "knotwise/grid-rewarded";
+    public string ThemeRewarded { get; init; } = "knotwise/theme-rewarded";
+}
+
+/// <summary>What every ad controller shares: the client, the unit choice, the connectivity gate, the revenue report.</summary>
+public static class AdConventions
+{
+    /// <summary>The running engine's ad client, or null when there is none.</summary>
+    public static IMobileAdsClient? Client => Engine.Current?.Services.Ads;
+
+    /// <summary>The published test unit of the format under Testing, else the placement's release unit.</summary>
+    public static string UnitFor(AdShowType showType, AdFormat format, string releaseUnit) =>
+        showType == AdShowType.Testing && Client is { } client ? client.TestUnit(format) : releaseUnit;
+
+    /// <summary>The network counts as reachable on carrier data or a local network.</summary>
+    public static bool NetworkReachable =>
+        (Engine.Current?.Services.Network?.Current ?? NetworkReachability.ReachableViaLocalAreaNetwork) != NetworkReachability.NotReachable;
+
+    /// <summary>Where paid impressions go: the analytics controller, once there is one.</summary>
+    public static Action<AdValue, string>? RevenueReceiver { get; set; }
+
+    /// <summary>Reports a paid impression under the placement's release unit, whatever units are in use.</summary>
+    public static void ReportRevenue(AdValue value, string releaseUnit) => RevenueReceiver?.Invoke(value, releaseUnit);
+
+    /// <summary>The after-ad resume step's host call.</summary>
+    public static void ResumeHost() => Engine.Current?.Services.Host?.ResumeHost();
+}
