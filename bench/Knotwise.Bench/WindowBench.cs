@@ -81,7 +81,7 @@ internal static class WindowBench
         var idle = new Target("game idle", gameDll, true, ["--grid", "1", "--quit-after", quit, "--report-startup"]);
         var redraw = new Target("game redraw", gameDll, true, ["--grid", "1", "--redraw-every-frame", "--quit-after", quit, "--report-startup"]);
         var blank = new Target("blank", blankDll, false, ["--quit-after", quit, "--report-startup"]);
-        // Mesa's rasterizer on one thread: its work without the cost of spreading it over every core.
+        // Mesa's rasterizer with one worker thread for both: the same drawing set-up, whatever either picks.
         var redraw1 = redraw with { Name = "game redraw, 1 raster thread", SingleThreadedRaster = true };
         var blank1 = blank with { Name = "blank, 1 raster thread", SingleThreadedRaster = true };
 
@@ -225,7 +225,7 @@ internal static class WindowBench
         start.ArgumentList.Add(target.Dll);
         if (target.SingleThreadedRaster)
         {
-            start.Environment["LP_NUM_THREADS"] = "0";
+            start.Environment["LP_NUM_THREADS"] = "1";
         }
         foreach (var a in target.Args)
         {
@@ -329,6 +329,10 @@ internal static class WindowBench
         {
             counter.WaitForExit();
             loops = ReadCount(counterFile!, SleepEvent) / WindowLength;
+            if (double.IsNaN(loops) && PerfErrors.Remove(counter.Id, out var perfError))
+            {
+                Console.WriteLine("  perf counted nothing: " + perfError.Result.Trim() + " / " + File.ReadAllText(counterFile!).Trim());
+            }
             if (DrawProbes.TryGetValue(target.Dll, out var probe))
             {
                 draws = ReadCount(counterFile!, probe) / WindowLength;
@@ -406,8 +410,13 @@ internal static class WindowBench
         {
             start.ArgumentList.Add(a);
         }
-        return Process.Start(start) ?? throw new InvalidOperationException("could not start perf");
+        var p = Process.Start(start) ?? throw new InvalidOperationException("could not start perf");
+        _ = p.StandardOutput.ReadToEndAsync();
+        PerfErrors[p.Id] = p.StandardError.ReadToEndAsync();
+        return p;
     }
+
+    private static readonly Dictionary<int, Task<string>> PerfErrors = new();
 
     private static double ReadCount(string file, string eventName)
     {
