@@ -114,7 +114,7 @@ internal static class WindowBench
                 Console.WriteLine($"window: managed allocation: {p.Name} ...");
                 var result = RunOne(p, perf, measure: true, countAllocations: true);
                 Console.WriteLine(result.Failure is null
-                    ? string.Create(CultureInfo.InvariantCulture, $"  {result.AllocBytesPerSecond:F0} B/s at {result.LoopsPerSecond:F1} frames/s")
+                    ? string.Create(CultureInfo.InvariantCulture, $"  {result.AllocBytesPerSecond:F0} B/s at {Fps(result):F1} frames drawn/s, {result.LoopsPerSecond:F1} loop sleeps/s")
                     : "  FAILED: " + result.Failure);
                 allocationRuns[p.Name] = result;
             }
@@ -190,9 +190,11 @@ internal static class WindowBench
         table.AddInfo("max sampled VmRSS, redraw (MiB)", Median(gr, r => r.MaxRssMib), "F1", Median(b, r => r.MaxRssMib));
         if (allocationRuns.Count == 3)
         {
-            static double PerFrame(Sample s) => s.AllocBytesPerSecond / s.LoopsPerSecond;
-            table.AddInfo("managed alloc, idle (B/frame)", PerFrame(allocationRuns[idle.Name]), "F0", PerFrame(allocationRuns[blank.Name]));
-            table.AddInfo("managed alloc, redraw (B/frame)", PerFrame(allocationRuns[redraw.Name]), "F0", PerFrame(allocationRuns[blank.Name]));
+            // The idle game steps without drawing, so its frames are its loop's sleeps.
+            var idleAlloc = allocationRuns[idle.Name].AllocBytesPerSecond / allocationRuns[idle.Name].LoopsPerSecond;
+            var blankAlloc = allocationRuns[blank.Name].AllocBytesPerSecond / Fps(allocationRuns[blank.Name]);
+            table.AddInfo("managed alloc, idle (B/frame)", idleAlloc, "F0", blankAlloc);
+            table.AddInfo("managed alloc, redraw (B/frame)", allocationRuns[redraw.Name].AllocBytesPerSecond / Fps(allocationRuns[redraw.Name]), "F0", blankAlloc);
         }
         table.AddInfo("other load during runs (cores)", results.Values.SelectMany(v => v).Max(r => r.OtherLoadCores), "F2");
         return true;
