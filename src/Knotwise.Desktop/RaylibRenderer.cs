@@ -40,6 +40,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private bool _flatActive;
     private float _canvasScale;
     private long _drawnVersion = -1;
+    private long _seenAssetUnloads;
     private bool _wasFocused = true;
     private bool _wasMinimized;
     private double _lastDrawnAt = double.NegativeInfinity;
@@ -96,6 +97,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         _drawnVersion = engine.VisualVersion;
         _lastDrawnAt = now;
+        if (engine.AssetUnloads != _seenAssetUnloads)
+        {
+            _seenAssetUnloads = engine.AssetUnloads;
+            DropUnusedTextures(engine.Roots);
+        }
         DrawFrame(engine);
         FramesDrawn++;
     }
@@ -124,7 +130,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var toPixel = view.CanvasToPixel;
         for (var i = 0; i < roots.Count; i++)
         {
-            DrawObject(roots[i], toPixel, backdrop);
+            DrawObject(roots[i], toPixel, backdrop, 1f);
         }
         UseFlat(false);
         Raylib.EndScissorMode();
@@ -136,9 +142,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _window.Collect();
     }
 
-    private void DrawObject(GameObject o, in Matrix3x2 parentToPixel, Image? skip)
+    private void DrawObject(GameObject o, in Matrix3x2 parentToPixel, Image? skip, float parentAlpha)
     {
         if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+        // Canvas groups multiply down the tree; a group faded out hides everything under it.
+        var alpha = parentAlpha * CanvasGroup.OwnAlpha(o);
+        if (alpha <= 0f)
         {
             return;
         }
@@ -158,24 +170,26 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             {
                 continue;
             }
+            var color = g.Color;
+            color = color.WithAlpha(color.A * alpha);
             if (outline is not null)
             {
-                DrawOutline(g, outline, toPixel);
+                DrawOutline(g, outline, toPixel, color.A);
             }
-            DrawGraphic(g, toPixel, g.Color);
+            DrawGraphic(g, toPixel, color);
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            DrawObject(children[i], toPixel, skip);
+            DrawObject(children[i], toPixel, skip, alpha);
         }
     }
 
     /// <summary>The graphic again behind itself, shifted diagonally four ways, in the outline's colour.</summary>
-    private void DrawOutline(Graphic g, Outline outline, in Matrix3x2 toPixel)
+    private void DrawOutline(Graphic g, Outline outline, in Matrix3x2 toPixel, float graphicAlpha)
     {
         var color = outline.EffectColor;
-        color = color.WithAlpha(color.A * g.Color.A);
+        color = color.WithAlpha(color.A * graphicAlpha);
         var dx = outline.EffectDistance.X * _canvasScale;
         var dy = outline.EffectDistance.Y * _canvasScale;
         for (var i = 0; i < 4; i++)
@@ -191,6 +205,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (g is Image image)
         {
             DrawImage(image, toPixel, color);
+        }
+        else if (g is RawImage raw)
+        {
+            DrawRawImage(raw, toPixel, color);
         }
         else if (g is Text text)
         {
@@ -210,7 +228,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             return;
         }
-        var size = image.Transform.Size;
+        var size = image.Transform.RectSize;
         var texture = sprite is { IsPicture: true } ? TextureFor(sprite, DrawnPixels(size, toPixel, _canvasScale)) : default;
         UseFlat(texture.Id == 0);
         PushLocalFrame(toPixel);
@@ -241,6 +259,32 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 };
                 Raylib.DrawTextureNPatch(texture, patch, target, Vector2.Zero, 0f, color);
             }
+        }
+        Rlgl.PopMatrix();
+    }
+
+    /// <summary>The texture stretched whole over the rectangle, whatever borders the sprite has; no texture fills it.</summary>
+    private void DrawRawImage(RawImage raw, in Matrix3x2 toPixel, in Color tint)
+    {
+        var color = ToRaylib(tint);
+        if (color.A == 0)
+        {
+            return;
+        }
+        var sprite = raw.Texture;
+        var size = raw.Transform.RectSize;
+        var texture = sprite is { IsPicture: true } ? TextureFor(sprite, DrawnPixels(size, toPixel, _canvasScale)) : default;
+        UseFlat(texture.Id == 0);
+        PushLocalFrame(toPixel);
+        if (texture.Id == 0)
+        {
+            _shapes.Draw(sprite is { IsPicture: false } ? sprite : null, size, PixelsPerUnit(toPixel), color);
+        }
+        else
+        {
+            var source = new Rectangle(0, 0, texture.Width, texture.Height);
+            var target = new Rectangle(-size.X * 0.5f, -size.Y * 0.5f, size.X, size.Y);
+            Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0f, color);
         }
         Rlgl.PopMatrix();
     }
@@ -298,7 +342,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             {
                 continue;
             }
-            if (found is not Image image || image.Color.A < 1f || image.Sprite is { IsPicture: true }
+            if (found is not Image image || image.Color.A < 1f || CanvasGroup.EffectiveAlpha(image.GameObject) < 1f
+                || image.Sprite is { IsPicture: true }
                 || image.Sprite is { Shape: not SpriteShape.Rectangle }
                 || (image.Sprite is null && image.HideWithoutSprite)
                 || HasOutline(image.GameObject)
@@ -306,7 +351,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             {
                 return null;
             }
-            var half = image.Transform.Size * 0.5f;
+            var half = image.Transform.RectSize * 0.5f;
             var a = Vector2.Transform(-half, toPixel);
             var b = Vector2.Transform(half, toPixel);
             var covers = MathF.Min(a.X, b.X) <= canvas.X && MathF.Max(a.X, b.X) >= canvas.X + canvas.Width
@@ -407,6 +452,35 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         return picture.Texture;
     }
 
+    /// <summary>Gives back the GPU copies of pictures no image shows any more; drawing one again uploads it again.</summary>
+    private void DropUnusedTextures(IReadOnlyList<GameObject> roots)
+    {
+        var used = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        var images = new List<Graphic>();
+        foreach (var root in roots)
+        {
+            root.GetComponentsInChildren(images, includeInactive: true);
+        }
+        foreach (var g in images)
+        {
+            if (g is Image { Sprite: { } s })
+            {
+                used.Add(s);
+            }
+            else if (g is RawImage { Texture: { } t })
+            {
+                used.Add(t);
+            }
+        }
+        foreach (var sprite in _pictures.Keys.Where(s => !used.Contains(s)).ToList())
+        {
+            if (_pictures.Remove(sprite, out var picture) && picture.Texture.Id != 0)
+            {
+                Raylib.UnloadTexture(picture.Texture);
+            }
+        }
+    }
+
     private Picture Upload(Sprite sprite, int halvings)
     {
         if (_warmup?.Take(sprite) is { } prepared && prepared.Halvings <= halvings)
@@ -484,7 +558,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var spacing = fontPixels * _fonts.SpacingPerPixel;
         var lineAdvance = fontPixels * 1.15f;
         var centre = new Vector2(toPixel.M31, toPixel.M32);
-        var halfWidth = text.Transform.Size.X * 0.5f * scaleX;
+        var halfWidth = text.Transform.RectSize.X * 0.5f * scaleX;
         var y = centre.Y - (fontPixels + lineAdvance * (lines.Count - 1)) * 0.5f;
         fixed (byte* bytes = lines.Bytes)
         {

@@ -15,7 +15,7 @@ public sealed class Collider2D : Component
             return false;
         }
         var local = Vector2.Transform(canvasPoint, inverse);
-        var size = Size == Vector2.Zero ? Transform.Size : Size;
+        var size = Size == Vector2.Zero ? Transform.RectSize : Size;
         return MathF.Abs(local.X) <= size.X * 0.5f && MathF.Abs(local.Y) <= size.Y * 0.5f;
     }
 }

@@ -16,7 +16,10 @@ public sealed class EngineServices
     public Ads.IMobileAdsClient? Ads { get; init; }
     public INetworkReachability? Network { get; init; }
     public IUrlOpener? Urls { get; init; }
+    /// <summary>Null: a <see cref="DesktopHostBridge"/> the engine makes when first asked.</summary>
     public IHostBridge? Host { get; init; }
+    /// <summary>Where the game keeps its data (store, caches); null when it has none.</summary>
+    public string? DataFolder { get; init; }
     /// <summary>Where sprites and sounds are found by name.</summary>
     public string ResourceFolder { get; init; } = Resources.DefaultFolder;
 }
@@ -38,6 +41,8 @@ public sealed class Engine
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _buildQueue = new();
     private readonly List<SequenceHandle> _sequences = new();
+    private IHostBridge? _host;
+    private IUrlOpener? _urls;
     private readonly List<GameObject> _destroyQueue = new();
     private readonly Dictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
@@ -62,6 +67,14 @@ public sealed class Engine
     public IFrameRenderer? Renderer => _services.Renderer;
     public IAudioBackend Audio => _services.Audio;
     public EngineServices Services => _services;
+    public INetworkReachability Network => _services.Network ?? MachineNetworkReachability.Shared;
+    public IUrlOpener Urls => _services.Urls ?? (_urls ??= new DesktopUrlOpener());
+    public IHostBridge Host => _services.Host ?? (_host ??= new DesktopHostBridge());
+
+    internal TweenRunner Tweens { get; } = new();
+
+    /// <summary>Grows each time unused sprites are dropped, so the backend drops their textures too.</summary>
+    public long AssetUnloads { get; private set; }
 
     /// <summary>Log output switch; errors are written whatever it says.</summary>
     public bool LogEnabled { get; set; } = true;
@@ -120,6 +133,7 @@ public sealed class Engine
         DispatchInterfacePointer();
         RunUpdates(late: false);
         ResumeSequences(endOfFrame: false);
+        Tweens.Step(FrameCount, UnscaledDeltaTime, ReportException);
         RunUpdates(late: true);
         try
         {
@@ -197,6 +211,7 @@ public sealed class Engine
             DestroyNow(root);
         }
         _sequences.Clear();
+        Tweens.Clear();
         _startQueue.Clear();
         _components.Clear();
         _services.Store.WaitForWrites();
@@ -332,6 +347,57 @@ public sealed class Engine
             _sprites[name] = sprite;
         }
         return sprite;
+    }
+
+    /// <summary>
+    /// Forgets cached sprites that no image or raw image (active or not) shows; a later load reads
+    /// them again. Returns how many were dropped.
+    /// </summary>
+    internal int UnloadUnusedSprites()
+    {
+        var used = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        foreach (var root in _roots)
+        {
+            CollectSprites(root, used);
+        }
+        var unused = new List<string>();
+        foreach (var (name, sprite) in _sprites)
+        {
+            if (sprite is null || !used.Contains(sprite))
+            {
+                unused.Add(name);
+            }
+        }
+        foreach (var name in unused)
+        {
+            _sprites.Remove(name);
+        }
+        AssetUnloads++;
+        VisualVersion++;
+        return unused.Count;
+    }
+
+    private static void CollectSprites(GameObject o, HashSet<Sprite> used)
+    {
+        foreach (var c in o.Components)
+        {
+            if (c.Destroyed)
+            {
+                continue;
+            }
+            if (c is Image { Sprite: { } s })
+            {
+                used.Add(s);
+            }
+            else if (c is RawImage { Texture: { } t })
+            {
+                used.Add(t);
+            }
+        }
+        foreach (var child in o.Children)
+        {
+            CollectSprites(child, used);
+        }
     }
 
     internal AudioClip? LoadClip(string name)
@@ -622,6 +688,8 @@ public sealed class Engine
             }
             if (paused)
             {
+                // On a desktop, minimising is the home button.
+                ((_services.Host ?? _host) as DesktopHostBridge)?.NoteMinimized();
                 SaveStore(inBackground: true);
             }
         }

@@ -96,7 +96,36 @@ public static class Scene
 
 public static class App
 {
+    /// <summary>The folder under the data folder that downloaded files are cached in.</summary>
+    public const string DownloadCacheFolderName = "DownloadCache";
+
     public static void CollectGarbage() => GC.Collect();
+
+    /// <summary>Drops cached sprites that no image shows; returns how many.</summary>
+    public static int UnloadUnusedAssets() => Engine.Current?.UnloadUnusedSprites() ?? 0;
+
+    /// <summary>The download cache folder, or null when the game has no data folder.</summary>
+    public static string? DownloadCachePath =>
+        Engine.Current?.Services.DataFolder is { } data ? Path.Combine(data, DownloadCacheFolderName) : null;
+
+    /// <summary>Removes the download cache folder if there is one; false when it could not be removed.</summary>
+    public static bool ClearDownloadCache()
+    {
+        if (DownloadCachePath is not { } path || !Directory.Exists(path))
+        {
+            return true;
+        }
+        try
+        {
+            Directory.Delete(path, recursive: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The download cache {path} could not be cleared: {e.Message}");
+            return false;
+        }
+    }
 }
 
 /// <summary>The way from other threads to the game: work handed over runs on the main thread.</summary>

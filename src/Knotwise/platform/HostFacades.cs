@@ -1,0 +1,46 @@
+namespace Knotwise.Platform;
+
+// Static facades over the running engine's platform clients, named as the game calls them.
+
+public static class Network
+{
+    /// <summary>Whether a network is reachable now (the machine's own interfaces unless told otherwise).</summary>
+    public static NetworkReachability Reachability =>
+        (Engine.Current?.Network ?? MachineNetworkReachability.Shared).Current;
+}
+
+public static class Application
+{
+    /// <summary>Opens a web, mail or store address; anything else is refused and logged.</summary>
+    public static void OpenURL(string url) => Engine.Current?.Urls.Open(url);
+}
+
+/// <summary>The host activity's static calls.</summary>
+public static class HostActivity
+{
+    public static void StartHomeButtonListner() => Engine.Current?.Host.StartHomeButtonListner();
+
+    public static bool GetIsHomeButtonPressed() => Engine.Current?.Host.GetIsHomeButtonPressed() ?? false;
+
+    public static void ResetIsHomeButtonPressed() => Engine.Current?.Host.ResetIsHomeButtonPressed();
+
+    public static void ResumeHost() => Engine.Current?.Host.ResumeHost();
+}
+
+public static class ToastHelper
+{
+    /// <summary>Shows a short message at the bottom of the window; length 1 is the short toast.</summary>
+    public static void makeToast(string message, int length) => Engine.Current?.Host.MakeToast(message, length);
+}
+
+public sealed class QuitHelper
+{
+    private static readonly QuitHelper s_instance = new();
+
+    private QuitHelper() { }
+
+    public static QuitHelper Instance() => s_instance;
+
+    /// <summary>Saves the store and closes the game.</summary>
+    public void AN_Exit() => Engine.Current?.Host.Quit();
+}
