@@ -51,6 +51,7 @@ public static class DesktopHost
         }
         var audio = RaylibAudio.Open(Resources.DefaultFolder, log);
         var deferred = new DeferredRenderer();
+        var hostBridge = new DesktopHostBridge();
         var engine = new Engine(new EngineServices
         {
             Clock = clock,
@@ -59,6 +60,8 @@ public static class DesktopHost
             Renderer = deferred,
             Log = log,
             Audio = audio,
+            Host = hostBridge,
+            DataFolder = folders.Data,
         });
 
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
@@ -95,7 +98,7 @@ public static class DesktopHost
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             deferred.Target = renderer;
             clock.Release();
-            RunFrames(engine, renderer, window, display, started, options);
+            RunFrames(engine, hostBridge, renderer, window, display, started, options);
             engine.Quit();
         }
         finally
@@ -112,7 +115,7 @@ public static class DesktopHost
         return 0;
     }
 
-    private static void RunFrames(Engine engine, RaylibRenderer renderer, WindowEvents window, IntPtr display, long started, DesktopOptions options)
+    private static void RunFrames(Engine engine, DesktopHostBridge hostBridge, RaylibRenderer renderer, WindowEvents window, IntPtr display, long started, DesktopOptions options)
     {
         var pacer = new FramePacer(FramesPerSecond);
         // Real time from the start of the host, holds and all.
@@ -134,7 +137,8 @@ public static class DesktopHost
                 // Finding our X window takes a few round trips to the server: not before the first frame.
                 window.Attach(X11WindowEvents.Open(display));
             }
-            if (Raylib.WindowShouldClose() || s_quitSignalled || Stopwatch.GetElapsedTime(started).TotalSeconds >= quitAt)
+            // The game's own quit has saved the store already; the quit below does nothing twice.
+            if (Raylib.WindowShouldClose() || s_quitSignalled || hostBridge.CloseRequested || Stopwatch.GetElapsedTime(started).TotalSeconds >= quitAt)
             {
                 return;
             }
