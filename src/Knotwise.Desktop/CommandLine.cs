@@ -1,4 +1,5 @@
 using System.Globalization;
+using Knotwise.Platform.Ads;
 
 namespace Knotwise.Desktop;
 
@@ -22,6 +23,9 @@ public sealed class DesktopOptions
     public double? QuitAfterSeconds { get; init; }
 
     public bool ReportStartup { get; init; }
+
+    /// <summary>Ad settings given on the command line; they win over the settings file's.</summary>
+    public SimulatedAdOptions Ads { get; init; } = new();
 }
 
 /// <summary>Reads the command line. Errors come back as text so Main can print them and exit with 2.</summary>
@@ -37,6 +41,14 @@ public static class CommandLine
           --data-dir DIR        keep data and settings in DIR instead of
                                 $XDG_DATA_HOME/knotwise and $XDG_CONFIG_HOME/knotwise
           --help                show this help and exit
+
+        Simulated ads (also read from settings.json in the settings folder, under the
+        same names without dashes: "ad-latency", "ad-fill", "ad-show-fails", "no-ads";
+        the command line wins):
+          --ad-latency SECONDS  time an ad takes to load (default 1.0)
+          --ad-fill RATE        share of loads that fill, 0 to 1 (default 1)
+          --ad-show-fails       every ad fails to show
+          --no-ads              every ad fails to load ("ads are off")
 
         Maintainers' options, for benchmarks:
           --redraw-every-frame  draw every frame as if something moved
@@ -55,6 +67,7 @@ public static class CommandLine
         string? dataDir = null;
         double? quitAfter = null;
         bool help = false, redraw = false, report = false;
+        var ads = new SimulatedAdOptions();
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -79,6 +92,29 @@ public static class CommandLine
                 case "--report-startup":
                     report = true;
                     break;
+                case "--ad-show-fails":
+                    ads = ads with { ShowFails = true };
+                    break;
+                case "--no-ads":
+                    ads = ads with { AdsOff = true };
+                    break;
+                case "--ad-latency":
+                case "--ad-fill":
+                {
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var text, out error))
+                    {
+                        return null;
+                    }
+                    double value;
+                    error = arg == "--ad-latency" ? SimulatedAdOptions.ParseLatency(text, out value) : SimulatedAdOptions.ParseFill(text, out value);
+                    if (error is not null)
+                    {
+                        error = "--" + error;
+                        return null;
+                    }
+                    ads = arg == "--ad-latency" ? ads with { LoadLatencySeconds = value } : ads with { FillRate = value };
+                    break;
+                }
                 case "--grid":
                 {
                     if (!TakeValue(args, ref i, arg, inlineValue, out var text, out error))
@@ -141,7 +177,7 @@ public static class CommandLine
                     return null;
             }
 
-            if (inlineValue is not null && arg is "--help" or "-h" or "--redraw-every-frame" or "--report-startup")
+            if (inlineValue is not null && arg is "--help" or "-h" or "--redraw-every-frame" or "--report-startup" or "--ad-show-fails" or "--no-ads")
             {
                 error = $"{arg} takes no value";
                 return null;
@@ -157,6 +193,7 @@ public static class CommandLine
             RedrawEveryFrame = redraw,
             QuitAfterSeconds = quitAfter,
             ReportStartup = report,
+            Ads = ads,
         };
     }
 

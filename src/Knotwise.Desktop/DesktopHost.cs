@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Knotwise.Platform;
+using Knotwise.Platform.Ads;
 using Raylib_cs;
 
 namespace Knotwise.Desktop;
@@ -51,6 +52,7 @@ public static class DesktopHost
         }
         var audio = RaylibAudio.Open(Resources.DefaultFolder, log);
         var deferred = new DeferredRenderer();
+        var ads = new SimulatedAdNetwork(AdSettings.Resolve(options.Ads, folders.Settings, log));
         var hostBridge = new DesktopHostBridge();
         var engine = new Engine(new EngineServices
         {
@@ -60,6 +62,7 @@ public static class DesktopHost
             Renderer = deferred,
             Log = log,
             Audio = audio,
+            Ads = ads,
             Host = hostBridge,
             DataFolder = folders.Data,
         });
@@ -104,6 +107,7 @@ public static class DesktopHost
         finally
         {
             engine.Shutdown();
+            ads.Dispose();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();
             window?.Dispose();
@@ -121,10 +125,18 @@ public static class DesktopHost
         // Real time from the start of the host, holds and all.
         var quitAt = options.QuitAfterSeconds ?? double.PositiveInfinity;
         var firstFrameSeen = false;
+        var ads = engine.Services.Ads as SimulatedAdNetwork;
         pacer.Start();
         while (true)
         {
-            engine.Step(window.TakeFrame());
+            var input = window.TakeFrame();
+            if (ads is not null)
+            {
+                // A full-screen ad takes the focus from the game, as its own screen does on a phone.
+                input.Unfocused |= ads.IsShowingFullScreen;
+                ads.SetAppState(input.Minimized ? AppState.Background : AppState.Foreground);
+            }
+            engine.Step(input);
             if (!firstFrameSeen && renderer.FramesDrawn > 0)
             {
                 firstFrameSeen = true;
