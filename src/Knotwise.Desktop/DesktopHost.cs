@@ -14,7 +14,7 @@ namespace Knotwise.Desktop;
 public static class DesktopHost
 {
     public const int FramesPerSecond = 60;
-    public const int StartScene = 1;
+    public const int StartScene = 0;
     public const int WindowWidth = 540;
     public const int WindowHeight = 960;
     private const string GridKey = "GridNo";

@@ -52,6 +52,19 @@ public sealed class RecordingAudio : IAudioBackend
     public void Update() { }
 }
 
+public sealed class RecordingUrls : IUrlOpener
+{
+    public List<string> Opened { get; } = new();
+
+    public void Open(string url) => Opened.Add(url);
+}
+
+/// <summary>A network switch the test flips.</summary>
+public sealed class SwitchableNetwork : INetworkReachability
+{
+    public NetworkReachability Current { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+}
+
 public sealed class ListLogSink : ILogSink
 {
     public List<string> Lines { get; } = new();
@@ -77,9 +90,12 @@ public sealed class TestHost : IDisposable
     public Engine Engine { get; }
 
     public RecordingAudio Audio { get; } = new();
+    public RecordingUrls Urls { get; }
 
-    public TestHost(KeyValueStore? store = null, int scene = GameScene.BuildIndex, IReadOnlyDictionary<int, Action>? scenes = null)
+    public TestHost(KeyValueStore? store = null, int scene = GameScene.BuildIndex, IReadOnlyDictionary<int, Action>? scenes = null,
+        Knotwise.Platform.Ads.IMobileAdsClient? ads = null, INetworkReachability? network = null)
     {
+        Urls = new RecordingUrls();
         Store = store ?? new KeyValueStore();
         Engine = new Engine(new EngineServices
         {
@@ -89,16 +105,19 @@ public sealed class TestHost : IDisposable
             Random = Random,
             Log = Log,
             Audio = Audio,
+            Ads = ads,
+            Network = network,
+            Urls = Urls,
         });
         Engine.Start(scene);
     }
 
     /// <summary>A host on the game scene with the grid stored, stepped until the board is ready.</summary>
-    public static TestHost Game(int grid, KeyValueStore? store = null)
+    public static TestHost Game(int grid, KeyValueStore? store = null, Knotwise.Platform.Ads.IMobileAdsClient? ads = null)
     {
         store ??= new KeyValueStore();
         store.SetInt("GridNo", grid);
-        var host = new TestHost(store);
+        var host = new TestHost(store, ads: ads);
         host.Frames(2);
         return host;
     }

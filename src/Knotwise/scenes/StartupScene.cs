@@ -37,7 +37,17 @@ internal static class Persistent
 {
     public static void Build()
     {
-        new GameObject("GameAds").AddComponent<AdmobAds>();
+        var gameAds = new GameObject("GameAds").AddComponent<AdmobAds>();
+        // The overlay while the game interstitial comes up.
+        var cover = Blocker(gameAds.GameObject, "LoadingCanvas", Night, active: false);
+        Label(cover, "Text", "Loading...", 0, 0, 800, 120, 70, Ink);
+        gameAds.LoadingCanvas = cover;
+
+        var homeAds = new GameObject("HomeButtonAds").AddComponent<InterstitialHomeButtonClickAd>();
+        var wait = Blocker(homeAds.GameObject, "AdsLoadingCanvas", Night, active: false);
+        wait.AddComponent<CanvasGroup>();
+        Label(wait, "Text", "Loading ad...", 0, 0, 800, 120, 70, Ink);
+        homeAds.AdsLoadingCanvas = wait;
         var sound = new GameObject("SoundManager");
         sound.AddComponent<AudioSource>();
         var manager = sound.AddComponent<SoundManager>();

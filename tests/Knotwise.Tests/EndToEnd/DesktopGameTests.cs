@@ -11,27 +11,52 @@ public class DesktopGameTests
     private static (double x, double y) Cell3x3(int cell) =>
         ((cell % 3 - 1) * 300, BoardCenterY + (1 - cell / 3) * 300);
 
+    // Canvas points of the controls the player presses.
+    private static readonly (double x, double y) MenuPlay = (0, -260);
+    private static readonly (double x, double y) TwoPlayers = (-265, -600);
+    private static readonly (double x, double y) TestAdClose = (0, -700);
+    private static readonly (double x, double y) GameOverHome = (-160, -140);
+
     [SkippableFact]
-    public void ATwoPlayerWinIsShownOnTheGameOverScreenAndCountedAfterQuit()
+    public void AWholeVisitFromTheMenuThroughAGameAndItsAdsBackToANewGame()
     {
         var missing = DesktopSession.MissingTools();
         Skip.If(missing is not null, missing);
         Skip.If(DesktopSession.FindOnPath("tesseract") is null, "'tesseract' is not installed (bash .ci/run installs it)");
 
-        using var session = new DesktopSession("--grid", "1");
-        session.Click(-265, -600); // 2 PLAYERS
+        // Ads load in a fifth of a second, so each one is ready when the game reaches it.
+        using var session = new DesktopSession("--ad-latency", "0.2");
+        Assert.Contains("play", Read(session, "menu"));
+
+        session.Click(MenuPlay.x, MenuPlay.y);
+        Thread.Sleep(1500);
+        session.Click(TwoPlayers.x, TwoPlayers.y);
         foreach (var cell in new[] { 0, 3, 1, 4, 2 })
         {
             var (x, y) = Cell3x3(cell);
             session.Click(x, y);
         }
-        // 2.5 s of the winning line, 0.1 s to the loading, then the game-over scene.
+        // 2.5 s of the winning line, 0.1 s to the loading, then the game-over scene and its interstitial.
         Thread.Sleep(4000);
+        Assert.Contains("interstitial", Read(session, "game-interstitial"));
 
-        var shot = session.Screenshot(Path.Combine(Path.GetTempPath(), $"knotwise-e2e-gameover-{Environment.ProcessId}.png"));
-        var text = ReadText(shot);
-        Assert.True(text.Contains("player1wins", StringComparison.Ordinal) || text.Contains("playerlwins", StringComparison.Ordinal),
-            $"the game-over screen should read 'player1 wins'; it read: {text}\n{session.Output}");
+        session.Click(TestAdClose.x, TestAdClose.y);
+        Thread.Sleep(800);
+        var result = Read(session, "game-over");
+        Assert.True(result.Contains("player1wins", StringComparison.Ordinal) || result.Contains("playerlwins", StringComparison.Ordinal),
+            $"the game-over screen should read 'player1 wins'; it read: {result}\n{session.Output}");
+
+        // Home: the home-button interstitial, readied when the screen opened, then the menu.
+        session.Click(GameOverHome.x, GameOverHome.y);
+        Thread.Sleep(800);
+        Assert.Contains("interstitial", Read(session, "home-interstitial"));
+        session.Click(TestAdClose.x, TestAdClose.y);
+        Thread.Sleep(1200);
+        Assert.Contains("play", Read(session, "menu-again"));
+
+        session.Click(MenuPlay.x, MenuPlay.y);
+        Thread.Sleep(1500);
+        Assert.Contains("vscomputer", Read(session, "new-game"));
 
         Assert.Equal(0, session.Quit(TimeSpan.FromSeconds(15)));
         var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(session.DataDir, "prefs.json")))!;
@@ -39,12 +64,30 @@ public class DesktopGameTests
         Assert.Equal(1, prefs["ints"]!["TwoPlayerXWins"]!.GetValue<int>());
     }
 
-    /// <summary>The screenshot's text, lower case without spaces, read by OCR on an enlarged, inverted copy.</summary>
+    /// <summary>What the window shows, by OCR, lower case without spaces; the screenshot stays in the temp folder.</summary>
+    private static string Read(DesktopSession session, string step)
+    {
+        var shot = session.Screenshot(Path.Combine(Path.GetTempPath(), $"knotwise-e2e-{Environment.ProcessId}-{step}.png"));
+        return ReadText(shot);
+    }
+
+    // Light text on dark reads best inverted, dark text on a bright button as it is: read both.
     private static string ReadText(string png)
     {
-        var prepared = Path.ChangeExtension(png, ".ocr.png");
-        Run("convert", png, "-colorspace", "Gray", "-negate", "-resize", "200%", prepared);
-        var text = Run("tesseract", prepared, "stdout");
+        var text = "";
+        foreach (var (suffix, negate) in new[] { (".ocr.png", true), (".ocr-plain.png", false) })
+        {
+            var prepared = Path.ChangeExtension(png, suffix);
+            var args = new List<string> { png, "-colorspace", "Gray" };
+            if (negate)
+            {
+                args.Add("-negate");
+            }
+            args.AddRange(["-resize", "200%", prepared]);
+            Run("convert", args.ToArray());
+            // Sparse text: a screen is words scattered over pictures, not a page.
+            text += Run("tesseract", prepared, "stdout", "--psm", "11") + "\n";
+        }
         return new string(text.ToLowerInvariant().Where(c => !char.IsWhiteSpace(c)).ToArray());
     }
 

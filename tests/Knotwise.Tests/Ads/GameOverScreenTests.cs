@@ -1,0 +1,147 @@
+using System.Numerics;
+using Knotwise.Ads;
+using Knotwise.Platform;
+using Knotwise.Screens;
+using Xunit;
+
+namespace Knotwise.Tests.Ads;
+
+public class GameOverScreenTests
+{
+    private static (TestHost host, ScriptedAdClient client) ToGameOver(string result, bool rateUs, int nativeSwitch = 0)
+    {
+        var client = new ScriptedAdClient();
+        var store = new KeyValueStore();
+        store.SetInt("NativeAdStatusInRemoteConfig", nativeSwitch);
+        var host = new TestHost(store, scene: 0, ads: client);
+        host.Frames(2);
+        AdmobAds.instance!.GameOverStatusString = result;
+        AdmobAds.instance.isGameOver = true;
+        AdmobAds.instance.isRateUsShow = rateUs;
+        host.Engine.LoadScene(2);
+        host.Frames(2);
+        return (host, client);
+    }
+
+    private static loadingnew Screen(TestHost host) => host.Engine.FindObjectOfType<loadingnew>()!;
+
+    [Theory]
+    [InlineData("player1 wins")]
+    [InlineData("player2 wins")]
+    [InlineData("GAME DRAWN!")]
+    [InlineData("failed!")]
+    public void TheResultIsShownAndTakenOnce(string result)
+    {
+        var (host, _) = ToGameOver(result, rateUs: false);
+        using var _h = host;
+        Assert.Equal(result, Screen(host).GameOverText.Content);
+        Assert.False(AdmobAds.instance!.isGameOver);
+        host.Engine.LoadScene(2);
+        host.Frames(2);
+        Assert.Equal("Well played!", Screen(host).GameOverText.Content);
+    }
+
+    [Fact]
+    public void TheRateUsFlagIsConsumedOnceAndBackClosesThePanelThenGoesHome()
+    {
+        var (host, _) = ToGameOver("player1 wins", rateUs: true);
+        using var _h = host;
+        var panel = host.Find("RateUsPanel");
+        Assert.True(panel.ActiveSelf);
+        Assert.False(AdmobAds.instance!.isRateUsShow);
+        host.Press(Keys.Back);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(2, host.Engine.ActiveSceneIndex);
+        host.Press(Keys.Back);
+        Assert.Contains("Home Button Pressed: ", host.Log.Lines);
+        Assert.True(host.Find("LoadingScenePanel").ActiveSelf);
+    }
+
+    [Fact]
+    public void BackIsIgnoredUnderTheLoadingPanel()
+    {
+        var (host, _) = ToGameOver("failed!", rateUs: false);
+        using var _h = host;
+        host.Find("LoadingScenePanel").SetActive(true);
+        host.Press(Keys.Back);
+        Assert.DoesNotContain("Home Button Pressed: ", host.Log.Lines);
+    }
+
+    [Fact]
+    public void RatingStoresTheFlagAndOpensTheStorePageEachTime()
+    {
+        var (host, _) = ToGameOver("failed!", rateUs: false);
+        using var _h = host;
+        Screen(host).RateUs();
+        Screen(host).RateUs();
+        Assert.Equal(1, host.Store.GetInt("RateUs"));
+        Assert.Equal(["market://details?id=vir.erizivaveravidivez.aruduzozazid", "market://details?id=vir.erizivaveravidivez.aruduzozazid"], host.Urls.Opened);
+    }
+
+    [Fact]
+    public void ClosingTheRatingShowsAHeldNativeAdOnce()
+    {
+        var (host, client) = ToGameOver("player2 wins", rateUs: true, nativeSwitch: 1);
+        using var _h = host;
+        var ad = client.NativeLoaders[0].Deliver();
+        host.Step();
+        Screen(host).HideRateUsPanel();
+        Assert.True(host.Find("NativeAdPanel").ActiveSelf);
+        Assert.False(AdmobAds.instance!.nativeAdLoaded);
+        Assert.Equal("A headline", Screen(host).adHeadline!.Content);
+        Assert.Same(ad.ImageTextures[0], Screen(host).adMainImage!.Texture);
+        Assert.Equal(["icon:AdIcon", "choices:AdChoices", "headline:AdHeadline", "cta:Caption"], ad.Registered);
+        // The 200 x 100 picture fits its 440 x 230 box keeping its shape.
+        Assert.Equal(new Vector2(440, 220), Screen(host).adMainImage!.Transform.Size);
+    }
+
+    [Fact]
+    public void ClosingTheRatingWithNoNativeAdShowsNothing()
+    {
+        var (host, _) = ToGameOver("player2 wins", rateUs: true);
+        using var _h = host;
+        Screen(host).HideRateUsPanel();
+        Assert.False(host.Find("NativeAdPanel").ActiveSelf);
+    }
+
+    [Fact]
+    public void PlayAgainAsksForAnInterstitialAndGoesBackToTheGame()
+    {
+        var (host, client) = ToGameOver("failed!", rateUs: false);
+        using var _h = host;
+        client.Created[0].FailLoad();
+        host.Step();
+        var before = client.Created.Count;
+        host.Tap(host.Find("PlayAgain"));
+        Assert.True(client.Created.Count > before);
+        host.Advance(0.1);
+        Assert.Equal(1, host.Engine.ActiveSceneIndex);
+    }
+
+    [Theory]
+    // texture, box, rotation, padding, expected size
+    [InlineData(200, 100, 100, 100, 0, 0, 100, 50)]
+    [InlineData(100, 200, 100, 100, 0, 0, 50, 100)]
+    [InlineData(200, 100, 100, 50, 90, 0, 50, 25)]
+    [InlineData(100, 100, 100, 50, 90, 0, 50, 50)]
+    [InlineData(200, 100, 200, 200, 0, 0.5, 100, 50)]
+    [InlineData(200, 100, 100, 50, 270.4, 0, 50, 25)]
+    [InlineData(200, 100, 100, 50, 89.4, 0, 100, 50)]
+    public void SizeToParentKeepsTheTexturesShape(int tw, int th, float bw, float bh, float rotation, float padding, float w, float h)
+    {
+        using var host = new TestHost(scenes: new Dictionary<int, Action> { [0] = () => { } }, scene: 0);
+        var raw = new GameObject("raw").AddComponent<RawImage>();
+        raw.Texture = Sprite.FromPixels("t", tw, th, new byte[tw * th * 4]);
+        raw.Transform.Size = new Vector2(bw, bh);
+        raw.Transform.LocalRotation = rotation;
+        Assert.Equal(new Vector2(w, h), CanvasExtensions.SizeToParent(raw, padding));
+    }
+
+    [Fact]
+    public void SizeToParentWithoutATextureShrinksToNothing()
+    {
+        using var host = new TestHost(scenes: new Dictionary<int, Action> { [0] = () => { } }, scene: 0);
+        var raw = new GameObject("raw").AddComponent<RawImage>();
+        Assert.Equal(Vector2.Zero, CanvasExtensions.SizeToParent(raw, 0));
+    }
+}
