@@ -1,42 +1,62 @@
 #!/usr/bin/env bash
-# Screenshots of the game screen in every theme, for docs/. Runs the real game under a
-# virtual X screen, plays a few marks with real clicks, and saves the window.
+# Screenshots for docs/: the game screen in every theme, the game-over screen, a test
+# interstitial and the rate-us panel. Runs the real game under a virtual X screen, plays with
+# real clicks, and saves the window.
 #   bash tools/screenshots.sh            (needs xvfb-run, xdotool and ImageMagick's import)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build -c Release src/Knotwise.Desktop >/dev/null
-game=src/Knotwise.Desktop/bin/Release/net10.0/Knotwise.Desktop.dll
+game=$PWD/src/Knotwise.Desktop/bin/Release/net10.0/Knotwise.Desktop.dll
 out=docs
 mkdir -p "$out"
 
-# Clicks are given in canvas units (x right, y up, origin at the centre); the window is
-# 540 x 960, half the 1080 x 1920 canvas. A 3 x 3 cell i sits at
-# (300 * (i % 3 - 1), -20 + 300 * (1 - i / 3)).
-
-shoot() { # theme, grid, file, then canvas points to click
-  local theme=$1 grid=$2 file=$3; shift 3
-  local data; data=$(mktemp -d)
+# run DATA_DIR GAME_ARGS... -- STEPS...
+# Steps: "click X Y" in canvas units (x right, y up, origin at the centre; the window is
+# 540 x 960, half the 1080 x 1920 canvas), "wait SECONDS", "shot FILE".
+run() {
+  local data=$1; shift
+  local args=()
+  while [ "$1" != "--" ]; do args+=("$1"); shift; done
+  shift
   xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
     set -e
-    file=$4
-    dotnet "$0" --data-dir "$1" --grid "$2" --theme "$3" >/dev/null 2>&1 & pid=$!
+    game=$1 data=$2 nargs=$3; shift 3
+    gargs=("${@:1:$nargs}"); shift "$nargs"
+    dotnet "$game" --data-dir "$data" "${gargs[@]}" >/dev/null 2>&1 & pid=$!
     for _ in $(seq 50); do w=$(xdotool search --name "^Knotwise$" 2>/dev/null | head -1) && [ -n "$w" ] && break; sleep 0.2; done
     sleep 1
-    shift 5
-    while [ $# -ge 2 ]; do
-      xdotool mousemove --window "$w" $(( 270 + $1 / 2 )) $(( 480 - $2 / 2 )) click 1; sleep 0.35; shift 2
+    while [ $# -gt 0 ]; do
+      case $1 in
+        click) xdotool mousemove --window "$w" $(( 270 + $2 / 2 )) $(( 480 - $3 / 2 )) click 1; sleep 0.35; shift 3 ;;
+        wait) sleep "$2"; shift 2 ;;
+        shot) import -window "$w" "$2"; echo "wrote $2"; shift 2 ;;
+      esac
     done
-    sleep 1.2
-    import -window "$w" "$file"
     kill -TERM $pid; wait $pid
-  ' "$game" "$data" "$grid" "$theme" "$file" _ "$@"
-  rm -rf "$data"
-  echo "wrote $file"
+  ' _ "$game" "$data" "${#args[@]}" "${args[@]}" "$@"
 }
 
+# A 3 x 3 cell i sits at (300 * (i % 3 - 1), -20 + 300 * (1 - i / 3)).
 for theme in 1 2 3 4 5 6; do
-  # Against the computer: X in the centre, then a corner once the computer has answered.
-  shoot "$theme" 1 "$out/theme-$theme-3x3.png" 0 -20 -300 280
+  data=$(mktemp -d)
+  # From the menu into a game against the computer: X in the centre, the computer answers.
+  run "$data" --theme "$theme" -- click 0 -260 wait 1.5 click 0 -20 wait 1.6 shot "$out/theme-$theme-3x3.png"
+  rm -rf "$data"
 done
-# Two players on 6 x 6: "2 PLAYERS" is not needed, the big boards start that way.
-shoot 3 4 "$out/theme-3-6x6.png" -75 55 75 55 -75 -95 230 210 -230 -250
+
+data=$(mktemp -d)
+run "$data" --theme 3 --grid 4 -- click 0 -260 wait 1.5 click -75 55 click 75 55 click -75 -95 click 230 210 click -230 -250 wait 1.2 shot "$out/theme-3-6x6.png"
+rm -rf "$data"
+
+# A two-player win, the game interstitial over the game-over screen, then the result.
+data=$(mktemp -d)
+run "$data" --ad-latency 0.2 -- click 0 -260 wait 1.5 click -265 -600 click -300 280 click -300 -20 click 0 280 click 0 -20 click 300 280 \
+  wait 4 shot "$out/test-interstitial.png" click 0 -700 wait 0.8 shot "$out/game-over.png"
+rm -rf "$data"
+
+# The seventh finished game asks for a rating.
+data=$(mktemp -d)
+printf '{"ints":{"TotalGames":6},"floats":{}}' > "$data/prefs.json"
+run "$data" --no-ads -- click 0 -260 wait 1.5 click -265 -600 click -300 280 click -300 -20 click 0 280 click 0 -20 click 300 280 \
+  wait 4 shot "$out/rate-us.png"
+rm -rf "$data"

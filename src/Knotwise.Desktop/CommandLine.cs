@@ -9,6 +9,9 @@ public sealed class DesktopOptions
     /// <summary>Board to store under "GridNo" before the game starts; null keeps the stored one.</summary>
     public int? Grid { get; init; }
 
+    /// <summary>A fixed answer for the network check; null asks the machine.</summary>
+    public Knotwise.Platform.NetworkReachability? Network { get; init; }
+
     /// <summary>Theme to store under "ThemeNo" before the game starts; null keeps the stored one.</summary>
     public int? Theme { get; init; }
 
@@ -40,6 +43,8 @@ public static class CommandLine
           --theme N             use theme N (stored as the chosen theme, 1 to 6)
           --data-dir DIR        keep data and settings in DIR instead of
                                 $XDG_DATA_HOME/knotwise and $XDG_CONFIG_HOME/knotwise
+          --network STATE       pretend the network is "offline", "lan" or "carrier"
+                                (default: ask the machine's network interfaces)
           --help                show this help and exit
 
         Simulated ads (also read from settings.json in the settings folder, under the
@@ -64,6 +69,7 @@ public static class CommandLine
         error = null;
         int? grid = null;
         int? theme = null;
+        Knotwise.Platform.NetworkReachability? network = null;
         string? dataDir = null;
         double? quitAfter = null;
         bool help = false, redraw = false, report = false;
@@ -92,6 +98,20 @@ public static class CommandLine
                 case "--report-startup":
                     report = true;
                     break;
+                case "--network":
+                {
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var text, out error))
+                    {
+                        return null;
+                    }
+                    if (!Knotwise.Platform.FixedNetworkReachability.TryParse(text, out var reachability) || reachability is null)
+                    {
+                        error = $"--network needs offline, lan or carrier, not '{text}'";
+                        return null;
+                    }
+                    network = reachability.Current;
+                    break;
+                }
                 case "--ad-show-fails":
                     ads = ads with { ShowFails = true };
                     break;
@@ -188,6 +208,7 @@ public static class CommandLine
         {
             Grid = grid,
             Theme = theme,
+            Network = network,
             DataDir = dataDir,
             ShowHelp = help,
             RedrawEveryFrame = redraw,

@@ -65,6 +65,7 @@ public static class DesktopHost
             Ads = ads,
             Host = hostBridge,
             DataFolder = folders.Data,
+            Network = options.Network is { } fixedNetwork ? new FixedNetworkReachability(fixedNetwork) : null,
         });
 
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);

@@ -8,9 +8,9 @@ namespace Knotwise.Platform;
 /// </summary>
 public sealed class DesktopHostBridge : IHostBridge
 {
-    /// <summary>How long a toast stays: length 1 is the short one, anything else the long one.</summary>
-    public const float ShortToastSeconds = 2.5f;
-    public const float LongToastSeconds = 4f;
+    /// <summary>How long a toast stays: length 1 is the long one (as on a phone), anything else the short one.</summary>
+    public const float ShortToastSeconds = 2f;
+    public const float LongToastSeconds = 3.5f;
     public const string ToastName = "Toast";
 
     private volatile bool _listening;
@@ -31,7 +31,7 @@ public sealed class DesktopHostBridge : IHostBridge
     /// <summary>How often the game asked the host to resume; there is nothing to show for it on a desktop.</summary>
     public int ResumeCalls => _resumeCalls;
 
-    public static float ToastSeconds(int length) => length == 1 ? ShortToastSeconds : LongToastSeconds;
+    public static float ToastSeconds(int length) => length == 1 ? LongToastSeconds : ShortToastSeconds;
 
     public void StartHomeButtonListner() => _listening = true;
 

@@ -56,6 +56,8 @@ public sealed class Engine
     private bool _quitting;
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _handOver = new();
     private int _mainThreadId;
+    // Made once: a method group passed each frame would be a new delegate each frame.
+    private Action<string, Exception>? _reportTweenFault;
 
     public Engine(EngineServices services) => _services = services;
 
@@ -133,7 +135,7 @@ public sealed class Engine
         DispatchInterfacePointer();
         RunUpdates(late: false);
         ResumeSequences(endOfFrame: false);
-        Tweens.Step(FrameCount, UnscaledDeltaTime, ReportException);
+        Tweens.Step(FrameCount, UnscaledDeltaTime, _reportTweenFault ??= ReportException);
         RunUpdates(late: true);
         try
         {

@@ -50,8 +50,8 @@ public class HostBridgeTests
     }
 
     [Theory]
-    [InlineData(1, 2.5)]
-    [InlineData(0, 4.0)]
+    [InlineData(1, 3.5)]
+    [InlineData(0, 2.0)]
     public void ToastShowsAtTheBottomThenGoesOnRealTime(int length, double seconds)
     {
         var (host, _) = Bridge();
