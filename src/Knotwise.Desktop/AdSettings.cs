@@ -11,6 +11,31 @@ public static class AdSettings
     public static SimulatedAdSettings Resolve(SimulatedAdOptions commandLine, string settingsFolder, ILogSink log) =>
         commandLine.Over(ReadFile(Path.Combine(settingsFolder, FileName), log)).ToSettings();
 
+    /// <summary>The release ad units of the build, from the settings file's "release-units".</summary>
+    public static Knotwise.Ads.AdUnits ReleaseUnits(string settingsFolder, ILogSink log)
+    {
+        var path = Path.Combine(settingsFolder, FileName);
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return new Knotwise.Ads.AdUnits();
+            }
+            var problems = new List<string>();
+            var units = Knotwise.Ads.AdUnits.FromSettings(File.ReadAllText(path), problems);
+            foreach (var problem in problems)
+            {
+                log.Error($"{path}: {problem}");
+            }
+            return units;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The settings file {path} cannot be read ({e.Message}); the ad units keep their defaults.");
+            return new Knotwise.Ads.AdUnits();
+        }
+    }
+
     // A missing file is the usual case; a broken one is reported and costs only its bad keys.
     private static SimulatedAdOptions ReadFile(string path, ILogSink log)
     {

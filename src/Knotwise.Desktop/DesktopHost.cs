@@ -53,6 +53,7 @@ public static class DesktopHost
         var audio = RaylibAudio.Open(Resources.DefaultFolder, log);
         var deferred = new DeferredRenderer();
         var ads = new SimulatedAdNetwork(AdSettings.Resolve(options.Ads, folders.Settings, log));
+        Knotwise.Ads.AdUnits.Current = AdSettings.ReleaseUnits(folders.Settings, log);
         var hostBridge = new DesktopHostBridge();
         var engine = new Engine(new EngineServices
         {

@@ -43,6 +43,54 @@ public sealed record AdUnits
     public string ExitPanelNative { get; init; } = "knotwise/exit-panel-native";
     public string GridRewarded { get; init; } = "knotwise/grid-rewarded";
     public string ThemeRewarded { get; init; } = "knotwise/theme-rewarded";
+
+    /// <summary>
+    /// The units under "release-units" in a settings document, each by its placement's name
+    /// ("game-interstitial", "banner", ...); a missing or unusable one keeps its default.
+    /// </summary>
+    public static AdUnits FromSettings(string json, List<string> problems)
+    {
+        var units = new AdUnits();
+        System.Text.Json.Nodes.JsonObject? section;
+        try
+        {
+            section = System.Text.Json.Nodes.JsonNode.Parse(json)?["release-units"] as System.Text.Json.Nodes.JsonObject;
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            problems.Add("not JSON: " + e.Message);
+            return units;
+        }
+        if (section is null)
+        {
+            return units;
+        }
+        string Unit(string name, string fallback)
+        {
+            if (section[name] is not { } node)
+            {
+                return fallback;
+            }
+            if (node.GetValueKind() == System.Text.Json.JsonValueKind.String && node.GetValue<string>() is { Length: > 0 } unit)
+            {
+                return unit;
+            }
+            problems.Add($"release-units.{name} must be a non-empty string");
+            return fallback;
+        }
+        return new AdUnits
+        {
+            LaunchInterstitial = Unit("launch-interstitial", units.LaunchInterstitial),
+            AppOpen = Unit("app-open", units.AppOpen),
+            GameInterstitial = Unit("game-interstitial", units.GameInterstitial),
+            HomeButtonInterstitial = Unit("home-button-interstitial", units.HomeButtonInterstitial),
+            Banner = Unit("banner", units.Banner),
+            GameNative = Unit("game-native", units.GameNative),
+            ExitPanelNative = Unit("exit-panel-native", units.ExitPanelNative),
+            GridRewarded = Unit("grid-rewarded", units.GridRewarded),
+            ThemeRewarded = Unit("theme-rewarded", units.ThemeRewarded),
+        };
+    }
 }
 
 /// <summary>What every ad controller shares: the client, the unit choice, the connectivity gate, the revenue report.</summary>

@@ -24,3 +24,23 @@ public class MenuPlayTests
         Assert.Equal(Knotwise.Game.WinLines.CellCount(expectedGrid), host.Board.BOARDDIMENSIONS);
     }
 }
+
+public class AdUnitSettingsTests
+{
+    [Fact]
+    public void ReleaseUnitsComeFromTheSettingsAndBadOnesKeepTheirDefaults()
+    {
+        var problems = new List<string>();
+        var units = Knotwise.Ads.AdUnits.FromSettings(
+            """{ "ad-latency": 1, "release-units": { "game-interstitial": "unit/7", "banner": 5, "grid-rewarded": "" } }""", problems);
+        var defaults = new Knotwise.Ads.AdUnits();
+        Assert.Equal("unit/7", units.GameInterstitial);
+        Assert.Equal(defaults.Banner, units.Banner);
+        Assert.Equal(defaults.GridRewarded, units.GridRewarded);
+        Assert.Equal(defaults.HomeButtonInterstitial, units.HomeButtonInterstitial);
+        Assert.Equal(2, problems.Count);
+
+        Assert.Equal(defaults, Knotwise.Ads.AdUnits.FromSettings("{ nope", problems));
+        Assert.Equal(3, problems.Count);
+    }
+}
