@@ -157,6 +157,12 @@ internal static class AllocBench
             throw new InvalidOperationException("the game-over screen never came");
         }
         host.Frames(5);
+        // Every seventh game asks for a rating first; a player says "later".
+        if (FindByName(host.Engine, "RateUsPanel") is { ActiveSelf: true } && FindByName(host.Engine, "Later") is { } later)
+        {
+            host.Step(new FrameInput { PointerDown = true, PointerPosition = later.Transform.WorldCenter });
+            host.Frames(2);
+        }
         var again = FindByName(host.Engine, "PlayAgain") ?? throw new InvalidOperationException("no PLAY AGAIN button");
         host.Step(new FrameInput { PointerDown = true, PointerPosition = again.Transform.WorldCenter });
         for (var frame = 0; frame < 60 * 10 && host.Engine.ActiveSceneIndex != GameScene.BuildIndex; frame++)
