@@ -78,8 +78,8 @@ internal static class WindowBench
     {
 
         var quit = QuitAfter.ToString(CultureInfo.InvariantCulture);
-        var idle = new Target("game idle", gameDll, true, ["--grid", "1", "--quit-after", quit, "--report-startup"]);
-        var redraw = new Target("game redraw", gameDll, true, ["--grid", "1", "--redraw-every-frame", "--quit-after", quit, "--report-startup"]);
+        var idle = new Target("game idle", gameDll, true, ["--start-scene", "1", "--grid", "1", "--quit-after", quit, "--report-startup"]);
+        var redraw = new Target("game redraw", gameDll, true, ["--start-scene", "1", "--grid", "1", "--redraw-every-frame", "--quit-after", quit, "--report-startup"]);
         var blank = new Target("blank", blankDll, false, ["--quit-after", quit, "--report-startup"]);
         // Mesa's rasterizer with one worker thread for both: the same drawing set-up, whatever either picks.
         var redraw1 = redraw with { Name = "game redraw, 1 raster thread", SingleThreadedRaster = true };
@@ -88,7 +88,7 @@ internal static class WindowBench
         // Unmeasured: fills the disk cache and Mesa's shader cache for both programs.
         Console.WriteLine("window: warm-up runs ...");
         RunOne(blank with { Args = ["--quit-after", "2"] }, perf, measure: false);
-        RunOne(idle with { Args = ["--grid", "1", "--quit-after", "2"] }, perf, measure: false);
+        RunOne(idle with { Args = ["--start-scene", "1", "--grid", "1", "--quit-after", "2"] }, perf, measure: false);
 
         var results = new Dictionary<string, List<Sample>>
         {

@@ -9,6 +9,9 @@ public sealed class DesktopOptions
     /// <summary>Board to store under "GridNo" before the game starts; null keeps the stored one.</summary>
     public int? Grid { get; init; }
 
+    /// <summary>The scene to open instead of the menu (benchmarks measure the game screen itself).</summary>
+    public int? StartScene { get; init; }
+
     /// <summary>A fixed answer for the network check; null asks the machine.</summary>
     public Knotwise.Platform.NetworkReachability? Network { get; init; }
 
@@ -56,6 +59,7 @@ public static class CommandLine
           --no-ads              every ad fails to load ("ads are off")
 
         Maintainers' options, for benchmarks:
+          --start-scene N       open scene N (0 menu, 1 game, 2 game over) instead of the menu
           --redraw-every-frame  draw every frame as if something moved
           --quit-after SECONDS  quit cleanly after SECONDS of real time
           --report-startup      print "first-frame-ms <ms since process start>" once the
@@ -69,6 +73,7 @@ public static class CommandLine
         error = null;
         int? grid = null;
         int? theme = null;
+        int? startScene = null;
         Knotwise.Platform.NetworkReachability? network = null;
         string? dataDir = null;
         double? quitAfter = null;
@@ -98,6 +103,20 @@ public static class CommandLine
                 case "--report-startup":
                     report = true;
                     break;
+                case "--start-scene":
+                {
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var text, out error))
+                    {
+                        return null;
+                    }
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > 2)
+                    {
+                        error = $"--start-scene needs 0, 1 or 2, not '{text}'";
+                        return null;
+                    }
+                    startScene = n;
+                    break;
+                }
                 case "--network":
                 {
                     if (!TakeValue(args, ref i, arg, inlineValue, out var text, out error))
@@ -208,6 +227,7 @@ public static class CommandLine
         {
             Grid = grid,
             Theme = theme,
+            StartScene = startScene,
             Network = network,
             DataDir = dataDir,
             ShowHelp = help,

@@ -76,7 +76,7 @@ public static class DesktopHost
         try
         {
             // The scene needs no window either: build it first, so its pictures decode while the window opens.
-            engine.Start(StartScene);
+            engine.Start(options.StartScene ?? StartScene);
             var pictures = PictureWarmup.Start(engine.Roots, WindowWidth, WindowHeight);
             clock.Hold();
 

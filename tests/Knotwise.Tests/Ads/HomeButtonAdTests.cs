@@ -100,6 +100,14 @@ public class HomeButtonAdTests
         fetched.Close();
         f.Host.Frames(2);
         Assert.Equal(0, f.Host.Engine.ActiveSceneIndex);
+
+        // The fade leaves the hidden overlay clear; shown again it is fully opaque.
+        f.Host.Advance(2.5);
+        var group = f.Overlay.GetComponent<CanvasGroup>()!;
+        Assert.Equal(0f, group.Alpha);
+        HomeAd.ShowInterstitial();
+        Assert.True(f.Overlay.ActiveSelf);
+        Assert.Equal(1f, group.Alpha);
     }
 
     [Fact]
