@@ -113,6 +113,23 @@ public static class AdConventions
     /// <summary>Reports a paid impression under the placement's release unit, whatever units are in use.</summary>
     public static void ReportRevenue(AdValue value, string releaseUnit) => RevenueReceiver?.Invoke(value, releaseUnit);
 
+    /// <summary>
+    /// A new interstitial for the unit with the controller's handlers registered, each handed to
+    /// the main thread first: the client raises its events on threads of its own.
+    /// </summary>
+    public static IFullScreenAd NewInterstitial(IMobileAdsClient client, string unitId, Action opened, Action loaded,
+        Action<AdError> failedToLoad, Action closed, Action<AdValue> paid, Action failedToShow)
+    {
+        var ad = client.CreateInterstitial(unitId);
+        ad.Opened += () => MainThread.Post(opened);
+        ad.Loaded += () => MainThread.Post(loaded);
+        ad.FailedToLoad += error => MainThread.Post(() => failedToLoad(error));
+        ad.Closed += () => MainThread.Post(closed);
+        ad.Paid += value => MainThread.Post(() => paid(value));
+        ad.FailedToShow += _ => MainThread.Post(failedToShow);
+        return ad;
+    }
+
     /// <summary>The after-ad resume step's host call.</summary>
     public static void ResumeHost() => Engine.Current?.Services.Host?.ResumeHost();
 }

@@ -75,14 +75,9 @@ public sealed class InterstitialHomeButtonClickAd : Component
         }
         AdmobAdUnitId = AdConventions.UnitFor(adShowType, AdFormat.Interstitial, AdUnits.Current.HomeButtonInterstitial);
         interstitial?.Destroy();
-        var next = client.CreateInterstitial(AdmobAdUnitId);
+        var next = AdConventions.NewInterstitial(client, AdmobAdUnitId, HandleOnAdOpened, HandleOnAdLoaded,
+            HandleOnAdFailedToLoad, HandleOnAdClosed, HandlePaidEvent, HandleOnAdFailedToShow);
         interstitial = next;
-        next.Opened += () => MainThread.Post(HandleOnAdOpened);
-        next.Loaded += () => MainThread.Post(HandleOnAdLoaded);
-        next.FailedToLoad += error => MainThread.Post(() => HandleOnAdFailedToLoad(error));
-        next.Closed += () => MainThread.Post(HandleOnAdClosed);
-        next.Paid += value => MainThread.Post(() => HandlePaidEvent(value));
-        next.FailedToShow += _ => MainThread.Post(HandleOnAdFailedToShow);
         adRequestStatus = AdRequestStatus.AdRequested;
         Log.Write("interstitial ad requesting...");
         next.Load();
