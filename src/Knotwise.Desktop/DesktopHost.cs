@@ -52,9 +52,9 @@ public static class DesktopHost
         }
         var audio = RaylibAudio.Open(Resources.DefaultFolder, log);
         var deferred = new DeferredRenderer();
-        var ads = new SimulatedAdNetwork(AdSettings.Resolve(options.Ads, folders.Settings, log));
-        Knotwise.Ads.AdUnits.Current = AdSettings.ReleaseUnits(folders.Settings, log);
-        var hostBridge = new DesktopHostBridge();
+        var ads = new SimulatedAdNetwork(SettingsFile.Resolve(options.Ads, folders.Settings, log));
+        Knotwise.Ads.AdUnits.Current = SettingsFile.ReleaseUnits(folders.Settings, log);
+        var hostBridge = new DesktopHostBridge(SettingsFile.HostClasses(folders.Settings, log));
         var engine = new Engine(new EngineServices
         {
             Clock = clock,

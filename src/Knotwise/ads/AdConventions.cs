@@ -50,34 +50,9 @@ public sealed record AdUnits
     /// </summary>
     public static AdUnits FromSettings(string json, List<string> problems)
     {
+        var values = SettingsDocument.Strings(json, "release-units", problems);
         var units = new AdUnits();
-        System.Text.Json.Nodes.JsonObject? section;
-        try
-        {
-            section = System.Text.Json.Nodes.JsonNode.Parse(json)?["release-units"] as System.Text.Json.Nodes.JsonObject;
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            problems.Add("not JSON: " + e.Message);
-            return units;
-        }
-        if (section is null)
-        {
-            return units;
-        }
-        string Unit(string name, string fallback)
-        {
-            if (section[name] is not { } node)
-            {
-                return fallback;
-            }
-            if (node.GetValueKind() == System.Text.Json.JsonValueKind.String && node.GetValue<string>() is { Length: > 0 } unit)
-            {
-                return unit;
-            }
-            problems.Add($"release-units.{name} must be a non-empty string");
-            return fallback;
-        }
+        string Unit(string name, string fallback) => values.TryGetValue(name, out var unit) ? unit : fallback;
         return new AdUnits
         {
             LaunchInterstitial = Unit("launch-interstitial", units.LaunchInterstitial),

@@ -11,4 +11,16 @@ public sealed record HostSettings
     public string HostActivityClass { get; init; } = "com.knotwise.host.HostActivity";
     public string ToastHelperClass { get; init; } = "com.knotwise.host.ToastHelper";
     public string QuitHelperClass { get; init; } = "com.knotwise.host.QuitHelper";
+
+    /// <summary>The class names under "host-classes" in the settings file; missing ones keep their defaults.</summary>
+    public static HostSettings FromSettings(string json, List<string> problems)
+    {
+        var values = SettingsDocument.Strings(json, "host-classes", problems);
+        return new HostSettings
+        {
+            HostActivityClass = values.GetValueOrDefault("host-activity", Default.HostActivityClass),
+            ToastHelperClass = values.GetValueOrDefault("toast-helper", Default.ToastHelperClass),
+            QuitHelperClass = values.GetValueOrDefault("quit-helper", Default.QuitHelperClass),
+        };
+    }
 }

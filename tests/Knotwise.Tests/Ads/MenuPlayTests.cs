@@ -44,3 +44,17 @@ public class AdUnitSettingsTests
         Assert.Equal(3, problems.Count);
     }
 }
+
+public class HostSettingsTests
+{
+    [Fact]
+    public void HostClassNamesComeFromTheSettingsWithDefaults()
+    {
+        var problems = new List<string>();
+        var settings = HostSettings.FromSettings("""{ "host-classes": { "toast-helper": "org.example.Toast", "quit-helper": [] } }""", problems);
+        Assert.Equal("org.example.Toast", settings.ToastHelperClass);
+        Assert.Equal(HostSettings.Default.QuitHelperClass, settings.QuitHelperClass);
+        Assert.Equal(HostSettings.Default.HostActivityClass, settings.HostActivityClass);
+        Assert.Single(problems);
+    }
+}

@@ -3,8 +3,8 @@ using Knotwise.Platform.Ads;
 
 namespace Knotwise.Desktop;
 
-/// <summary>The simulated ad network's settings: the settings file's ad keys, with the command line over them.</summary>
-public static class AdSettings
+/// <summary>The settings file, settings.json in the settings folder: ad settings (the command line over them), ad units and host class names.</summary>
+public static class SettingsFile
 {
     public const string FileName = "settings.json";
 
@@ -12,27 +12,35 @@ public static class AdSettings
         commandLine.Over(ReadFile(Path.Combine(settingsFolder, FileName), log)).ToSettings();
 
     /// <summary>The release ad units of the build, from the settings file's "release-units".</summary>
-    public static Knotwise.Ads.AdUnits ReleaseUnits(string settingsFolder, ILogSink log)
+    public static Knotwise.Ads.AdUnits ReleaseUnits(string settingsFolder, ILogSink log) =>
+        FromFile(settingsFolder, log, Knotwise.Ads.AdUnits.FromSettings) ?? new Knotwise.Ads.AdUnits();
+
+    /// <summary>The host's class names, from the settings file's "host-classes".</summary>
+    public static HostSettings HostClasses(string settingsFolder, ILogSink log) =>
+        FromFile(settingsFolder, log, HostSettings.FromSettings) ?? HostSettings.Default;
+
+    // A missing file is the usual case; an unreadable or broken one is reported and changes nothing.
+    private static T? FromFile<T>(string settingsFolder, ILogSink log, Func<string, List<string>, T> read) where T : class
     {
         var path = Path.Combine(settingsFolder, FileName);
         try
         {
             if (!File.Exists(path))
             {
-                return new Knotwise.Ads.AdUnits();
+                return null;
             }
             var problems = new List<string>();
-            var units = Knotwise.Ads.AdUnits.FromSettings(File.ReadAllText(path), problems);
+            var value = read(File.ReadAllText(path), problems);
             foreach (var problem in problems)
             {
                 log.Error($"{path}: {problem}");
             }
-            return units;
+            return value;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"The settings file {path} cannot be read ({e.Message}); the ad units keep their defaults.");
-            return new Knotwise.Ads.AdUnits();
+            log.Error($"The settings file {path} cannot be read ({e.Message}); its defaults stay.");
+            return null;
         }
     }
 
