@@ -52,15 +52,7 @@ public static unsafe class FontLoader
         Texture2D full = default;
         for (var level = 0; level < levels.Length; level++)
         {
-            var texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image
-            {
-                Data = data,
-                Width = width,
-                Height = height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedGrayAlpha,
-            });
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            var texture = RaylibRenderer.UploadTexture(data, width, height, PixelFormat.UncompressedGrayAlpha);
             levels[level] = texture.Id;
             if (level == 0)
             {

@@ -509,22 +509,29 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         return Upload(sprite, new PreparedPicture(pixels, width, height, halvings));
     }
 
+    /// <summary>Pixels to a smoothly filtered texture; every picture and font atlas goes up this way.</summary>
+    internal static Texture2D UploadTexture(byte* data, int width, int height, PixelFormat format)
+    {
+        var texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image
+        {
+            Data = data,
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = format,
+        });
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
+    }
+
     private static Picture Upload(Sprite sprite, PreparedPicture prepared)
     {
         var (pixels, width, height, halvings) = prepared;
         Texture2D texture;
         fixed (byte* data = pixels)
         {
-            texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image
-            {
-                Data = data,
-                Width = width,
-                Height = height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            });
+            texture = UploadTexture(data, width, height, PixelFormat.UncompressedR8G8B8A8);
         }
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         // The GPU has its copy now; the sprite decodes again if it is ever asked.
         sprite.ReleasePixels();
         return new Picture(texture, halvings);
