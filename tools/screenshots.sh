@@ -7,7 +7,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build -c Release src/Knotwise.Desktop >/dev/null
 game=$PWD/src/Knotwise.Desktop/bin/Release/net10.0/Knotwise.Desktop.dll
-out=docs
+out=${SHOTS_DIR:-docs}  # SHOTS_DIR=/tmp/x to compare with the committed ones
 mkdir -p "$out"
 
 # run DATA_DIR GAME_ARGS... -- STEPS...

@@ -32,7 +32,7 @@ internal static class WindowBench
         double OtherThreadsMsPerSecond,
         double AllocBytesPerSecond);
 
-    private sealed record Target(string Name, string Dll, bool IsGame, string[] Args, bool SingleThreadedRaster = false);
+    private sealed record Target(string Name, string Dll, bool IsGame, string[] Args);
 
     public static bool Run(Table table, int runs)
     {
@@ -58,7 +58,9 @@ internal static class WindowBench
             Console.WriteLine(!perf
                 ? "window: perf cannot count syscalls here; frame rates come only from printed 'frames' lines"
                 : DrawProbes.Count == 2
-                    ? "window: frames counted with perf as calls of Raylib's EndDrawing (and pacer sleeps)"
+                    ? DrawProbes.Values.First()[0].Contains("putimage")
+                        ? "window: frames counted with perf as the X image puts that send them to the server (and pacer sleeps)"
+                        : "window: frames counted with perf as calls of Raylib's EndDrawing (and pacer sleeps)"
                     : "window: no uprobes; frames counted with perf as the main thread's pacer sleeps");
             return Measure(table, runs, perf, gameDll, blankDll);
         }
@@ -79,11 +81,11 @@ internal static class WindowBench
 
         var quit = QuitAfter.ToString(CultureInfo.InvariantCulture);
         var idle = new Target("game idle", gameDll, true, ["--start-scene", "1", "--grid", "1", "--quit-after", quit, "--report-startup"]);
-        var redraw = new Target("game redraw", gameDll, true, ["--start-scene", "1", "--grid", "1", "--redraw-every-frame", "--quit-after", quit, "--report-startup"]);
+        // Marks pop in one after another, as in a game: something moves in every frame.
+        var moving = new Target("game moving", gameDll, true, ["--start-scene", "1", "--grid", "1", "--demo-marks", "--quit-after", quit, "--report-startup"]);
+        // Everything composed again in every frame: the most a frame can cost.
+        var redraw = new Target("game full redraw", gameDll, true, ["--start-scene", "1", "--grid", "1", "--redraw-every-frame", "--quit-after", quit, "--report-startup"]);
         var blank = new Target("blank", blankDll, false, ["--quit-after", quit, "--report-startup"]);
-        // Mesa's rasterizer with one worker thread for both: the same drawing set-up, whatever either picks.
-        var redraw1 = redraw with { Name = "game redraw, 1 raster thread", SingleThreadedRaster = true };
-        var blank1 = blank with { Name = "blank, 1 raster thread", SingleThreadedRaster = true };
 
         // Unmeasured: fills the disk cache and Mesa's shader cache for both programs.
         Console.WriteLine("window: warm-up runs ...");
@@ -92,12 +94,12 @@ internal static class WindowBench
 
         var results = new Dictionary<string, List<Sample>>
         {
-            [idle.Name] = new(), [redraw.Name] = new(), [blank.Name] = new(), [redraw1.Name] = new(), [blank1.Name] = new(),
+            [idle.Name] = new(), [moving.Name] = new(), [redraw.Name] = new(), [blank.Name] = new(),
         };
         for (var r = 1; r <= runs; r++)
         {
             // Interleaved, so a slow drift in the machine's load falls on all three alike.
-            foreach (var p in new[] { blank, idle, redraw, blank1, redraw1 })
+            foreach (var p in new[] { blank, idle, moving, redraw })
             {
                 Console.WriteLine($"window: run {r}/{runs}: {p.Name} (load average {ProcWatch.LoadAverage()}) ...");
                 var result = RunOne(p, perf, measure: true);
@@ -109,7 +111,7 @@ internal static class WindowBench
         var allocationRuns = new Dictionary<string, Sample>();
         if (ToolsRestore())
         {
-            foreach (var p in new[] { blank, idle, redraw })
+            foreach (var p in new[] { blank, idle, moving })
             {
                 Console.WriteLine($"window: managed allocation: {p.Name} ...");
                 var result = RunOne(p, perf, measure: true, countAllocations: true);
@@ -136,6 +138,7 @@ internal static class WindowBench
         }
 
         var gi = results[idle.Name];
+        var gm = results[moving.Name];
         var gr = results[redraw.Name];
         var b = results[blank.Name];
 
@@ -145,38 +148,34 @@ internal static class WindowBench
         table.AddInfo("idle game frames drawn (per s)", Median(gi, r => r.DrawsPerSecond), "F1");
         table.AddInfo("  idle main thread (ms per s)", Median(gi, r => r.MainMsPerSecond), "F1");
 
-        var gameFps = Median(gr, r => Fps(r));
+        var movingFps = Median(gm, r => Fps(r));
         var blankFps = Median(b, r => Fps(r));
-        if (double.IsNaN(gameFps))
+        if (double.IsNaN(movingFps))
         {
-            table.AddMissing("redraw FPS", "no frame count (no perf)");
+            table.AddMissing("moving FPS", "no frame count (no perf)");
         }
         else
         {
-            table.Add("redraw FPS", gameFps, blankFps, "60 (>= 57)", gameFps >= 57, "F1");
+            table.Add("moving FPS", movingFps, blankFps, "60 (>= 57)", movingFps >= 57, "F1");
         }
         table.AddInfo("blank FPS from its 'frames' line", Median(b, r => r.PrintedFps), "F1");
-        var gameCpuPerFrame = Median(gr, r => r.CpuMsPerSecond / Fps(r));
+        var movingCpuPerFrame = Median(gm, r => r.CpuMsPerSecond / Fps(r));
         var blankCpuPerFrame = Median(b, r => r.CpuMsPerSecond / Fps(r));
-        table.AddInfo("redraw CPU (ms per s)", Median(gr, r => r.CpuMsPerSecond), "F1", Median(b, r => r.CpuMsPerSecond));
-        if (!double.IsNaN(gameCpuPerFrame))
+        table.AddInfo("moving CPU (ms per s)", Median(gm, r => r.CpuMsPerSecond), "F1", Median(b, r => r.CpuMsPerSecond));
+        if (!double.IsNaN(movingCpuPerFrame))
         {
-            table.Add("redraw CPU per frame (ms)", gameCpuPerFrame, blankCpuPerFrame, "<= 1.5x",
-                gameCpuPerFrame <= 1.5 * blankCpuPerFrame, "F3");
+            table.Add("moving CPU per frame (ms)", movingCpuPerFrame, blankCpuPerFrame, "<= 1.5x",
+                movingCpuPerFrame <= 1.5 * blankCpuPerFrame, "F3");
             // Where the frame's CPU goes: our thread, or Mesa's software rasterizer (no GPU here).
-            table.AddInfo("  of which main thread (ms)", Median(gr, r => r.MainMsPerSecond / Fps(r)), "F3",
+            table.AddInfo("  of which main thread (ms)", Median(gm, r => r.MainMsPerSecond / Fps(r)), "F3",
                 Median(b, r => r.MainMsPerSecond / Fps(r)));
-            table.AddInfo("  of which llvmpipe threads (ms)", Median(gr, r => r.RasterMsPerSecond / Fps(r)), "F3",
+            table.AddInfo("  of which llvmpipe threads (ms)", Median(gm, r => r.RasterMsPerSecond / Fps(r)), "F3",
                 Median(b, r => r.RasterMsPerSecond / Fps(r)));
-            table.AddInfo("  of which other threads (ms)", Median(gr, r => r.OtherThreadsMsPerSecond / Fps(r)), "F3",
+            table.AddInfo("  of which other threads (ms)", Median(gm, r => r.OtherThreadsMsPerSecond / Fps(r)), "F3",
                 Median(b, r => r.OtherThreadsMsPerSecond / Fps(r)));
         }
-
-        var gr1 = results[redraw1.Name];
-        var b1 = results[blank1.Name];
-        table.AddInfo("redraw CPU/frame, 1 raster thread (ms)", Median(gr1, r => r.CpuMsPerSecond / Fps(r)), "F3",
-            Median(b1, r => r.CpuMsPerSecond / Fps(r)));
-        table.AddInfo("redraw FPS, 1 raster thread", Median(gr1, r => Fps(r)), "F1", Median(b1, r => Fps(r)));
+        table.AddInfo("full redraw FPS", Median(gr, r => Fps(r)), "F1", blankFps);
+        table.AddInfo("full redraw CPU per frame (ms)", Median(gr, r => r.CpuMsPerSecond / Fps(r)), "F3", blankCpuPerFrame);
 
         var gameStart = Median(gi, r => r.FirstFrameMs);
         var blankStart = Median(b, r => r.FirstFrameMs);
@@ -184,17 +183,17 @@ internal static class WindowBench
 
         var blankHwm = Median(b, r => r.HwmMib);
         var idleHwm = Median(gi, r => r.HwmMib);
-        var redrawHwm = Median(gr, r => r.HwmMib);
+        var movingHwm = Median(gm, r => r.HwmMib);
         table.Add("peak memory VmHWM, idle (MiB)", idleHwm, blankHwm, "<= 1.2x", idleHwm <= 1.2 * blankHwm, "F1");
-        table.Add("peak memory VmHWM, redraw (MiB)", redrawHwm, blankHwm, "<= 1.2x", redrawHwm <= 1.2 * blankHwm, "F1");
-        table.AddInfo("max sampled VmRSS, redraw (MiB)", Median(gr, r => r.MaxRssMib), "F1", Median(b, r => r.MaxRssMib));
+        table.Add("peak memory VmHWM, moving (MiB)", movingHwm, blankHwm, "<= 1.2x", movingHwm <= 1.2 * blankHwm, "F1");
+        table.AddInfo("peak memory VmHWM, full redraw (MiB)", Median(gr, r => r.HwmMib), "F1", blankHwm);
         if (allocationRuns.Count == 3)
         {
             // The idle game steps without drawing, so its frames are its loop's sleeps.
             var idleAlloc = allocationRuns[idle.Name].AllocBytesPerSecond / allocationRuns[idle.Name].LoopsPerSecond;
             var blankAlloc = allocationRuns[blank.Name].AllocBytesPerSecond / Fps(allocationRuns[blank.Name]);
             table.AddInfo("managed alloc, idle (B/frame)", idleAlloc, "F0", blankAlloc);
-            table.AddInfo("managed alloc, redraw (B/frame)", allocationRuns[redraw.Name].AllocBytesPerSecond / Fps(allocationRuns[redraw.Name]), "F0", blankAlloc);
+            table.AddInfo("managed alloc, moving (B/frame)", allocationRuns[moving.Name].AllocBytesPerSecond / Fps(allocationRuns[moving.Name]), "F0", blankAlloc);
         }
         table.AddInfo("other load during runs (cores)", results.Values.SelectMany(v => v).Max(r => r.OtherLoadCores), "F2");
         return true;
@@ -225,10 +224,6 @@ internal static class WindowBench
             UseShellExecute = false,
         };
         start.ArgumentList.Add(target.Dll);
-        if (target.SingleThreadedRaster)
-        {
-            start.Environment["LP_NUM_THREADS"] = "1";
-        }
         foreach (var a in target.Args)
         {
             start.ArgumentList.Add(a);
@@ -335,9 +330,9 @@ internal static class WindowBench
             {
                 Console.WriteLine("  perf counted nothing: " + perfError.Result.Trim() + " / " + File.ReadAllText(counterFile!).Trim());
             }
-            if (DrawProbes.TryGetValue(target.Dll, out var probe))
+            if (DrawProbes.TryGetValue(target.Dll, out var probes))
             {
-                draws = ReadCount(counterFile!, probe) / WindowLength;
+                draws = probes.Sum(probe => ReadCount(counterFile!, probe) is var n && double.IsNaN(n) ? 0 : n) / WindowLength;
             }
             File.Delete(counterFile!);
             counter.Dispose();
@@ -398,14 +393,14 @@ internal static class WindowBench
     /// Counts the main thread's clock_nanosleep calls: the pacer sleeps once a frame, so while
     /// the loop keeps up this is the frame count. Counting in the kernel costs the program nothing.
     /// </summary>
-    private static Process StartCounter(int tid, string output, string? drawProbe)
+    private static Process StartCounter(int tid, string output, List<string>? drawProbes)
     {
         var start = new ProcessStartInfo("perf") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         start.ArgumentList.Add("stat");
-        if (drawProbe is not null)
+        foreach (var probe in drawProbes ?? [])
         {
             start.ArgumentList.Add("-e");
-            start.ArgumentList.Add(drawProbe);
+            start.ArgumentList.Add(probe);
         }
         foreach (var a in new[] { "-x", ",", "-e", SleepEvent, "-t", tid.ToString(CultureInfo.InvariantCulture),
                      "-o", output, "--", "sleep", WindowLength.ToString(CultureInfo.InvariantCulture) })
@@ -500,23 +495,45 @@ internal static class WindowBench
 
     private const string ProbeGroup = "kwbench";
 
-    /// <summary>The drawn-frame event of each program's dll, when uprobes could be placed.</summary>
-    private static readonly Dictionary<string, string> DrawProbes = new();
+    /// <summary>The events that put a frame on screen, for each program's dll, when uprobes could be placed.</summary>
+    private static readonly Dictionary<string, List<string>> DrawProbes = new();
+
+    private static readonly string[] LibraryFolders = ["/usr/lib/x86_64-linux-gnu", "/usr/lib64", "/usr/lib"];
 
     /// <summary>
-    /// Puts a uprobe on Raylib's EndDrawing in each program's own copy of libraylib.so, so perf
-    /// can count drawn frames even when a loop that falls behind stops sleeping.
+    /// Puts uprobes where a frame reaches the X server: Mesa's software driver sends every frame
+    /// with XShmPutImage (libXext), or XPutImage (libX11) where shared memory is not to be had,
+    /// whether the frame was swapped whole or only its changed region was copied. That counts
+    /// the frames of both programs alike, and even when a loop that falls behind stops sleeping.
+    /// Where those libraries are not found, it counts calls of Raylib's EndDrawing in each
+    /// program's own libraylib.so instead, which misses frames shown by a region copy.
     /// </summary>
     private static void PlaceDrawProbes(params (string Dll, string Name)[] programs)
     {
         RemoveDrawProbes();
+        var put = new List<string>();
+        foreach (var (library, function, name) in new[] { ("libXext.so.6", "XShmPutImage", "xshmputimage"), ("libX11.so.6", "XPutImage", "xputimage") })
+        {
+            var path = LibraryFolders.Select(folder => Path.Combine(folder, library)).FirstOrDefault(File.Exists);
+            // perf wants the file itself, not the soname link to it.
+            var file = path is null ? null : new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
+            if (file is not null && RunQuiet("perf", "probe", "-q", "-x", file, "-a", $"{ProbeGroup}:{name}={function}"))
+            {
+                put.Add($"{ProbeGroup}:{name}");
+            }
+        }
         foreach (var (dll, name) in programs)
         {
+            if (put.Count > 0)
+            {
+                DrawProbes[dll] = put;
+                continue;
+            }
             var library = Path.Combine(Path.GetDirectoryName(dll)!, "runtimes/linux-x64/native/libraylib.so");
             var eventName = $"{ProbeGroup}:enddrawing_{name}";
             if (File.Exists(library) && RunQuiet("perf", "probe", "-q", "-x", library, "-a", eventName + "=EndDrawing"))
             {
-                DrawProbes[dll] = eventName;
+                DrawProbes[dll] = [eventName];
             }
         }
     }

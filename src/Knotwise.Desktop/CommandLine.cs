@@ -25,6 +25,12 @@ public sealed class DesktopOptions
 
     public bool RedrawEveryFrame { get; init; }
 
+    /// <summary>How frames reach the screen; Auto picks the cheapest this machine offers.</summary>
+    public Presentation Presentation { get; init; } = Presentation.Auto;
+
+    /// <summary>The board places marks by itself, so something is always moving.</summary>
+    public bool DemoMarks { get; init; }
+
     /// <summary>Quit cleanly after this much real time; null runs until the window closes.</summary>
     public double? QuitAfterSeconds { get; init; }
 
@@ -60,7 +66,12 @@ public static class CommandLine
 
         Maintainers' options, for benchmarks:
           --start-scene N       open scene N (0 menu, 1 game, 2 game over) instead of the menu
-          --redraw-every-frame  draw every frame as if something moved
+          --redraw-every-frame  draw all of every frame, as if everything moved
+          --present MODE        put frames on screen by "region" (copy what changed),
+                                "offscreen" (blit a kept picture) or "whole" (draw
+                                everything); default: the first of these that works
+          --demo-marks          on the game screen, marks pop in by themselves, one
+                                every 0.45 s, and the board empties when full
           --quit-after SECONDS  quit cleanly after SECONDS of real time
           --report-startup      print "first-frame-ms <ms since process start>" once the
                                 first frame is on screen
@@ -75,9 +86,10 @@ public static class CommandLine
         int? theme = null;
         int? startScene = null;
         Knotwise.Platform.NetworkReachability? network = null;
+        var presentation = Presentation.Auto;
         string? dataDir = null;
         double? quitAfter = null;
-        bool help = false, redraw = false, report = false;
+        bool help = false, redraw = false, demoMarks = false, report = false;
         var ads = new SimulatedAdOptions();
 
         for (var i = 0; i < args.Count; i++)
@@ -100,6 +112,9 @@ public static class CommandLine
                 case "--redraw-every-frame":
                     redraw = true;
                     break;
+                case "--demo-marks":
+                    demoMarks = true;
+                    break;
                 case "--report-startup":
                     report = true;
                     break;
@@ -115,6 +130,20 @@ public static class CommandLine
                         return null;
                     }
                     startScene = n;
+                    break;
+                }
+                case "--present":
+                {
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var text, out error))
+                    {
+                        return null;
+                    }
+                    if (text is not ("region" or "offscreen" or "whole"))
+                    {
+                        error = $"--present needs region, offscreen or whole, not '{text}'";
+                        return null;
+                    }
+                    presentation = text switch { "region" => Presentation.Region, "offscreen" => Presentation.Offscreen, _ => Presentation.Whole };
                     break;
                 }
                 case "--network":
@@ -216,7 +245,7 @@ public static class CommandLine
                     return null;
             }
 
-            if (inlineValue is not null && arg is "--help" or "-h" or "--redraw-every-frame" or "--report-startup" or "--ad-show-fails" or "--no-ads")
+            if (inlineValue is not null && arg is "--help" or "-h" or "--redraw-every-frame" or "--demo-marks" or "--report-startup" or "--ad-show-fails" or "--no-ads")
             {
                 error = $"{arg} takes no value";
                 return null;
@@ -232,6 +261,8 @@ public static class CommandLine
             DataDir = dataDir,
             ShowHelp = help,
             RedrawEveryFrame = redraw,
+            DemoMarks = demoMarks,
+            Presentation = presentation,
             QuitAfterSeconds = quitAfter,
             ReportStartup = report,
             Ads = ads,

@@ -77,6 +77,10 @@ public static class DesktopHost
         {
             // The scene needs no window either: build it first, so its pictures decode while the window opens.
             engine.Start(options.StartScene ?? StartScene);
+            if (options.DemoMarks)
+            {
+                new GameObject("Mark demo").AddComponent<MarkDemo>();
+            }
             var pictures = PictureWarmup.Start(engine.Roots, WindowWidth, WindowHeight);
             clock.Hold();
 
@@ -94,7 +98,7 @@ public static class DesktopHost
 
             var fonts = FontLoader.Finish(fontPreparing, log);
             window = new WindowEvents();
-            renderer = new RaylibRenderer(fonts, options.RedrawEveryFrame, window);
+            renderer = new RaylibRenderer(fonts, options.RedrawEveryFrame, window, options.Presentation);
             pictures.Wait();
             renderer.UsePrepared(pictures);
             // The decoded pixels are garbage now that the GPU has its copies. Collected before the

@@ -32,7 +32,28 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly FontSet _fonts;
     private readonly bool _redrawEveryFrame;
     private readonly WindowEvents _window;
+    /// <summary>Pixels drawn around a graphic's box for rounding and bilinear filtering.</summary>
+    private const int FilterMargin = 2;
+
     private readonly ShapeTessellator _shapes = new();
+    private readonly DisplayList _list = new();
+    private readonly DamageRegion _damage = new();
+    private readonly Dictionary<Graphic, OutlineBake> _bakes = new(ReferenceEqualityComparer.Instance);
+    private long _composedFrames;
+
+    /// <summary>Outlined graphics bigger than this are not baked: their picture would cost more memory than it saves.</summary>
+    private const long MaxBakePixels = 600 * 600;
+    private readonly Presentation _requested;
+    private Presentation? _presentation;
+    private GlxRegionCopy? _regionCopy;
+    private RenderTexture2D _composition;
+    private bool _compositionValid;
+    private bool _compositionFailed;
+    private bool _swapNeeded;
+    private int _keptWidth;
+    private int _keptHeight;
+    private Image? _backdrop;
+    private RlColor _backdropColor;
     private readonly Dictionary<Sprite, Picture> _pictures = new(ReferenceEqualityComparer.Instance);
     private readonly ConditionalWeakTable<Text, TextLines> _texts = new();
     private readonly Shader _flat;
@@ -46,8 +67,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private double _lastDrawnAt = double.NegativeInfinity;
     private PictureWarmup? _warmup;
 
-    public RaylibRenderer(FontSet fonts, bool redrawEveryFrame, WindowEvents window)
+    public RaylibRenderer(FontSet fonts, bool redrawEveryFrame, WindowEvents window, Presentation presentation = Presentation.Auto)
     {
+        _requested = presentation;
         _fonts = fonts;
         _redrawEveryFrame = redrawEveryFrame;
         _window = window;
@@ -79,17 +101,18 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var focused = Raylib.IsWindowFocused();
         var minimized = Raylib.IsWindowMinimized();
         var exposed = _window.TakeExposed();
+        var resized = _window.TakeResized();
         var now = engine.RealtimeSinceStartup;
-        var draw = _redrawEveryFrame
-            || engine.VisualVersion != _drawnVersion
-            || _window.TakeResized()
+        var changed = _redrawEveryFrame || engine.VisualVersion != _drawnVersion || resized;
+        // A lost or hidden picture only needs showing again; what it shows has not changed.
+        var show = changed
             || exposed
             || (focused && !_wasFocused)
             || (!minimized && _wasMinimized)
             || (!_window.ReportsExposes && now - _lastDrawnAt >= FallbackRepaintSeconds);
         _wasFocused = focused;
         _wasMinimized = minimized;
-        if (!draw || minimized)
+        if (!show || minimized)
         {
             // EndDrawing polls input when we draw; an idle frame must still keep it flowing.
             _window.Poll();
@@ -102,47 +125,283 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             _seenAssetUnloads = engine.AssetUnloads;
             DropUnusedTextures(engine.Roots);
         }
-        DrawFrame(engine);
+        DrawFrame(engine, changed);
         FramesDrawn++;
     }
 
-    private void DrawFrame(Engine engine)
+    /// <summary>Pixels of the last frame composed again, from damaged only up to all of them.</summary>
+    public long PixelsComposed { get; private set; }
+
+    private void DrawFrame(Engine engine, bool changed)
     {
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         var view = new CanvasView(width, height);
         _canvasScale = view.Scale;
-        var canvas = new Rectangle(
-            MathF.Round(view.OffsetX),
-            MathF.Round(view.OffsetY),
-            MathF.Round(CanvasView.Width * view.Scale),
-            MathF.Round(CanvasView.Height * view.Scale));
+        var canvas = new PixelBox(
+            (int)MathF.Round(view.OffsetX),
+            (int)MathF.Round(view.OffsetY),
+            (int)MathF.Round(view.OffsetX + CanvasView.Width * view.Scale),
+            (int)MathF.Round(view.OffsetY + CanvasView.Height * view.Scale)).Intersect(new PixelBox(0, 0, width, height));
 
         Raylib.BeginDrawing();
-        var roots = engine.Roots;
-        // A scene usually starts with an opaque backdrop over the whole canvas. Clearing to its
-        // colour paints the same pixels for nothing, where drawing it would shade every one.
-        var backdrop = FindBackdrop(roots, view.CanvasToPixel, canvas);
-        Raylib.ClearBackground(backdrop is null ? RlColor.Black : ToRaylib(backdrop.Color));
-        // Shapes are cut into triangles of either winding, and a mirrored object flips them all.
-        Rlgl.DisableBackfaceCulling();
-        Raylib.BeginScissorMode((int)canvas.X, (int)canvas.Y, (int)canvas.Width, (int)canvas.Height);
-        var toPixel = view.CanvasToPixel;
-        for (var i = 0; i < roots.Count; i++)
+        var presentation = PresentationFor(width, height);
+        if (width != _keptWidth || height != _keptHeight)
         {
-            DrawObject(roots[i], toPixel, backdrop, 1f);
+            _compositionValid = false;
+            // The back buffer takes the window's new size only after a swap.
+            _swapNeeded = true;
         }
-        UseFlat(false);
-        Raylib.EndScissorMode();
-        if (backdrop is not null)
+        if (presentation == Presentation.Region && _swapNeeded)
         {
-            DrawLetterbox(width, height, canvas);
+            presentation = Presentation.Whole;
+            _swapNeeded = false;
         }
-        Raylib.EndDrawing();
+        // Kept pixels are the last frame's picture, on which only the changes need drawing.
+        var keeps = presentation != Presentation.Whole;
+        var whole = true;
+        if (changed || !_compositionValid || !keeps)
+        {
+            var full = _redrawEveryFrame || !_compositionValid || !keeps;
+            BuildDisplayList(engine.Roots, view.CanvasToPixel, canvas, ref full);
+            if (full || !_list.Damage(_damage))
+            {
+                // Graphics that changed order may have changed any overlap between them.
+                full = true;
+                _damage.Clear();
+                _damage.Add(canvas);
+            }
+            _damage.ClipTo(canvas);
+            if (_damage.Area * 2 > (long)canvas.Width * canvas.Height)
+            {
+                // Much of the canvas anyway: one box draws each graphic once.
+                var bounds = _damage.Bounds;
+                _damage.Clear();
+                _damage.Add(bounds);
+            }
+            BakeStableOutlines();
+            if (presentation == Presentation.Offscreen)
+            {
+                Raylib.BeginTextureMode(_composition);
+            }
+            if (full)
+            {
+                // Outside the canvas stays black; inside, the damaged part is cleared below.
+                Raylib.ClearBackground(RlColor.Black);
+            }
+            for (var i = 0; i < _damage.Count; i++)
+            {
+                Compose(_damage[i]);
+            }
+            _composedFrames++;
+            if (presentation == Presentation.Offscreen)
+            {
+                Raylib.EndTextureMode();
+            }
+            _compositionValid = keeps;
+            _keptWidth = width;
+            _keptHeight = height;
+            whole = full;
+            PixelsComposed = full ? (long)width * height : _damage.Area;
+        }
+        switch (presentation)
+        {
+            case Presentation.Region:
+                Rlgl.DrawRenderBatchActive();
+                if (!CopyToScreen(whole, width, height))
+                {
+                    _compositionValid = false;
+                    _swapNeeded = true;
+                }
+                // What EndDrawing would do after its swap, which must not happen: the back buffer is the picture.
+                Raylib.PollInputEvents();
+                break;
+            case Presentation.Offscreen:
+                ShowComposition(width, height);
+                Raylib.EndDrawing();
+                break;
+            default:
+                Raylib.EndDrawing();
+                break;
+        }
         _window.Collect();
     }
 
-    private void DrawObject(GameObject o, in Matrix3x2 parentToPixel, Image? skip, float parentAlpha)
+    /// <summary>The whole window, or only the boxes this frame drew again.</summary>
+    private bool CopyToScreen(bool whole, int width, int height)
+    {
+        if (whole)
+        {
+            return _regionCopy!.Copy(new PixelBox(0, 0, width, height), height);
+        }
+        for (var i = 0; i < _damage.Count; i++)
+        {
+            if (!_regionCopy!.Copy(_damage[i], height))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// How this frame reaches the screen: copying only the changed region of the back buffer
+    /// where GLX can, else through an offscreen picture blitted whole, else drawn whole.
+    /// </summary>
+    private Presentation PresentationFor(int width, int height)
+    {
+        if (_presentation is null)
+        {
+            _regionCopy = _requested is Presentation.Auto or Presentation.Region ? GlxRegionCopy.ForCurrentContext() : null;
+            _presentation = _regionCopy is not null ? Presentation.Region
+                : _requested is Presentation.Whole ? Presentation.Whole
+                : Presentation.Offscreen;
+            if (_requested is not Presentation.Auto && _presentation != _requested)
+            {
+                Log.Write($"Drawing: {_requested} presentation is not available here; using {_presentation}");
+            }
+        }
+        if (_presentation == Presentation.Offscreen && !EnsureComposition(width, height))
+        {
+            _presentation = Presentation.Whole;
+        }
+        return _presentation.Value;
+    }
+
+    /// <summary>Draws every item that touches the damaged pixels, with nothing drawn outside them.</summary>
+    private void Compose(in PixelBox damage)
+    {
+        Raylib.BeginScissorMode(damage.X0, damage.Y0, damage.Width, damage.Height);
+        // A scene usually starts with an opaque backdrop over the whole canvas. Clearing to its
+        // colour paints the same pixels for nothing, where drawing it would shade every one.
+        Raylib.ClearBackground(_backdrop is null ? RlColor.Black : _backdropColor);
+        // Shapes are cut into triangles of either winding, and a mirrored object flips them all.
+        Rlgl.DisableBackfaceCulling();
+        for (var i = 0; i < _list.Count; i++)
+        {
+            ref var item = ref _list[i];
+            if (ReferenceEquals(item.Key, _backdrop) || !item.Bounds.Intersects(damage))
+            {
+                continue;
+            }
+            var g = (Graphic)item.Key;
+            if (item.HasOutline)
+            {
+                if (_bakes.TryGetValue(g, out var bake) && bake.Matches(item))
+                {
+                    DrawBake(bake);
+                    continue;
+                }
+                DrawOutline(g, item.ToPixel, item.OutlineColor, item.OutlineShift);
+            }
+            DrawGraphic(g, item.ToPixel, item.Color);
+        }
+        UseFlat(false);
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// The offscreen picture the frames are composed in, the window's size. Returns false when
+    /// the driver cannot give one; then every frame is drawn whole straight into the window.
+    /// </summary>
+    private bool EnsureComposition(int width, int height)
+    {
+        if (_compositionFailed)
+        {
+            return false;
+        }
+        if (_composition.Id != 0 && _composition.Texture.Width == width && _composition.Texture.Height == height)
+        {
+            return true;
+        }
+        ReleaseComposition();
+        if (!CreateTarget(width, height, out var framebuffer, out var texture))
+        {
+            _compositionFailed = true;
+            Log.Write("Drawing: no offscreen picture; every frame is drawn whole");
+            return false;
+        }
+        _composition = new RenderTexture2D { Id = framebuffer, Texture = texture };
+        _compositionValid = false;
+        return true;
+    }
+
+    /// <summary>A colour-only picture to draw into: the game draws in order and never needs a depth buffer.</summary>
+    private static bool CreateTarget(int width, int height, out uint framebuffer, out Texture2D texture)
+    {
+        texture = default;
+        var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        framebuffer = id == 0 ? 0 : Rlgl.LoadFramebuffer();
+        if (framebuffer != 0)
+        {
+            Rlgl.FramebufferAttach(framebuffer, id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        }
+        if (framebuffer == 0 || !Rlgl.FramebufferComplete(framebuffer))
+        {
+            ReleaseTarget(framebuffer, id);
+            framebuffer = 0;
+            return false;
+        }
+        texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return true;
+    }
+
+    private void ReleaseComposition()
+    {
+        ReleaseTarget(_composition.Id, _composition.Texture.Id);
+        _composition = default;
+        _compositionValid = false;
+    }
+
+    private static void ReleaseTarget(uint framebuffer, uint texture)
+    {
+        // Unloading a framebuffer leaves the texture drawn into alone.
+        if (framebuffer != 0)
+        {
+            Rlgl.UnloadFramebuffer(framebuffer);
+        }
+        if (texture != 0)
+        {
+            Rlgl.UnloadTexture(texture);
+        }
+    }
+
+    /// <summary>Copies the composed picture into the window's back buffer, pixel for pixel.</summary>
+    private void ShowComposition(int width, int height)
+    {
+        const int readFramebuffer = 0x8CA8;
+        const int drawFramebuffer = 0x8CA9;
+        const int anyFramebuffer = 0x8D40;
+        const int colourBuffer = 0x4000;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(readFramebuffer, _composition.Id);
+        Rlgl.BindFramebuffer(drawFramebuffer, 0);
+        NativeRlgl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, colourBuffer);
+        Rlgl.BindFramebuffer(anyFramebuffer, 0);
+    }
+
+    /// <summary>
+    /// Lists what the frame draws, in hierarchy order, depth first, so a child covers its parent
+    /// and a later sibling covers an earlier one. A changed backdrop makes the frame a full one.
+    /// </summary>
+    private void BuildDisplayList(IReadOnlyList<GameObject> roots, in Matrix3x2 canvasToPixel, in PixelBox canvas, ref bool full)
+    {
+        var backdrop = FindBackdrop(roots, canvasToPixel, canvas);
+        var backdropColor = backdrop is null ? RlColor.Black : ToRaylib(backdrop.Color);
+        if (!ReferenceEquals(backdrop, _backdrop) || !SameColor(backdropColor, _backdropColor))
+        {
+            full = true;
+        }
+        _backdrop = backdrop;
+        _backdropColor = backdropColor;
+        _list.Begin();
+        for (var i = 0; i < roots.Count; i++)
+        {
+            AddObject(roots[i], canvasToPixel, 1f);
+        }
+    }
+
+    private void AddObject(GameObject o, in Matrix3x2 parentToPixel, float parentAlpha)
     {
         if (!o.ActiveInHierarchy)
         {
@@ -166,41 +425,215 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Graphic g || !g.IsActiveAndEnabled || ReferenceEquals(g, skip))
+            if (components[i] is Graphic g && g.IsActiveAndEnabled)
             {
-                continue;
+                var color = g.Color;
+                AddGraphic(g, toPixel, ToRaylib(color.WithAlpha(color.A * alpha)), outline);
             }
-            var color = g.Color;
-            color = color.WithAlpha(color.A * alpha);
-            if (outline is not null)
-            {
-                DrawOutline(g, outline, toPixel, color.A);
-            }
-            DrawGraphic(g, toPixel, color);
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            DrawObject(children[i], toPixel, skip, alpha);
+            AddObject(children[i], toPixel, alpha);
         }
+    }
+
+    private void AddGraphic(Graphic g, in Matrix3x2 toPixel, RlColor color, Outline? outline)
+    {
+        if (color.A == 0)
+        {
+            return;
+        }
+        var item = new DrawItem { Key = g, ToPixel = toPixel, Color = color, Size = g.Transform.RectSize };
+        switch (g)
+        {
+            case Image image:
+                if (image.Sprite is null && image.HideWithoutSprite)
+                {
+                    return;
+                }
+                item.Source = image.Sprite;
+                item.Bounds = RectBounds(item.Size, toPixel);
+                break;
+            case RawImage raw:
+                item.Source = raw.Texture;
+                item.Bounds = RectBounds(item.Size, toPixel);
+                break;
+            case Text text:
+                if (!TextBounds(text, toPixel, out item.Bounds))
+                {
+                    return;
+                }
+                item.Source = text.Content;
+                item.FontSize = text.FontSize;
+                item.Style = (int)text.Alignment;
+                break;
+            default:
+                return;
+        }
+        if (outline is not null)
+        {
+            var effect = outline.EffectColor;
+            item.HasOutline = true;
+            item.OutlineColor = ToRaylib(effect.WithAlpha(effect.A * (color.A / 255f)));
+            item.OutlineShift = new Vector2(outline.EffectDistance.X * _canvasScale, outline.EffectDistance.Y * _canvasScale);
+            var grow = (int)MathF.Ceiling(MathF.Max(MathF.Abs(item.OutlineShift.X), MathF.Abs(item.OutlineShift.Y)));
+            item.Bounds = new PixelBox(item.Bounds.X0 - grow, item.Bounds.Y0 - grow, item.Bounds.X1 + grow, item.Bounds.Y1 + grow);
+        }
+        _list.Add() = item;
+    }
+
+    /// <summary>The window pixels a rectangle of this size, centred on its object, can touch.</summary>
+    private static PixelBox RectBounds(Vector2 size, in Matrix3x2 toPixel)
+    {
+        var half = size * 0.5f;
+        var a = Vector2.Transform(new Vector2(-half.X, -half.Y), toPixel);
+        var b = Vector2.Transform(new Vector2(half.X, -half.Y), toPixel);
+        var c = Vector2.Transform(new Vector2(-half.X, half.Y), toPixel);
+        var d = Vector2.Transform(new Vector2(half.X, half.Y), toPixel);
+        return PixelBox.Around(
+            MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)),
+            MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)),
+            MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)),
+            FilterMargin);
+    }
+
+    private static bool SameColor(RlColor a, RlColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    /// <summary>
+    /// An outlined graphic costs five draws, the outline's four and its own. One that keeps its
+    /// look from frame to frame is drawn once into a picture of its own, with its outline, and
+    /// from then on that picture is drawn in its place: one draw, the same pixels. A graphic
+    /// that moves or changes is drawn the long way until it rests again.
+    /// </summary>
+    private sealed class OutlineBake
+    {
+        public uint Framebuffer;
+        public Texture2D Texture;
+        public DrawItem Look;
+        public bool Valid;
+        public long SeenAt;
+
+        public bool Matches(in DrawItem item) => Valid && Look.SameLook(item) && Look.Bounds == item.Bounds;
+    }
+
+    /// <summary>Bakes the resting outlined graphics this frame draws; forgets those no longer drawn.</summary>
+    private void BakeStableOutlines()
+    {
+        for (var i = 0; i < _list.Count; i++)
+        {
+            ref var item = ref _list[i];
+            if (!item.HasOutline)
+            {
+                continue;
+            }
+            var g = (Graphic)item.Key;
+            _bakes.TryGetValue(g, out var bake);
+            if (bake is not null)
+            {
+                bake.SeenAt = _composedFrames;
+                if (bake.Matches(item))
+                {
+                    continue;
+                }
+                bake.Valid = false;
+            }
+            if (!item.Stable || !Damaged(item.Bounds) || (long)item.Bounds.Width * item.Bounds.Height > MaxBakePixels)
+            {
+                continue;
+            }
+            if (bake is null)
+            {
+                bake = new OutlineBake { SeenAt = _composedFrames };
+                _bakes[g] = bake;
+            }
+            Bake(g, item, bake);
+        }
+        if (_bakes.Count > 0)
+        {
+            foreach (var (g, bake) in _bakes)
+            {
+                if (bake.SeenAt != _composedFrames)
+                {
+                    ReleaseBake(bake);
+                    _bakes.Remove(g);
+                }
+            }
+        }
+    }
+
+    private bool Damaged(in PixelBox box)
+    {
+        for (var i = 0; i < _damage.Count; i++)
+        {
+            if (_damage[i].Intersects(box))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void Bake(Graphic g, in DrawItem item, OutlineBake bake)
+    {
+        var box = item.Bounds;
+        if (bake.Texture.Width != box.Width || bake.Texture.Height != box.Height)
+        {
+            ReleaseBake(bake);
+            if (!CreateTarget(box.Width, box.Height, out bake.Framebuffer, out bake.Texture))
+            {
+                return;
+            }
+        }
+        UseFlat(false);
+        Raylib.BeginTextureMode(new RenderTexture2D { Id = bake.Framebuffer, Texture = bake.Texture });
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        // Colour blends as on screen; coverage adds up as "over" would, so the picture holds
+        // colour already multiplied by coverage, and is drawn back as such.
+        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Rlgl.DisableBackfaceCulling();
+        var local = item.ToPixel * Matrix3x2.CreateTranslation(-box.X0, -box.Y0);
+        DrawOutline(g, local, item.OutlineColor, item.OutlineShift);
+        DrawGraphic(g, local, item.Color);
+        UseFlat(false);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        bake.Look = item;
+        bake.Valid = true;
+    }
+
+    private static void DrawBake(OutlineBake bake)
+    {
+        var box = bake.Look.Bounds;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Pictures drawn into come out upside down.
+        Raylib.DrawTextureRec(bake.Texture, new Rectangle(0, 0, box.Width, -box.Height), new Vector2(box.X0, box.Y0), RlColor.White);
+        Raylib.EndBlendMode();
+    }
+
+    private static void ReleaseBake(OutlineBake bake)
+    {
+        ReleaseTarget(bake.Framebuffer, bake.Texture.Id);
+        bake.Framebuffer = 0;
+        bake.Texture = default;
+        bake.Valid = false;
     }
 
     /// <summary>The graphic again behind itself, shifted diagonally four ways, in the outline's colour.</summary>
-    private void DrawOutline(Graphic g, Outline outline, in Matrix3x2 toPixel, float graphicAlpha)
+    private void DrawOutline(Graphic g, in Matrix3x2 toPixel, RlColor color, Vector2 shift)
     {
-        var color = outline.EffectColor;
-        color = color.WithAlpha(color.A * graphicAlpha);
-        var dx = outline.EffectDistance.X * _canvasScale;
-        var dy = outline.EffectDistance.Y * _canvasScale;
         for (var i = 0; i < 4; i++)
         {
             // Canvas y is up, window y is down.
-            var shift = new Vector2((i & 1) == 0 ? dx : -dx, (i & 2) == 0 ? -dy : dy);
-            DrawGraphic(g, toPixel * Matrix3x2.CreateTranslation(shift), color);
+            var step = new Vector2((i & 1) == 0 ? shift.X : -shift.X, (i & 2) == 0 ? -shift.Y : shift.Y);
+            DrawGraphic(g, toPixel * Matrix3x2.CreateTranslation(step), color);
         }
     }
 
-    private void DrawGraphic(Graphic g, in Matrix3x2 toPixel, in Color color)
+    private void DrawGraphic(Graphic g, in Matrix3x2 toPixel, RlColor color)
     {
         if (g is Image image)
         {
@@ -216,15 +649,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private void DrawImage(Image image, in Matrix3x2 toPixel, in Color tint)
+    private void DrawImage(Image image, in Matrix3x2 toPixel, RlColor color)
     {
         var sprite = image.Sprite;
         if (sprite is null && image.HideWithoutSprite)
-        {
-            return;
-        }
-        var color = ToRaylib(tint);
-        if (color.A == 0)
         {
             return;
         }
@@ -264,13 +692,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>The texture stretched whole over the rectangle, whatever borders the sprite has; no texture fills it.</summary>
-    private void DrawRawImage(RawImage raw, in Matrix3x2 toPixel, in Color tint)
+    private void DrawRawImage(RawImage raw, in Matrix3x2 toPixel, RlColor color)
     {
-        var color = ToRaylib(tint);
-        if (color.A == 0)
-        {
-            return;
-        }
         var sprite = raw.Texture;
         var size = raw.Transform.RectSize;
         var texture = sprite is { IsPicture: true } ? TextureFor(sprite, DrawnPixels(size, toPixel, _canvasScale)) : default;
@@ -333,7 +756,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// The first thing the frame would draw, when it is an opaque plain rectangle, upright,
     /// covering the whole canvas: it can be a clear colour instead.
     /// </summary>
-    private static Image? FindBackdrop(IReadOnlyList<GameObject> roots, in Matrix3x2 canvasToPixel, in Rectangle canvas)
+    private static Image? FindBackdrop(IReadOnlyList<GameObject> roots, in Matrix3x2 canvasToPixel, in PixelBox canvas)
     {
         for (var i = 0; i < roots.Count; i++)
         {
@@ -354,8 +777,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             var half = image.Transform.RectSize * 0.5f;
             var a = Vector2.Transform(-half, toPixel);
             var b = Vector2.Transform(half, toPixel);
-            var covers = MathF.Min(a.X, b.X) <= canvas.X && MathF.Max(a.X, b.X) >= canvas.X + canvas.Width
-                && MathF.Min(a.Y, b.Y) <= canvas.Y && MathF.Max(a.Y, b.Y) >= canvas.Y + canvas.Height;
+            var covers = MathF.Min(a.X, b.X) <= canvas.X0 && MathF.Max(a.X, b.X) >= canvas.X1
+                && MathF.Min(a.Y, b.Y) <= canvas.Y0 && MathF.Max(a.Y, b.Y) >= canvas.Y1;
             return covers ? image : null;
         }
         return null;
@@ -401,29 +824,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
         }
         return false;
-    }
-
-    /// <summary>Blacks out what the backdrop's clear colour painted beside the canvas.</summary>
-    private static void DrawLetterbox(int width, int height, in Rectangle canvas)
-    {
-        var right = canvas.X + canvas.Width;
-        var bottom = canvas.Y + canvas.Height;
-        if (canvas.X > 0)
-        {
-            Raylib.DrawRectangleRec(new Rectangle(0, 0, canvas.X, height), RlColor.Black);
-        }
-        if (right < width)
-        {
-            Raylib.DrawRectangleRec(new Rectangle(right, 0, width - right, height), RlColor.Black);
-        }
-        if (canvas.Y > 0)
-        {
-            Raylib.DrawRectangleRec(new Rectangle(0, 0, width, canvas.Y), RlColor.Black);
-        }
-        if (bottom < height)
-        {
-            Raylib.DrawRectangleRec(new Rectangle(0, bottom, width, height - bottom), RlColor.Black);
-        }
     }
 
     /// <summary>
@@ -539,54 +939,92 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     private readonly record struct Picture(Texture2D Texture, int Halvings);
 
-    private void DrawText(Text text, in Matrix3x2 toPixel, in Color tint)
+    /// <summary>Where a text's lines go: text keeps its position and scale but is never rotated.</summary>
+    private readonly struct TextLayout
+    {
+        public readonly float FontPixels;
+        public readonly float Spacing;
+        public readonly float LineAdvance;
+        public readonly Vector2 Centre;
+        public readonly float HalfWidth;
+        public readonly float Top;
+
+        public TextLayout(Text text, in Matrix3x2 toPixel, float spacingPerPixel, int lineCount)
+        {
+            var scaleX = new Vector2(toPixel.M11, toPixel.M12).Length();
+            var scaleY = new Vector2(toPixel.M21, toPixel.M22).Length();
+            FontPixels = text.FontSize * scaleY;
+            Spacing = FontPixels * spacingPerPixel;
+            LineAdvance = FontPixels * 1.15f;
+            Centre = new Vector2(toPixel.M31, toPixel.M32);
+            HalfWidth = text.Transform.RectSize.X * 0.5f * scaleX;
+            Top = Centre.Y - (FontPixels + LineAdvance * (lineCount - 1)) * 0.5f;
+        }
+
+        public float LineX(TextAlignment alignment, float lineWidth) => alignment switch
+        {
+            TextAlignment.Left => Centre.X - HalfWidth,
+            TextAlignment.Right => Centre.X + HalfWidth - lineWidth,
+            _ => Centre.X - lineWidth * 0.5f,
+        };
+    }
+
+    /// <summary>The pixels a text's glyphs can touch; false when it draws nothing.</summary>
+    private bool TextBounds(Text text, in Matrix3x2 toPixel, out PixelBox bounds)
+    {
+        bounds = PixelBox.Empty;
+        var content = text.Content;
+        if (content.Length == 0)
+        {
+            return false;
+        }
+        var lines = LinesFor(text, content);
+        var layout = new TextLayout(text, toPixel, _fonts.SpacingPerPixel, lines.Count);
+        if (layout.FontPixels < 1f)
+        {
+            return false;
+        }
+        var font = _fonts.For(layout.FontPixels);
+        var left = float.PositiveInfinity;
+        var right = float.NegativeInfinity;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var width = lines.Width(i, font, layout.FontPixels, layout.Spacing);
+            var x = layout.LineX(text.Alignment, width);
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x + width);
+        }
+        var bottom = layout.Top + layout.FontPixels + layout.LineAdvance * (lines.Count - 1);
+        // Glyphs may reach a little past the measured box: accents above, descenders below, italics aside.
+        var slack = layout.FontPixels * 0.25f;
+        bounds = PixelBox.Around(left - slack, layout.Top - slack, right + slack, bottom + slack, FilterMargin);
+        return true;
+    }
+
+    private void DrawText(Text text, in Matrix3x2 toPixel, RlColor color)
     {
         var content = text.Content;
         if (content.Length == 0)
         {
             return;
         }
-        var color = ToRaylib(tint);
-        if (color.A == 0)
-        {
-            return;
-        }
-        // Text keeps its position and scale but is never rotated.
-        var scaleX = new Vector2(toPixel.M11, toPixel.M12).Length();
-        var scaleY = new Vector2(toPixel.M21, toPixel.M22).Length();
-        var fontPixels = text.FontSize * scaleY;
-        if (fontPixels < 1f)
+        var lines = LinesFor(text, content);
+        var layout = new TextLayout(text, toPixel, _fonts.SpacingPerPixel, lines.Count);
+        if (layout.FontPixels < 1f)
         {
             return;
         }
         UseFlat(false);
-        var font = _fonts.For(fontPixels);
-        var lines = LinesFor(text, content);
-        var spacing = fontPixels * _fonts.SpacingPerPixel;
-        var lineAdvance = fontPixels * 1.15f;
-        var centre = new Vector2(toPixel.M31, toPixel.M32);
-        var halfWidth = text.Transform.RectSize.X * 0.5f * scaleX;
-        var y = centre.Y - (fontPixels + lineAdvance * (lines.Count - 1)) * 0.5f;
+        var font = _fonts.For(layout.FontPixels);
+        var y = layout.Top;
         fixed (byte* bytes = lines.Bytes)
         {
             for (var i = 0; i < lines.Count; i++)
             {
                 var line = (sbyte*)bytes + lines.Starts[i];
-                float x;
-                switch (text.Alignment)
-                {
-                    case TextAlignment.Left:
-                        x = centre.X - halfWidth;
-                        break;
-                    case TextAlignment.Right:
-                        x = centre.X + halfWidth - Raylib.MeasureTextEx(font, line, fontPixels, spacing).X;
-                        break;
-                    default:
-                        x = centre.X - Raylib.MeasureTextEx(font, line, fontPixels, spacing).X * 0.5f;
-                        break;
-                }
-                Raylib.DrawTextEx(font, line, new Vector2(x, y), fontPixels, spacing, color);
-                y += lineAdvance;
+                var x = layout.LineX(text.Alignment, text.Alignment == TextAlignment.Left ? 0f : lines.Width(i, font, layout.FontPixels, layout.Spacing));
+                Raylib.DrawTextEx(font, line, new Vector2(x, y), layout.FontPixels, layout.Spacing, color);
+                y += layout.LineAdvance;
             }
         }
     }
@@ -617,6 +1055,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
         }
         _pictures.Clear();
+        foreach (var bake in _bakes.Values)
+        {
+            ReleaseBake(bake);
+        }
+        _bakes.Clear();
+        ReleaseComposition();
         if (_hasFlat)
         {
             Raylib.UnloadShader(_flat);
@@ -630,6 +1074,25 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         public readonly byte[] Bytes;
         public readonly int[] Starts;
         public readonly int Count;
+        private readonly float[] _widths;
+        private float _measuredAt = float.NaN;
+
+        /// <summary>A line's width in pixels, measured again only when the size changes.</summary>
+        public float Width(int line, Font font, float fontPixels, float spacing)
+        {
+            if (_measuredAt != fontPixels)
+            {
+                fixed (byte* bytes = Bytes)
+                {
+                    for (var i = 0; i < Count; i++)
+                    {
+                        _widths[i] = Raylib.MeasureTextEx(font, (sbyte*)bytes + Starts[i], fontPixels, spacing).X;
+                    }
+                }
+                _measuredAt = fontPixels;
+            }
+            return _widths[line];
+        }
 
         public TextLines(string source)
         {
@@ -651,6 +1114,31 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
             Starts = starts.ToArray();
             Count = Starts.Length;
+            _widths = new float[Count];
         }
     }
+}
+
+/// <summary>How composed frames reach the screen.</summary>
+public enum Presentation
+{
+    /// <summary>The best this machine offers.</summary>
+    Auto,
+    /// <summary>The back buffer keeps the picture; only the changed region is copied to the screen.</summary>
+    Region,
+    /// <summary>An offscreen picture keeps it; each frame blits all of it and swaps.</summary>
+    Offscreen,
+    /// <summary>Every frame is drawn whole and swapped.</summary>
+    Whole,
+}
+
+/// <summary>Raylib functions whose Raylib-cs binding does not match the native library.</summary>
+internal static partial class NativeRlgl
+{
+    /// <summary>
+    /// glBlitFramebuffer from the bound read framebuffer to the bound draw one, nearest
+    /// filtered. Raylib-cs declares it without its arguments; the library takes these nine.
+    /// </summary>
+    [System.Runtime.InteropServices.LibraryImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    public static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 }
