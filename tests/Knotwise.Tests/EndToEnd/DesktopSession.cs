@@ -82,6 +82,13 @@ public sealed class DesktopSession : IDisposable
         Thread.Sleep(150);
     }
 
+    /// <summary>Resizes the window as a window manager would, and gives the game a few frames to follow.</summary>
+    public void Resize(int width, int height)
+    {
+        Run("xdotool", "windowsize", WindowId, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(300);
+    }
+
     public string Screenshot(string path)
     {
         Run("import", "-window", WindowId, path);
