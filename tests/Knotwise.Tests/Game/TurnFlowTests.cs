@@ -207,7 +207,7 @@ public class TurnFlowTests
         Assert.Equal(CellStates.empty, host.Cell(o));
         Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
         host.Frames(2);
-        Assert.False(host.Board.gridCells[0].xoScripts.Any(x => x.IsShown));
+        Assert.DoesNotContain(host.Board.gridCells[0].xoScripts, x => x.IsShown);
     }
 
     [Fact]
