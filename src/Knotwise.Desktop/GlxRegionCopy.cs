@@ -47,9 +47,12 @@ internal sealed unsafe partial class GlxRegionCopy
             {
                 address = glXGetProcAddressARB(p);
             }
-            return address == IntPtr.Zero
-                ? null
-                : new GlxRegionCopy(display, drawable, (delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void>)address);
+            if (address == IntPtr.Zero)
+            {
+                return null;
+            }
+            CatchRefusedCopies(display);
+            return new GlxRegionCopy(display, drawable, (delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void>)address);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -58,34 +61,62 @@ internal sealed unsafe partial class GlxRegionCopy
         }
     }
 
-    private static bool s_failed;
+    private static volatile bool s_failed;
+    private static int s_shmOpcode = -1;
+    private static delegate* unmanaged<IntPtr, IntPtr, int> s_previousHandler;
 
     /// <summary>
-    /// Copies a box of window pixels (y down from the top) to the screen; GLX counts y up from the
-    /// bottom. False when the server refused it, which happens when the window has just changed
-    /// size and the back buffer has not followed yet: then a swap must bring it up to date.
+    /// Copies a box of window pixels (y down from the top) to the screen; GLX counts y up from
+    /// the bottom. The server refuses a copy when the window has just changed size and the back
+    /// buffer has not followed yet; that shows up later, in <see cref="TakeFailed"/>.
     /// </summary>
-    public bool Copy(in PixelBox box, int windowHeight)
+    public void Copy(in PixelBox box, int windowHeight)
     {
-        if (box.IsEmpty)
+        if (!box.IsEmpty)
         {
-            return true;
+            _copy(_display, _drawable, box.X0, windowHeight - box.Y1, box.Width, box.Height);
         }
-        // Xlib's own handler would end the process on the error; this one is in place only
-        // around the copy, and the sync makes any error of the copy arrive while it is.
+    }
+
+    /// <summary>Whether the server refused a copy since the last call: then a swap must bring the back buffer up to date.</summary>
+    public static bool TakeFailed()
+    {
+        var failed = s_failed;
         s_failed = false;
-        var previous = XSetErrorHandler(&OnError);
-        _copy(_display, _drawable, box.X0, windowHeight - box.Y1, box.Width, box.Height);
-        XSync(_display, 0);
-        XSetErrorHandler((delegate* unmanaged<IntPtr, IntPtr, int>)previous);
-        return !s_failed;
+        return failed;
+    }
+
+    /// <summary>
+    /// Xlib's own handler ends the process on any error. Ours takes the refused image puts of
+    /// the copies (the X server's MIT-SHM PutImage, or the core PutImage without shared memory)
+    /// and passes every other error on to the handler that was there before.
+    /// </summary>
+    private static void CatchRefusedCopies(IntPtr display)
+    {
+        if (s_shmOpcode != -1)
+        {
+            return;
+        }
+        s_shmOpcode = XQueryExtension(display, "MIT-SHM", out var major, out _, out _) != 0 ? major : 0;
+        s_previousHandler = XSetErrorHandler(&OnError);
     }
 
     [UnmanagedCallersOnly]
     private static int OnError(IntPtr display, IntPtr errorEvent)
     {
-        s_failed = true;
-        return 0;
+        // XErrorEvent: type, display, resource id and serial come first, then the three codes.
+        const int requestCodeOffset = 33;
+        const int minorCodeOffset = 34;
+        const byte corePutImage = 72;
+        const byte shmPutImage = 3;
+        var request = *((byte*)errorEvent + requestCodeOffset);
+        var minor = *((byte*)errorEvent + minorCodeOffset);
+        if (request == corePutImage || (s_shmOpcode > 0 && request == s_shmOpcode && minor == shmPutImage))
+        {
+            s_failed = true;
+            return 0;
+        }
+        return s_previousHandler is null ? 0 : s_previousHandler(display, errorEvent);
     }
 
     [LibraryImport(LibGL)]
@@ -104,8 +135,8 @@ internal sealed unsafe partial class GlxRegionCopy
     private static partial int XDefaultScreen(IntPtr display);
 
     [LibraryImport(LibX11)]
-    private static partial IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
+    private static partial delegate* unmanaged<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
 
-    [LibraryImport(LibX11)]
-    private static partial int XSync(IntPtr display, int discard);
+    [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

@@ -103,7 +103,14 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var exposed = _window.TakeExposed();
         var resized = _window.TakeResized();
         var now = engine.RealtimeSinceStartup;
-        var changed = _redrawEveryFrame || engine.VisualVersion != _drawnVersion || resized;
+        // A refused copy left the screen behind; a swap and a full frame bring it back.
+        var refused = _presentation == Presentation.Region && GlxRegionCopy.TakeFailed();
+        if (refused)
+        {
+            _compositionValid = false;
+            _swapNeeded = true;
+        }
+        var changed = _redrawEveryFrame || engine.VisualVersion != _drawnVersion || resized || refused;
         // A lost or hidden picture only needs showing again; what it shows has not changed.
         var show = changed
             || exposed
@@ -208,11 +215,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             case Presentation.Region:
                 Rlgl.DrawRenderBatchActive();
-                if (!CopyToScreen(whole, width, height))
-                {
-                    _compositionValid = false;
-                    _swapNeeded = true;
-                }
+                CopyToScreen(whole, width, height);
                 // What EndDrawing would do after its swap, which must not happen: the back buffer is the picture.
                 Raylib.PollInputEvents();
                 break;
@@ -227,22 +230,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _window.Collect();
     }
 
-    /// <summary>The whole window, or only the boxes this frame drew again.</summary>
-    private bool CopyToScreen(bool whole, int width, int height)
-    {
-        if (whole)
-        {
-            return _regionCopy!.Copy(new PixelBox(0, 0, width, height), height);
-        }
-        for (var i = 0; i < _damage.Count; i++)
-        {
-            if (!_regionCopy!.Copy(_damage[i], height))
-            {
-                return false;
-            }
-        }
-        return true;
-    }
+    /// <summary>
+    /// The whole window, or the box around what this frame drew again: one request a frame,
+    /// and the copy itself is the X server's work, so a box bigger than the damage costs the game nothing.
+    /// </summary>
+    private void CopyToScreen(bool whole, int width, int height) =>
+        _regionCopy!.Copy(whole ? new PixelBox(0, 0, width, height) : _damage.Bounds, height);
 
     /// <summary>
     /// How this frame reaches the screen: copying only the changed region of the back buffer
