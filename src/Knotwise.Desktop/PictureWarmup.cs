@@ -87,16 +87,16 @@ public sealed class PictureWarmup
         try
         {
             var halvings = sprite.Border == default ? PictureSizes.Halvings(sprite.Width, sprite.Height, drawn.X, drawn.Y) : 0;
-            var pixels = sprite.Pixels;
-            if (pixels is null || pixels.Length != sprite.Width * sprite.Height * 4)
+            // Decoded straight to the size drawn: the full-size pixels of a large picture are never all held.
+            var sized = sprite.HalvedPixels(halvings, out var width, out var height);
+            if (sized is null || sized.Length != width * height * 4)
             {
                 return;
             }
-            var sized = PictureSizes.Halve(pixels, sprite.Width, sprite.Height, halvings, out var width, out var height);
             _prepared[sprite] = new PreparedPicture(sized, width, height, halvings);
             if (halvings > 0)
             {
-                // Only the halved copy goes to the GPU; the full one can be decoded again if a bigger window needs it.
+                // Only the halved copy goes to the GPU; the full one, if it was decoded, can be decoded again for a bigger window.
                 sprite.ReleasePixels();
             }
         }
