@@ -26,6 +26,7 @@ public static class DesktopHost
     public static int Run(DesktopOptions options, IReadOnlyDictionary<int, Action> scenes)
     {
         var started = Stopwatch.GetTimestamp();
+        InputMethodSetup.SkipComposeTable();
         var clock = new StopwatchClock();
         var log = new ConsoleLogSink();
         var folders = DataFolders.Resolve(options.DataDir, Environment.GetEnvironmentVariable,
