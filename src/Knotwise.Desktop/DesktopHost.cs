@@ -26,7 +26,8 @@ public static class DesktopHost
     public static int Run(DesktopOptions options, IReadOnlyDictionary<int, Action> scenes)
     {
         var started = Stopwatch.GetTimestamp();
-        InputMethodSetup.SkipComposeTable();
+        DisplayEnvironment.SkipComposeTable();
+        DisplayEnvironment.SkipTenBitConfigs();
         var clock = new StopwatchClock();
         var log = new ConsoleLogSink();
         var folders = DataFolders.Resolve(options.DataDir, Environment.GetEnvironmentVariable,
