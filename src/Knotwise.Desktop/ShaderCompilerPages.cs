@@ -28,8 +28,10 @@ public static partial class ShaderCompilerPages
             {
                 // "start-end perms offset device inode path"
                 var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-                // Only the executable mapping: it is never written, so the file holds exactly what is
-                // mapped. The library's relocated data is read-only too, but differs from the file.
+                // Only the executable mapping: nothing writes it (LLVM has no text relocations), so
+                // the file holds exactly what is mapped. The library's relocated data is read-only
+                // too, but differs from the file and must stay. A debugger's breakpoints in LLVM
+                // would be lost.
                 if (fields.Length < 6 || fields[1] != "r-xp"
                     || !Path.GetFileName(fields[5].Trim()).StartsWith("libLLVM", StringComparison.Ordinal))
                 {
