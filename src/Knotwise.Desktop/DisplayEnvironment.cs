@@ -22,21 +22,30 @@ public static partial class DisplayEnvironment
     /// compares the attributes of every config against every other while choosing one. The game
     /// asks for 8 bits a channel, as before, from the shorter list.
     /// </summary>
-    public static void SkipTenBitConfigs() => SetUnlessSet("allow_rgb10_configs", "false");
+    public static void SkipTenBitConfigs()
+    {
+        if (SetUnlessSet("allow_rgb10_configs", "false"))
+        {
+            // Mesa announces on stderr every option it finds in the environment, as if the player
+            // had set it; "silent" stops only such notices (a release build prints no others).
+            SetUnlessSet("MESA_DEBUG", "silent");
+        }
+    }
 
-    private static void SetUnlessSet(string name, string value)
+    private static bool SetUnlessSet(string name, string value)
     {
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(name) is not null)
         {
-            return;
+            return false;
         }
         try
         {
             // The libraries read the C environment, which Environment.SetEnvironmentVariable leaves alone.
-            setenv(name, value, 0);
+            return setenv(name, value, 0) == 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            return false;
         }
     }
 
