@@ -26,6 +26,8 @@ public static class DesktopHost
     public static int Run(DesktopOptions options, IReadOnlyDictionary<int, Action> scenes)
     {
         var started = Stopwatch.GetTimestamp();
+        DisplayEnvironment.SkipComposeTable();
+        DisplayEnvironment.SkipTenBitConfigs();
         var clock = new StopwatchClock();
         var log = new ConsoleLogSink();
         var folders = DataFolders.Resolve(options.DataDir, Environment.GetEnvironmentVariable,
@@ -33,15 +35,20 @@ public static class DesktopHost
 
         // Finding and rasterising the font needs no window: let it overlap the window's creation.
         var fontPreparing = FontLoader.Prepare();
+        // The sound device and the store file each wait on something outside the process; they
+        // open on workers while this thread connects to the display.
+        var audioOpening = Task.Run(() => RaylibAudio.Open(Resources.DefaultFolder, log));
+        var storeOpening = Task.Run(() => OpenStore(folders.Data, log));
 
         var display = X11WindowEvents.Connect(out var displayProblem);
         if (displayProblem is not null)
         {
             log.Error("The game window cannot be opened: " + displayProblem);
+            (audioOpening.GetAwaiter().GetResult() as IDisposable)?.Dispose();
             return 1;
         }
 
-        var store = OpenStore(folders.Data, log);
+        var store = storeOpening.GetAwaiter().GetResult();
         if (options.Grid is int grid)
         {
             store.SetInt(GridKey, grid);
@@ -50,7 +57,7 @@ public static class DesktopHost
         {
             store.SetInt(ThemeKey, theme);
         }
-        var audio = RaylibAudio.Open(Resources.DefaultFolder, log);
+        var audio = audioOpening.GetAwaiter().GetResult();
         var deferred = new DeferredRenderer();
         var ads = new SimulatedAdNetwork(SettingsFile.Resolve(options.Ads, folders.Settings, log));
         Knotwise.Ads.AdUnits.Current = SettingsFile.ReleaseUnits(folders.Settings, log);
@@ -95,6 +102,9 @@ public static class DesktopHost
             // Escape is the game's back key, not a way out.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(108, 192);
+            // Before the first textures and shader compiles, so what they take comes on top of the
+            // driver code still in use, not of all it touched while starting.
+            ShaderCompilerPages.Release();
 
             var fonts = FontLoader.Finish(fontPreparing, log);
             window = new WindowEvents();

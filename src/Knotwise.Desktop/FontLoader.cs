@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Knotwise.Platform;
 using Raylib_cs;
 
@@ -49,16 +50,19 @@ public static unsafe class FontLoader
         var levels = new uint[Math.Min(SizeLevels, atlas.Mipmaps)];
         var data = (byte*)atlas.Data;
         int width = atlas.Width, height = atlas.Height;
+        var bytesPerPixel = atlas.Format == PixelFormat.UncompressedGrayscale ? 1 : 2;
         Texture2D full = default;
         for (var level = 0; level < levels.Length; level++)
         {
-            var texture = RaylibRenderer.UploadTexture(data, width, height, PixelFormat.UncompressedGrayAlpha);
+            var texture = bytesPerPixel == 1
+                ? UploadAlpha(data, width, height)
+                : RaylibRenderer.UploadTexture(data, width, height, PixelFormat.UncompressedGrayAlpha);
             levels[level] = texture.Id;
             if (level == 0)
             {
                 full = texture;
             }
-            data += (long)width * height * 2;
+            data += (long)width * height * bytesPerPixel;
             width = Math.Max(1, width / 2);
             height = Math.Max(1, height / 2);
         }
@@ -122,16 +126,32 @@ public static unsafe class FontLoader
             Raylib.MemFree(recs);
             return null;
         }
-        return new PreparedFont(path, glyphs, recs, Codepoints.Length, WithMipmaps(atlas));
+        return new PreparedFont(path, glyphs, recs, Codepoints.Length, WithMipmaps(atlas, alphaOnly: WhiteSwizzle.Available && IsWhite(atlas)));
+    }
+
+    /// <summary>Whether the grey of every atlas pixel is white, as Raylib makes it: then the alpha says it all.</summary>
+    private static bool IsWhite(Raylib_cs.Image atlas)
+    {
+        var data = (byte*)atlas.Data;
+        var pixels = (long)atlas.Width * atlas.Height;
+        for (long i = 0; i < pixels; i++)
+        {
+            if (data[2 * i] != 255)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>
-    /// The atlas with its halvings after it, each a 2 x 2 box average of the one
-    /// before, laid out as Raylib lays out an image's mipmaps. Consumes <paramref name="atlas"/>.
+    /// The atlas with its halvings after it, each a 2 x 2 box average of the one before, laid out
+    /// as Raylib lays out an image's mipmaps. With <paramref name="alphaOnly"/> only the alpha
+    /// channel is kept: half the memory, here and on the GPU. Consumes <paramref name="atlas"/>.
     /// </summary>
-    private static Raylib_cs.Image WithMipmaps(Raylib_cs.Image atlas)
+    private static Raylib_cs.Image WithMipmaps(Raylib_cs.Image atlas, bool alphaOnly)
     {
-        const int bytesPerPixel = 2;
+        var bytesPerPixel = alphaOnly ? 1 : 2;
         int width = atlas.Width, height = atlas.Height;
         long total = 0;
         var levels = 0;
@@ -145,7 +165,19 @@ public static unsafe class FontLoader
             }
         }
         var chain = (byte*)Raylib.MemAlloc((uint)total);
-        Buffer.MemoryCopy(atlas.Data, chain, total, (long)width * height * bytesPerPixel);
+        var pixels = (long)width * height;
+        if (alphaOnly)
+        {
+            var grayAlpha = (byte*)atlas.Data;
+            for (long i = 0; i < pixels; i++)
+            {
+                chain[i] = grayAlpha[2 * i + 1];
+            }
+        }
+        else
+        {
+            Buffer.MemoryCopy(atlas.Data, chain, total, pixels * bytesPerPixel);
+        }
         Raylib.UnloadImage(atlas);
 
         var source = chain;
@@ -180,8 +212,53 @@ public static unsafe class FontLoader
             Width = width,
             Height = height,
             Mipmaps = levels,
-            Format = PixelFormat.UncompressedGrayAlpha,
+            Format = alphaOnly ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha,
         };
+    }
+
+    /// <summary>
+    /// One alpha channel as a texture that samples as white with that alpha, as the grey-and-alpha
+    /// atlas does. Raylib gives one-channel textures a grey swizzle (R, R, R, 1); text needs (1, 1, 1, R).
+    /// </summary>
+    private static Texture2D UploadAlpha(byte* alpha, int width, int height)
+    {
+        var texture = RaylibRenderer.UploadTexture(alpha, width, height, PixelFormat.UncompressedGrayscale);
+        if (texture.Id != 0)
+        {
+            Rlgl.EnableTexture(texture.Id);
+            WhiteSwizzle.Apply();
+            Rlgl.DisableTexture();
+        }
+        return texture;
+    }
+
+    /// <summary>The texture swizzle, set through the GL library itself, which Raylib does not expose.</summary>
+    private static class WhiteSwizzle
+    {
+        private const int Texture2D = 0x0DE1;
+        private const int TextureSwizzleRgba = 0x8E46;
+        private const int One = 1;
+        private const int Red = 0x1903;
+
+        private static readonly delegate* unmanaged<int, int, int*, void> s_texParameteriv = Find();
+
+        public static bool Available => s_texParameteriv != null;
+
+        public static void Apply()
+        {
+            var mask = stackalloc int[] { One, One, One, Red };
+            s_texParameteriv(Texture2D, TextureSwizzleRgba, mask);
+        }
+
+        private static delegate* unmanaged<int, int, int*, void> Find()
+        {
+            if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libGL.so.1", out var gl)
+                && NativeLibrary.TryGetExport(gl, "glTexParameteriv", out var function))
+            {
+                return (delegate* unmanaged<int, int, int*, void>)function;
+            }
+            return null;
+        }
     }
 
     private static string? RunFcMatch()

@@ -15,25 +15,44 @@ public sealed record PreparedPicture(byte[] Pixels, int Width, int Height, int H
 /// </summary>
 public sealed class PictureWarmup
 {
-    // Two workers: the art decodes in about the time the window takes to open, and every decoder
-    // running at once would hold all the full-size pixels at the same moment.
+    // Two workers: the art decodes in about the time the window takes to open.
     private const int Workers = 2;
 
     private readonly ConcurrentDictionary<Sprite, PreparedPicture> _prepared = new(ReferenceEqualityComparer.Instance);
+    private readonly Wanted[] _wanted;
     private readonly Task _work;
+    private int _next = -1;
 
-    private PictureWarmup(Dictionary<Sprite, Vector2> wanted)
+    // A class and an array rather than a dictionary of Vector2 and Parallel.ForEach: their generic
+    // code over value types is not precompiled, and the JIT would compile it on the window's
+    // thread before the window opens.
+    private sealed class Wanted(Sprite sprite, Vector2 drawn)
     {
-        var work = wanted.ToArray();
-        _work = work.Length == 0
-            ? Task.CompletedTask
-            : Task.Run(() => Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Workers }, Prepare));
+        public Sprite Sprite { get; } = sprite;
+        public Vector2 Drawn { get; set; } = drawn;
+    }
+
+    private PictureWarmup(Dictionary<Sprite, Wanted> wanted)
+    {
+        _wanted = new Wanted[wanted.Count];
+        wanted.Values.CopyTo(_wanted, 0);
+        if (_wanted.Length == 0)
+        {
+            _work = Task.CompletedTask;
+            return;
+        }
+        var workers = new Task[Math.Min(Workers, _wanted.Length)];
+        for (var i = 0; i < workers.Length; i++)
+        {
+            workers[i] = Task.Run(PrepareAll);
+        }
+        _work = Task.WhenAll(workers);
     }
 
     /// <summary>Starts preparing the visible pictures for a window of the given size.</summary>
     public static PictureWarmup Start(IReadOnlyList<GameObject> roots, int windowWidth, int windowHeight)
     {
-        var wanted = new Dictionary<Sprite, Vector2>(ReferenceEqualityComparer.Instance);
+        var wanted = new Dictionary<Sprite, Wanted>(ReferenceEqualityComparer.Instance);
         var view = new CanvasView(windowWidth, windowHeight);
         for (var i = 0; i < roots.Count; i++)
         {
@@ -60,7 +79,7 @@ public sealed class PictureWarmup
     /// <summary>The prepared picture for a sprite, once; null when there is none.</summary>
     public PreparedPicture? Take(Sprite sprite) => _prepared.TryRemove(sprite, out var picture) ? picture : null;
 
-    private static void Collect(GameObject o, Matrix3x2 parentToPixel, float canvasScale, Dictionary<Sprite, Vector2> wanted)
+    private static void Collect(GameObject o, Matrix3x2 parentToPixel, float canvasScale, Dictionary<Sprite, Wanted> wanted)
     {
         if (!o.ActiveInHierarchy)
         {
@@ -72,7 +91,14 @@ public sealed class PictureWarmup
             if (component is Image { IsActiveAndEnabled: true, Sprite: { IsPicture: true } sprite })
             {
                 var drawn = RaylibRenderer.DrawnPixels(o.Transform.Size, toPixel, canvasScale);
-                wanted[sprite] = wanted.TryGetValue(sprite, out var before) ? Vector2.Max(before, drawn) : drawn;
+                if (wanted.TryGetValue(sprite, out var before))
+                {
+                    before.Drawn = Vector2.Max(before.Drawn, drawn);
+                }
+                else
+                {
+                    wanted[sprite] = new Wanted(sprite, drawn);
+                }
             }
         }
         foreach (var child in o.Children)
@@ -81,22 +107,29 @@ public sealed class PictureWarmup
         }
     }
 
-    private void Prepare(KeyValuePair<Sprite, Vector2> item)
+    private void PrepareAll()
     {
-        var (sprite, drawn) = item;
+        for (var i = Interlocked.Increment(ref _next); i < _wanted.Length; i = Interlocked.Increment(ref _next))
+        {
+            Prepare(_wanted[i].Sprite, _wanted[i].Drawn);
+        }
+    }
+
+    private void Prepare(Sprite sprite, Vector2 drawn)
+    {
         try
         {
             var halvings = sprite.Border == default ? PictureSizes.Halvings(sprite.Width, sprite.Height, drawn.X, drawn.Y) : 0;
-            var pixels = sprite.Pixels;
-            if (pixels is null || pixels.Length != sprite.Width * sprite.Height * 4)
+            // Decoded straight to the size drawn: the full-size pixels of a large picture are never all held.
+            var sized = sprite.HalvedPixels(halvings, out var width, out var height);
+            if (sized is null || sized.Length != width * height * 4)
             {
                 return;
             }
-            var sized = PictureSizes.Halve(pixels, sprite.Width, sprite.Height, halvings, out var width, out var height);
             _prepared[sprite] = new PreparedPicture(sized, width, height, halvings);
             if (halvings > 0)
             {
-                // Only the halved copy goes to the GPU; the full one can be decoded again if a bigger window needs it.
+                // Only the halved copy goes to the GPU; the full one, if it was decoded, can be decoded again for a bigger window.
                 sprite.ReleasePixels();
             }
         }

@@ -87,13 +87,13 @@ public sealed class KeyValueStore
     public void Save()
     {
         WaitForWrites();
-        if (_path is null || !TakeChanges(out var bytes))
+        if (_path is null || !TakeChanges(out var values))
         {
             return;
         }
         try
         {
-            WriteFile(_path, bytes);
+            WriteFile(_path, values.ToJson());
         }
         catch
         {
@@ -108,7 +108,7 @@ public sealed class KeyValueStore
     /// </summary>
     public void SaveInBackground(Action<string> report)
     {
-        if (_path is null || !TakeChanges(out var bytes))
+        if (_path is null || !TakeChanges(out var values))
         {
             return;
         }
@@ -119,7 +119,9 @@ public sealed class KeyValueStore
             await previous.ConfigureAwait(false);
             try
             {
-                WriteFile(path, bytes);
+                // Sorted and encoded here too: the first save's JSON writer and sorting cost the
+                // frame that asked for it several milliseconds of JIT compiling.
+                WriteFile(path, values.ToJson());
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -132,7 +134,7 @@ public sealed class KeyValueStore
     /// <summary>Waits until every background write has reached the disk.</summary>
     public void WaitForWrites() => _pendingWrite.Wait();
 
-    private bool TakeChanges(out byte[] bytes)
+    private bool TakeChanges(out Snapshot values)
     {
         // A background write that failed leaves the values to be written again.
         if (_backgroundWriteFailed)
@@ -142,17 +144,68 @@ public sealed class KeyValueStore
         }
         if (!_dirty)
         {
-            bytes = [];
+            values = default;
             return false;
         }
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            Write(writer);
-        }
-        bytes = buffer.ToArray();
+        values = new Snapshot(Copy(_ints), Copy(_floats));
         _dirty = false;
         return true;
+    }
+
+    private static KeyValuePair<string, T>[] Copy<T>(Dictionary<string, T> values)
+    {
+        if (values.Count == 0)
+        {
+            // Not even an enumerator: for floats, which the game seldom keeps, its code would be JIT-compiled.
+            return [];
+        }
+        var copy = new KeyValuePair<string, T>[values.Count];
+        var i = 0;
+        foreach (var pair in values)
+        {
+            copy[i++] = pair;
+        }
+        return copy;
+    }
+
+    /// <summary>The values as they were when a save was asked for, to be written as JSON later.</summary>
+    private readonly record struct Snapshot(KeyValuePair<string, int>[] Ints, KeyValuePair<string, float>[] Floats)
+    {
+        public byte[] ToJson()
+        {
+            using var buffer = new MemoryStream();
+            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            {
+                Write(writer);
+            }
+            return buffer.ToArray();
+        }
+
+        private void Write(Utf8JsonWriter writer)
+        {
+            writer.WriteStartObject();
+            writer.WriteStartObject("ints");
+            foreach (var (key, value) in Ints.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                writer.WriteNumber(key, value);
+            }
+            writer.WriteEndObject();
+            writer.WriteStartObject("floats");
+            foreach (var (key, value) in Floats.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                // JSON numbers have no NaN or infinity; those are kept as their names.
+                if (float.IsFinite(value))
+                {
+                    writer.WriteNumber(key, value);
+                }
+                else
+                {
+                    writer.WriteString(key, value.ToString(CultureInfo.InvariantCulture));
+                }
+            }
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
     }
 
     private static void WriteFile(string path, byte[] bytes)
@@ -173,32 +226,6 @@ public sealed class KeyValueStore
             File.Delete(temp);
             throw;
         }
-    }
-
-    private void Write(Utf8JsonWriter writer)
-    {
-        writer.WriteStartObject();
-        writer.WriteStartObject("ints");
-        foreach (var (key, value) in _ints.OrderBy(p => p.Key, StringComparer.Ordinal))
-        {
-            writer.WriteNumber(key, value);
-        }
-        writer.WriteEndObject();
-        writer.WriteStartObject("floats");
-        foreach (var (key, value) in _floats.OrderBy(p => p.Key, StringComparer.Ordinal))
-        {
-            // JSON numbers have no NaN or infinity; those are kept as their names.
-            if (float.IsFinite(value))
-            {
-                writer.WriteNumber(key, value);
-            }
-            else
-            {
-                writer.WriteString(key, value.ToString(CultureInfo.InvariantCulture));
-            }
-        }
-        writer.WriteEndObject();
-        writer.WriteEndObject();
     }
 
     private void Load(byte[] bytes)

@@ -41,14 +41,21 @@ public static class Resources
         }
         var width = BinaryPrimitives.ReadInt32BigEndian(header[16..]);
         var height = BinaryPrimitives.ReadInt32BigEndian(header[20..]);
-        return Sprite.FromDecoder(name, width, height, () => Decode(path), border);
+        return Sprite.FromDecoder(name, width, height, (int halvings, out int w, out int h) => Decode(path, halvings, out w, out h), border);
     }
 
-    private static byte[] Decode(string path)
+    private static byte[] Decode(string path, int halvings, out int width, out int height)
     {
+        using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
+        {
+            if (PngDecoder.TryDecode(file, halvings, out width, out height) is { } pixels)
+            {
+                return pixels;
+            }
+        }
         using var stream = File.OpenRead(path);
         var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
-        return image.Data;
+        return PixelHalving.Halve(image.Data, image.Width, image.Height, halvings, out width, out height);
     }
 
     /// <summary>Names come from the game's own code; anything that could leave the folder is refused.</summary>

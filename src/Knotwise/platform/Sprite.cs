@@ -23,6 +23,7 @@ public sealed class Sprite
 {
     private byte[]? _pixels;
     private readonly Func<byte[]>? _decode;
+    private readonly HalvedDecoder? _decodeHalved;
 
     public string Name { get; }
     public SpriteShape Shape { get; }
@@ -38,7 +39,11 @@ public sealed class Sprite
     /// </summary>
     public (int Left, int Top, int Right, int Bottom) Border { get; init; }
 
-    private Sprite(string name, SpriteShape shape, float thickness, float roundness, int width, int height, byte[]? pixels, Func<byte[]>? decode)
+    /// <summary>Decodes a picture already halved the given number of times, as <see cref="PixelHalving.Halve"/> does.</summary>
+    public delegate byte[] HalvedDecoder(int halvings, out int width, out int height);
+
+    private Sprite(string name, SpriteShape shape, float thickness, float roundness, int width, int height, byte[]? pixels, Func<byte[]>? decode,
+        HalvedDecoder? decodeHalved = null)
     {
         Name = name;
         Shape = shape;
@@ -48,6 +53,7 @@ public sealed class Sprite
         Height = height;
         _pixels = pixels;
         _decode = decode;
+        _decodeHalved = decodeHalved;
     }
 
     public static Sprite FromShape(string name, SpriteShape shape, float thickness = 0.16f, float roundness = 0.25f) =>
@@ -66,10 +72,37 @@ public sealed class Sprite
     public static Sprite FromDecoder(string name, int width, int height, Func<byte[]> decode, (int, int, int, int) border = default) =>
         new(name, SpriteShape.Rectangle, 0, 0, width, height, null, decode) { Border = border };
 
+    /// <summary>
+    /// A picture decoded only when first asked for, whose decoder can also hand out smaller copies
+    /// without the full-size pixels ever being held.
+    /// </summary>
+    public static Sprite FromDecoder(string name, int width, int height, HalvedDecoder decode, (int, int, int, int) border = default) =>
+        new(name, SpriteShape.Rectangle, 0, 0, width, height, null, () => decode(0, out _, out _), decode) { Border = border };
+
     public bool IsPicture => _pixels is not null || _decode is not null;
 
     /// <summary>RGBA pixels, row by row from the top; null for a built-in shape.</summary>
     public byte[]? Pixels => _pixels ??= _decode?.Invoke();
+
+    /// <summary>
+    /// The pixels halved <paramref name="halvings"/> times (fewer once a side is one pixel), as
+    /// <see cref="PixelHalving.Halve"/> would make them from <see cref="Pixels"/>; null for a
+    /// built-in shape. Pixels already decoded are used; a decoder that halves as it reads keeps nothing.
+    /// </summary>
+    public byte[]? HalvedPixels(int halvings, out int width, out int height)
+    {
+        if (_pixels is null && _decodeHalved is not null)
+        {
+            return _decodeHalved(halvings, out width, out height);
+        }
+        var full = Pixels;
+        if (full is null)
+        {
+            width = height = 0;
+            return null;
+        }
+        return PixelHalving.Halve(full, Width, Height, halvings, out width, out height);
+    }
 
     /// <summary>Drops decoded pixels that can be decoded again (the backend keeps its own copy).</summary>
     public void ReleasePixels()

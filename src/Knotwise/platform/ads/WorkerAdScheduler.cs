@@ -9,7 +9,9 @@ namespace Knotwise.Platform.Ads;
 public sealed class WorkerAdScheduler : IAdScheduler, IDisposable
 {
     private readonly object _gate = new();
-    private readonly PriorityQueue<Action, (long Due, long Order)> _queue = new();
+    // Keyed by a class rather than a (due, order) tuple: the queue's code for a struct key is not
+    // precompiled, and the JIT would compile it on the game's thread at start-up.
+    private readonly PriorityQueue<Action, DueTime> _queue = new();
     private readonly Action<Exception> _report;
     private Thread? _thread;
     private long _order;
@@ -28,7 +30,7 @@ public sealed class WorkerAdScheduler : IAdScheduler, IDisposable
             {
                 return;
             }
-            _queue.Enqueue(work, (due, _order++));
+            _queue.Enqueue(work, new DueTime(due, _order++));
             if (_thread is null)
             {
                 _thread = new Thread(Run) { IsBackground = true, Name = "Simulated ad network" };
@@ -47,6 +49,15 @@ public sealed class WorkerAdScheduler : IAdScheduler, IDisposable
             _queue.Clear();
             Monitor.Pulse(_gate);
         }
+    }
+
+    private sealed class DueTime(long due, long order) : IComparable<DueTime>
+    {
+        public long Due { get; } = due;
+        public long Order { get; } = order;
+
+        public int CompareTo(DueTime? other) =>
+            other is null ? 1 : Due != other.Due ? Due.CompareTo(other.Due) : Order.CompareTo(other.Order);
     }
 
     private void Run()

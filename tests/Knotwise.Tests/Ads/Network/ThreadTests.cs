@@ -45,6 +45,23 @@ public class ThreadTests
     }
 
     [Fact]
+    public void TheRealTimeSchedulerRunsWorkByDueTimeAndThenInTheOrderGiven()
+    {
+        using var scheduler = new WorkerAdScheduler();
+        var ran = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var done = new CountdownEvent(4);
+        void Add(double delay, string name) => scheduler.Schedule(delay, () => { ran.Enqueue(name); done.Signal(); });
+
+        Add(0.08, "late");
+        Add(0.04, "soon");
+        Add(0, "now 1");
+        Add(0, "now 2");
+
+        Assert.True(done.Wait(TimeSpan.FromSeconds(5)));
+        Assert.Equal(["now 1", "now 2", "soon", "late"], ran);
+    }
+
+    [Fact]
     public void TheRealTimeSchedulerRaisesEventsOnItsOwnThreadAfterTheLatency()
     {
         using var network = new SimulatedAdNetwork(new SimulatedAdSettings { LoadLatencySeconds = 0.005, InitializeSeconds = 0.001 });
