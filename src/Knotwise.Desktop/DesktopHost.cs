@@ -102,9 +102,6 @@ public static class DesktopHost
             // Escape is the game's back key, not a way out.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(108, 192);
-            // Before the first textures and shader compiles, so what they take comes on top of the
-            // driver code still in use, not of all it touched while starting.
-            ShaderCompilerPages.Release();
 
             var fonts = FontLoader.Finish(fontPreparing, log);
             window = new WindowEvents();

@@ -26,6 +26,7 @@ foreach (var theme in Theme.All)
     Console.WriteLine($"theme {theme.Number}: {watch.ElapsedMilliseconds} ms");
 }
 SharedUi.Write(sprites);
+HalfSizes.Write(sprites);
 Sounds.Write(sounds);
 Console.WriteLine($"wrote {sprites} and {sounds}");
 

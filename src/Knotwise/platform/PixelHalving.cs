@@ -6,21 +6,8 @@ namespace Knotwise.Platform;
 /// </summary>
 public static class PixelHalving
 {
-    /// <summary>How many of <paramref name="times"/> halvings a picture of this size takes: none once a side is one pixel.</summary>
-    public static int Effective(int width, int height, int times)
-    {
-        var done = 0;
-        while (done < times && width > 1 && height > 1)
-        {
-            width /= 2;
-            height /= 2;
-            done++;
-        }
-        return done;
-    }
-
     /// <summary>One row of the halved picture from two neighbouring rows of <paramref name="outputWidth"/> * 2 pixels or more.</summary>
-    public static void HalveRow(ReadOnlySpan<byte> row0, ReadOnlySpan<byte> row1, Span<byte> output, int outputWidth)
+    private static void HalveRow(ReadOnlySpan<byte> row0, ReadOnlySpan<byte> row1, Span<byte> output, int outputWidth)
     {
         for (var x = 0; x < outputWidth; x++)
         {

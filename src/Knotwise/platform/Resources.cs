@@ -44,18 +44,26 @@ public static class Resources
         return Sprite.FromDecoder(name, width, height, (int halvings, out int w, out int h) => Decode(path, halvings, out w, out h), border);
     }
 
+    /// <summary>Big pictures also come halved once, made from the full one exactly as <see cref="PixelHalving"/> halves.</summary>
+    public const string HalfSizeSuffix = ".half.png";
+
     private static byte[] Decode(string path, int halvings, out int width, out int height)
     {
-        using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
+        // Drawn at half size or less, a picture with a half-size copy never needs its full-size pixels.
+        var half = Path.ChangeExtension(path, null) + HalfSizeSuffix;
+        if (halvings >= 1 && File.Exists(half))
         {
-            if (PngDecoder.TryDecode(file, halvings, out width, out height) is { } pixels)
-            {
-                return pixels;
-            }
+            var halved = DecodeFile(half);
+            return PixelHalving.Halve(halved.Data, halved.Width, halved.Height, halvings - 1, out width, out height);
         }
-        using var stream = File.OpenRead(path);
-        var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+        var image = DecodeFile(path);
         return PixelHalving.Halve(image.Data, image.Width, image.Height, halvings, out width, out height);
+    }
+
+    internal static ImageResult DecodeFile(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
     }
 
     /// <summary>Names come from the game's own code; anything that could leave the folder is refused.</summary>

@@ -73,8 +73,8 @@ public sealed class Sprite
         new(name, SpriteShape.Rectangle, 0, 0, width, height, null, decode) { Border = border };
 
     /// <summary>
-    /// A picture decoded only when first asked for, whose decoder can also hand out smaller copies
-    /// without the full-size pixels ever being held.
+    /// A picture decoded only when first asked for, whose decoder can also hand out smaller copies,
+    /// from a smaller file where there is one, without the full-size pixels being held.
     /// </summary>
     public static Sprite FromDecoder(string name, int width, int height, HalvedDecoder decode, (int, int, int, int) border = default) =>
         new(name, SpriteShape.Rectangle, 0, 0, width, height, null, () => decode(0, out _, out _), decode) { Border = border };
@@ -87,7 +87,7 @@ public sealed class Sprite
     /// <summary>
     /// The pixels halved <paramref name="halvings"/> times (fewer once a side is one pixel), as
     /// <see cref="PixelHalving.Halve"/> would make them from <see cref="Pixels"/>; null for a
-    /// built-in shape. Pixels already decoded are used; a decoder that halves as it reads keeps nothing.
+    /// built-in shape. Pixels already decoded are used; otherwise the decoder makes the smaller copy and keeps nothing.
     /// </summary>
     public byte[]? HalvedPixels(int halvings, out int width, out int height)
     {

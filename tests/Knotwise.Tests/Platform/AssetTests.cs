@@ -61,4 +61,37 @@ public class AssetTests
         Assert.Null(App.DownloadCachePath);
         Assert.True(App.ClearDownloadCache());
     }
+
+    [Fact]
+    public void HalfSizeCopiesHoldExactlyTheHalvedFullPictures()
+    {
+        var sprites = Path.Combine(Resources.DefaultFolder, "Sprites");
+        var halves = Directory.GetFiles(sprites, "*" + Resources.HalfSizeSuffix);
+        // The backgrounds and board frames of all six themes at least.
+        Assert.True(halves.Length >= 12, $"only {halves.Length} half-size copies in {sprites}");
+        foreach (var half in halves)
+        {
+            var full = Resources.DecodeFile(half[..^Resources.HalfSizeSuffix.Length] + ".png");
+            var expected = PixelHalving.Halve(full.Data, full.Width, full.Height, 1, out var width, out var height);
+            var stored = Resources.DecodeFile(half);
+            Assert.True(stored.Width == width && stored.Height == height && stored.Data.AsSpan().SequenceEqual(expected),
+                $"{Path.GetFileName(half)} is not its full picture halved; run tools/ArtGenerator again");
+        }
+    }
+
+    [Fact]
+    public void ASpriteHalvedAnyNumberOfTimesComesOutAsTheFullPictureHalved()
+    {
+        using var host = new ServicesHost(() => new GameObject("Empty"));
+        // Halved once or more, it is read from the half-size copy; the count of halvings left must come out right.
+        var background = Resources.LoadSprite("bg_1")!;
+        var full = Resources.DecodeFile(Path.Combine(Resources.DefaultFolder, "Sprites", "bg_1.png"));
+        foreach (var halvings in new[] { 0, 1, 2 })
+        {
+            var pixels = background.HalvedPixels(halvings, out var width, out var height);
+            var expected = PixelHalving.Halve(full.Data, full.Width, full.Height, halvings, out var expectedWidth, out var expectedHeight);
+            Assert.Equal((expectedWidth, expectedHeight), (width, height));
+            Assert.True(pixels!.AsSpan().SequenceEqual(expected), $"halved {halvings} times, the pixels differ");
+        }
+    }
 }
