@@ -136,9 +136,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         FramesDrawn++;
     }
 
-    /// <summary>Pixels of the last frame composed again, from damaged only up to all of them.</summary>
-    public long PixelsComposed { get; private set; }
-
     private void DrawFrame(Engine engine, bool changed)
     {
         var width = Raylib.GetScreenWidth();
@@ -209,7 +206,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             _keptWidth = width;
             _keptHeight = height;
             whole = full;
-            PixelsComposed = full ? (long)width * height : _damage.Area;
         }
         switch (presentation)
         {
