@@ -1,5 +1,3 @@
-using Knotwise.Platform;
-
 namespace Knotwise.Desktop;
 
 /// <summary>
@@ -25,8 +23,4 @@ public static class PictureSizes
         }
         return halvings;
     }
-
-    /// <summary>RGBA pixels halved <paramref name="times"/> times, as <see cref="PixelHalving.Halve"/> does.</summary>
-    public static byte[] Halve(byte[] rgba, int width, int height, int times, out int newWidth, out int newHeight) =>
-        PixelHalving.Halve(rgba, width, height, times, out newWidth, out newHeight);
 }

@@ -880,10 +880,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         int width = 0, height = 0;
         try
         {
-            var full = sprite.Pixels;
-            if (full is not null && full.Length == sprite.Width * sprite.Height * 4)
+            // From the half-size copy where there is one, as the warm-up decodes.
+            var sized = sprite.HalvedPixels(halvings, out width, out height);
+            if (sized is not null && sized.Length == width * height * 4)
             {
-                pixels = PictureSizes.Halve(full, sprite.Width, sprite.Height, halvings, out width, out height);
+                pixels = sized;
             }
         }
         catch (Exception e)
