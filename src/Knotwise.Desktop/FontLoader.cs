@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Knotwise.Platform;
 using Raylib_cs;
@@ -89,7 +88,7 @@ public static unsafe class FontLoader
 
     private static PreparedFont? PrepareNow()
     {
-        var path = RunFcMatch();
+        var path = FontConfig.MatchFile("sans-serif");
         if (path is null || !File.Exists(path))
         {
             return null;
@@ -257,34 +256,6 @@ public static unsafe class FontLoader
             {
                 return (delegate* unmanaged<int, int, int*, void>)function;
             }
-            return null;
-        }
-    }
-
-    private static string? RunFcMatch()
-    {
-        var start = new ProcessStartInfo("fc-match")
-        {
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add("-f");
-        start.ArgumentList.Add("%{file}");
-        start.ArgumentList.Add("sans-serif");
-        try
-        {
-            using var process = Process.Start(start);
-            if (process is null)
-            {
-                return null;
-            }
-            var output = process.StandardOutput.ReadToEnd().Trim();
-            process.WaitForExit();
-            return process.ExitCode == 0 && output.Length > 0 ? output : null;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            // fontconfig is not installed.
             return null;
         }
     }

@@ -152,24 +152,30 @@ public sealed class KeyValueStore
         return true;
     }
 
-    private static KeyValuePair<string, T>[] Copy<T>(Dictionary<string, T> values)
+    private static Sorted<T> Copy<T>(Dictionary<string, T> values)
     {
         if (values.Count == 0)
         {
             // Not even an enumerator: for floats, which the game seldom keeps, its code would be JIT-compiled.
-            return [];
+            return new Sorted<T>([], []);
         }
-        var copy = new KeyValuePair<string, T>[values.Count];
-        var i = 0;
-        foreach (var pair in values)
+        var keys = new string[values.Count];
+        values.Keys.CopyTo(keys, 0);
+        // The file lists its keys in order, so that a save of the same values writes the same bytes.
+        // Sorting the keys alone runs the runtime's precompiled code for strings.
+        Array.Sort(keys, StringComparer.Ordinal);
+        var sorted = new T[keys.Length];
+        for (var i = 0; i < keys.Length; i++)
         {
-            copy[i++] = pair;
+            sorted[i] = values[keys[i]];
         }
-        return copy;
+        return new Sorted<T>(keys, sorted);
     }
 
+    private readonly record struct Sorted<T>(string[] Keys, T[] Values);
+
     /// <summary>The values as they were when a save was asked for, to be written as JSON later.</summary>
-    private readonly record struct Snapshot(KeyValuePair<string, int>[] Ints, KeyValuePair<string, float>[] Floats)
+    private readonly record struct Snapshot(Sorted<int> Ints, Sorted<float> Floats)
     {
         public byte[] ToJson()
         {
@@ -185,14 +191,16 @@ public sealed class KeyValueStore
         {
             writer.WriteStartObject();
             writer.WriteStartObject("ints");
-            foreach (var (key, value) in Ints.OrderBy(p => p.Key, StringComparer.Ordinal))
+            for (var i = 0; i < Ints.Keys.Length; i++)
             {
-                writer.WriteNumber(key, value);
+                writer.WriteNumber(Ints.Keys[i], Ints.Values[i]);
             }
             writer.WriteEndObject();
             writer.WriteStartObject("floats");
-            foreach (var (key, value) in Floats.OrderBy(p => p.Key, StringComparer.Ordinal))
+            for (var i = 0; i < Floats.Keys.Length; i++)
             {
+                var key = Floats.Keys[i];
+                var value = Floats.Values[i];
                 // JSON numbers have no NaN or infinity; those are kept as their names.
                 if (float.IsFinite(value))
                 {

@@ -50,6 +50,32 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void TheSameValuesSavedInAnyOrderWriteTheSameFile()
+    {
+        var keys = new[] { "b", "A", "a", "TotalGames", "ключ", "10", "9" };
+        byte[] SavedIn(IEnumerable<string> order)
+        {
+            using var folder = new TempFolder();
+            var store = KeyValueStore.Open(folder.Path, _ => { });
+            foreach (var key in order)
+            {
+                store.SetInt(key, key.Length);
+                store.SetFloat("f" + key, key.Length + 0.5f);
+            }
+            store.Save();
+            return File.ReadAllBytes(folder.File(KeyValueStore.FileName));
+        }
+
+        var forwards = SavedIn(keys);
+        Assert.Equal(forwards, SavedIn(keys.Reverse()));
+        var text = System.Text.Encoding.UTF8.GetString(forwards);
+        // Ordinal order, with each value still beside its own key.
+        Assert.True(text.IndexOf("\"10\": 2", StringComparison.Ordinal) < text.IndexOf("\"9\": 1", StringComparison.Ordinal));
+        Assert.True(text.IndexOf("\"A\": 1", StringComparison.Ordinal) < text.IndexOf("\"TotalGames\": 10", StringComparison.Ordinal));
+        Assert.Contains("\"fb\": 1.5", text);
+    }
+
+    [Fact]
     public void IntAndFloatUnderOneKeyReplaceEachOther()
     {
         var store = Open();
