@@ -86,20 +86,25 @@ internal static class WindowBench
         // Everything composed again in every frame: the most a frame can cost.
         var redraw = new Target("game full redraw", gameDll, true, ["--start-scene", "1", "--grid", "1", "--redraw-every-frame", "--quit-after", quit, "--report-startup"]);
         var blank = new Target("blank", blankDll, false, ["--quit-after", quit, "--report-startup"]);
+        // References for the memory rows: what drawing anything at all costs under this GL driver.
+        var blankOne = new Target("blank, one picture", blankDll, false, ["--quit-after", quit, "--report-startup", "--textures", "one"]);
+        var blankScreen = new Target("blank, the game screen's pictures", blankDll, false, ["--quit-after", quit, "--report-startup", "--textures", "screen"]);
 
         // Unmeasured: fills the disk cache and Mesa's shader cache for both programs.
         Console.WriteLine("window: warm-up runs ...");
         RunOne(blank with { Args = ["--quit-after", "2"] }, perf, measure: false);
+        RunOne(blankScreen with { Args = ["--quit-after", "2", "--textures", "screen"] }, perf, measure: false);
         RunOne(idle with { Args = ["--start-scene", "1", "--grid", "1", "--quit-after", "2"] }, perf, measure: false);
 
         var results = new Dictionary<string, List<Sample>>
         {
             [idle.Name] = new(), [moving.Name] = new(), [redraw.Name] = new(), [blank.Name] = new(),
+            [blankOne.Name] = new(), [blankScreen.Name] = new(),
         };
         for (var r = 1; r <= runs; r++)
         {
             // Interleaved, so a slow drift in the machine's load falls on all three alike.
-            foreach (var p in new[] { blank, idle, moving, redraw })
+            foreach (var p in new[] { blank, idle, moving, redraw, blankOne, blankScreen })
             {
                 Console.WriteLine($"window: run {r}/{runs}: {p.Name} (load average {ProcWatch.LoadAverage()}) ...");
                 var result = RunOne(p, perf, measure: true);
@@ -187,6 +192,8 @@ internal static class WindowBench
         table.Add("peak memory VmHWM, idle (MiB)", idleHwm, blankHwm, "<= 1.2x", idleHwm <= 1.2 * blankHwm, "F1");
         table.Add("peak memory VmHWM, moving (MiB)", movingHwm, blankHwm, "<= 1.2x", movingHwm <= 1.2 * blankHwm, "F1");
         table.AddInfo("peak memory VmHWM, full redraw (MiB)", Median(gr, r => r.HwmMib), "F1", blankHwm);
+        table.AddInfo("peak memory VmHWM, blank drawing one picture (MiB)", Median(results[blankOne.Name], r => r.HwmMib), "F1", blankHwm);
+        table.AddInfo("peak memory VmHWM, blank drawing the game screen's pictures (MiB)", Median(results[blankScreen.Name], r => r.HwmMib), "F1", blankHwm);
         if (allocationRuns.Count == 3)
         {
             // The idle game steps without drawing, so its frames are its loop's sleeps.
