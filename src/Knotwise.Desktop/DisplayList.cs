@@ -163,12 +163,20 @@ public struct DrawItem
     public RlColor OutlineColor;
     public Vector2 OutlineShift;
     public PixelBox Bounds;
+    /// <summary>For an outlined graphic: where it would be drawn at its object's own scale of 1, and the pixels that covers.</summary>
+    public Matrix3x2 RestToPixel;
+    public PixelBox RestBounds;
     /// <summary>Drawn exactly so in the frame before too (known once the frame's damage is worked out).</summary>
     public bool Stable;
 
-    public readonly bool SameLook(in DrawItem other) =>
-        ToPixel == other.ToPixel
-        && Color.R == other.Color.R && Color.G == other.Color.G && Color.B == other.Color.B && Color.A == other.Color.A
+    public readonly bool SameLook(in DrawItem other) => ToPixel == other.ToPixel && SameLookApartFromPlace(other);
+
+    /// <summary>The same look at rest: the same but for the object's own scale.</summary>
+    public readonly bool SameRestLook(in DrawItem other) =>
+        RestToPixel == other.RestToPixel && RestBounds == other.RestBounds && SameLookApartFromPlace(other);
+
+    private readonly bool SameLookApartFromPlace(in DrawItem other) =>
+        Color.R == other.Color.R && Color.G == other.Color.G && Color.B == other.Color.B && Color.A == other.Color.A
         && ReferenceEquals(Source, other.Source)
         && Size == other.Size
         && FontSize == other.FontSize

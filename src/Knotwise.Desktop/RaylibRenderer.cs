@@ -43,6 +43,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     /// <summary>Outlined graphics bigger than this are not baked: their picture would cost more memory than it saves.</summary>
     private const long MaxBakePixels = 600 * 600;
+    // A pop-in overshoots its full size a little; a baked picture blown up further would blur.
+    private const float MaxBakeStretch = 1.15f;
     private readonly Presentation _requested;
     private Presentation? _presentation;
     private GlxRegionCopy? _regionCopy;
@@ -276,9 +278,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             var g = (Graphic)item.Key;
             if (item.HasOutline)
             {
-                if (_bakes.TryGetValue(g, out var bake) && bake.Matches(item))
+                if (_bakes.TryGetValue(g, out var bake) && bake.Matches(item) && DrawBake(bake, item))
                 {
-                    DrawBake(bake);
                     continue;
                 }
                 DrawOutline(g, item.ToPixel, item.OutlineColor, item.OutlineShift);
@@ -417,7 +418,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             if (components[i] is Graphic g && g.IsActiveAndEnabled)
             {
                 var color = g.Color;
-                AddGraphic(g, toPixel, ToRaylib(color.WithAlpha(color.A * alpha)), outline);
+                AddGraphic(g, toPixel, ToRaylib(color.WithAlpha(color.A * alpha)), outline, parentToPixel);
             }
         }
         var children = o.Children;
@@ -427,7 +428,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private void AddGraphic(Graphic g, in Matrix3x2 toPixel, RlColor color, Outline? outline)
+    private void AddGraphic(Graphic g, in Matrix3x2 toPixel, RlColor color, Outline? outline, in Matrix3x2 parentToPixel)
     {
         if (color.A == 0)
         {
@@ -468,6 +469,20 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             item.OutlineShift = new Vector2(outline.EffectDistance.X * _canvasScale, outline.EffectDistance.Y * _canvasScale);
             var grow = (int)MathF.Ceiling(MathF.Max(MathF.Abs(item.OutlineShift.X), MathF.Abs(item.OutlineShift.Y)));
             item.Bounds = new PixelBox(item.Bounds.X0 - grow, item.Bounds.Y0 - grow, item.Bounds.X1 + grow, item.Bounds.Y1 + grow);
+            item.RestToPixel = g.Transform.UnscaledLocalMatrix * parentToPixel;
+            if (item.RestToPixel == toPixel)
+            {
+                item.RestBounds = item.Bounds;
+            }
+            else
+            {
+                var rest = PixelBox.Empty;
+                if (g is not Text restText || TextBounds(restText, item.RestToPixel, out rest))
+                {
+                    rest = g is Text ? rest : RectBounds(item.Size, item.RestToPixel);
+                    item.RestBounds = new PixelBox(rest.X0 - grow, rest.Y0 - grow, rest.X1 + grow, rest.Y1 + grow);
+                }
+            }
         }
         _list.Add() = item;
     }
@@ -493,8 +508,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>
     /// An outlined graphic costs five draws, the outline's four and its own. One that keeps its
     /// look from frame to frame is drawn once into a picture of its own, with its outline, and
-    /// from then on that picture is drawn in its place: one draw, the same pixels. A graphic
-    /// that moves or changes is drawn the long way until it rests again.
+    /// from then on that picture is drawn in its place: one draw, the same pixels. One that only
+    /// grows or shrinks (a mark popping in) is baked as it looks at its object's own scale of 1
+    /// and drawn from that picture scaled, outline and all, as the outline would scale with its
+    /// object. A graphic that moves or changes otherwise is drawn the long way until it rests.
     /// </summary>
     private sealed class OutlineBake
     {
@@ -503,8 +520,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         public DrawItem Look;
         public bool Valid;
         public long SeenAt;
+        /// <summary>The graphic as the frame before drew it, to tell whether its look at rest has settled.</summary>
+        public DrawItem Seen;
+        /// <summary>Baked at the object's own scale of 1, to be drawn at any scale; else exactly as drawn.</summary>
+        public bool AtRest;
 
-        public bool Matches(in DrawItem item) => Valid && Look.SameLook(item) && Look.Bounds == item.Bounds;
+        public PixelBox Box => AtRest ? Look.RestBounds : Look.Bounds;
+
+        public bool Matches(in DrawItem item) =>
+            Valid && (AtRest ? Look.SameRestLook(item) : Look.SameLook(item) && Look.Bounds == item.Bounds);
     }
 
     /// <summary>Bakes the resting outlined graphics this frame draws; forgets those no longer drawn.</summary>
@@ -518,26 +542,30 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 continue;
             }
             var g = (Graphic)item.Key;
-            _bakes.TryGetValue(g, out var bake);
-            if (bake is not null)
+            if (!_bakes.TryGetValue(g, out var bake))
             {
-                bake.SeenAt = _composedFrames;
-                if (bake.Matches(item))
-                {
-                    continue;
-                }
-                bake.Valid = false;
+                // Seen for the first time: baked once its look at rest holds for a second frame.
+                _bakes[g] = new OutlineBake { SeenAt = _composedFrames, Seen = item };
+                continue;
             }
-            if (!item.Stable || !Damaged(item.Bounds) || (long)item.Bounds.Width * item.Bounds.Height > MaxBakePixels)
+            bake.SeenAt = _composedFrames;
+            var settled = bake.Seen.SameRestLook(item);
+            bake.Seen = item;
+            // A picture baked while the graphic was scaling gives way to an exact one once it
+            // rests at a scale other than 1.
+            var exactWanted = item.Stable && item.ToPixel != item.RestToPixel;
+            if (bake.Matches(item) && !(bake.AtRest && exactWanted))
             {
                 continue;
             }
-            if (bake is null)
+            bake.Valid = false;
+            var atRest = !item.Stable;
+            var box = atRest ? item.RestBounds : item.Bounds;
+            if (!(item.Stable || settled) || box.IsEmpty || !Damaged(item.Bounds) || (long)box.Width * box.Height > MaxBakePixels)
             {
-                bake = new OutlineBake { SeenAt = _composedFrames };
-                _bakes[g] = bake;
+                continue;
             }
-            Bake(g, item, bake);
+            Bake(g, item, bake, atRest);
         }
         if (_bakes.Count > 0)
         {
@@ -564,9 +592,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         return false;
     }
 
-    private void Bake(Graphic g, in DrawItem item, OutlineBake bake)
+    private void Bake(Graphic g, in DrawItem item, OutlineBake bake, bool atRest)
     {
-        var box = item.Bounds;
+        var box = atRest ? item.RestBounds : item.Bounds;
         if (bake.Texture.Width != box.Width || bake.Texture.Height != box.Height)
         {
             ReleaseBake(bake);
@@ -584,23 +612,46 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableBackfaceCulling();
-        var local = item.ToPixel * Matrix3x2.CreateTranslation(-box.X0, -box.Y0);
+        var local = (atRest ? item.RestToPixel : item.ToPixel) * Matrix3x2.CreateTranslation(-box.X0, -box.Y0);
         DrawOutline(g, local, item.OutlineColor, item.OutlineShift);
         DrawGraphic(g, local, item.Color);
         UseFlat(false);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         bake.Look = item;
+        bake.AtRest = atRest;
         bake.Valid = true;
     }
 
-    private static void DrawBake(OutlineBake bake)
+    /// <summary>
+    /// Draws the baked picture where the item is now; false when it would be stretched beyond
+    /// the picture's own size, which only the long way draws sharply.
+    /// </summary>
+    private bool DrawBake(OutlineBake bake, in DrawItem item)
     {
-        var box = bake.Look.Bounds;
+        var box = bake.Box;
+        // An exact picture, or one baked at scale 1 drawn at scale 1, goes up pixel for pixel.
+        var oneToOne = !bake.AtRest || item.ToPixel == bake.Look.RestToPixel;
+        var restToNow = Matrix3x2.Identity;
+        if (!oneToOne && (!Matrix3x2.Invert(bake.Look.RestToPixel, out var pixelToRest)
+            || PixelsPerUnit(restToNow = pixelToRest * item.ToPixel) > MaxBakeStretch))
+        {
+            return false;
+        }
+        UseFlat(false);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        if (!oneToOne)
+        {
+            PushPixelFrame(restToNow);
+        }
         // Pictures drawn into come out upside down.
         Raylib.DrawTextureRec(bake.Texture, new Rectangle(0, 0, box.Width, -box.Height), new Vector2(box.X0, box.Y0), RlColor.White);
+        if (!oneToOne)
+        {
+            Rlgl.PopMatrix();
+        }
         Raylib.EndBlendMode();
+        return true;
     }
 
     private static void ReleaseBake(OutlineBake bake)
@@ -706,9 +757,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// upwards, so the local frame is flipped first; with the canvas-to-window flip that makes
     /// two, and pictures come out upright and rotations keep their sense.
     /// </summary>
-    private static void PushLocalFrame(in Matrix3x2 toPixel)
+    private static void PushLocalFrame(in Matrix3x2 toPixel) => PushPixelFrame(Matrix3x2.CreateScale(1f, -1f) * toPixel);
+
+    /// <summary>Makes Raylib's drawing go through <paramref name="m"/> on its way to the window.</summary>
+    private static void PushPixelFrame(in Matrix3x2 m)
     {
-        var m = Matrix3x2.CreateScale(1f, -1f) * toPixel;
         // Column-major 4x4, as OpenGL (and so rlgl) reads it.
         var columns = stackalloc float[16]
         {

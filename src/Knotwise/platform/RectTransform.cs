@@ -116,6 +116,14 @@ public sealed class RectTransform
         Matrix3x2.CreateRotation(_localRotation * (MathF.PI / 180f)) *
         Matrix3x2.CreateTranslation(_localPosition + AnchorOffset);
 
+    /// <summary>
+    /// The local frame as it would be at a scale of 1: how the object looks at rest while it
+    /// grows or shrinks. At a scale of exactly 1 it equals <see cref="LocalMatrix"/> bit for bit.
+    /// </summary>
+    public Matrix3x2 UnscaledLocalMatrix =>
+        Matrix3x2.CreateRotation(_localRotation * (MathF.PI / 180f)) *
+        Matrix3x2.CreateTranslation(_localPosition + AnchorOffset);
+
     /// <summary>This rectangle's local frame to the canvas.</summary>
     public Matrix3x2 WorldMatrix
     {
