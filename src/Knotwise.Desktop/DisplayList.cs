@@ -161,19 +161,23 @@ public struct DrawItem
     public int Style;
     public bool HasOutline;
     public RlColor OutlineColor;
+    /// <summary>How far the outline's copies sit from the graphic, in pixels; it scales with its object.</summary>
     public Vector2 OutlineShift;
     public PixelBox Bounds;
-    /// <summary>For an outlined graphic: where it would be drawn at its object's own scale of 1, and the pixels that covers.</summary>
+    /// <summary>For an outlined graphic: where it would be drawn at its object's own scale of 1, its outline's shift then, and the pixels that covers.</summary>
     public Matrix3x2 RestToPixel;
+    public Vector2 RestOutlineShift;
     public PixelBox RestBounds;
     /// <summary>Drawn exactly so in the frame before too (known once the frame's damage is worked out).</summary>
     public bool Stable;
 
-    public readonly bool SameLook(in DrawItem other) => ToPixel == other.ToPixel && SameLookApartFromPlace(other);
+    public readonly bool SameLook(in DrawItem other) =>
+        ToPixel == other.ToPixel && (!HasOutline || OutlineShift == other.OutlineShift) && SameLookApartFromPlace(other);
 
     /// <summary>The same look at rest: the same but for the object's own scale.</summary>
     public readonly bool SameRestLook(in DrawItem other) =>
-        RestToPixel == other.RestToPixel && RestBounds == other.RestBounds && SameLookApartFromPlace(other);
+        RestToPixel == other.RestToPixel && RestBounds == other.RestBounds
+        && (!HasOutline || RestOutlineShift == other.RestOutlineShift) && SameLookApartFromPlace(other);
 
     private readonly bool SameLookApartFromPlace(in DrawItem other) =>
         Color.R == other.Color.R && Color.G == other.Color.G && Color.B == other.Color.B && Color.A == other.Color.A
@@ -183,8 +187,7 @@ public struct DrawItem
         && Style == other.Style
         && HasOutline == other.HasOutline
         && (!HasOutline || (OutlineColor.R == other.OutlineColor.R && OutlineColor.G == other.OutlineColor.G
-            && OutlineColor.B == other.OutlineColor.B && OutlineColor.A == other.OutlineColor.A
-            && OutlineShift == other.OutlineShift));
+            && OutlineColor.B == other.OutlineColor.B && OutlineColor.A == other.OutlineColor.A));
 }
 
 /// <summary>

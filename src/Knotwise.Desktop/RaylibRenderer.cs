@@ -466,9 +466,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             var effect = outline.EffectColor;
             item.HasOutline = true;
             item.OutlineColor = ToRaylib(effect.WithAlpha(effect.A * (color.A / 255f)));
-            item.OutlineShift = new Vector2(outline.EffectDistance.X * _canvasScale, outline.EffectDistance.Y * _canvasScale);
-            var grow = (int)MathF.Ceiling(MathF.Max(MathF.Abs(item.OutlineShift.X), MathF.Abs(item.OutlineShift.Y)));
-            item.Bounds = new PixelBox(item.Bounds.X0 - grow, item.Bounds.Y0 - grow, item.Bounds.X1 + grow, item.Bounds.Y1 + grow);
+            // The outline's copies keep their distance in window pixels, times their object's own scale.
+            item.RestOutlineShift = outline.EffectDistance * _canvasScale;
+            item.OutlineShift = item.RestOutlineShift * Vector2.Abs(g.Transform.LocalScale);
+            item.Bounds = Grown(item.Bounds, item.OutlineShift);
             item.RestToPixel = g.Transform.UnscaledLocalMatrix * parentToPixel;
             if (item.RestToPixel == toPixel)
             {
@@ -480,11 +481,17 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 if (g is not Text restText || TextBounds(restText, item.RestToPixel, out rest))
                 {
                     rest = g is Text ? rest : RectBounds(item.Size, item.RestToPixel);
-                    item.RestBounds = new PixelBox(rest.X0 - grow, rest.Y0 - grow, rest.X1 + grow, rest.Y1 + grow);
+                    item.RestBounds = Grown(rest, item.RestOutlineShift);
                 }
             }
         }
         _list.Add() = item;
+    }
+
+    private static PixelBox Grown(in PixelBox box, Vector2 shift)
+    {
+        var grow = (int)MathF.Ceiling(MathF.Max(MathF.Abs(shift.X), MathF.Abs(shift.Y)));
+        return new PixelBox(box.X0 - grow, box.Y0 - grow, box.X1 + grow, box.Y1 + grow);
     }
 
     /// <summary>The window pixels a rectangle of this size, centred on its object, can touch.</summary>
@@ -613,7 +620,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableBackfaceCulling();
         var local = (atRest ? item.RestToPixel : item.ToPixel) * Matrix3x2.CreateTranslation(-box.X0, -box.Y0);
-        DrawOutline(g, local, item.OutlineColor, item.OutlineShift);
+        DrawOutline(g, local, item.OutlineColor, atRest ? item.RestOutlineShift : item.OutlineShift);
         DrawGraphic(g, local, item.Color);
         UseFlat(false);
         Raylib.EndBlendMode();
