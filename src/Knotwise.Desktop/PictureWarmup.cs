@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Knotwise.Platform;
 
@@ -18,7 +17,9 @@ public sealed class PictureWarmup
     // Two workers: the art decodes in about the time the window takes to open.
     private const int Workers = 2;
 
-    private readonly ConcurrentDictionary<Sprite, PreparedPicture> _prepared = new(ReferenceEqualityComparer.Instance);
+    // Filled by the workers, emptied by the window's thread. A plain dictionary under a lock: a
+    // handful of entries, and no library loaded for a concurrent one.
+    private readonly Dictionary<Sprite, PreparedPicture> _prepared = new(ReferenceEqualityComparer.Instance);
     private readonly Wanted[] _wanted;
     private readonly Task _work;
     private int _next = -1;
@@ -65,19 +66,29 @@ public sealed class PictureWarmup
     public void Wait() => _work.GetAwaiter().GetResult();
 
     /// <summary>Every prepared picture, each handed out once.</summary>
-    public IEnumerable<KeyValuePair<Sprite, PreparedPicture>> TakeAll()
+    public KeyValuePair<Sprite, PreparedPicture>[] TakeAll()
     {
-        foreach (var sprite in _prepared.Keys)
+        lock (_prepared)
         {
-            if (_prepared.TryRemove(sprite, out var picture))
+            var all = new KeyValuePair<Sprite, PreparedPicture>[_prepared.Count];
+            var i = 0;
+            foreach (var pair in _prepared)
             {
-                yield return new KeyValuePair<Sprite, PreparedPicture>(sprite, picture);
+                all[i++] = pair;
             }
+            _prepared.Clear();
+            return all;
         }
     }
 
     /// <summary>The prepared picture for a sprite, once; null when there is none.</summary>
-    public PreparedPicture? Take(Sprite sprite) => _prepared.TryRemove(sprite, out var picture) ? picture : null;
+    public PreparedPicture? Take(Sprite sprite)
+    {
+        lock (_prepared)
+        {
+            return _prepared.Remove(sprite, out var picture) ? picture : null;
+        }
+    }
 
     private static void Collect(GameObject o, Matrix3x2 parentToPixel, float canvasScale, Dictionary<Sprite, Wanted> wanted)
     {
@@ -126,7 +137,10 @@ public sealed class PictureWarmup
             {
                 return;
             }
-            _prepared[sprite] = new PreparedPicture(sized, width, height, halvings);
+            lock (_prepared)
+            {
+                _prepared[sprite] = new PreparedPicture(sized, width, height, halvings);
+            }
             if (halvings > 0)
             {
                 // Only the halved copy goes to the GPU; the full one, if it was decoded, can be decoded again for a bigger window.
