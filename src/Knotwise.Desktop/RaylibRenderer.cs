@@ -475,14 +475,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             {
                 item.RestBounds = item.Bounds;
             }
+            else if (g is Text restText)
+            {
+                item.RestBounds = TextBounds(restText, item.RestToPixel, out var rest) ? Grown(rest, item.RestOutlineShift) : PixelBox.Empty;
+            }
             else
             {
-                var rest = PixelBox.Empty;
-                if (g is not Text restText || TextBounds(restText, item.RestToPixel, out rest))
-                {
-                    rest = g is Text ? rest : RectBounds(item.Size, item.RestToPixel);
-                    item.RestBounds = Grown(rest, item.RestOutlineShift);
-                }
+                item.RestBounds = Grown(RectBounds(item.Size, item.RestToPixel), item.RestOutlineShift);
             }
         }
         _list.Add() = item;
