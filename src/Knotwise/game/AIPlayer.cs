@@ -28,9 +28,10 @@ public sealed class AIPlayer : Component
             return;
         }
         var move = board.GetBestMove();
-        if (move < 0)
+        if (move < 0 || board.gridCells[move].state != GridCellScript.CellStates.empty)
         {
-            // Every empty cell scored 0 and every coin flip failed: any empty cell will do.
+            // Every empty cell scored 0 and every coin flip failed, or the scores are older than
+            // the board: any empty cell will do.
             var empty = board.CountEmptyCells();
             if (empty == 0)
             {
@@ -52,6 +53,17 @@ public sealed class AIPlayer : Component
     {
         yield return _moveDelay;
         _pendingMove = null;
-        board?.AIPlayMoveAt(move, piece);
+        if (board is null)
+        {
+            yield break;
+        }
+        // Never over a mark placed while this one waited: the screen lets the computer choose again.
+        if (board.gridCells[move].state != GridCellScript.CellStates.empty)
+        {
+            Log.Write("The computer's cell was taken meanwhile");
+            board.gHandler?.RestartTurn();
+            yield break;
+        }
+        board.AIPlayMoveAt(move, piece);
     }
 }

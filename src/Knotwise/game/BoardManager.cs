@@ -52,15 +52,6 @@ public sealed class BoardManager : Component
         InitScoreboard();
     }
 
-    protected internal override void Update()
-    {
-        // The key O takes back the computer's last mark; nothing is evaluated again.
-        if (Input.GetKeyDown(Keys.O) && gcs is not null)
-        {
-            gcs.state = GridCellScript.CellStates.empty;
-        }
-    }
-
     protected internal override void ReceiveMessage(string message)
     {
         if (message == GridCellScript.RefreshScoresMessage)
@@ -207,6 +198,7 @@ public sealed class BoardManager : Component
     public void AIPlayMoveAt(int cell, pieces piece)
     {
         gcs = gridCells[cell];
+        gHandler?.RecordMark(gcs);
         gcs.state = piece == pieces.X ? GridCellScript.CellStates.X : GridCellScript.CellStates.O;
         gHandler?.NextTurn();
     }

@@ -56,6 +56,17 @@ public sealed class GUIHandler : Component
     private SequenceHandle? _pendingComputerTurn;
     private readonly ScoreText[] _scoreTexts = new ScoreText[4];
 
+    // The marks of the game in progress, oldest first: what the key O may take back.
+    private readonly List<PlacedMark> _marks = new(36);
+
+    // Set when a game is won or drawn, until the scene changes: the result the game-over screen
+    // gets, whatever the player does during the win display.
+    private string? _result;
+    private string? _resultSequence;
+    private bool _resultHandedOver;
+
+    private readonly record struct PlacedMark(GridCellScript Cell, int Player, bool ByHuman);
+
     /// <summary>The last text made for a label, so an unchanged count makes no new string each frame.</summary>
     private struct ScoreText
     {
@@ -94,7 +105,7 @@ public sealed class GUIHandler : Component
                 Log.Write("Error: Unable to find MainCamera");
             }
             board = Scene.FindObjectOfType<BoardManager>();
-            board?.ClearBoard();
+            ClearBoard();
             aiPlayer = Scene.FindObjectOfType<AIPlayer>();
             gInfo.SetPlayer(GameInfo._PLAYER1, beings.Human, "Player 1", pieces.X);
             gInfo.SetPlayer(GameInfo._PLAYER2, beings.AI, "Player 2", pieces.O);
@@ -103,7 +114,7 @@ public sealed class GUIHandler : Component
         {
             Log.Write("GUIHandler Start called! GridNo 5 || 6 ");
             board = Scene.FindObjectOfType<BoardManager>();
-            board?.ClearBoard();
+            ClearBoard();
             gInfo.SetPlayer(GameInfo._PLAYER1, beings.Human, "Player 1", pieces.X);
             gInfo.SetPlayer(GameInfo._PLAYER2, beings.Human, "Player 2", pieces.O);
             gInfo.state = GameInfo.GameStates.playing_plr1;
@@ -118,7 +129,8 @@ public sealed class GUIHandler : Component
     public void ChangeGrid()
     {
         Log.Write("checking GridNo:---- " + Prefs.GetInt(GridKey));
-        if (Prefs.GetInt(GridKey) == 0)
+        // A grid number the game does not know (none stored, or a bad value) becomes 3 x 3.
+        if (!IsKnownGrid(Prefs.GetInt(GridKey)))
         {
             Prefs.SetInt(GridKey, 1);
             Prefs.Save();
@@ -148,6 +160,10 @@ public sealed class GUIHandler : Component
         }
     }
 
+    public static bool IsKnownGrid(int grid) => grid is >= 1 and <= 4;
+
+    private static bool ComputerPlays(int grid) => grid is 1 or 2;
+
     protected internal override void Update()
     {
         UpdateScoreLabel(0, SingleXWins, SingleXWinsKey);
@@ -161,16 +177,57 @@ public sealed class GUIHandler : Component
             {
                 return;
             }
-            if (!IsShown(txt_Plr1Wins) && !IsShown(txt_Plr2Wins) && !IsShown(txt_Draw))
+            if (!IsShown(txt_Plr1Wins) && !IsShown(txt_Plr2Wins) && !IsShown(txt_Draw) && _result is null)
             {
                 GamePlayBackConfirmPanel.SetActive(!GamePlayBackConfirmPanel.ActiveSelf);
             }
         }
-        // The key O takes back the human's last mark; nothing is evaluated again.
-        if (Input.GetKeyDown(Keys.O) && gcScript is not null)
+        if (Input.GetKeyDown(Keys.O))
         {
-            gcScript.state = GridCellScript.CellStates.empty;
+            TakeBack();
         }
+    }
+
+    /// <summary>
+    /// The key O: takes marks back, newest first, down to and including the last one a human
+    /// made, and gives the turn back to that player. Against the computer that is the computer's
+    /// reply and the human's mark before it; between two players, the last mark. Nothing is
+    /// evaluated again. A finished or stopped game keeps its board.
+    /// </summary>
+    private void TakeBack()
+    {
+        if (gInfo.state == GameInfo.GameStates.inGUI || !_marks.Exists(static m => m.ByHuman))
+        {
+            return;
+        }
+        CancelComputerTurn();
+        PlacedMark mark;
+        do
+        {
+            mark = _marks[^1];
+            _marks.RemoveAt(_marks.Count - 1);
+            mark.Cell.state = GridCellScript.CellStates.empty;
+        }
+        while (!mark.ByHuman);
+        var player1 = mark.Player == GameInfo._PLAYER1;
+        gInfo.state = player1 ? GameInfo.GameStates.playing_plr1 : GameInfo.GameStates.playing_plr2;
+        XTurn.SetActive(player1);
+        OTurn.SetActive(!player1);
+        // The player may have been made the computer since.
+        _pendingComputerTurn = StartSequence(CheckAndPlayAI());
+    }
+
+    /// <summary>Notes a mark about to be placed by the player to move, for the key O.</summary>
+    public void RecordMark(GridCellScript cell)
+    {
+        var player = gInfo.state == GameInfo.GameStates.playing_plr2 ? GameInfo._PLAYER2 : GameInfo._PLAYER1;
+        _marks.Add(new PlacedMark(cell, player, gInfo.GetCurrentPlayer() is { PlayerIs: beings.Human }));
+    }
+
+    private void ClearBoard()
+    {
+        board?.ClearBoard();
+        _marks.Clear();
     }
 
     private static void PlayEffect(SoundManager.Sound? effect)
@@ -251,6 +308,7 @@ public sealed class GUIHandler : Component
                         PlayEffect(SoundManager.Instance?.gridcell);
                         if (cell.state == GridCellScript.CellStates.empty)
                         {
+                            RecordMark(cell);
                             cell.state = current.PlayingAs == pieces.X ? GridCellScript.CellStates.X : GridCellScript.CellStates.O;
                             NextTurn();
                         }
@@ -300,17 +358,13 @@ public sealed class GUIHandler : Component
                 Log.Write("t =====  btn_PLAY  ==== ");
                 Log.Write("t =====  btn_PLAY  ==== 2222");
                 SwitchMode(twoPlayers: true);
-                gInfo.state = GameInfo.GameStates.playing_plr1;
-                board?.ClearBoard();
+                RestartGame();
                 break;
             case "Twoplayers":
-                var grid = Prefs.GetInt(GridKey);
-                if (grid == 1 || grid == 2)
+                if (ComputerPlays(Prefs.GetInt(GridKey)))
                 {
                     SwitchMode(twoPlayers: false);
-                    board?.ClearBoard();
-                    gInfo.state = GameInfo.GameStates.playing_plr1;
-                    _pendingComputerTurn = StartSequence(CheckAndPlayAI());
+                    RestartGame();
                 }
                 else
                 {
@@ -320,23 +374,54 @@ public sealed class GUIHandler : Component
         }
     }
 
-    private static void SetKind(Player player, beings kind) => player.PlayerIs = kind;
+    private void SetKind(Player player, beings kind)
+    {
+        // The computer plays only on 3 x 3 and 4 x 4; elsewhere the popup says so and nothing changes.
+        if (kind == beings.AI && !ComputerPlays(Prefs.GetInt(GridKey)))
+        {
+            StartSequence(Displaypopup());
+            return;
+        }
+        player.PlayerIs = kind;
+        RestartTurn();
+    }
 
     private void SetPieces(pieces player1)
     {
         gInfo.player1.PlayingAs = player1;
         gInfo.player2.PlayingAs = player1 == pieces.X ? pieces.O : pieces.X;
+        RestartTurn();
     }
 
-    // A mode switch restarts the game at once and counts nothing.
-    private void SwitchMode(bool twoPlayers)
+    // A computer move chosen for the players as they were is dropped; if the player to move is
+    // the computer now, it chooses again, as after a turn change.
+    internal void RestartTurn()
     {
         CancelComputerTurn();
-        PlayEffect(SoundManager.Instance?.Button);
+        _pendingComputerTurn = StartSequence(CheckAndPlayAI());
+    }
+
+    // A mode switch restarts the game at once and counts nothing. During the win display the
+    // finished game stays on screen: the new mode is for the next game.
+    private void RestartGame()
+    {
+        if (_result is not null)
+        {
+            return;
+        }
         XTurn.SetActive(true);
         OTurn.SetActive(false);
         XLine.SetActive(false);
         OLine.SetActive(false);
+        ClearBoard();
+        gInfo.state = GameInfo.GameStates.playing_plr1;
+        _pendingComputerTurn = StartSequence(CheckAndPlayAI());
+    }
+
+    private void SwitchMode(bool twoPlayers)
+    {
+        CancelComputerTurn();
+        PlayEffect(SoundManager.Instance?.Button);
         SingleOWins.GameObject.SetActive(!twoPlayers);
         SingleXWins.GameObject.SetActive(!twoPlayers);
         OnePlayer.SetActive(!twoPlayers);
@@ -410,13 +495,25 @@ public sealed class GUIHandler : Component
         aiPlayer?.PlayAIMove(current.PlayingAs);
     }
 
-    public void EndGameConfirmation() => GamePlayBackConfirmPanel?.SetActive(true);
+    /// <summary>Asks before leaving; a finished game has nothing left to leave, its result is on the way.</summary>
+    public void EndGameConfirmation()
+    {
+        if (_result is null)
+        {
+            GamePlayBackConfirmPanel?.SetActive(true);
+        }
+    }
 
     public void Back()
     {
         Log.Write("entered back");
         PlayEffect(SoundManager.Instance?.Button);
-        if (AdmobAds.instance is { } holder)
+        if (_result is not null)
+        {
+            // A game already won or drawn is counted; the game-over screen gets its result.
+            HandOverResult(_resultSequence!, _result);
+        }
+        else if (AdmobAds.instance is { } holder)
         {
             holder.GameOverStatusString = "failed!";
             holder.isGameOver = true;
@@ -429,13 +526,24 @@ public sealed class GUIHandler : Component
     public void GameWon()
     {
         CancelComputerTurn();
-        var total = Prefs.GetInt(TotalGamesKey) + 1;
-        Prefs.SetInt(TotalGamesKey, total);
-        Log.Write("Total Games = " + total);
+        CountFinishedGame();
         var xPlacedLast = board is not null && board.WasWinnerX();
         var player1Piece = gInfo.GetPlayerPiece(GameInfo._PLAYER1);
         var player1Won = (xPlacedLast && player1Piece == pieces.X) || (!xPlacedLast && player1Piece == pieces.O);
-        StartSequence(player1Won ? DoPlayer1WinsAnim() : DoPlayer2WinsAnim());
+        // The win is counted now, in the mode it was played in, and saved with the game count:
+        // a mode switch, a quit or a crash during the win display changes nothing of it.
+        if (OnePlayer.ActiveSelf)
+        {
+            Increment(player1Won ? SingleXWinsKey : SingleOWinsKey);
+        }
+        if (TwoPlayers.ActiveSelf)
+        {
+            Increment(player1Won ? TwoPlayerXWinsKey : TwoPlayerOWinsKey);
+        }
+        Prefs.Save();
+        EndGame(player1Won ? "player1 wins" : "player2 wins", player1Won ? "DoPlayer1WinsAnim" : "DoPlayer2WinsAnim");
+        // On 3 x 3 the board placed its line of the winning piece over the winning cells.
+        StartSequence(DoWinAnim(player1Won, xPlacedLast ? XLine : OLine));
         gInfo.GameWon(player1Won ? GameInfo._PLAYER1 : GameInfo._PLAYER2);
         gInfo.state = GameInfo.GameStates.inGUI;
     }
@@ -443,37 +551,42 @@ public sealed class GUIHandler : Component
     public void GameDrawn()
     {
         CancelComputerTurn();
-        var total = Prefs.GetInt(TotalGamesKey) + 1;
-        Prefs.SetInt(TotalGamesKey, total);
-        Log.Write("Total Games = " + total);
+        CountFinishedGame();
+        Prefs.Save();
+        EndGame("GAME DRAWN!", "DoItsADrawAnim");
         gInfo.GameDrawn();
         Log.Write("GAME DRAWN!");
         StartSequence(DoItsADrawAnim());
         gInfo.state = GameInfo.GameStates.inGUI;
     }
 
-    public IEnumerator DoPlayer1WinsAnim() => DoWinAnim(player1: true);
-
-    public IEnumerator DoPlayer2WinsAnim() => DoWinAnim(player1: false);
-
-    private IEnumerator DoWinAnim(bool player1)
+    private static void CountFinishedGame()
     {
-        (player1 ? XLine : OLine).SetActive(true);
+        var total = Prefs.GetInt(TotalGamesKey) + 1;
+        Prefs.SetInt(TotalGamesKey, total);
+    }
+
+    // The result is fixed the moment the game ends; there is nothing left to leave.
+    private void EndGame(string result, string sequence)
+    {
+        _result = result;
+        _resultSequence = sequence;
+        GamePlayBackConfirmPanel.SetActive(false);
+    }
+
+    public IEnumerator DoPlayer1WinsAnim() => DoWinAnim(player1: true, XLine);
+
+    public IEnumerator DoPlayer2WinsAnim() => DoWinAnim(player1: false, OLine);
+
+    private IEnumerator DoWinAnim(bool player1, GameObject line)
+    {
+        line.SetActive(true);
         PlayEffect(SoundManager.Instance?.lineconnect);
         yield return longWait;
         ShowLoadingAndClear();
-        if (OnePlayer.ActiveSelf)
-        {
-            Increment(player1 ? SingleXWinsKey : SingleOWinsKey);
-        }
-        if (TwoPlayers.ActiveSelf)
-        {
-            Increment(player1 ? TwoPlayerXWinsKey : TwoPlayerOWinsKey);
-        }
         var result = player1 ? "player1 wins" : "player2 wins";
-        var sequence = player1 ? "DoPlayer1WinsAnim" : "DoPlayer2WinsAnim";
         Log.Write(result);
-        HandOverResult(sequence, result);
+        HandOverResult(player1 ? "DoPlayer1WinsAnim" : "DoPlayer2WinsAnim", result);
         StartSequence(GoToGameOverScene(2));
     }
 
@@ -495,12 +608,18 @@ public sealed class GUIHandler : Component
         LoadingScenePanel?.SetActive(true);
         XTurn.SetActive(true);
         OTurn.SetActive(false);
-        board?.ClearBoard();
+        ClearBoard();
     }
 
-    // A failure here is logged and the move to the game-over scene still happens.
+    // A failure here is logged and the move to the game-over scene still happens. The result
+    // goes over once, by the win display or by leaving early.
     private void HandOverResult(string sequence, string result)
     {
+        if (_resultHandedOver)
+        {
+            return;
+        }
+        _resultHandedOver = true;
         try
         {
             Log.Write(sequence + " +++++++++++ GoToGameOverScene ++++++++ ");

@@ -100,6 +100,8 @@ public static class GameScene
         TaggedControl(canvas, "Twoplayers", "VS COMPUTER", 265, -600, 470, 120, Plate, Ink);
         var toggles = new GameObject("PlayerToggles").AddComponent<PlayerToggleView>();
         toggles.screen = gui;
+        toggles.player1Badge = themes.X;
+        toggles.player2Badge = themes.O;
         toggles.player1_Human = Toggle(canvas, "player1_Human", "P1 HUMAN", -405);
         toggles.player1_Computer = Toggle(canvas, "player1_Computer", "P1 CPU", -405);
         toggles.player1_X = Toggle(canvas, "player1_X", "P1 PLAYS X", -135);

@@ -19,7 +19,7 @@ public class EndOfGameTests
     }
 
     [Fact]
-    public void AWinShowsTheLineAtOnceCountsAtTwoAndAHalfSecondsAndLeavesAtTwoPointSix()
+    public void AWinIsCountedAtOnceShowsTheLineHandsOverAtTwoAndAHalfSecondsAndLeavesAtTwoPointSix()
     {
         using var host = TestHost.Game(1);
         TwoPlayerTopRowForX(host);
@@ -28,16 +28,16 @@ public class EndOfGameTests
         Assert.True(screen.XLine.ActiveSelf);
         Assert.Equal(new System.Numerics.Vector2(0, 300), screen.XLine.Transform.LocalPosition);
         Assert.Equal(1, host.Store.GetInt("TotalGames"));
+        Assert.Equal(1, host.Store.GetInt("TwoPlayerXWins"));
+        Assert.Equal(0, host.Store.GetInt("SingleXWins"));
         Assert.True(screen.OTurn.ActiveSelf);
         Assert.Equal((1, 10), (screen.gInfo.player1.won, screen.gInfo.player1.score));
 
         host.Advance(2.45);
-        Assert.Equal(0, host.Store.GetInt("TwoPlayerXWins"));
         Assert.False(AdmobAds.instance!.isGameOver);
 
         host.Advance(0.1);
         Assert.Equal(1, host.Store.GetInt("TwoPlayerXWins"));
-        Assert.Equal(0, host.Store.GetInt("SingleXWins"));
         Assert.Equal(("player1 wins", true), (AdmobAds.instance.GameOverStatusString, AdmobAds.instance.isGameOver));
         Assert.True(screen.LoadingScenePanel!.ActiveSelf);
         Assert.True(screen.XTurn.ActiveSelf);
@@ -121,18 +121,118 @@ public class EndOfGameTests
             host.TapCell(cell);
         }
         Assert.Equal(CellStates.O, host.Cell(0));
-        Assert.True(host.Screen.XLine.ActiveSelf);
+        // The line shown is the one the board placed over the winning row: O's.
+        Assert.True(host.Screen.OLine.ActiveSelf);
+        Assert.False(host.Screen.XLine.ActiveSelf);
+        Assert.Equal(new System.Numerics.Vector2(0, 300), host.Screen.OLine.Transform.LocalPosition);
         host.Advance(2.6);
         Assert.Equal(1, host.Store.GetInt("TwoPlayerXWins"));
         Assert.Equal("player1 wins", AdmobAds.instance!.GameOverStatusString);
     }
 
     [Fact]
-    public void NoModeMarkerMeansNoWinCount()
+    public void TheComputerWinningWithXShowsTheXLineOverItsRow()
+    {
+        using var host = TestHost.Game(1);
+        host.TapTag("player1_X");
+        // The computer plays X and holds 3 and 4; it completes the middle row after O's mark.
+        host.Board.gridCells[3]._state = CellStates.X;
+        host.Board.gridCells[4]._state = CellStates.X;
+        host.TapCell(0);
+        host.Advance(1.0);
+        Assert.Equal(CellStates.X, host.Cell(5));
+        Assert.True(host.Screen.XLine.ActiveSelf);
+        Assert.False(host.Screen.OLine.ActiveSelf);
+        Assert.Equal(new System.Numerics.Vector2(0, 0), host.Screen.XLine.Transform.LocalPosition);
+        Assert.Equal(1, host.Store.GetInt("SingleOWins"));
+    }
+
+    [Fact]
+    public void AModeSwitchDuringTheWinDisplayKeepsTheCountInTheModePlayedAndStartsNoGame()
     {
         using var host = TestHost.Game(1);
         TwoPlayerTopRowForX(host);
+        host.TapTag("Twoplayers");
+        Assert.True(host.Screen.OnePlayer.ActiveSelf);
+        host.TapCell(5);
+        Assert.Equal(CellStates.empty, host.Cell(5));
+        host.Advance(2.7);
+        Assert.Equal((1, 0), (host.Store.GetInt("TwoPlayerXWins"), host.Store.GetInt("SingleXWins")));
+        Assert.Equal(1, host.Store.GetInt("TotalGames"));
+        Assert.Equal(2, host.Engine.ActiveSceneIndex);
+        Assert.Equal("player1 wins", AdmobAds.instance!.GameOverStatusString);
+    }
+
+    [Fact]
+    public void BackDuringTheWinDisplayAsksNothingAndTheResultStands()
+    {
+        using var host = TestHost.Game(1);
+        TwoPlayerTopRowForX(host);
+        host.Press(Keys.Back);
+        Assert.False(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        host.Tap(host.Find("Back"));
+        Assert.False(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        host.Advance(2.7);
+        host.Frames(1);
+        Assert.Equal("player1 wins", host.Engine.FindObjectOfType<Knotwise.Screens.loadingnew>()!.GameOverText.Content);
+        Assert.Equal((1, 1), (host.Store.GetInt("TotalGames"), host.Store.GetInt("TwoPlayerXWins")));
+    }
+
+    [Fact]
+    public void AGameTheComputerWinsWhileTheLeaveQuestionIsOpenIsNeverReportedAsFailed()
+    {
+        var store = new KeyValueStore();
+        store.SetInt("TotalGames", 6);
+        using var host = TestHost.Game(1, store);
+        host.Board.gridCells[4]._state = CellStates.O;
+        host.Board.gridCells[5]._state = CellStates.O;
+        host.TapCell(0);
+        host.Press(Keys.Back);
+        Assert.True(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        host.Advance(1.0);
+        // The question "Leave this game? It will not be counted." is no longer true: it goes.
+        Assert.False(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        host.Screen.Back();
+        host.Advance(0.2);
+        host.Frames(1);
+        Assert.Equal(2, host.Engine.ActiveSceneIndex);
+        Assert.Equal("player2 wins", host.Engine.FindObjectOfType<Knotwise.Screens.loadingnew>()!.GameOverText.Content);
+        Assert.Equal((7, 1), (host.Store.GetInt("TotalGames"), host.Store.GetInt("SingleOWins")));
+        // Leaving early still asks for the rating the seventh game is due.
+        Assert.True(host.Find("RateUsPanel").ActiveSelf);
+    }
+
+    [Fact]
+    public void EveryFinishedGameReachesTheDiskAtOnce()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "knotwise-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var store = KeyValueStore.Open(folder, _ => { });
+            using (var host = TestHost.Game(1, store))
+            {
+                TwoPlayerTopRowForX(host);
+                store.WaitForWrites();
+                var onDisk = KeyValueStore.Open(folder, _ => { });
+                Assert.Equal((1, 1), (onDisk.GetInt("TotalGames"), onDisk.GetInt("TwoPlayerXWins")));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void NoModeMarkerMeansNoWinCount()
+    {
+        using var host = TestHost.Game(1);
+        host.TapTag("btn_PLAY");
         host.Screen.TwoPlayers.SetActive(false);
+        foreach (var cell in new[] { 0, 3, 1, 4, 2 })
+        {
+            host.TapCell(cell);
+        }
         host.Advance(2.6);
         Assert.Equal(1, host.Store.GetInt("TotalGames"));
         Assert.Equal(0, host.Store.GetInt("TwoPlayerXWins") + host.Store.GetInt("SingleXWins"));

@@ -152,11 +152,15 @@ public class TurnFlowTests
     [InlineData(2, "FourGrid", true)]
     [InlineData(3, "FiveGrid", false)]
     [InlineData(4, "SixGrid", false)]
-    [InlineData(5, "ThreeGrid", false)]
+    // A grid number the game does not know is played, and stored, as 3 x 3 against the computer.
+    [InlineData(5, "ThreeGrid", true)]
+    [InlineData(-1, "ThreeGrid", true)]
+    [InlineData(int.MaxValue, "ThreeGrid", true)]
     public void TheStoredGridPicksTheBoardAndTheMode(int grid, string boardName, bool computer)
     {
         using var host = TestHost.Game(grid);
         Assert.Equal(boardName, host.Board.GameObject.Name);
+        Assert.Equal(grid is >= 1 and <= 4 ? grid : 1, host.Store.GetInt("GridNo"));
         Assert.Equal(computer ? beings.AI : beings.Human, host.Screen.gInfo.player2.PlayerIs);
         Assert.Equal(grid is 3 or 4, host.Screen.TwoPlayers.ActiveSelf);
         Assert.Equal(grid is 3 or 4, host.Screen.TwoPXWins.GameObject.ActiveSelf);
