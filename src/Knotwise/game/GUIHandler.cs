@@ -564,6 +564,7 @@ public sealed class GUIHandler : Component
     {
         var total = Prefs.GetInt(TotalGamesKey) + 1;
         Prefs.SetInt(TotalGamesKey, total);
+        Log.Write("Total Games = " + total);
     }
 
     // The result is fixed the moment the game ends; there is nothing left to leave.

@@ -28,6 +28,7 @@ public class EndOfGameTests
         Assert.True(screen.XLine.ActiveSelf);
         Assert.Equal(new System.Numerics.Vector2(0, 300), screen.XLine.Transform.LocalPosition);
         Assert.Equal(1, host.Store.GetInt("TotalGames"));
+        Assert.Contains("Total Games = 1", host.Log.Lines);
         Assert.Equal(1, host.Store.GetInt("TwoPlayerXWins"));
         Assert.Equal(0, host.Store.GetInt("SingleXWins"));
         Assert.True(screen.OTurn.ActiveSelf);
