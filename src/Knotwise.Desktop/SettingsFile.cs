@@ -31,7 +31,7 @@ public static class SettingsFile
         try
         {
             using var stream = RegularFile.OpenRead(path);
-            bytes = RegularFile.ReadAll(stream, path, MaxFileBytes);
+            bytes = RegularFile.ReadAll(stream, MaxFileBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

@@ -51,7 +51,7 @@ public sealed class KeyValueStore
         try
         {
             using var stream = (openRead ?? RegularFile.OpenRead)(store._path!);
-            bytes = RegularFile.ReadAll(stream, store._path!, MaxFileBytes);
+            bytes = RegularFile.ReadAll(stream, MaxFileBytes);
         }
         catch (Exception e) when (e is FileNotFoundException)
         {
@@ -60,7 +60,7 @@ public sealed class KeyValueStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             store._keepFileReason = $"{store._path} could not be read ({e.Message})";
-            report($"Stored preferences could not be read ({e.Message}); the file is left as it is, the game starts with empty preferences and saves nothing this time.");
+            report($"Stored preferences in {store._path} could not be read ({e.Message}); the file is left as it is, the game starts with empty preferences and saves nothing this time.");
             return store;
         }
         try

@@ -4,8 +4,7 @@ using Microsoft.Win32.SafeHandles;
 namespace Knotwise.Platform;
 
 /// <summary>Something other than a regular file (a pipe, a device, a folder) stands where a file was expected.</summary>
-public sealed class NotARegularFileException(string path, string kind)
-    : IOException($"{path} is {kind}, not a regular file")
+public sealed class NotARegularFileException(string kind) : IOException($"it is {kind}, not a regular file")
 {
     public string Kind { get; } = kind;
 }
@@ -30,13 +29,13 @@ public static class RegularFile
         }
         if (Directory.Exists(path))
         {
-            throw new NotARegularFileException(path, "a folder");
+            throw new NotARegularFileException("a folder");
         }
         return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
     }
 
     /// <summary>All of a stream, refusing one longer than <paramref name="maxBytes"/>.</summary>
-    public static byte[] ReadAll(Stream stream, string path, int maxBytes)
+    public static byte[] ReadAll(Stream stream, int maxBytes)
     {
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
@@ -46,7 +45,7 @@ public static class RegularFile
             buffer.Write(chunk, 0, n);
             if (buffer.Length > maxBytes)
             {
-                throw new IOException($"{path} is larger than {maxBytes / 1024} KiB");
+                throw new IOException($"it is larger than {maxBytes / 1024} KiB");
             }
         }
         return buffer.ToArray();
@@ -61,7 +60,7 @@ public static class RegularFile
         if (fd < 0)
         {
             var errno = Marshal.GetLastPInvokeError();
-            var message = $"{path}: {Marshal.GetPInvokeErrorMessage(errno)}";
+            var message = Marshal.GetPInvokeErrorMessage(errno);
             throw errno switch
             {
                 2 => new FileNotFoundException(message, path),
@@ -75,7 +74,7 @@ public static class RegularFile
         {
             if (Kind(fd) is { } kind)
             {
-                throw new NotARegularFileException(path, kind);
+                throw new NotARegularFileException(kind);
             }
             return new FileStream(handle, FileAccess.Read, bufferSize: 0);
         }
