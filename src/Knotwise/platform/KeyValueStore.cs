@@ -38,7 +38,7 @@ public sealed class KeyValueStore
     /// <summary>
     /// Opens the store file in a folder. A missing file gives an empty store. A damaged file is
     /// renamed aside (never deleted) and the store starts empty. A file that cannot be read (no
-    /// permission, a read error) or that is not a regular file (a pipe, a device, a folder) is
+    /// permission, a read error, far too large) or that is not a regular file (a pipe, a device, a folder) is
     /// left exactly where and as it is: the store starts empty and is not written this run, so
     /// the scores in it are not lost. Each reason goes to <paramref name="report"/> in one line.
     /// </summary>

@@ -34,12 +34,12 @@ public class CommandLineTests
             Assert.Null(options);
             Assert.StartsWith(option + " needs a whole number from 1 to ", error);
             Assert.Contains($"'{text}'", error);
-            Assert.DoesNotContain('\n', error);
+            Assert.DoesNotContain('\n', error!);
         }
     }
 
     [Fact]
-    public void TheProgramStopsOnABoardItDoesNotHave()
+    public async Task TheProgramStopsOnABoardItDoesNotHave()
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(DesktopSession.DesktopAssembly());
@@ -49,9 +49,18 @@ public class CommandLineTests
         start.Environment["DISPLAY"] = "";
         using var program = Process.Start(start)!;
         var errors = program.StandardError.ReadToEndAsync();
-        Assert.True(program.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not stop");
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await program.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            program.Kill(entireProcessTree: true);
+            throw new TimeoutException("the program did not stop");
+        }
 
         Assert.Equal(2, program.ExitCode);
-        Assert.Equal("Knotwise: --grid needs a whole number from 1 to 4, not '5'", errors.Result.Split('\n')[0]);
+        Assert.Equal("Knotwise: --grid needs a whole number from 1 to 4, not '5'", (await errors).Split('\n')[0]);
     }
 }

@@ -119,6 +119,15 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Empty(_log.Errors);
     }
 
+    [Fact]
+    public void AFileFarTooLargeIsNotReadAtAll()
+    {
+        var settings = ReadFile([.. Encoding.UTF8.GetBytes("""{ "ad-fill": 0.5 }"""), .. Enumerable.Repeat((byte)' ', 2 * 1024 * 1024)]);
+
+        Assert.Equal(Settings.Defaults, settings);
+        Assert.Contains("larger than", Assert.Single(_log.Errors));
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, uint mode);
 

@@ -263,7 +263,10 @@ public sealed class KeyValueStoreTests : IDisposable
     [SkippableFact]
     public void AFileWithoutReadPermissionIsLeftAlone()
     {
-        Skip.If(OperatingSystem.IsWindows(), "file modes are Unix ones");
+        if (OperatingSystem.IsWindows())
+        {
+            throw new SkipException("file modes are Unix ones");
+        }
         // Root reads anything; the injected failure above covers the same path for root.
         Skip.If(Environment.UserName == "root" || geteuid() == 0, "running as root, which may read a file whatever its mode");
         File.WriteAllBytes(PrefsFile, Encoding.UTF8.GetBytes("{\"ints\":{\"TotalGames\":250}}"));
