@@ -1,4 +1,5 @@
 using System.Globalization;
+using Knotwise.Platform;
 using Knotwise.Platform.Ads;
 
 namespace Knotwise.Desktop;
@@ -43,6 +44,10 @@ public sealed class DesktopOptions
 /// <summary>Reads the command line. Errors come back as text so Main can print them and exit with 2.</summary>
 public static class CommandLine
 {
+    /// <summary>The boards, 1 = 3x3 to 4 = 6x6, and the themes the game has.</summary>
+    public const int MaxGrid = 4;
+    public const int MaxTheme = Knotwise.Game.Themes.ThemeCount;
+
     public const string HelpText =
         """
         Usage: Knotwise.Desktop [options]
@@ -189,9 +194,9 @@ public static class CommandLine
                     {
                         return null;
                     }
-                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n is < 1 or > MaxGrid)
                     {
-                        error = $"--grid needs a whole number from 1 up, not '{text}'";
+                        error = $"--grid needs a whole number from 1 to {MaxGrid}, not '{text}'";
                         return null;
                     }
                     grid = n;
@@ -203,9 +208,9 @@ public static class CommandLine
                     {
                         return null;
                     }
-                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n is < 1 or > MaxTheme)
                     {
-                        error = $"--theme needs a whole number from 1 up, not '{text}'";
+                        error = $"--theme needs a whole number from 1 to {MaxTheme}, not '{text}'";
                         return null;
                     }
                     theme = n;
@@ -231,8 +236,7 @@ public static class CommandLine
                     {
                         return null;
                     }
-                    if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s)
-                        || !double.IsFinite(s) || s <= 0)
+                    if (!SettingNumber.TryParse(text, out var s) || s <= 0)
                     {
                         error = $"--quit-after needs a number of seconds above 0, not '{text}'";
                         return null;

@@ -59,9 +59,10 @@ public static class DesktopHost
         }
         var audio = audioOpening.GetAwaiter().GetResult();
         var deferred = new DeferredRenderer();
-        var ads = new SimulatedAdNetwork(SettingsFile.Resolve(options.Ads, folders.Settings, log));
-        Knotwise.Ads.AdUnits.Current = SettingsFile.ReleaseUnits(folders.Settings, log);
-        var hostBridge = new DesktopHostBridge(SettingsFile.HostClasses(folders.Settings, log));
+        var settings = SettingsFile.Read(folders.Settings, log);
+        var ads = new SimulatedAdNetwork(options.Ads.Over(settings.Ads).ToSettings());
+        Knotwise.Ads.AdUnits.Current = settings.ReleaseUnits;
+        var hostBridge = new DesktopHostBridge(settings.HostClasses);
         var engine = new Engine(new EngineServices
         {
             Clock = clock,
@@ -129,7 +130,8 @@ public static class DesktopHost
                 Raylib.CloseWindow();
             }
         }
-        return 0;
+        // The failed save was reported; the exit code tells a script or a launcher too.
+        return engine.QuitSaveFailed ? 1 : 0;
     }
 
     private static void RunFrames(Engine engine, DesktopHostBridge hostBridge, RaylibRenderer renderer, WindowEvents window, IntPtr display, long started, DesktopOptions options)

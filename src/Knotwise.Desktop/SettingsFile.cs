@@ -1,72 +1,83 @@
+using System.Text.Json;
 using Knotwise.Platform;
 using Knotwise.Platform.Ads;
 
 namespace Knotwise.Desktop;
 
-/// <summary>The settings file, settings.json in the settings folder: ad settings (the command line over them), ad units and host class names.</summary>
+/// <summary>What the settings file gave: ad settings, release ad units and host class names, each defaulted where it was missing or bad.</summary>
+public sealed record Settings(SimulatedAdOptions Ads, Knotwise.Ads.AdUnits ReleaseUnits, HostSettings HostClasses)
+{
+    public static Settings Defaults { get; } = new(new SimulatedAdOptions(), new Knotwise.Ads.AdUnits(), HostSettings.Default);
+}
+
+/// <summary>
+/// The settings file, settings.json in the settings folder: read and parsed once, each problem
+/// reported once in one line naming the file, and whatever could not be read keeps its default.
+/// </summary>
 public static class SettingsFile
 {
     public const string FileName = "settings.json";
 
-    public static SimulatedAdSettings Resolve(SimulatedAdOptions commandLine, string settingsFolder, ILogSink log) =>
-        commandLine.Over(ReadFile(Path.Combine(settingsFolder, FileName), log)).ToSettings();
+    // A settings file is a few hundred bytes; anything near this is not one.
+    private const int MaxFileBytes = 1024 * 1024;
 
-    /// <summary>The release ad units of the build, from the settings file's "release-units".</summary>
-    public static Knotwise.Ads.AdUnits ReleaseUnits(string settingsFolder, ILogSink log) =>
-        FromFile(settingsFolder, log, Knotwise.Ads.AdUnits.FromSettings) ?? new Knotwise.Ads.AdUnits();
+    public const string ReleaseUnitsSection = "release-units";
 
-    /// <summary>The host's class names, from the settings file's "host-classes".</summary>
-    public static HostSettings HostClasses(string settingsFolder, ILogSink log) =>
-        FromFile(settingsFolder, log, HostSettings.FromSettings) ?? HostSettings.Default;
-
-    // A missing file is the usual case; an unreadable or broken one is reported and changes nothing.
-    private static T? FromFile<T>(string settingsFolder, ILogSink log, Func<string, List<string>, T> read) where T : class
+    /// <summary>The settings in a folder's settings file; a missing file is the usual case and gives the defaults quietly.</summary>
+    public static Settings Read(string settingsFolder, ILogSink log)
     {
         var path = Path.Combine(settingsFolder, FileName);
+        byte[] bytes;
         try
         {
-            if (!File.Exists(path))
-            {
-                return null;
-            }
-            var problems = new List<string>();
-            var value = read(File.ReadAllText(path), problems);
-            foreach (var problem in problems)
-            {
-                log.Error($"{path}: {problem}");
-            }
-            return value;
+            using var stream = RegularFile.OpenRead(path);
+            bytes = RegularFile.ReadAll(stream, MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            log.Error($"The settings file {path} cannot be read ({e.Message}); its defaults stay.");
-            return null;
+            return Settings.Defaults;
         }
-    }
-
-    // A missing file is the usual case; a broken one is reported and costs only its bad keys.
-    private static SimulatedAdOptions ReadFile(string path, ILogSink log)
-    {
-        string text;
-        try
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            if (!File.Exists(path))
-            {
-                return new SimulatedAdOptions();
-            }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"The settings file {path} cannot be read ({e.Message}); the ad settings keep their defaults.");
-            return new SimulatedAdOptions();
+            log.Error($"The settings file {path} cannot be read ({e.Message}); every setting keeps its default.");
+            return Settings.Defaults;
         }
         var problems = new List<string>();
-        var options = SimulatedAdOptions.FromJson(text, problems);
+        var settings = FromDocument(SettingsDocument.Parse(bytes, problems), problems);
         foreach (var problem in problems)
         {
             log.Error($"{path}: {problem}");
         }
-        return options;
+        return settings;
+    }
+
+    /// <summary>Every setting from one parsed document.</summary>
+    public static Settings FromDocument(SettingsDocument document, List<string> problems) => new(
+        SimulatedAdOptions.FromDocument(document, problems),
+        ReleaseUnits(document, problems),
+        HostSettings.FromDocument(document, problems));
+
+    // The ad units know their placements' names; they are handed the section already checked,
+    // as a clean object of non-empty texts, so nothing in it is reported a second time.
+    private static Knotwise.Ads.AdUnits ReleaseUnits(SettingsDocument document, List<string> problems)
+    {
+        var units = document.Strings(ReleaseUnitsSection, problems);
+        if (units.Count == 0)
+        {
+            return new Knotwise.Ads.AdUnits();
+        }
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writer.WriteStartObject(ReleaseUnitsSection);
+            foreach (var (name, unit) in units)
+            {
+                writer.WriteString(name, unit);
+            }
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+        return Knotwise.Ads.AdUnits.FromSettings(System.Text.Encoding.UTF8.GetString(buffer.ToArray()), new List<string>());
     }
 }

@@ -191,6 +191,9 @@ public sealed class Engine
         }
     }
 
+    /// <summary>True once the save at quit has failed (and was reported): the game's last changes are lost.</summary>
+    public bool QuitSaveFailed { get; private set; }
+
     /// <summary>Tells every component that the game is quitting and saves the store.</summary>
     public void Quit()
     {
@@ -200,7 +203,7 @@ public sealed class Engine
         }
         _quitting = true;
         ForEachLive(static c => c.OnApplicationQuit(), "OnApplicationQuit");
-        SaveStore();
+        QuitSaveFailed = !SaveStore();
     }
 
     /// <summary>Removes every object and stops being the running engine.</summary>
@@ -223,8 +226,11 @@ public sealed class Engine
         }
     }
 
-    /// <summary>Saves the store; during play the write goes to a worker thread so no frame waits for the disk.</summary>
-    public void SaveStore(bool inBackground = false)
+    /// <summary>
+    /// Saves the store; during play the write goes to a worker thread so no frame waits for the disk.
+    /// False when a save that waits for the disk failed (it is reported).
+    /// </summary>
+    public bool SaveStore(bool inBackground = false)
     {
         try
         {
@@ -240,7 +246,9 @@ public sealed class Engine
         catch (Exception e)
         {
             _services.Log.Error("Preferences could not be saved: " + e.Message);
+            return false;
         }
+        return true;
     }
 
     public void LoadScene(int buildIndex)

@@ -13,9 +13,13 @@ public sealed record HostSettings
     public string QuitHelperClass { get; init; } = "com.knotwise.host.QuitHelper";
 
     /// <summary>The class names under "host-classes" in the settings file; missing ones keep their defaults.</summary>
-    public static HostSettings FromSettings(string json, List<string> problems)
+    public static HostSettings FromSettings(string json, List<string> problems) =>
+        FromDocument(SettingsDocument.Parse(json, problems), problems);
+
+    /// <summary>The class names under "host-classes" of a parsed settings document.</summary>
+    public static HostSettings FromDocument(SettingsDocument document, List<string> problems)
     {
-        var values = SettingsDocument.Strings(json, "host-classes", problems);
+        var values = document.Strings("host-classes", problems);
         return new HostSettings
         {
             HostActivityClass = values.GetValueOrDefault("host-activity", Default.HostActivityClass),

@@ -19,32 +19,55 @@ public sealed class KeyValueStore
     private bool _dirty;
     private Task _pendingWrite = Task.CompletedTask;
     private volatile bool _backgroundWriteFailed;
+    // Why the file on disk must not be written this run (it could not be read); null when it may.
+    private string? _keepFileReason;
+    private int _skipReported;
+    private readonly Action<string>? _report;
 
     /// <summary>A store kept only in memory.</summary>
     public KeyValueStore() { }
 
-    private KeyValueStore(string path) => _path = path;
+    private KeyValueStore(string path, Action<string> report)
+    {
+        _path = path;
+        _report = report;
+    }
 
     public string? FilePath => _path;
 
     /// <summary>
-    /// Opens the store file in a folder. A missing file gives an empty store. A damaged or
-    /// unreadable file is renamed aside (never deleted), the store starts empty, and the
-    /// reason goes to <paramref name="report"/>.
+    /// Opens the store file in a folder. A missing file gives an empty store. A damaged file is
+    /// renamed aside (never deleted) and the store starts empty. A file that cannot be read (no
+    /// permission, a read error, far too large) or that is not a regular file (a pipe, a device, a folder) is
+    /// left exactly where and as it is: the store starts empty and is not written this run, so
+    /// the scores in it are not lost. Each reason goes to <paramref name="report"/> in one line.
     /// </summary>
-    public static KeyValueStore Open(string folder, Action<string> report)
+    /// <param name="openRead">How the file is opened for reading; by default without ever waiting on it.</param>
+    public static KeyValueStore Open(string folder, Action<string> report, Func<string, Stream>? openRead = null)
     {
         Directory.CreateDirectory(folder);
-        var store = new KeyValueStore(Path.Combine(folder, FileName));
-        if (!File.Exists(store._path))
+        var store = new KeyValueStore(Path.Combine(folder, FileName), report);
+        byte[] bytes;
+        try
         {
+            using var stream = (openRead ?? RegularFile.OpenRead)(store._path!);
+            bytes = RegularFile.ReadAll(stream, MaxFileBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException)
+        {
+            return store;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            store._keepFileReason = $"{store._path} could not be read ({e.Message})";
+            report($"Stored preferences in {store._path} could not be read ({e.Message}); the file is left as it is, the game starts with empty preferences and saves nothing this time.");
             return store;
         }
         try
         {
-            store.Load(File.ReadAllBytes(store._path!));
+            store.Load(bytes);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or InvalidOperationException or ArgumentException)
         {
             store._ints.Clear();
             store._floats.Clear();
@@ -55,6 +78,12 @@ public sealed class KeyValueStore
         }
         return store;
     }
+
+    // Far more than the game ever stores; a file beyond it is not the game's.
+    private const int MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>True when the file could not be read at the start, so this run never writes it.</summary>
+    public bool SavesSkipped => _keepFileReason is not null;
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key);
 
@@ -87,7 +116,7 @@ public sealed class KeyValueStore
     public void Save()
     {
         WaitForWrites();
-        if (_path is null || !TakeChanges(out var values))
+        if (_path is null || SkipSave(null) || !TakeChanges(out var values))
         {
             return;
         }
@@ -108,7 +137,7 @@ public sealed class KeyValueStore
     /// </summary>
     public void SaveInBackground(Action<string> report)
     {
-        if (_path is null || !TakeChanges(out var values))
+        if (_path is null || SkipSave(report) || !TakeChanges(out var values))
         {
             return;
         }
@@ -133,6 +162,20 @@ public sealed class KeyValueStore
 
     /// <summary>Waits until every background write has reached the disk.</summary>
     public void WaitForWrites() => _pendingWrite.Wait();
+
+    // A file that could not be read is never written over; the first save with changes says so.
+    private bool SkipSave(Action<string>? report)
+    {
+        if (_keepFileReason is null)
+        {
+            return false;
+        }
+        if (_dirty && Interlocked.Exchange(ref _skipReported, 1) == 0)
+        {
+            (report ?? _report)?.Invoke($"Preferences are not saved this time: {_keepFileReason}, and it is left as it is.");
+        }
+        return true;
+    }
 
     private bool TakeChanges(out Snapshot values)
     {
@@ -238,8 +281,14 @@ public sealed class KeyValueStore
 
     private void Load(byte[] bytes)
     {
+        // Some editors start a UTF-8 file with a byte-order mark; the JSON reader does not take one.
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            json = json[3..];
+        }
         // A repeated key would otherwise surface later as an ArgumentException from JsonObject.
-        var root = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
+        var root = JsonNode.Parse(json.Span, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
             ?? throw new InvalidDataException("not a JSON object");
         if (root["ints"] is JsonObject ints)
         {

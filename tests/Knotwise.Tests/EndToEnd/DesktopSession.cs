@@ -205,7 +205,7 @@ public sealed class DesktopSession : IDisposable
         throw new InvalidOperationException("no free display for Xvfb");
     }
 
-    private static string DesktopAssembly()
+    internal static string DesktopAssembly()
     {
         // The test build sits in tests/Knotwise.Tests/bin/<configuration>/<framework>/.
         var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Knotwise.Platform;
 using Xunit;
@@ -209,5 +210,147 @@ public sealed class KeyValueStoreTests : IDisposable
 
         Assert.Equal(2, KeyValueStore.Open(folder, _reports.Add).GetInt("GridNo"));
         Assert.Empty(_reports);
+    }
+
+    [Fact]
+    public void AFileThatBeginsWithAByteOrderMarkIsReadNormally()
+    {
+        File.WriteAllBytes(PrefsFile, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"ints\":{\"GridNo\":3},\"floats\":{\"f\":1.5}}")]);
+
+        var store = Open();
+
+        Assert.Equal((3, 1.5f), (store.GetInt("GridNo"), store.GetFloat("f")));
+        Assert.Empty(_reports);
+        Assert.Equal([PrefsFile], Directory.GetFiles(_folder.Path));
+    }
+
+    public static TheoryData<string, Exception> ReadFailures() => new()
+    {
+        { "permission denied", new UnauthorizedAccessException("Access to the path is denied.") },
+        { "a read error", new IOException("Input/output error") },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadFailures))]
+    public void AFileThatCannotBeReadIsLeftAloneAndNeverWrittenOver(string failure, Exception thrown)
+    {
+        _ = failure; // only names the case in the test list
+        var scores = Encoding.UTF8.GetBytes("{\"ints\":{\"TotalGames\":250}}");
+        File.WriteAllBytes(PrefsFile, scores);
+
+        var store = KeyValueStore.Open(_folder.Path, _reports.Add, _ => throw thrown);
+
+        Assert.False(store.HasKey("TotalGames"));
+        Assert.True(store.SavesSkipped);
+        Assert.Contains(thrown.Message, Assert.Single(_reports));
+        Assert.Contains("left as it is", _reports[0]);
+
+        // Every way of saving leaves the file as it was, and only the first says so.
+        store.SetInt("TotalGames", 1);
+        store.SaveInBackground(_reports.Add);
+        store.Save();
+        store.SetInt("TotalGames", 2);
+        store.Save();
+        store.SaveInBackground(_reports.Add);
+        store.WaitForWrites();
+
+        Assert.Equal(2, _reports.Count);
+        Assert.Contains("not saved", _reports[1]);
+        Assert.Equal([PrefsFile], Directory.GetFiles(_folder.Path));
+        Assert.Equal(scores, File.ReadAllBytes(PrefsFile));
+    }
+
+    [SkippableFact]
+    public void AFileWithoutReadPermissionIsLeftAlone()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            throw new SkipException("file modes are Unix ones");
+        }
+        // Root reads anything; the injected failure above covers the same path for root.
+        Skip.If(Environment.UserName == "root" || geteuid() == 0, "running as root, which may read a file whatever its mode");
+        File.WriteAllBytes(PrefsFile, Encoding.UTF8.GetBytes("{\"ints\":{\"TotalGames\":250}}"));
+        File.SetUnixFileMode(PrefsFile, UnixFileMode.None);
+        try
+        {
+            var store = Open();
+            store.SetInt("TotalGames", 1);
+            store.Save();
+            Assert.Equal(2, _reports.Count);
+        }
+        finally
+        {
+            File.SetUnixFileMode(PrefsFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        Assert.Equal([PrefsFile], Directory.GetFiles(_folder.Path));
+        Assert.Equal(250, Open().GetInt("TotalGames"));
+    }
+
+    [DllImport("libc")]
+    private static extern uint geteuid();
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [SkippableTheory]
+    [InlineData("a named pipe")]
+    [InlineData("a folder")]
+    public void AStoreFileThatIsNotARegularFileIsRefusedAtOnceAndNeverReplaced(string kind)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "named pipes are made with Linux's mkfifo");
+        if (kind == "a folder")
+        {
+            Directory.CreateDirectory(PrefsFile);
+        }
+        else
+        {
+            Assert.Equal(0, mkfifo(PrefsFile, Convert.ToUInt32("600", 8)));
+        }
+
+        // Reading a pipe with no writer would wait for ever; the open must come back at once.
+        var opening = Task.Run(Open);
+        Assert.True(opening.Wait(TimeSpan.FromSeconds(10)), "opening the store waited on " + kind);
+        var store = opening.Result;
+        Assert.Contains(kind, Assert.Single(_reports));
+
+        store.SetInt("GridNo", 2);
+        store.Save();
+        Assert.Equal(2, _reports.Count);
+        // Nothing was set aside or left behind, and what is there is still what it was.
+        Assert.Equal([PrefsFile], Directory.GetFileSystemEntries(_folder.Path));
+        Assert.Equal(kind == "a folder", Directory.Exists(PrefsFile));
+        Assert.False(Open().HasKey("GridNo"));
+        Assert.Contains(kind, _reports[2]);
+    }
+
+    [Fact]
+    public void AFailedSaveAtQuitIsReportedAndRemembered()
+    {
+        // A folder where the temporary file goes makes every write fail, even for root.
+        Directory.CreateDirectory(PrefsFile + ".tmp");
+        var store = Open();
+        using var host = new TestHost(store: store, scenes: new Dictionary<int, Action> { [0] = () => { } }, scene: 0);
+        host.Step();
+        store.SetInt("TotalGames", 3);
+
+        host.Engine.Quit();
+
+        Assert.True(host.Engine.QuitSaveFailed);
+        Assert.Contains("could not be saved", Assert.Single(host.Log.Errors));
+    }
+
+    [Fact]
+    public void AQuitWithNothingToSaveOrAGoodSaveIsNoFailure()
+    {
+        var store = Open();
+        using var host = new TestHost(store: store, scenes: new Dictionary<int, Action> { [0] = () => { } }, scene: 0);
+        host.Step();
+        store.SetInt("TotalGames", 3);
+
+        host.Engine.Quit();
+
+        Assert.False(host.Engine.QuitSaveFailed);
+        Assert.Empty(host.Log.Errors);
+        Assert.Equal(3, Open().GetInt("TotalGames"));
     }
 }

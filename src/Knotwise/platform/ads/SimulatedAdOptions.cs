@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 
 namespace Knotwise.Platform.Ads;
@@ -38,71 +37,54 @@ public sealed record SimulatedAdOptions
 
     /// <summary>Null when the text is a valid latency (seconds, 0 or more), else what is wrong.</summary>
     public static string? ParseLatency(string text, out double seconds) =>
-        double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out seconds) && CheckLatency(seconds)
+        SettingNumber.TryParse(text, out seconds) && CheckLatency(seconds)
             ? null
             : $"{LatencyKey} needs a number of seconds, 0 or more, not '{text}'";
 
     /// <summary>Null when the text is a valid fill rate (0 to 1), else what is wrong.</summary>
     public static string? ParseFill(string text, out double rate) =>
-        double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out rate) && CheckFill(rate)
+        SettingNumber.TryParse(text, out rate) && CheckFill(rate)
             ? null
             : $"{FillKey} needs a rate from 0 to 1, not '{text}'";
+
+    /// <summary>The ad keys of a settings text; see <see cref="FromDocument"/>.</summary>
+    public static SimulatedAdOptions FromJson(string json, List<string> problems) =>
+        FromDocument(SettingsDocument.Parse(json, problems), problems);
 
     /// <summary>
     /// The ad keys of a settings document; other keys belong to other settings and are left alone.
     /// A bad value is reported in <paramref name="problems"/> and skipped, so one typo keeps the rest.
+    /// Numbers take the same form as on the command line.
     /// </summary>
-    public static SimulatedAdOptions FromJson(string json, List<string> problems)
+    public static SimulatedAdOptions FromDocument(SettingsDocument document, List<string> problems) => new()
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        }
-        catch (JsonException e)
-        {
-            problems.Add("the settings file is not valid JSON: " + e.Message);
-            return new SimulatedAdOptions();
-        }
-        using (document)
-        {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                problems.Add("the settings file must hold one JSON object");
-                return new SimulatedAdOptions();
-            }
-            return new SimulatedAdOptions
-            {
-                LoadLatencySeconds = Number(root, LatencyKey, CheckLatency, "a number of seconds, 0 or more", problems),
-                FillRate = Number(root, FillKey, CheckFill, "a rate from 0 to 1", problems),
-                ShowFails = Flag(root, ShowFailsKey, problems),
-                AdsOff = Flag(root, NoAdsKey, problems),
-            };
-        }
-    }
+        LoadLatencySeconds = Number(document, LatencyKey, CheckLatency, "a number of seconds, 0 or more", problems),
+        FillRate = Number(document, FillKey, CheckFill, "a rate from 0 to 1", problems),
+        ShowFails = Flag(document, ShowFailsKey, problems),
+        AdsOff = Flag(document, NoAdsKey, problems),
+    };
 
     private static bool CheckLatency(double s) => double.IsFinite(s) && s >= 0;
 
     private static bool CheckFill(double r) => r is >= 0 and <= 1;
 
-    private static double? Number(JsonElement root, string key, Func<double, bool> valid, string wanted, List<string> problems)
+    private static double? Number(SettingsDocument document, string key, Func<double, bool> valid, string wanted, List<string> problems)
     {
-        if (!root.TryGetProperty(key, out var value))
+        if (!document.TryGet(key, out var value))
         {
             return null;
         }
-        if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var n) && valid(n))
+        if (SettingNumber.TryRead(value, out var n) && valid(n))
         {
             return n;
         }
-        problems.Add($"{key} needs {wanted}, not {value.GetRawText()}");
+        problems.Add($"{key} needs {wanted}, not {SettingsDocument.Show(value)}");
         return null;
     }
 
-    private static bool? Flag(JsonElement root, string key, List<string> problems)
+    private static bool? Flag(SettingsDocument document, string key, List<string> problems)
     {
-        if (!root.TryGetProperty(key, out var value))
+        if (!document.TryGet(key, out var value))
         {
             return null;
         }
@@ -110,7 +92,7 @@ public sealed record SimulatedAdOptions
         {
             return value.GetBoolean();
         }
-        problems.Add($"{key} needs true or false, not {value.GetRawText()}");
+        problems.Add($"{key} needs true or false, not {SettingsDocument.Show(value)}");
         return null;
     }
 }

@@ -1,0 +1,121 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Knotwise.Platform;
+
+/// <summary>Something other than a regular file (a pipe, a device, a folder) stands where a file was expected.</summary>
+public sealed class NotARegularFileException(string kind) : IOException($"it is {kind}, not a regular file")
+{
+    public string Kind { get; } = kind;
+}
+
+/// <summary>
+/// Reads the game's own small files without ever waiting on them: opening a named pipe for
+/// reading would block until something writes to it, and a device such as /dev/zero never ends.
+/// </summary>
+public static class RegularFile
+{
+    /// <summary>
+    /// Opens a file for reading. A missing file throws <see cref="FileNotFoundException"/> (or
+    /// <see cref="DirectoryNotFoundException"/>), one that may not be read
+    /// <see cref="UnauthorizedAccessException"/>, anything but a regular file
+    /// <see cref="NotARegularFileException"/>.
+    /// </summary>
+    public static Stream OpenRead(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            return OpenReadLinux(path);
+        }
+        if (Directory.Exists(path))
+        {
+            throw new NotARegularFileException("a folder");
+        }
+        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+    }
+
+    /// <summary>All of a stream, refusing one longer than <paramref name="maxBytes"/>.</summary>
+    public static byte[] ReadAll(Stream stream, int maxBytes)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            buffer.Write(chunk, 0, n);
+            if (buffer.Length > maxBytes)
+            {
+                throw new IOException($"it is larger than {maxBytes / 1024} KiB");
+            }
+        }
+        return buffer.ToArray();
+    }
+
+    // Opened without blocking (which a regular file ignores), then looked at through the open
+    // handle itself, so nothing can be swapped in between the look and the read.
+    private static Stream OpenReadLinux(string path)
+    {
+        const int ReadOnlyNoBlock = 0 | 0x800 /* non-blocking */ | 0x100 /* no controlling tty */ | 0x80000 /* close on exec */;
+        var fd = Libc.open(path, ReadOnlyNoBlock);
+        if (fd < 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            var message = Marshal.GetPInvokeErrorMessage(errno);
+            throw errno switch
+            {
+                2 => new FileNotFoundException(message, path),
+                20 => new DirectoryNotFoundException(message),
+                1 or 13 => new UnauthorizedAccessException(message),
+                _ => new IOException(message),
+            };
+        }
+        var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
+        try
+        {
+            if (Kind(fd) is { } kind)
+            {
+                throw new NotARegularFileException(kind);
+            }
+            return new FileStream(handle, FileAccess.Read, bufferSize: 0);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    // Null for a regular file, else what it is. Read through statx, whose layout is the same on every architecture.
+    private static string? Kind(int fd)
+    {
+        const int EmptyPath = 0x1000;
+        const uint TypeField = 0x1;
+        const int ModeOffset = 28;
+        var status = new byte[256];
+        if (Libc.statx(fd, "", EmptyPath, TypeField, status) != 0)
+        {
+            // Without statx (an old kernel, a strict sandbox) the size limit on reading still guards.
+            return null;
+        }
+        var type = BitConverter.ToUInt16(status, ModeOffset) & 0xF000;
+        return type switch
+        {
+            0x8000 => null,
+            0x4000 => "a folder",
+            0x1000 => "a named pipe",
+            0x2000 => "a character device",
+            0x6000 => "a block device",
+            0xC000 => "a socket",
+            _ => "a special file",
+        };
+    }
+
+    private static class Libc
+    {
+        [DllImport("libc", SetLastError = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] status);
+    }
+}

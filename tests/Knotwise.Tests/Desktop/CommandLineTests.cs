@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using Knotwise.Desktop;
+using Knotwise.Tests.EndToEnd;
+using Xunit;
+
+namespace Knotwise.Tests.Desktop;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--grid", "1", 1)]
+    [InlineData("--grid", "4", 4)]
+    [InlineData("--grid", "0", null)]
+    [InlineData("--grid", "5", null)]
+    [InlineData("--grid", "-1", null)]
+    [InlineData("--grid", "99999999999", null)]
+    [InlineData("--grid", "2.0", null)]
+    [InlineData("--theme", "1", 1)]
+    [InlineData("--theme", "6", 6)]
+    [InlineData("--theme", "0", null)]
+    [InlineData("--theme", "7", null)]
+    [InlineData("--theme", "x", null)]
+    public void BoardAndThemeMustBeOnesTheGameHas(string option, string text, int? expected)
+    {
+        var options = CommandLine.Parse([option, text], out var error);
+
+        if (expected is int n)
+        {
+            Assert.Null(error);
+            Assert.Equal(n, option == "--grid" ? options!.Grid : options!.Theme);
+        }
+        else
+        {
+            Assert.Null(options);
+            Assert.StartsWith(option + " needs a whole number from 1 to ", error);
+            Assert.Contains($"'{text}'", error);
+            Assert.DoesNotContain('\n', error!);
+        }
+    }
+
+    [Fact]
+    public async Task TheProgramStopsOnABoardItDoesNotHave()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(DesktopSession.DesktopAssembly());
+        start.ArgumentList.Add("--grid");
+        start.ArgumentList.Add("5");
+        // No display: had the option been taken, the program would fail on the window instead.
+        start.Environment["DISPLAY"] = "";
+        using var program = Process.Start(start)!;
+        var errors = program.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await program.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            program.Kill(entireProcessTree: true);
+            throw new TimeoutException("the program did not stop");
+        }
+
+        Assert.Equal(2, program.ExitCode);
+        Assert.Equal("Knotwise: --grid needs a whole number from 1 to 4, not '5'", (await errors).Split('\n')[0]);
+    }
+}
