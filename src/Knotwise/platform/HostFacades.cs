@@ -4,9 +4,15 @@ namespace Knotwise.Platform;
 
 public static class Network
 {
-    /// <summary>Whether a network is reachable now (the machine's own interfaces unless told otherwise).</summary>
+    /// <summary>
+    /// Whether a network is reachable now: the engine's answer (the host's setting when given,
+    /// else the machine's own interfaces), and the machine's when no engine runs. The whole game asks here.
+    /// </summary>
     public static NetworkReachability Reachability =>
         (Engine.Current?.Network ?? MachineNetworkReachability.Shared).Current;
+
+    /// <summary>Carrier data or a local network counts as reachable.</summary>
+    public static bool IsReachable => Reachability != NetworkReachability.NotReachable;
 }
 
 public static class Application
