@@ -17,8 +17,25 @@ public static class Network
 
 public static class Application
 {
-    /// <summary>Opens a web, mail or store address; anything else is refused and logged.</summary>
-    public static void OpenURL(string url) => Engine.Current?.Urls.Open(url);
+    public const string CannotOpenToast = "This link could not be opened: no program on this computer can open it.";
+
+    /// <summary>
+    /// Opens a web, mail or store address; anything else is refused and logged. True when a program
+    /// took it; otherwise the player is told in the window, besides the log line.
+    /// </summary>
+    public static bool OpenURL(string url)
+    {
+        if (Engine.Current is not { } engine)
+        {
+            return false;
+        }
+        if (engine.Urls.TryOpen(url))
+        {
+            return true;
+        }
+        engine.Host.MakeToast(CannotOpenToast, 1);
+        return false;
+    }
 }
 
 /// <summary>The host activity's static calls.</summary>
