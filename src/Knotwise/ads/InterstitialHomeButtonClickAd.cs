@@ -182,13 +182,14 @@ public sealed class InterstitialHomeButtonClickAd : Component
         if (AdShowOnLoadStatus)
         {
             AdShowOnLoadStatus = false;
-            if (AdsLoadingCanvas is { ActiveSelf: true })
+            if (AdsLoadingCanvas is { ActiveSelf: true } && interstitial is { } ad && ad.IsLoaded())
             {
                 ShowInterstitial();
             }
             else
             {
-                // The player asked to go home and nothing covers the wait any more: go.
+                // The player asked to go home and there is nothing to show or wait behind: go.
+                HideOverlayNow();
                 GoToMenu();
             }
         }

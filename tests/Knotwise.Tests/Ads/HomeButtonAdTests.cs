@@ -277,6 +277,22 @@ public class HomeButtonAdTests
     }
 
     [Fact]
+    public void ALoadThatFindsTheWaitUncoveredStillGoesHome()
+    {
+        using var f = new Fixture();
+        ((ScriptedAd)HomeAd.interstitial!).FailLoad();
+        f.Host.Step();
+        f.Screen.Home();
+        // Something took the overlay down while the player waited behind the screen's loading panel.
+        f.Overlay.SetActive(false);
+        var ad = (ScriptedAd)HomeAd.interstitial!;
+        ad.CompleteLoad();
+        f.Host.Frames(2);
+        Assert.Equal(0, ad.Shows);
+        Assert.Equal(0, f.Host.Engine.ActiveSceneIndex);
+    }
+
+    [Fact]
     public void WithoutALoadingOverlayHomeGoesStraightToTheMenu()
     {
         using var f = new Fixture();
