@@ -17,7 +17,8 @@ public static class Network
 
 public static class Application
 {
-    public const string CannotOpenToast = "This link could not be opened: no program on this computer can open it.";
+    // Two short lines: a toast is at most 1000 units wide.
+    public const string CannotOpenToast = "Could not open the link:\nno program here can open it.";
 
     /// <summary>
     /// Opens a web, mail or store address; anything else is refused and logged. True when a program
