@@ -277,6 +277,26 @@ public class HomeButtonAdTests
     }
 
     [Fact]
+    public void HomeWhileTheEarlyLoadIsInFlightShowsThatAdWhenItComes()
+    {
+        using var f = new Fixture();
+        var early = (ScriptedAd)HomeAd.interstitial!;
+        f.Screen.Home();
+        Assert.True(f.Overlay.ActiveSelf);
+        // No second load: the player waits for the one in flight.
+        Assert.Same(early, HomeAd.interstitial);
+        Assert.Equal(1, early.Loads);
+        early.CompleteLoad();
+        f.Host.Step();
+        Assert.Equal(1, early.Shows);
+        early.Open();
+        f.Host.Step();
+        early.Close();
+        f.Host.Frames(2);
+        Assert.Equal(0, f.Host.Engine.ActiveSceneIndex);
+    }
+
+    [Fact]
     public void ALoadThatFindsTheWaitUncoveredStillGoesHome()
     {
         using var f = new Fixture();
