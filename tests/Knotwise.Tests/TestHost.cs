@@ -56,7 +56,16 @@ public sealed class RecordingUrls : IUrlOpener
 {
     public List<string> Opened { get; } = new();
 
-    public void Open(string url) => Opened.Add(url);
+    /// <summary>When set, no address is taken: as on a machine with no browser.</summary>
+    public bool NothingOpens { get; set; }
+
+    public void Open(string url) => TryOpen(url);
+
+    public bool TryOpen(string url)
+    {
+        Opened.Add(url);
+        return !NothingOpens;
+    }
 }
 
 /// <summary>A network switch the test flips.</summary>
@@ -91,11 +100,14 @@ public sealed class TestHost : IDisposable
 
     public RecordingAudio Audio { get; } = new();
     public RecordingUrls Urls { get; }
+    /// <summary>The engine's reachability: the one given, else a switch that starts online, so no test hangs on the machine's own network.</summary>
+    public INetworkReachability Network { get; }
 
     public TestHost(KeyValueStore? store = null, int scene = GameScene.BuildIndex, IReadOnlyDictionary<int, Action>? scenes = null,
         Knotwise.Platform.Ads.IMobileAdsClient? ads = null, INetworkReachability? network = null)
     {
         Urls = new RecordingUrls();
+        Network = network ?? new SwitchableNetwork();
         Store = store ?? new KeyValueStore();
         Engine = new Engine(new EngineServices
         {
@@ -106,7 +118,7 @@ public sealed class TestHost : IDisposable
             Log = Log,
             Audio = Audio,
             Ads = ads,
-            Network = network,
+            Network = Network,
             Urls = Urls,
         });
         Engine.Start(scene);

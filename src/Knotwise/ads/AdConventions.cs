@@ -78,9 +78,8 @@ public static class AdConventions
     public static string UnitFor(AdShowType showType, AdFormat format, string releaseUnit) =>
         showType == AdShowType.Testing && Client is { } client ? client.TestUnit(format) : releaseUnit;
 
-    /// <summary>The network counts as reachable on carrier data or a local network.</summary>
-    public static bool NetworkReachable =>
-        (Engine.Current?.Services.Network?.Current ?? NetworkReachability.ReachableViaLocalAreaNetwork) != NetworkReachability.NotReachable;
+    /// <summary>The network counts as reachable on carrier data or a local network; the game's one answer.</summary>
+    public static bool NetworkReachable => Network.IsReachable;
 
     /// <summary>Where paid impressions go: the analytics controller, once there is one.</summary>
     public static Action<AdValue, string>? RevenueReceiver { get; set; }

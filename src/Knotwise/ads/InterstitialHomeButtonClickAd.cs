@@ -25,8 +25,9 @@ public sealed class InterstitialHomeButtonClickAd : Component
     public GameObject? AdsLoadingCanvas;
     private SequenceHandle? adLoadWaitingSequence;
     private bool AdShowOnLoadStatus;
+    // From Show until the ad closes or fails to show: a request then must not destroy the ad on screen.
+    private bool _adShowing;
 
-    private bool _panelHiding;
     private readonly WaitForSecondsRealtime _second = new(1f);
 
     protected internal override void Start()
@@ -61,11 +62,14 @@ public sealed class InterstitialHomeButtonClickAd : Component
 
     private static bool SwitchOn => Prefs.GetInt(SwitchKey) == 1;
 
+    /// <summary>
+    /// Loads an interstitial when the gates allow; the show-on-load wish is stored only then, so a
+    /// skipped request (say the screen's early one while the player already waits) changes nothing.
+    /// </summary>
     public void RequestInterstitial(bool adShowStatus)
     {
-        AdShowOnLoadStatus = adShowStatus;
         Log.Write("RequestInterstitial in Home Button ad");
-        if (!SwitchOn || adRequestStatus == AdRequestStatus.AdRequested || interstitial is { } ad && ad.IsLoaded() || !AdConventions.NetworkReachable)
+        if (!SwitchOn || adRequestStatus == AdRequestStatus.AdRequested || interstitial is { } ad && ad.IsLoaded() || _adShowing || !AdConventions.NetworkReachable)
         {
             return;
         }
@@ -73,6 +77,7 @@ public sealed class InterstitialHomeButtonClickAd : Component
         {
             return;
         }
+        AdShowOnLoadStatus = adShowStatus;
         AdmobAdUnitId = AdConventions.UnitFor(adShowType, AdFormat.Interstitial, AdUnits.Current.HomeButtonInterstitial);
         interstitial?.Destroy();
         var next = AdConventions.NewInterstitial(client, AdmobAdUnitId, HandleOnAdOpened, HandleOnAdLoaded,
@@ -96,6 +101,7 @@ public sealed class InterstitialHomeButtonClickAd : Component
         if (interstitial is { } ad && ad.IsLoaded())
         {
             Log.Write("Home Button Ad ShowInterstitial:  ad loaded!");
+            _adShowing = true;
             ad.Show();
             return;
         }
@@ -107,21 +113,35 @@ public sealed class InterstitialHomeButtonClickAd : Component
             return;
         }
         Log.Write("Internet connection OK:");
-        if (SwitchOn && AdsLoadingCanvas is { } overlay && !overlay.ActiveSelf)
+        if (AdsLoadingCanvas is not { } overlay)
+        {
+            // Nothing to wait behind: the player is not kept on the game-over screen.
+            GoToMenu();
+            return;
+        }
+        if (SwitchOn && !overlay.ActiveSelf)
         {
             Log.Write("Internet connection OK: Requesting ad.");
-            OverlayGroup(overlay).Alpha = 1;
+            var group = OverlayGroup(overlay);
+            // A fade left from an earlier ad must not switch the overlay off again.
+            Tween.Kill(group);
+            group.Alpha = 1;
             overlay.SetActive(true);
+            // The player now waits for whichever load comes, this one or one already in flight.
+            AdShowOnLoadStatus = true;
             RequestInterstitial(true);
             ActivateTimer();
         }
     }
 
+    /// <summary>Bounds the wait for an ad; every waiting attempt gets its own countdown.</summary>
     public void ActivateTimer()
     {
         Log.Write("ActivateTimer started");
-        // One countdown in the controller's life: the handle is never emptied.
-        adLoadWaitingSequence ??= StartSequence(StartCountdownTimer(Prefs.GetInt(TimeoutKey, DefaultTimeoutSeconds)));
+        if (adLoadWaitingSequence is not { IsRunning: true })
+        {
+            adLoadWaitingSequence = StartSequence(StartCountdownTimer(Prefs.GetInt(TimeoutKey, DefaultTimeoutSeconds)));
+        }
     }
 
     private IEnumerator StartCountdownTimer(int maxDurationInSec)
@@ -135,6 +155,8 @@ public sealed class InterstitialHomeButtonClickAd : Component
             Log.Write("LaunchAdCountdownTimer ends in:-- " + remaining);
         }
         // No load result in time: drop the ad and go to the menu.
+        adLoadWaitingSequence = null;
+        AdShowOnLoadStatus = false;
         interstitial?.Destroy();
         interstitial = null;
         adRequestStatus = AdRequestStatus.AdRequestCompleted;
@@ -147,6 +169,7 @@ public sealed class InterstitialHomeButtonClickAd : Component
         if (adLoadWaitingSequence is { } countdown)
         {
             countdown.Stop();
+            adLoadWaitingSequence = null;
             Log.Write("HandleOnAdLoaded LaunchAdCountdownTimer Stoped!");
         }
     }
@@ -159,9 +182,15 @@ public sealed class InterstitialHomeButtonClickAd : Component
         if (AdShowOnLoadStatus)
         {
             AdShowOnLoadStatus = false;
-            if (AdsLoadingCanvas is { ActiveSelf: true })
+            if (AdsLoadingCanvas is { ActiveSelf: true } && interstitial is { } ad && ad.IsLoaded())
             {
                 ShowInterstitial();
+            }
+            else
+            {
+                // The player asked to go home and there is nothing to show or wait behind: go.
+                HideOverlayNow();
+                GoToMenu();
             }
         }
     }
@@ -188,6 +217,7 @@ public sealed class InterstitialHomeButtonClickAd : Component
     public void HandleOnAdClosed()
     {
         Log.Write("Showing InterstitialHomeButtonClickAd ...closed");
+        _adShowing = false;
         interstitial?.Destroy();
         interstitial = null;
         HideOverlayNow();
@@ -198,6 +228,7 @@ public sealed class InterstitialHomeButtonClickAd : Component
     public void HandleOnAdFailedToShow()
     {
         Log.Write("Showing InterstitialHomeButtonClickAd ...failed to show");
+        _adShowing = false;
         interstitial?.Destroy();
         interstitial = null;
         HideOverlayNow();
@@ -206,19 +237,18 @@ public sealed class InterstitialHomeButtonClickAd : Component
 
     public void HandlePaidEvent(AdValue value) => AdConventions.ReportRevenue(value, AdUnits.Current.HomeButtonInterstitial);
 
-    /// <summary>Hides the overlay at once; a fade then runs on the hidden overlay and leaves it clear.</summary>
+    /// <summary>Hides the overlay at once, every time; a fade then runs on the hidden overlay and leaves it clear.</summary>
     public void HidePanel()
     {
         Log.Write("HidePanel called");
-        if (AdsLoadingCanvas is { } overlay)
+        if (AdsLoadingCanvas is not { } overlay)
         {
-            var group = OverlayGroup(overlay);
-            Tween.Alpha(group, 0f, 0.5f, 1.5f, onStart: () => _panelHiding = true, onComplete: () => overlay.SetActive(false));
+            return;
         }
-        if (!_panelHiding)
-        {
-            AdsLoadingCanvas?.SetActive(false);
-        }
+        var group = OverlayGroup(overlay);
+        Tween.Kill(group);
+        Tween.Alpha(group, 0f, 0.5f, 1.5f, onComplete: () => overlay.SetActive(false));
+        overlay.SetActive(false);
     }
 
     private CanvasGroup OverlayGroup(GameObject overlay) =>

@@ -17,6 +17,16 @@ public interface INetworkReachability
 public interface IUrlOpener
 {
     void Open(string url);
+
+    /// <summary>
+    /// Opens the address and says whether a program took it; false when it was refused or nothing
+    /// could open it. An opener that cannot tell counts every address as taken.
+    /// </summary>
+    bool TryOpen(string url)
+    {
+        Open(url);
+        return true;
+    }
 }
 
 /// <summary>

@@ -13,32 +13,59 @@ public sealed class DesktopUrlOpener : IUrlOpener
     public const string Opener = "xdg-open";
     public const string StorePage = "https://play.google.com/store/apps/details?id=";
 
-    private readonly Action<ProcessStartInfo> _start;
+    // Starts the opener; the task, when there is one, ends with its exit code.
+    private readonly Func<ProcessStartInfo, Task<int>?> _start;
+    // Set by a launch that failed during the current open, so a store handler's failure is seen too.
+    [ThreadStatic]
+    private static bool t_launchFailed;
 
     /// <param name="start">Starts a prepared process; tests pass one that only records it.</param>
     public DesktopUrlOpener(Action<ProcessStartInfo>? start = null)
+        : this(start is null ? StartProcess : info =>
+        {
+            start(info);
+            return null;
+        })
     {
-        _start = start ?? StartProcess;
+    }
+
+    private DesktopUrlOpener(Func<ProcessStartInfo, Task<int>?> start)
+    {
+        _start = start;
         MarketHandler = id => Launch(StorePage + id);
     }
+
+    /// <summary>An opener whose starts report the opener's exit code, as real ones do; for tests.</summary>
+    internal static DesktopUrlOpener Watching(Func<ProcessStartInfo, Task<int>?> start) => new(start);
 
     /// <summary>What a store address does with its (already checked) package id.</summary>
     public Action<string> MarketHandler { get; set; }
 
-    public void Open(string url)
+    public void Open(string url) => TryOpen(url);
+
+    /// <summary>False when the address was refused or the program for it could not be started.</summary>
+    public bool TryOpen(string url)
     {
         var (kind, value) = Classify(url);
         switch (kind)
         {
             case UrlKind.Web:
-                Launch(value);
-                break;
+                return Launch(value);
             case UrlKind.Market:
-                MarketHandler(value);
-                break;
+                t_launchFailed = false;
+                try
+                {
+                    MarketHandler(value);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"The store page for '{value}' could not be opened: {e.Message}");
+                    return false;
+                }
+                return !t_launchFailed;
             default:
                 Log.Error($"Refused to open '{Printable(url)}': {value}");
-                break;
+                return false;
         }
     }
 
@@ -106,7 +133,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
         return id is not null && IsPackageId(id) ? id : null;
     }
 
-    private void Launch(string address)
+    private bool Launch(string address)
     {
         var info = new ProcessStartInfo(Opener)
         {
@@ -116,15 +143,52 @@ public sealed class DesktopUrlOpener : IUrlOpener
         info.ArgumentList.Add(address);
         try
         {
-            _start(info);
+            var exit = _start(info);
+            // xdg-open starts whatever opens the address and may wait for it, so its verdict comes later.
+            exit?.ContinueWith(t => ReportLateFailure(t, address, Engine.Current), CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             Log.Error($"Could not open '{Printable(address)}' with {Opener}: {e.Message}");
+            t_launchFailed = true;
+            return false;
         }
     }
 
-    private static void StartProcess(ProcessStartInfo info) => Process.Start(info)?.Dispose();
+    private static Task<int>? StartProcess(ProcessStartInfo info)
+    {
+        if (Process.Start(info) is not { } process)
+        {
+            return null;
+        }
+        return WaitForExit(process);
+    }
+
+    private static async Task<int> WaitForExit(Process process)
+    {
+        using (process)
+        {
+            await process.WaitForExitAsync().ConfigureAwait(false);
+            return process.ExitCode;
+        }
+    }
+
+    // "No browser" or "no handler" shows as a non-zero exit (xdg-open: 3 no tool, 4 the action failed).
+    private static void ReportLateFailure(Task<int> exit, string address, Engine? engine)
+    {
+        if (engine is null || exit.IsCompletedSuccessfully && exit.Result == 0)
+        {
+            return;
+        }
+        var why = exit.IsCompletedSuccessfully ? "it exited with code " + exit.Result : "it could not be watched";
+        engine.Post(() =>
+        {
+            engine.LogSink.Error($"Could not open '{Printable(address)}' with {Opener}: {why}");
+            engine.Host.MakeToast(Application.CannotOpenToast, 1);
+        });
+    }
 
     private static string Printable(string? s) =>
         s is null ? "" : new string(s.Select(static c => char.IsControl(c) ? '?' : c).Take(200).ToArray());

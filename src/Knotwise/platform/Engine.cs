@@ -129,6 +129,7 @@ public sealed class Engine
 
         Input = input;
         PointerConsumed = false;
+        ApplyInputOwner();
         DispatchFocus(input);
         RunHandOvers();
         RunStarts();
@@ -755,9 +756,16 @@ public sealed class Engine
             return;
         }
         Graphic? top = null;
-        foreach (var root in _roots)
+        if (InputOwner is { } owner)
         {
-            FindInterfaceTarget(root, Input.PointerPosition, ref top);
+            FindInterfaceTarget(owner, Input.PointerPosition, ref top);
+        }
+        else
+        {
+            foreach (var root in _roots)
+            {
+                FindInterfaceTarget(root, Input.PointerPosition, ref top);
+            }
         }
         if (top is null)
         {
@@ -795,6 +803,57 @@ public sealed class Engine
         {
             FindInterfaceTarget(o.Children[i], point, ref top);
         }
+    }
+
+    // ---- input owned by one object (a full-screen ad) ----
+
+    private readonly List<GameObject> _inputOwners = new();
+
+    /// <summary>
+    /// The object that holds all input: while it is up, keys reach nobody and the pointer reaches
+    /// only its own controls. The last one to take input wins; a removed or hidden one counts no more.
+    /// </summary>
+    public GameObject? InputOwner
+    {
+        get
+        {
+            for (var i = _inputOwners.Count - 1; i >= 0; i--)
+            {
+                var o = _inputOwners[i];
+                if (o.Destroyed)
+                {
+                    _inputOwners.RemoveAt(i);
+                }
+                else if (o.ActiveInHierarchy)
+                {
+                    return o;
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Gives all input to the object until <see cref="ReleaseInput"/>, starting with this frame's.</summary>
+    public void TakeInput(GameObject owner)
+    {
+        _inputOwners.Remove(owner);
+        _inputOwners.Add(owner);
+        ApplyInputOwner();
+    }
+
+    public void ReleaseInput(GameObject owner) => _inputOwners.Remove(owner);
+
+    private void ApplyInputOwner()
+    {
+        if (InputOwner is null)
+        {
+            return;
+        }
+        var input = Input;
+        input.KeysDown = Keys.None;
+        Input = input;
+        // The game world reads the pointer only when the interface left it; under the owner it never does.
+        PointerConsumed = input.PointerDown;
     }
 
     // ---- timed sequences ----

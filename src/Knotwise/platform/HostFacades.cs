@@ -4,15 +4,39 @@ namespace Knotwise.Platform;
 
 public static class Network
 {
-    /// <summary>Whether a network is reachable now (the machine's own interfaces unless told otherwise).</summary>
+    /// <summary>
+    /// Whether a network is reachable now: the engine's answer (the host's setting when given,
+    /// else the machine's own interfaces), and the machine's when no engine runs. The whole game asks here.
+    /// </summary>
     public static NetworkReachability Reachability =>
         (Engine.Current?.Network ?? MachineNetworkReachability.Shared).Current;
+
+    /// <summary>Carrier data or a local network counts as reachable.</summary>
+    public static bool IsReachable => Reachability != NetworkReachability.NotReachable;
 }
 
 public static class Application
 {
-    /// <summary>Opens a web, mail or store address; anything else is refused and logged.</summary>
-    public static void OpenURL(string url) => Engine.Current?.Urls.Open(url);
+    // Two short lines: a toast is at most 1000 units wide.
+    public const string CannotOpenToast = "Could not open the link:\nno program here can open it.";
+
+    /// <summary>
+    /// Opens a web, mail or store address; anything else is refused and logged. True when a program
+    /// took it; otherwise the player is told in the window, besides the log line.
+    /// </summary>
+    public static bool OpenURL(string url)
+    {
+        if (Engine.Current is not { } engine)
+        {
+            return false;
+        }
+        if (engine.Urls.TryOpen(url))
+        {
+            return true;
+        }
+        engine.Host.MakeToast(CannotOpenToast, 1);
+        return false;
+    }
 }
 
 /// <summary>The host activity's static calls.</summary>

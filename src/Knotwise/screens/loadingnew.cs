@@ -101,8 +101,11 @@ public sealed class loadingnew : Component
     public void RateUs()
     {
         Log.Write("RateUs");
-        Prefs.SetInt("RateUs", 1);
-        Application.OpenURL(StorePage);
+        // Only a store page that something opened counts as rated; else the player is told and asked again later.
+        if (Application.OpenURL(StorePage))
+        {
+            Prefs.SetInt("RateUs", 1);
+        }
     }
 
     public void HideRateUsPanel()

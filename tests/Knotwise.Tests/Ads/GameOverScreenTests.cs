@@ -78,6 +78,32 @@ public class GameOverScreenTests
         Assert.Equal(["market://details?id=vir.erizivaveravidivez.aruduzozazid", "market://details?id=vir.erizivaveravidivez.aruduzozazid"], host.Urls.Opened);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RatingWithNothingToOpenTheStoreLeavesTheFlagAndTellsThePlayer(bool ratedBefore)
+    {
+        var (host, _) = ToGameOver("failed!", rateUs: false);
+        using var _h = host;
+        if (ratedBefore)
+        {
+            host.Store.SetInt("RateUs", 1);
+        }
+        host.Urls.NothingOpens = true;
+        host.Tap(host.Find("Rate"));
+        Assert.Equal(["market://details?id=vir.erizivaveravidivez.aruduzozazid"], host.Urls.Opened);
+        Assert.Equal(ratedBefore, host.Store.HasKey("RateUs"));
+        Assert.Equal(ratedBefore ? 1 : 0, host.Store.GetInt("RateUs"));
+        var toast = host.FindByName(DesktopHostBridge.ToastName);
+        Assert.NotNull(toast);
+        Assert.Equal(Application.CannotOpenToast, toast.GetComponentInChildren<Text>()!.Content);
+
+        // Once something can open it, the rating counts.
+        host.Urls.NothingOpens = false;
+        Screen(host).RateUs();
+        Assert.Equal(1, host.Store.GetInt("RateUs"));
+    }
+
     [Fact]
     public void ClosingTheRatingShowsAHeldNativeAdOnce()
     {

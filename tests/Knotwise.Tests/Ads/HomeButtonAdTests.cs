@@ -16,7 +16,8 @@ public class HomeButtonAdTests
         public ScriptedAdClient Client { get; } = new();
         public SwitchableNetwork Network { get; } = new();
 
-        public Fixture(int? homeSwitch = null)
+        /// <param name="framesOnScreen">Frames stepped after the game-over scene is built; 0 leaves its first frame to the test.</param>
+        public Fixture(int? homeSwitch = null, int framesOnScreen = 3)
         {
             var store = new KeyValueStore();
             if (homeSwitch is int value)
@@ -28,8 +29,28 @@ public class HomeButtonAdTests
             // To the game-over screen, as after a game left with the back control.
             AdmobAds.instance!.GameOverStatusString = "failed!";
             AdmobAds.instance.isGameOver = true;
+            ToGameOver(framesOnScreen);
+        }
+
+        /// <summary>Loads the game-over scene and steps the frames after the one that builds it.</summary>
+        public void ToGameOver(int framesOnScreen = 3)
+        {
             Host.Engine.LoadScene(2);
-            Host.Frames(3);
+            Host.Step();
+            Host.Frames(framesOnScreen);
+        }
+
+        /// <summary>The screen's first frame with the home button pressed, by a tap or by the back key.</summary>
+        public void HomeOnTheFirstFrame(bool backKey)
+        {
+            if (backKey)
+            {
+                Host.Press(Keys.Back);
+            }
+            else
+            {
+                Host.Tap(Host.Find("Home"));
+            }
         }
 
         public IEnumerable<ScriptedAd> HomeAds => Client.OfUnit("test/Interstitial").Where(a => a != FirstGameAd);
@@ -124,30 +145,183 @@ public class HomeButtonAdTests
     }
 
     [Fact]
-    public void TheCountdownEndsTheWaitAndRunsOnlyOnceInTheControllersLife()
+    public void EveryWaitingAttemptEndsInTheMenuWithinTheStoredCountdown()
     {
         using var f = new Fixture();
         f.Host.Store.SetInt(InterstitialHomeButtonClickAd.TimeoutKey, 3);
+        for (var attempt = 1; attempt <= 3; attempt++)
+        {
+            // Each visit readies an ad ahead; that load fails, so home has to wait for a new one that never comes.
+            ((ScriptedAd)HomeAd.interstitial!).FailLoad();
+            f.Host.Step();
+            f.Screen.Home();
+            Assert.True(f.Overlay.ActiveSelf);
+            f.Host.Advance(2.9);
+            Assert.Equal(2, f.Host.Engine.ActiveSceneIndex);
+            f.Host.Advance(0.2);
+            f.Host.Frames(1);
+            Assert.Equal(0, f.Host.Engine.ActiveSceneIndex);
+            Assert.False(f.Overlay.ActiveSelf);
+            Assert.Equal(AdRequestStatus.AdRequestCompleted, HomeAd.adRequestStatus);
+            Assert.Equal(attempt, f.Host.Log.Lines.Count(l => l == "StartCountdownTimer started"));
+            f.ToGameOver();
+        }
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void HomeOnTheScreensFirstFrameEndsInTheMenuWhateverTheLoadDoes(bool backKey, bool loads)
+    {
+        using var f = new Fixture(framesOnScreen: 0);
+        // Nothing readied yet: this press starts the wait, before the screen's own early request runs.
+        f.HomeOnTheFirstFrame(backKey);
+        Assert.True(f.Overlay.ActiveSelf);
+        Assert.True(f.Host.Find("LoadingScenePanel").ActiveSelf);
+        var ad = (ScriptedAd)HomeAd.interstitial!;
+        f.Host.Step();
+        Assert.Same(ad, HomeAd.interstitial);
+        Assert.Equal(1, ad.Loads);
+
+        if (loads)
+        {
+            ad.CompleteLoad();
+            f.Host.Step();
+            Assert.Equal(1, ad.Shows);
+            ad.Open();
+            f.Host.Step();
+            Assert.False(f.Overlay.ActiveSelf);
+            ad.Close();
+        }
+        else
+        {
+            ad.FailLoad();
+        }
+        f.Host.Frames(2);
+        Assert.Equal(0, f.Host.Engine.ActiveSceneIndex);
+        Assert.False(f.Overlay.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnAdShownOnTheScreensFirstFrameIsNotReplacedByItsEarlyRequest(bool backKey)
+    {
+        using var f = new Fixture();
+        var ad = (ScriptedAd)HomeAd.interstitial!;
+        ad.CompleteLoad();
+        f.Host.Step();
+        // The ad readied on one visit is used on the first frame of the next.
+        f.ToGameOver(framesOnScreen: 0);
+        f.HomeOnTheFirstFrame(backKey);
+        Assert.Equal(1, ad.Shows);
+        var created = f.Client.Created.Count;
+        f.Host.Frames(2);
+        Assert.False(ad.Destroyed);
+        Assert.Equal(created, f.Client.Created.Count);
+        ad.Open();
+        f.Host.Step();
+        ad.Close();
+        f.Host.Frames(2);
+        Assert.Equal(0, f.Host.Engine.ActiveSceneIndex);
+    }
+
+    [Fact]
+    public void ALaterAttemptIsNotCutShortByTheFadeOfTheAdBefore()
+    {
+        using var f = new Fixture();
+        var group = f.Overlay.GetComponent<CanvasGroup>()!;
         ((ScriptedAd)HomeAd.interstitial!).FailLoad();
         f.Host.Step();
         f.Screen.Home();
-        f.Host.Advance(2.9);
-        Assert.Equal(2, f.Host.Engine.ActiveSceneIndex);
-        f.Host.Advance(0.2);
-        f.Host.Frames(1);
-        Assert.Equal(0, f.Host.Engine.ActiveSceneIndex);
+        var first = (ScriptedAd)HomeAd.interstitial!;
+        first.CompleteLoad();
+        f.Host.Step();
+        first.Open();
+        f.Host.Step();
         Assert.False(f.Overlay.ActiveSelf);
-        Assert.Equal(AdRequestStatus.AdRequestCompleted, HomeAd.adRequestStatus);
-
-        // A second waiting attempt later: no countdown, the load result alone ends it.
-        var countdownLines = f.Host.Log.Lines.Count(l => l == "StartCountdownTimer started");
-        HomeAd.ShowInterstitial();
-        f.Host.Advance(5);
-        Assert.Equal(countdownLines, f.Host.Log.Lines.Count(l => l == "StartCountdownTimer started"));
-        Assert.True(f.Overlay.ActiveSelf);
-        ((ScriptedAd)HomeAd.interstitial!).FailLoad();
+        first.Close();
         f.Host.Frames(2);
+        Assert.Equal(0, f.Host.Engine.ActiveSceneIndex);
+
+        // Home again within the first ad's fade: the overlay shown again stays, opaque, until its own ad.
+        f.Host.Advance(1.0);
+        HomeAd.ShowInterstitial();
+        var second = (ScriptedAd)HomeAd.interstitial!;
+        Assert.NotSame(first, second);
+        f.Host.Advance(2.0);
+        Assert.True(f.Overlay.ActiveSelf);
+        Assert.Equal(1f, group.Alpha);
+        second.CompleteLoad();
+        f.Host.Step();
+        Assert.Equal(1, second.Shows);
+
+        // Its opening hides the overlay at once, as the first one did.
+        second.Open();
+        f.Host.Step();
         Assert.False(f.Overlay.ActiveSelf);
+        second.Close();
+        f.Host.Frames(2);
+
+        // A third time, long after both fades started.
+        f.Host.Advance(3.0);
+        HomeAd.ShowInterstitial();
+        var third = (ScriptedAd)HomeAd.interstitial!;
+        third.CompleteLoad();
+        f.Host.Step();
+        third.Open();
+        f.Host.Step();
+        Assert.False(f.Overlay.ActiveSelf);
+    }
+
+    [Fact]
+    public void HomeWhileTheEarlyLoadIsInFlightShowsThatAdWhenItComes()
+    {
+        using var f = new Fixture();
+        var early = (ScriptedAd)HomeAd.interstitial!;
+        f.Screen.Home();
+        Assert.True(f.Overlay.ActiveSelf);
+        // No second load: the player waits for the one in flight.
+        Assert.Same(early, HomeAd.interstitial);
+        Assert.Equal(1, early.Loads);
+        early.CompleteLoad();
+        f.Host.Step();
+        Assert.Equal(1, early.Shows);
+        early.Open();
+        f.Host.Step();
+        early.Close();
+        f.Host.Frames(2);
+        Assert.Equal(0, f.Host.Engine.ActiveSceneIndex);
+    }
+
+    [Fact]
+    public void ALoadThatFindsTheWaitUncoveredStillGoesHome()
+    {
+        using var f = new Fixture();
+        ((ScriptedAd)HomeAd.interstitial!).FailLoad();
+        f.Host.Step();
+        f.Screen.Home();
+        // Something took the overlay down while the player waited behind the screen's loading panel.
+        f.Overlay.SetActive(false);
+        var ad = (ScriptedAd)HomeAd.interstitial!;
+        ad.CompleteLoad();
+        f.Host.Frames(2);
+        Assert.Equal(0, ad.Shows);
+        Assert.Equal(0, f.Host.Engine.ActiveSceneIndex);
+    }
+
+    [Fact]
+    public void WithoutALoadingOverlayHomeGoesStraightToTheMenu()
+    {
+        using var f = new Fixture();
+        ((ScriptedAd)HomeAd.interstitial!).FailLoad();
+        f.Host.Step();
+        HomeAd.AdsLoadingCanvas = null;
+        f.Screen.Home();
+        f.Host.Frames(2);
+        Assert.Equal(0, f.Host.Engine.ActiveSceneIndex);
     }
 
     [Fact]

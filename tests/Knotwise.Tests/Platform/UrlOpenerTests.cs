@@ -86,6 +86,77 @@ public class UrlOpenerTests
         Assert.Contains(host.Log.Errors, e => e.Contains("xdg-open", StringComparison.Ordinal));
     }
 
+    private static string? ToastText(ServicesHost host)
+    {
+        var toast = host.Engine.Roots.LastOrDefault(r => r.Name == DesktopHostBridge.ToastName && !r.IsDestroyed);
+        return toast?.GetComponentInChildren<Text>()?.Content;
+    }
+
+    [Theory]
+    [InlineData("https://example.com/page")]
+    [InlineData("market://details?id=com.knotwise.game")]
+    public void AnAddressThatNothingCanOpenSaysSoInTheWindow(string url)
+    {
+        var opener = new DesktopUrlOpener(_ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory"));
+        using var host = new ServicesHost(() => new GameObject("Empty"), urls: opener);
+
+        Assert.False(Application.OpenURL(url));
+
+        Assert.Contains(host.Log.Errors, e => e.Contains("xdg-open", StringComparison.Ordinal));
+        Assert.Equal(Application.CannotOpenToast, ToastText(host));
+    }
+
+    [Fact]
+    public void ARefusedAddressIsNotTakenAndSaysSo()
+    {
+        var (host, _, starter) = Opener();
+        using var _ = host;
+        Assert.False(Application.OpenURL("file:///etc/passwd"));
+        Assert.Empty(starter.Started);
+        Assert.Equal(Application.CannotOpenToast, ToastText(host));
+    }
+
+    [Fact]
+    public void AStoreHandlerThatFailsMeansTheAddressWasNotTaken()
+    {
+        var (host, opener, _) = Opener();
+        using var _h = host;
+        opener.MarketHandler = _ => throw new InvalidOperationException("no store on this machine");
+        Assert.False(Application.OpenURL("market://details?id=com.knotwise.game"));
+        Assert.Contains(host.Log.Errors, e => e.Contains("no store on this machine", StringComparison.Ordinal));
+        Assert.Equal(Application.CannotOpenToast, ToastText(host));
+    }
+
+    [Fact]
+    public void AnAddressThatIsTakenShowsNoToast()
+    {
+        var (host, _, starter) = Opener();
+        using var _h = host;
+        Assert.True(Application.OpenURL("https://example.com/page"));
+        host.Step();
+        Assert.Single(starter.Started);
+        Assert.Null(ToastText(host));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    public void AnOpenerThatLaterFindsNoProgramIsReportedInTheWindow(int exitCode, bool reported)
+    {
+        var exit = new TaskCompletionSource<int>();
+        var opener = DesktopUrlOpener.Watching(_ => exit.Task);
+        using var host = new ServicesHost(() => new GameObject("Empty"), urls: opener);
+
+        // Handed over: the verdict of the opener comes afterwards, from another thread.
+        Assert.True(Application.OpenURL("https://example.com/page"));
+        Task.Run(() => exit.SetResult(exitCode)).Wait(TimeSpan.FromSeconds(5));
+        host.Step();
+
+        Assert.Equal(reported ? Application.CannotOpenToast : null, ToastText(host));
+        Assert.Equal(reported, host.Log.Errors.Any(e => e.Contains("exited with code " + exitCode, StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void FacadeUsesTheEnginesOpener()
     {

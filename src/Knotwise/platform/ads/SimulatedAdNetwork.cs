@@ -9,6 +9,7 @@ public sealed class SimulatedAdNetwork : IMobileAdsClient, IDisposable
 {
     public const string RewardType = "coins";
     public const double RewardAmount = 1;
+    public const string OfflineError = "No internet connection: the ad could not be loaded";
 
     private readonly object _randomGate = new();
     private readonly IRandomSource _random;
@@ -87,6 +88,11 @@ public sealed class SimulatedAdNetwork : IMobileAdsClient, IDisposable
 
     private AdError? DrawLoadResult()
     {
+        // The same answer the game's own gates read: offline, nothing fills.
+        if (!Platform.Network.IsReachable)
+        {
+            return new AdError(OfflineError);
+        }
         if (Settings.AdsOff)
         {
             return new AdError("ads are off");

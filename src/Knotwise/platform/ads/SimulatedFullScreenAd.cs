@@ -171,6 +171,8 @@ internal class SimulatedFullScreenAd : IFullScreenAd
         var screen = TestAdScreens.FullScreen(_format, UnitId, CountdownSeconds, () => Close(token));
         _overlay = screen.Root;
         Network.AddFullScreenRoot(screen.Root);
+        // As on a phone, the ad's own screen has every key and touch; only its close control ends it.
+        engine.TakeInput(screen.Root);
         var value = Network.NextPaidValue();
         Network.Scheduler.Schedule(0, () =>
         {
@@ -198,6 +200,10 @@ internal class SimulatedFullScreenAd : IFullScreenAd
 
     private void RemoveOverlay()
     {
+        if (_overlay is { } overlay)
+        {
+            overlay.Engine.ReleaseInput(overlay);
+        }
         _overlay?.Destroy();
         _overlay = null;
     }

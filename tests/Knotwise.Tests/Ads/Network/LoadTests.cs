@@ -73,6 +73,29 @@ public class LoadTests
     public void WithAdsOffEveryFormatFailsToLoadAndSaysWhy(AdFormat format)
     {
         using var rig = new NetworkRig(new SimulatedAdSettings { AdsOff = true });
+        Assert.Equal(["FailedToLoad:ads are off"], LoadOnce(rig, format));
+    }
+
+    [Theory]
+    [InlineData(AdFormat.Interstitial)]
+    [InlineData(AdFormat.Rewarded)]
+    [InlineData(AdFormat.AppOpen)]
+    [InlineData(AdFormat.Banner)]
+    [InlineData(AdFormat.Native)]
+    public void OfflineNothingFillsAndNoTestAdIsDrawn(AdFormat format)
+    {
+        using var rig = new NetworkRig();
+        // The engine's one answer, the one the game's own gates read.
+        ((SwitchableNetwork)rig.Host.Network).Current = NetworkReachability.NotReachable;
+        Assert.Equal(["FailedToLoad:" + SimulatedAdNetwork.OfflineError], LoadOnce(rig, format));
+        rig.Host.Frames(2);
+        Assert.Null(rig.Find(TestAdScreens.OverlayName));
+        Assert.Null(rig.Find(TestAdScreens.BannerName));
+    }
+
+    /// <summary>Loads one ad of the format (a banner is also asked to show) and returns its events.</summary>
+    private static string[] LoadOnce(NetworkRig rig, AdFormat format)
+    {
         var n = rig.Network;
         var unit = n.TestUnit(format);
         var events = new AdEvents();
@@ -82,7 +105,11 @@ public class LoadTests
             case AdFormat.Banner:
                 var banner = n.CreateBanner(unit);
                 events.Watch(banner);
-                load = banner.Load;
+                load = () =>
+                {
+                    banner.Show();
+                    banner.Load();
+                };
                 break;
             case AdFormat.Native:
                 var loader = n.CreateNativeLoader(unit);
@@ -103,7 +130,7 @@ public class LoadTests
         }
         load();
         rig.Scheduler.Advance(1.0);
-        Assert.Equal(["FailedToLoad:ads are off"], events.Names);
+        return events.Names;
     }
 
     [Fact]

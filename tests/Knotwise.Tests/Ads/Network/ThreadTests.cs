@@ -64,6 +64,8 @@ public class ThreadTests
     [Fact]
     public void TheRealTimeSchedulerRaisesEventsOnItsOwnThreadAfterTheLatency()
     {
+        // The network fills only online; the host's reachability says so whatever the machine's is.
+        using var host = new TestHost(scenes: new Dictionary<int, Action> { [0] = static () => { } }, scene: 0);
         using var network = new SimulatedAdNetwork(new SimulatedAdSettings { LoadLatencySeconds = 0.005, InitializeSeconds = 0.001 });
         var testThread = Environment.CurrentManagedThreadId;
         var ad = network.CreateInterstitial(network.TestUnit(AdFormat.Interstitial));
