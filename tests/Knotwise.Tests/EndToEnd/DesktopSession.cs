@@ -15,6 +15,7 @@ public sealed class DesktopSession : IDisposable
 
     private readonly Process? _xvfb;
     private readonly Process _game;
+    private readonly List<Process> _helpers = new();
     private readonly StringBuilder _output = new();
     private readonly string _display;
 
@@ -37,12 +38,37 @@ public sealed class DesktopSession : IDisposable
     }
 
     public DesktopSession(params string[] gameArgs)
+        : this(null, gameArgs)
+    {
+    }
+
+    /// <summary>
+    /// With a window manager (a program on the path), the session gets an Xvfb of its own, so the
+    /// manager touches no other test's windows; it starts before the game and ends with the session.
+    /// </summary>
+    public static DesktopSession UnderWindowManager(string windowManager, params string[] gameArgs) => new(windowManager, gameArgs);
+
+    private DesktopSession(string? windowManager, string[] gameArgs)
     {
         DataDir = Directory.CreateTempSubdirectory("knotwise-e2e-").FullName;
-        _display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        _display = windowManager is null ? Environment.GetEnvironmentVariable("DISPLAY") ?? "" : "";
         if (_display.Length == 0)
         {
             (_xvfb, _display) = StartXvfb();
+        }
+        if (windowManager is not null)
+        {
+            StartHelper(windowManager);
+            // A window manager is in charge once it names itself on the root window.
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!TryRun("xprop", "-root", "_NET_SUPPORTING_WM_CHECK").stdout.Contains("window id", StringComparison.Ordinal))
+            {
+                if (DateTime.UtcNow > deadline)
+                {
+                    throw new TimeoutException($"{windowManager} did not start");
+                }
+                Thread.Sleep(100);
+            }
         }
 
         var start = new ProcessStartInfo("dotnet")
@@ -67,6 +93,50 @@ public sealed class DesktopSession : IDisposable
 
         WindowId = WaitForWindow();
     }
+
+    /// <summary>Starts another program on the session's display; it ends with the session.</summary>
+    public void StartHelper(string file, params string[] args)
+    {
+        var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["DISPLAY"] = _display;
+        var helper = Process.Start(start) ?? throw new InvalidOperationException(file + " did not start");
+        // Read and dropped, so a chatty helper never blocks on a full pipe.
+        helper.OutputDataReceived += static (_, _) => { };
+        helper.ErrorDataReceived += static (_, _) => { };
+        helper.BeginOutputReadLine();
+        helper.BeginErrorReadLine();
+        _helpers.Add(helper);
+    }
+
+    /// <summary>The first window whose name is exactly this, waiting for it to appear.</summary>
+    public string WaitForWindowNamed(string name)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < deadline)
+        {
+            var (code, stdout) = TryRun("xdotool", "search", "--name", "^" + name + "$");
+            if (code == 0 && stdout.Trim().Length > 0)
+            {
+                return stdout.Trim().Split('\n')[0];
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"no window named {name} appeared");
+    }
+
+    /// <summary>Asks the window manager to give a window the focus, and waits until it has it.</summary>
+    public void Focus(string windowId)
+    {
+        Run("xdotool", "windowactivate", "--sync", windowId);
+        Thread.Sleep(300);
+    }
+
+    /// <summary>The window that has the keyboard focus.</summary>
+    public string FocusedWindow() => Run("xdotool", "getwindowfocus").Trim();
 
     /// <summary>Clicks a point of the 1080 x 1920 canvas (x right, y up, origin at the centre).</summary>
     public void Click(double canvasX, double canvasY)
@@ -114,6 +184,14 @@ public sealed class DesktopSession : IDisposable
             _game.Kill(entireProcessTree: true);
         }
         _game.Dispose();
+        foreach (var helper in _helpers)
+        {
+            if (!helper.HasExited)
+            {
+                helper.Kill();
+            }
+            helper.Dispose();
+        }
         if (_xvfb is { HasExited: false })
         {
             _xvfb.Kill();
@@ -129,7 +207,7 @@ public sealed class DesktopSession : IDisposable
         }
     }
 
-    private (double width, double height) WindowSize()
+    public (double width, double height) WindowSize()
     {
         var lines = Run("xdotool", "getwindowgeometry", "--shell", WindowId).Split('\n');
         double Value(string key) => double.Parse(lines.First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
