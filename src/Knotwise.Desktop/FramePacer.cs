@@ -22,6 +22,9 @@ public sealed partial class FramePacer
         _periodTicks = Stopwatch.Frequency / framesPerSecond;
     }
 
+    /// <summary>Seconds from one frame to the next.</summary>
+    public double PeriodSeconds => 1.0 / _framesPerSecond;
+
     /// <summary>Frames whose deadline had already passed by more than a frame.</summary>
     public long Resyncs { get; private set; }
 
