@@ -196,7 +196,7 @@ public static class DesktopHost
                 }
                 idle.Wait(due);
                 slept = true;
-                pacer.Start();
+                pacer.Resume();
             }
         }
         finally

@@ -99,11 +99,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>
-    /// Real seconds until the picture must be drawn again with nothing changed: only without
-    /// Expose events, which would say when it was lost.
+    /// Real seconds until the picture must be drawn again with nothing changed: every frame when
+    /// told to redraw every frame, else only without Expose events, which would say when it was lost.
     /// </summary>
     public double SecondsUntilRepaint(Engine engine) =>
-        _window.ReportsExposes ? double.PositiveInfinity
+        _redrawEveryFrame ? 0
+        : _window.ReportsExposes ? double.PositiveInfinity
         : Math.Max(0, FallbackRepaintSeconds - (engine.RealtimeSinceStartup - _lastDrawnAt));
 
     public void Render(Engine engine)
