@@ -56,42 +56,51 @@ public sealed class DesktopSession : IDisposable
         {
             (_xvfb, _display) = StartXvfb();
         }
-        if (windowManager is not null)
+        try
         {
-            StartHelper(windowManager);
-            // A window manager is in charge once it names itself on the root window.
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!TryRun("xprop", "-root", "_NET_SUPPORTING_WM_CHECK").stdout.Contains("window id", StringComparison.Ordinal))
+            if (windowManager is not null)
             {
-                if (DateTime.UtcNow > deadline)
+                StartHelper(windowManager);
+                // A window manager is in charge once it names itself on the root window.
+                var deadline = DateTime.UtcNow.AddSeconds(10);
+                while (!TryRun("xprop", "-root", "_NET_SUPPORTING_WM_CHECK").stdout.Contains("window id", StringComparison.Ordinal))
                 {
-                    throw new TimeoutException($"{windowManager} did not start");
+                    if (DateTime.UtcNow > deadline)
+                    {
+                        throw new TimeoutException($"{windowManager} did not start");
+                    }
+                    Thread.Sleep(100);
                 }
-                Thread.Sleep(100);
             }
-        }
 
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(DesktopAssembly());
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(DataDir);
-        foreach (var a in gameArgs)
-        {
-            start.ArgumentList.Add(a);
-        }
-        start.Environment["DISPLAY"] = _display;
-        _game = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
-        _game.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (_output) { _output.AppendLine(e.Data); } } };
-        _game.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (_output) { _output.AppendLine(e.Data); } } };
-        _game.BeginOutputReadLine();
-        _game.BeginErrorReadLine();
+            var start = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add(DesktopAssembly());
+            start.ArgumentList.Add("--data-dir");
+            start.ArgumentList.Add(DataDir);
+            foreach (var a in gameArgs)
+            {
+                start.ArgumentList.Add(a);
+            }
+            start.Environment["DISPLAY"] = _display;
+            _game = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
+            _game.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (_output) { _output.AppendLine(e.Data); } } };
+            _game.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (_output) { _output.AppendLine(e.Data); } } };
+            _game.BeginOutputReadLine();
+            _game.BeginErrorReadLine();
 
-        WindowId = WaitForWindow();
+            WindowId = WaitForWindow();
+        }
+        catch
+        {
+            // Nothing the session started may outlive a session that never came up.
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>Starts another program on the session's display; it ends with the session.</summary>
@@ -179,11 +188,12 @@ public sealed class DesktopSession : IDisposable
 
     public void Dispose()
     {
-        if (!_game.HasExited)
+        // Null only when the constructor failed before the game started.
+        if (_game is { HasExited: false })
         {
             _game.Kill(entireProcessTree: true);
         }
-        _game.Dispose();
+        _game?.Dispose();
         foreach (var helper in _helpers)
         {
             if (!helper.HasExited)
