@@ -103,8 +103,8 @@ public sealed class DesktopSession : IDisposable
         }
     }
 
-    /// <summary>Starts another program on the session's display; it ends with the session.</summary>
-    public void StartHelper(string file, params string[] args)
+    /// <summary>Starts another program on the session's display; it ends with the session, if not before.</summary>
+    public Process StartHelper(string file, params string[] args)
     {
         var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args)
@@ -119,6 +119,20 @@ public sealed class DesktopSession : IDisposable
         helper.BeginOutputReadLine();
         helper.BeginErrorReadLine();
         _helpers.Add(helper);
+        return helper;
+    }
+
+    /// <summary>Presses the window manager's close keys on the game's window and waits for the game to quit.</summary>
+    public int CloseWindow(TimeSpan timeout)
+    {
+        Focus(WindowId);
+        Run("xdotool", "key", "--clearmodifiers", "alt+F4");
+        if (!_game.WaitForExit(timeout))
+        {
+            throw new TimeoutException("the game did not quit from its close button\n" + Output);
+        }
+        _game.WaitForExit();
+        return _game.ExitCode;
     }
 
     /// <summary>The first window whose name is exactly this, waiting for it to appear.</summary>

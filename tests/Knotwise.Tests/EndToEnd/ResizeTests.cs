@@ -41,6 +41,32 @@ public class ResizeTests
         AssertSamePictures(whole, region);
     }
 
+    [SkippableFact]
+    public void AnIdleWindowGetsItsPictureBackAndClosesFromItsCloseButton()
+    {
+        var missing = DesktopSession.MissingTools();
+        Skip.If(missing is not null, missing);
+        foreach (var tool in new[] { "openbox", "xmessage", "xprop", "Xvfb" })
+        {
+            Skip.If(DesktopSession.FindOnPath(tool) is null, $"'{tool}' is not installed (bash .ci/run installs what the focus test needs)");
+        }
+
+        using var session = DesktopSession.UnderWindowManager("openbox", "--start-scene", "1", "--no-ads");
+        Thread.Sleep(1000);
+        var before = session.Screenshot(ShotPath("region", "idle-before"));
+        // Another window over the middle of the game's, then gone: the idle game must paint the hole.
+        var cover = session.StartHelper("xmessage", "-name", "knotwise-cover", "-geometry", "400x400+300+300", "a window on top");
+        session.WaitForWindowNamed("knotwise-cover");
+        Thread.Sleep(500);
+        cover.Kill();
+        cover.WaitForExit();
+        Thread.Sleep(700);
+        var after = session.Screenshot(ShotPath("region", "idle-after"));
+        var peak = PartialRedrawTests.PeakDifference(before, after);
+        Assert.True(peak <= 3, $"the idle window did not paint itself again after being covered: {peak} levels apart ({before} against {after})");
+        Assert.Equal(0, session.CloseWindow(TimeSpan.FromSeconds(10)));
+    }
+
     /// <summary>Menu, game and game-over screens, each resized once it has settled.</summary>
     private static string[] ThroughTheScenes(string presentation)
     {
