@@ -75,6 +75,50 @@ internal static partial class ProcWatch
         return (main, raster, other);
     }
 
+    /// <summary>
+    /// Nanoseconds of CPU of each live thread as the scheduler counts them (clock ticks are
+    /// 10 ms, too coarse for an idle program), by thread id, and the times the main thread went
+    /// to sleep (its voluntary context switches). Null where /proc has no schedstat.
+    /// </summary>
+    public static (Dictionary<int, long> Threads, long MainSleeps)? Scheduled(int pid)
+    {
+        string[] tasks;
+        try
+        {
+            tasks = Directory.GetDirectories($"/proc/{pid}/task");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var threads = new Dictionary<int, long>();
+        long sleeps = -1;
+        foreach (var task in tasks)
+        {
+            var schedstat = TryRead(Path.Combine(task, "schedstat"));
+            if (schedstat is null || !int.TryParse(Path.GetFileName(task), NumberStyles.None, CultureInfo.InvariantCulture, out var tid))
+            {
+                continue;
+            }
+            threads[tid] = long.Parse(schedstat.Split(' ')[0], CultureInfo.InvariantCulture);
+            if (tid == pid)
+            {
+                var line = (TryRead(Path.Combine(task, "status")) ?? "").Split('\n')
+                    .FirstOrDefault(l => l.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal));
+                // "voluntary_ctxt_switches:\t<n>": a tab, not a space.
+                sleeps = line is null ? -1 : long.Parse(line[(line.IndexOf(':') + 1)..].Trim(), CultureInfo.InvariantCulture);
+            }
+        }
+        return threads.Values.Sum() == 0 || sleeps < 0 ? null : (threads, sleeps);
+    }
+
+    /// <summary>
+    /// CPU seconds between two readings of <see cref="Scheduled"/>: each thread's growth, and all
+    /// of a thread that started in between. A thread that ended in between is missed.
+    /// </summary>
+    public static double ScheduledSeconds(Dictionary<int, long> before, Dictionary<int, long> after) =>
+        after.Sum(t => t.Value - before.GetValueOrDefault(t.Key)) / 1e9;
+
     /// <summary>VmRSS and VmHWM in KiB; null once the process has released its memory.</summary>
     public static (long Rss, long Hwm)? Memory(int pid)
     {

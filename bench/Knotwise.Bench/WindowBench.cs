@@ -30,7 +30,9 @@ internal static class WindowBench
         double MainMsPerSecond,
         double RasterMsPerSecond,
         double OtherThreadsMsPerSecond,
-        double AllocBytesPerSecond);
+        double AllocBytesPerSecond,
+        double ScheduledMsPerSecond,
+        double MainSleepsPerSecond);
 
     private sealed record Target(string Name, string Dll, bool IsGame, string[] Args);
 
@@ -147,8 +149,11 @@ internal static class WindowBench
         var gr = results[redraw.Name];
         var b = results[blank.Name];
 
-        var idleCpu = Median(gi, r => r.CpuMsPerSecond);
-        table.Add("idle game CPU (ms per s)", idleCpu, null, "<= 20", idleCpu <= 20, "F1");
+        // The scheduler's nanoseconds where there are any: a clock tick is 10 ms, 1 ms/s over the window.
+        var idleCpu = gi.All(r => !double.IsNaN(r.ScheduledMsPerSecond)) ? Median(gi, r => r.ScheduledMsPerSecond) : Median(gi, r => r.CpuMsPerSecond);
+        table.Add("idle game CPU (ms per s)", idleCpu, null, "<= 1", idleCpu <= 1, "F2");
+        table.AddInfo("  idle game CPU in clock ticks (ms per s)", Median(gi, r => r.CpuMsPerSecond), "F1");
+        table.AddInfo("idle game main thread wake-ups (per s)", Median(gi, r => r.MainSleepsPerSecond), "F1");
         table.AddInfo("idle game loop rate (per s)", Median(gi, r => r.LoopsPerSecond), "F1");
         table.AddInfo("idle game frames drawn (per s)", Median(gi, r => r.DrawsPerSecond), "F1");
         table.AddInfo("  idle main thread (ms per s)", Median(gi, r => r.MainMsPerSecond), "F1");
@@ -196,10 +201,10 @@ internal static class WindowBench
         table.AddInfo("peak memory VmHWM, blank drawing the game screen's pictures (MiB)", Median(results[blankScreen.Name], r => r.HwmMib), "F1", blankHwm);
         if (allocationRuns.Count == 3)
         {
-            // The idle game steps without drawing, so its frames are its loop's sleeps.
-            var idleAlloc = allocationRuns[idle.Name].AllocBytesPerSecond / allocationRuns[idle.Name].LoopsPerSecond;
+            // The idle game sleeps until something is due and steps only a few times a second, so
+            // a figure per frame means little: per second, beside the blank window's.
             var blankAlloc = allocationRuns[blank.Name].AllocBytesPerSecond / Fps(allocationRuns[blank.Name]);
-            table.AddInfo("managed alloc, idle (B/frame)", idleAlloc, "F0", blankAlloc);
+            table.AddInfo("managed alloc, idle (B/s)", allocationRuns[idle.Name].AllocBytesPerSecond, "F0", allocationRuns[blank.Name].AllocBytesPerSecond);
             table.AddInfo("managed alloc, moving (B/frame)", allocationRuns[moving.Name].AllocBytesPerSecond / Fps(allocationRuns[moving.Name]), "F0", blankAlloc);
         }
         table.AddInfo("other load during runs (cores)", results.Values.SelectMany(v => v).Max(r => r.OtherLoadCores), "F2");
@@ -281,6 +286,7 @@ internal static class WindowBench
         double t0 = 0, t1 = 0;
         (long Busy, long Total) machine0 = default, machine1 = default;
         (double Main, double Raster, double Other) threads0 = default, threads1 = default;
+        (Dictionary<int, long> Threads, long MainSleeps)? scheduled0 = null, scheduled1 = null;
         Process? counter = null;
         string? counterFile = null;
         Process? allocations = null;
@@ -297,6 +303,7 @@ internal static class WindowBench
             if (measure && cpu0 is null && t >= WindowStart && Volatile.Read(ref firstFrameSeen))
             {
                 threads0 = ProcWatch.ThreadGroups(pid);
+                scheduled0 = ProcWatch.Scheduled(pid);
                 cpu0 = ProcWatch.CpuSeconds(pid);
                 t0 = clock.Elapsed.TotalSeconds;
                 machine0 = ProcWatch.MachineJiffies();
@@ -316,6 +323,7 @@ internal static class WindowBench
                 cpu1 = ProcWatch.CpuSeconds(pid);
                 t1 = clock.Elapsed.TotalSeconds;
                 threads1 = ProcWatch.ThreadGroups(pid);
+                scheduled1 = ProcWatch.Scheduled(pid);
                 machine1 = ProcWatch.MachineJiffies();
             }
             Thread.Sleep(SampleMs);
@@ -382,11 +390,14 @@ internal static class WindowBench
             (threads1.Raster - threads0.Raster) * 1000 / span,
             // Threads that ended inside the window keep their time only in the process total.
             cpuMsPerSecond - (threads1.Main - threads0.Main + threads1.Raster - threads0.Raster) * 1000 / span,
-            allocRate);
+            allocRate,
+            scheduled0 is { } s0 && scheduled1 is { } s1 ? ProcWatch.ScheduledSeconds(s0.Threads, s1.Threads) * 1000 / span : double.NaN,
+            scheduled0 is { } w0 && scheduled1 is { } w1 ? (w1.MainSleeps - w0.MainSleeps) / span : double.NaN);
     }
 
     private static Sample Failed(Target p, string? why) =>
-        new(p.Name, why, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN);
+        new(p.Name, why, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN,
+            double.NaN, double.NaN);
 
     private static string Describe(Sample r) => r.Failure is not null
         ? "FAILED: " + r.Failure
@@ -394,7 +405,8 @@ internal static class WindowBench
             $"first frame {r.FirstFrameMs:F0} ms, CPU {r.CpuMsPerSecond:F1} ms/s, {r.DrawsPerSecond:F1} frames drawn/s, {r.LoopsPerSecond:F1} pacer sleeps/s (counted), " +
             $"{(double.IsNaN(r.PrintedFps) ? "no 'frames' line" : $"{r.PrintedFps:F1} frames/s (printed)")}, " +
             $"VmHWM {r.HwmMib:F1} MiB, max VmRSS {r.MaxRssMib:F1} MiB, other load {r.OtherLoadCores:F2} cores; " +
-            $"CPU by thread: main {r.MainMsPerSecond:F1}, llvmpipe {r.RasterMsPerSecond:F1}, others {r.OtherThreadsMsPerSecond:F1} ms/s");
+            $"CPU by thread: main {r.MainMsPerSecond:F1}, llvmpipe {r.RasterMsPerSecond:F1}, others {r.OtherThreadsMsPerSecond:F1} ms/s; " +
+            $"scheduled CPU {r.ScheduledMsPerSecond:F2} ms/s, main thread wake-ups {r.MainSleepsPerSecond:F1}/s");
 
     /// <summary>
     /// Counts the main thread's clock_nanosleep calls: the pacer sleeps once a frame, so while

@@ -21,6 +21,7 @@ public static class DesktopHost
     private const string ThemeKey = "ThemeNo";
 
     private static volatile bool s_quitSignalled;
+    private static volatile IdleWait? s_idle;
 
     /// <summary>Runs the game until it is closed; returns the process exit code.</summary>
     public static int Run(DesktopOptions options, IReadOnlyDictionary<int, Action> scenes)
@@ -141,35 +142,73 @@ public static class DesktopHost
         var quitAt = options.QuitAfterSeconds ?? double.PositiveInfinity;
         var firstFrameSeen = false;
         var ads = engine.Services.Ads as SimulatedAdNetwork;
+        IdleWait? idle = null;
+        var slept = false;
         pacer.Start();
-        while (true)
+        try
         {
-            var input = window.TakeFrame();
-            if (ads is not null)
+            while (true)
             {
-                // A full-screen ad takes the focus from the game, as its own screen does on a phone.
-                input.Unfocused |= ads.IsShowingFullScreen;
-                ads.SetAppState(input.Minimized ? AppState.Background : AppState.Foreground);
-            }
-            engine.Step(input);
-            if (!firstFrameSeen && renderer.FramesDrawn > 0)
-            {
-                firstFrameSeen = true;
-                if (options.ReportStartup)
+                var input = window.TakeFrame();
+                if (ads is not null)
                 {
-                    var ms = StartupTimer.MillisecondsSinceProcessStart();
-                    Console.Out.WriteLine("first-frame-ms " + ms.ToString("0.0", CultureInfo.InvariantCulture));
-                    Console.Out.Flush();
+                    // A full-screen ad takes the focus from the game, as its own screen does on a phone.
+                    input.Unfocused |= ads.IsShowingFullScreen;
+                    ads.SetAppState(input.Minimized ? AppState.Background : AppState.Foreground);
                 }
-                // Finding our X window takes a few round trips to the server: not before the first frame.
-                window.Attach(X11WindowEvents.Open(display));
+                engine.Step(input, slept);
+                slept = false;
+                if (!firstFrameSeen && renderer.FramesDrawn > 0)
+                {
+                    firstFrameSeen = true;
+                    if (options.ReportStartup)
+                    {
+                        var ms = StartupTimer.MillisecondsSinceProcessStart();
+                        Console.Out.WriteLine("first-frame-ms " + ms.ToString("0.0", CultureInfo.InvariantCulture));
+                        Console.Out.Flush();
+                    }
+                    // Finding our X window takes a few round trips to the server: not before the first frame.
+                    window.Attach(X11WindowEvents.Open(display));
+                    idle = IdleWait.Create(IdleWait.CurrentGlxDisplay(), window.Display);
+                    if (idle is not null)
+                    {
+                        engine.WorkPosted += idle.Wake;
+                        s_idle = idle;
+                    }
+                }
+                // The game's own quit has saved the store already; the quit below does nothing twice.
+                if (Raylib.WindowShouldClose() || s_quitSignalled || hostBridge.CloseRequested || Stopwatch.GetElapsedTime(started).TotalSeconds >= quitAt)
+                {
+                    return;
+                }
+                var due = Math.Min(engine.SecondsUntilDue(), renderer.SecondsUntilRepaint(engine));
+                due = Math.Min(due, quitAt - Stopwatch.GetElapsedTime(started).TotalSeconds);
+                if (idle is null || due <= pacer.PeriodSeconds)
+                {
+                    // Something moves, or is due within a frame: the fixed frame rate.
+                    pacer.WaitForNextFrame();
+                    continue;
+                }
+                // Nothing due for a while: sleep until it is, or until the window or another
+                // thread has news. Whatever came while the last frame ran is seen first.
+                window.Poll();
+                if (window.HasNews || s_quitSignalled)
+                {
+                    continue;
+                }
+                idle.Wait(due);
+                slept = true;
+                pacer.Resume();
             }
-            // The game's own quit has saved the store already; the quit below does nothing twice.
-            if (Raylib.WindowShouldClose() || s_quitSignalled || hostBridge.CloseRequested || Stopwatch.GetElapsedTime(started).TotalSeconds >= quitAt)
+        }
+        finally
+        {
+            if (idle is not null)
             {
-                return;
+                engine.WorkPosted -= idle.Wake;
+                s_idle = null;
+                idle.Dispose();
             }
-            pacer.WaitForNextFrame();
         }
     }
 
@@ -191,5 +230,6 @@ public static class DesktopHost
         // Let the frame loop finish its frame, save and close, rather than dying mid-write.
         context.Cancel = true;
         s_quitSignalled = true;
+        s_idle?.Wake();
     }
 }

@@ -15,12 +15,16 @@ public sealed partial class FramePacer
     private readonly long _periodTicks;
     private long _base;
     private long _frame;
+    private long _lastFrameStart;
 
     public FramePacer(int framesPerSecond)
     {
         _framesPerSecond = framesPerSecond;
         _periodTicks = Stopwatch.Frequency / framesPerSecond;
     }
+
+    /// <summary>Seconds from one frame to the next.</summary>
+    public double PeriodSeconds => 1.0 / _framesPerSecond;
 
     /// <summary>Frames whose deadline had already passed by more than a frame.</summary>
     public long Resyncs { get; private set; }
@@ -29,6 +33,26 @@ public sealed partial class FramePacer
     {
         _base = Stopwatch.GetTimestamp();
         _frame = 0;
+        _lastFrameStart = _base;
+    }
+
+    /// <summary>
+    /// After the loop slept past its frames: the next frame starts now, counting afresh, but never
+    /// sooner than a frame after the one before, so a stream of pointer motion cannot run the
+    /// loop faster than the frame rate.
+    /// </summary>
+    public void Resume()
+    {
+        var earliest = _lastFrameStart + _periodTicks;
+        var now = Stopwatch.GetTimestamp();
+        while (now < earliest)
+        {
+            SleepTicks(earliest - now);
+            now = Stopwatch.GetTimestamp();
+        }
+        _base = now;
+        _frame = 0;
+        _lastFrameStart = now;
     }
 
     /// <summary>Sleeps until the next frame is due.</summary>
@@ -42,6 +66,7 @@ public sealed partial class FramePacer
             Resyncs++;
             _base = now;
             _frame = 0;
+            _lastFrameStart = now;
             return;
         }
         while (now < deadline)
@@ -49,6 +74,7 @@ public sealed partial class FramePacer
             SleepTicks(deadline - now);
             now = Stopwatch.GetTimestamp();
         }
+        _lastFrameStart = now;
     }
 
     private long Deadline(long frame) =>

@@ -78,6 +78,12 @@ internal sealed unsafe partial class GlxRegionCopy
         }
     }
 
+    /// <summary>
+    /// Swaps the buffers, which lets the back buffer take the window's size at the next drawing;
+    /// what it holds after that is undefined, so the caller draws all of it.
+    /// </summary>
+    public void Swap() => glXSwapBuffers(_display, _drawable);
+
     /// <summary>Whether the server refused a copy since the last call: then a swap must bring the back buffer up to date.</summary>
     public static bool TakeFailed()
     {
@@ -121,6 +127,9 @@ internal sealed unsafe partial class GlxRegionCopy
 
     [LibraryImport(LibGL)]
     private static partial IntPtr glXGetCurrentDisplay();
+
+    [LibraryImport(LibGL)]
+    private static partial void glXSwapBuffers(IntPtr display, IntPtr drawable);
 
     [LibraryImport(LibGL)]
     private static partial IntPtr glXGetCurrentDrawable();

@@ -14,25 +14,31 @@ public sealed class MarkDemo : Component
     public const float Interval = HitEffect.Duration;
 
     private readonly List<GridCellScript> _cells = new();
-    private float _untilNext;
+    private readonly WaitForSecondsRealtime _interval = new(Interval);
     private int _next;
 
-    protected internal override void Update()
+    // A timed sequence rather than a count in Update: the window sleeps while nothing is due,
+    // and wakes for a sequence's wait.
+    protected internal override void Start() => StartSequence(Run());
+
+    private System.Collections.IEnumerator Run()
     {
-        if (_cells.Count == 0)
+        while (true)
         {
-            FindCells();
             if (_cells.Count == 0)
             {
-                return;
+                FindCells();
             }
+            if (_cells.Count > 0)
+            {
+                ShowNext();
+            }
+            yield return _interval;
         }
-        _untilNext -= Engine.Current!.UnscaledDeltaTime;
-        if (_untilNext > 0f)
-        {
-            return;
-        }
-        _untilNext += Interval;
+    }
+
+    private void ShowNext()
+    {
         if (_next == _cells.Count)
         {
             // The board empties as the first mark of the next round goes down, so nothing stands still.

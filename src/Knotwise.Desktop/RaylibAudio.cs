@@ -221,6 +221,9 @@ public sealed unsafe partial class RaylibAudio : IAudioBackend, IDisposable
         }
     }
 
+    // A music stream is fed a frame at a time, so it keeps the frames coming while it plays.
+    public double SecondsUntilUpdate => _musicPlaying && !_listenerPaused && _music is not null ? 0 : double.PositiveInfinity;
+
     public void Update()
     {
         if (_musicPlaying && !_listenerPaused && _music is { } music)

@@ -98,6 +98,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    /// <summary>
+    /// Real seconds until the picture must be drawn again with nothing changed: every frame when
+    /// told to redraw every frame, else only without Expose events, which would say when it was lost.
+    /// </summary>
+    public double SecondsUntilRepaint(Engine engine) =>
+        _redrawEveryFrame ? 0
+        : _window.ReportsExposes ? double.PositiveInfinity
+        : Math.Max(0, FallbackRepaintSeconds - (engine.RealtimeSinceStartup - _lastDrawnAt));
+
     public void Render(Engine engine)
     {
         var focused = Raylib.IsWindowFocused();
@@ -155,13 +164,18 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (width != _keptWidth || height != _keptHeight)
         {
             _compositionValid = false;
-            // The back buffer takes the window's new size only after a swap.
             _swapNeeded = true;
         }
         if (presentation == Presentation.Region && _swapNeeded)
         {
-            presentation = Presentation.Whole;
+            // The back buffer takes the window's new size only at the first drawing after a swap,
+            // and a region copy never swaps. So swap before drawing (the screen shows the old
+            // picture once more), and draw all of the frame into the buffer that follows. Drawn
+            // first and swapped after, the frame would land in the old buffer, cropped, and stay
+            // so until the next change.
+            _regionCopy!.Swap();
             _swapNeeded = false;
+            _compositionValid = false;
         }
         // Kept pixels are the last frame's picture, on which only the changes need drawing.
         var keeps = presentation != Presentation.Whole;

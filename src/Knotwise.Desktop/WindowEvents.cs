@@ -18,6 +18,21 @@ public sealed class WindowEvents : IDisposable
     private Keys _keys;
     private bool _resized;
 
+    private bool _seenFocused = true;
+    private bool _seenMinimized;
+
+    /// <summary>The X connection read for exposes and presses, zero when there is none.</summary>
+    public IntPtr Display => _x11.Display;
+
+    /// <summary>
+    /// Whether the last poll brought anything the next frame must see at once: a press, a key,
+    /// a resize, an expose, a change of focus or minimising, or the close button.
+    /// </summary>
+    public bool HasNews =>
+        _pointerDown || _keys != Keys.None || _resized || _x11.HasExposed
+        || Raylib.IsWindowFocused() != _seenFocused || Raylib.IsWindowMinimized() != _seenMinimized
+        || Raylib.WindowShouldClose();
+
     /// <summary>Whether Expose events arrive; without them the renderer repaints now and then.</summary>
     public bool ReportsExposes => _x11.Available;
 
@@ -82,13 +97,15 @@ public sealed class WindowEvents : IDisposable
     public FrameInput TakeFrame()
     {
         var view = new CanvasView(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _seenFocused = Raylib.IsWindowFocused();
+        _seenMinimized = Raylib.IsWindowMinimized();
         var input = new FrameInput
         {
             PointerDown = _pointerDown,
             PointerPosition = view.ToCanvas(_pointerDown ? _pressPixel : Raylib.GetMousePosition()),
             KeysDown = _keys,
-            Unfocused = !Raylib.IsWindowFocused(),
-            Minimized = Raylib.IsWindowMinimized(),
+            Unfocused = !_seenFocused,
+            Minimized = _seenMinimized,
         };
         _pointerDown = false;
         _keys = Keys.None;

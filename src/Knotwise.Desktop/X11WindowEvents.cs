@@ -42,6 +42,12 @@ public sealed unsafe partial class X11WindowEvents : IDisposable
     /// <summary>Whether Expose events arrive.</summary>
     public bool Available => _display != IntPtr.Zero;
 
+    /// <summary>The connection read here, for a wait on its socket; zero when there is none.</summary>
+    public IntPtr Display => _display;
+
+    /// <summary>Whether an Expose arrived that <see cref="TakeExposed"/> has not taken yet.</summary>
+    public bool HasExposed => _exposed;
+
     /// <summary>Whether button presses arrive.</summary>
     public bool ReportsPresses => _display != IntPtr.Zero && _inputOpcode >= 0;
 

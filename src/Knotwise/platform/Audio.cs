@@ -37,6 +37,9 @@ public interface IAudioBackend
 
     /// <summary>Called once a frame so streamed music keeps playing.</summary>
     void Update();
+
+    /// <summary>Real seconds until <see cref="Update"/> is next needed: 0 while music streams, infinity while nothing does.</summary>
+    double SecondsUntilUpdate => double.PositiveInfinity;
 }
 
 /// <summary>The backend when there is no sound device: the game runs silent.</summary>

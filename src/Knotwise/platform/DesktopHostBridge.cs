@@ -122,21 +122,20 @@ internal sealed class ToastLifetime : Component
     public const float FadeSeconds = 0.2f;
 
     public float Seconds;
-    private float _elapsed;
-    private bool _fading;
 
-    protected internal override void Update()
+    // A timed sequence rather than a count in Update: a window that sleeps while nothing is due
+    // still wakes for it.
+    protected internal override void Start() => StartSequence(Run());
+
+    private System.Collections.IEnumerator Run()
     {
-        _elapsed += Engine.Current!.UnscaledDeltaTime;
-        if (!_fading && _elapsed >= Seconds - FadeSeconds && GetComponent<CanvasGroup>() is { } group)
+        yield return new WaitForSecondsRealtime(MathF.Max(0f, Seconds - FadeSeconds));
+        if (GetComponent<CanvasGroup>() is { } group)
         {
-            _fading = true;
             Tween.Kill(group);
             Tween.Alpha(group, 0f, FadeSeconds, 0f, null, null);
         }
-        if (_elapsed >= Seconds)
-        {
-            GameObject.Destroy();
-        }
+        yield return new WaitForSecondsRealtime(MathF.Min(Seconds, FadeSeconds));
+        GameObject.Destroy();
     }
 }

@@ -45,8 +45,7 @@ public static class GameOverScene
 
         // Rating: asked for every seventh game until the player has rated.
         var rate = Blocker(canvas, "RateUsPanel", new Color(0, 0, 0, 0.65f), active: false);
-        var dialog = Node("Dialog", rate, 0, 0, 880, 560);
-        AddImage(dialog, Panel, PopupArt ?? Rounded);
+        var dialog = Dialog(rate, 880, 560);
         Label(dialog, "Question", "Enjoying Knotwise?", 0, 150, 820, 100, 68, Ink);
         Label(dialog, "Note", "A rating helps a lot.", 0, 50, 820, 80, 46, Muted);
         Button(dialog, "RateNow", "RATE NOW", -200, -150, 340, 120, Accent, Night, screen.RateUs);

@@ -121,8 +121,7 @@ public static class GameScene
         // Leaving the game asks first.
         var confirm = Blocker(canvas, "GamePlayBackConfirmPanel", new Color(0, 0, 0, 0.65f), active: false);
         gui.GamePlayBackConfirmPanel = confirm;
-        var dialog = Node("Dialog", confirm, 0, 0, 880, 540);
-        AddImage(dialog, Panel, PopupArt ?? Rounded);
+        var dialog = Dialog(confirm, 880, 540);
         Label(dialog, "Question", "Leave this game?", 0, 140, 820, 100, 68, Ink);
         Label(dialog, "Note", "It will not be counted.", 0, 40, 820, 80, 46, Muted);
         Button(dialog, "Leave", "LEAVE", -200, -150, 340, 120, XColor, Night, gui.Back);

@@ -101,6 +101,21 @@ internal static class SceneKit
         return o;
     }
 
+    /// <summary>
+    /// A dialog's plate: the popup art over an opaque plate of its own. The art's middle is a
+    /// little see-through, which would let the controls of the screen behind show through it.
+    /// </summary>
+    public static GameObject Dialog(GameObject parent, float width, float height)
+    {
+        var dialog = Node("Dialog", parent, 0, 0, width, height);
+        AddImage(dialog, Panel, Rounded);
+        if (PopupArt is { } art)
+        {
+            AddImage(Node("Art", dialog, 0, 0, width, height), Panel, art);
+        }
+        return dialog;
+    }
+
     /// <summary>A full-canvas layer that takes every press, so nothing under it reacts.</summary>
     public static GameObject Blocker(GameObject parent, string name, Color shade, bool active)
     {

@@ -15,6 +15,7 @@ public sealed class DesktopSession : IDisposable
 
     private readonly Process? _xvfb;
     private readonly Process _game;
+    private readonly List<Process> _helpers = new();
     private readonly StringBuilder _output = new();
     private readonly string _display;
 
@@ -37,36 +38,128 @@ public sealed class DesktopSession : IDisposable
     }
 
     public DesktopSession(params string[] gameArgs)
+        : this(null, gameArgs)
+    {
+    }
+
+    /// <summary>
+    /// With a window manager (a program on the path), the session gets an Xvfb of its own, so the
+    /// manager touches no other test's windows; it starts before the game and ends with the session.
+    /// </summary>
+    public static DesktopSession UnderWindowManager(string windowManager, params string[] gameArgs) => new(windowManager, gameArgs);
+
+    private DesktopSession(string? windowManager, string[] gameArgs)
     {
         DataDir = Directory.CreateTempSubdirectory("knotwise-e2e-").FullName;
-        _display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        _display = windowManager is null ? Environment.GetEnvironmentVariable("DISPLAY") ?? "" : "";
         if (_display.Length == 0)
         {
             (_xvfb, _display) = StartXvfb();
         }
-
-        var start = new ProcessStartInfo("dotnet")
+        try
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(DesktopAssembly());
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(DataDir);
-        foreach (var a in gameArgs)
+            if (windowManager is not null)
+            {
+                StartHelper(windowManager);
+                // A window manager is in charge once it names itself on the root window.
+                var deadline = DateTime.UtcNow.AddSeconds(10);
+                while (!TryRun("xprop", "-root", "_NET_SUPPORTING_WM_CHECK").stdout.Contains("window id", StringComparison.Ordinal))
+                {
+                    if (DateTime.UtcNow > deadline)
+                    {
+                        throw new TimeoutException($"{windowManager} did not start");
+                    }
+                    Thread.Sleep(100);
+                }
+            }
+
+            var start = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add(DesktopAssembly());
+            start.ArgumentList.Add("--data-dir");
+            start.ArgumentList.Add(DataDir);
+            foreach (var a in gameArgs)
+            {
+                start.ArgumentList.Add(a);
+            }
+            start.Environment["DISPLAY"] = _display;
+            _game = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
+            _game.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (_output) { _output.AppendLine(e.Data); } } };
+            _game.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (_output) { _output.AppendLine(e.Data); } } };
+            _game.BeginOutputReadLine();
+            _game.BeginErrorReadLine();
+
+            WindowId = WaitForWindow();
+        }
+        catch
+        {
+            // Nothing the session started may outlive a session that never came up.
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Starts another program on the session's display; it ends with the session, if not before.</summary>
+    public Process StartHelper(string file, params string[] args)
+    {
+        var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
         {
             start.ArgumentList.Add(a);
         }
         start.Environment["DISPLAY"] = _display;
-        _game = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
-        _game.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (_output) { _output.AppendLine(e.Data); } } };
-        _game.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (_output) { _output.AppendLine(e.Data); } } };
-        _game.BeginOutputReadLine();
-        _game.BeginErrorReadLine();
-
-        WindowId = WaitForWindow();
+        var helper = Process.Start(start) ?? throw new InvalidOperationException(file + " did not start");
+        // Read and dropped, so a chatty helper never blocks on a full pipe.
+        helper.OutputDataReceived += static (_, _) => { };
+        helper.ErrorDataReceived += static (_, _) => { };
+        helper.BeginOutputReadLine();
+        helper.BeginErrorReadLine();
+        _helpers.Add(helper);
+        return helper;
     }
+
+    /// <summary>Presses the window manager's close keys on the game's window and waits for the game to quit.</summary>
+    public int CloseWindow(TimeSpan timeout)
+    {
+        Focus(WindowId);
+        Run("xdotool", "key", "--clearmodifiers", "alt+F4");
+        if (!_game.WaitForExit(timeout))
+        {
+            throw new TimeoutException("the game did not quit from its close button\n" + Output);
+        }
+        _game.WaitForExit();
+        return _game.ExitCode;
+    }
+
+    /// <summary>The first window whose name is exactly this, waiting for it to appear.</summary>
+    public string WaitForWindowNamed(string name)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < deadline)
+        {
+            var (code, stdout) = TryRun("xdotool", "search", "--name", "^" + name + "$");
+            if (code == 0 && stdout.Trim().Length > 0)
+            {
+                return stdout.Trim().Split('\n')[0];
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"no window named {name} appeared");
+    }
+
+    /// <summary>Asks the window manager to give a window the focus, and waits until it has it.</summary>
+    public void Focus(string windowId)
+    {
+        Run("xdotool", "windowactivate", "--sync", windowId);
+        Thread.Sleep(300);
+    }
+
+    /// <summary>The window that has the keyboard focus.</summary>
+    public string FocusedWindow() => Run("xdotool", "getwindowfocus").Trim();
 
     /// <summary>Clicks a point of the 1080 x 1920 canvas (x right, y up, origin at the centre).</summary>
     public void Click(double canvasX, double canvasY)
@@ -109,11 +202,20 @@ public sealed class DesktopSession : IDisposable
 
     public void Dispose()
     {
-        if (!_game.HasExited)
+        // Null only when the constructor failed before the game started.
+        if (_game is { HasExited: false })
         {
             _game.Kill(entireProcessTree: true);
         }
-        _game.Dispose();
+        _game?.Dispose();
+        foreach (var helper in _helpers)
+        {
+            if (!helper.HasExited)
+            {
+                helper.Kill();
+            }
+            helper.Dispose();
+        }
         if (_xvfb is { HasExited: false })
         {
             _xvfb.Kill();
@@ -129,7 +231,7 @@ public sealed class DesktopSession : IDisposable
         }
     }
 
-    private (double width, double height) WindowSize()
+    public (double width, double height) WindowSize()
     {
         var lines = Run("xdotool", "getwindowgeometry", "--shell", WindowId).Split('\n');
         double Value(string key) => double.Parse(lines.First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);

@@ -60,7 +60,7 @@ public class PartialRedrawTests
     }
 
     /// <summary>The largest difference of any channel of any pixel, in levels of 255.</summary>
-    private static int PeakDifference(string a, string b)
+    internal static int PeakDifference(string a, string b)
     {
         var start = new ProcessStartInfo("compare") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[] { "-metric", "PAE", a, b, "null:" })
