@@ -194,6 +194,8 @@ public static class DesktopHost
                 window.Poll();
                 if (window.HasNews || s_quitSignalled)
                 {
+                    // News that changes nothing on screen (pointer motion) still waits out the frame.
+                    pacer.Resume();
                     continue;
                 }
                 idle.Wait(due);
