@@ -63,6 +63,7 @@ public static class DesktopHost
         var settings = SettingsFile.Read(folders.Settings, log);
         var ads = new SimulatedAdNetwork(options.Ads.Over(settings.Ads).ToSettings());
         Knotwise.Ads.AdUnits.Current = settings.ReleaseUnits;
+        Knotwise.Screens.InfoPages.Current = settings.Pages;
         var hostBridge = new DesktopHostBridge(settings.HostClasses);
         var engine = new Engine(new EngineServices
         {

@@ -4,10 +4,11 @@ using Knotwise.Platform.Ads;
 
 namespace Knotwise.Desktop;
 
-/// <summary>What the settings file gave: ad settings, release ad units and host class names, each defaulted where it was missing or bad.</summary>
-public sealed record Settings(SimulatedAdOptions Ads, Knotwise.Ads.AdUnits ReleaseUnits, HostSettings HostClasses)
+/// <summary>What the settings file gave: ad settings, release ad units, host class names and the information pages, each defaulted where it was missing or bad.</summary>
+public sealed record Settings(SimulatedAdOptions Ads, Knotwise.Ads.AdUnits ReleaseUnits, HostSettings HostClasses, Knotwise.Screens.InfoPages Pages)
 {
-    public static Settings Defaults { get; } = new(new SimulatedAdOptions(), new Knotwise.Ads.AdUnits(), HostSettings.Default);
+    public static Settings Defaults { get; } = new(new SimulatedAdOptions(), new Knotwise.Ads.AdUnits(), HostSettings.Default,
+        Knotwise.Screens.InfoPages.Shipped(Resources.DefaultFolder));
 }
 
 /// <summary>
@@ -55,7 +56,8 @@ public static class SettingsFile
     public static Settings FromDocument(SettingsDocument document, List<string> problems) => new(
         SimulatedAdOptions.FromDocument(document, problems),
         ReleaseUnits(document, problems),
-        HostSettings.FromDocument(document, problems));
+        HostSettings.FromDocument(document, problems),
+        Knotwise.Screens.InfoPages.FromDocument(document, problems, Resources.DefaultFolder));
 
     // The ad units know their placements' names; they are handed the section already checked,
     // as a clean object of non-empty texts, so nothing in it is reported a second time.

@@ -5,13 +5,18 @@ namespace Knotwise.Platform;
 /// <summary>
 /// Opens addresses on a Linux desktop without a shell: web and mail addresses go to xdg-open as
 /// its one argument, store addresses ("market://details?id=PKG") to a handler that by default
-/// opens the store's web page. Anything else (file:, javascript:, relative) is refused, because
+/// opens the store's web page. The one kind of file address opened is a page the game ships in
+/// its own "Pages" folder. Anything else (other files, javascript:, relative) is refused, because
 /// an address can come from remote data and must not reach the machine's files or programs.
 /// </summary>
 public sealed class DesktopUrlOpener : IUrlOpener
 {
     public const string Opener = "xdg-open";
     public const string StorePage = "https://play.google.com/store/apps/details?id=";
+    public const string ShippedPagesFolderName = "Pages";
+
+    /// <summary>The folder of the pages the game ships; only its own .html files may be opened as files.</summary>
+    public string ShippedPagesFolder { get; init; } = Path.Combine(Resources.DefaultFolder, ShippedPagesFolderName);
 
     // Starts the opener; the task, when there is one, ends with its exit code.
     private readonly Func<ProcessStartInfo, Task<int>?> _start;
@@ -46,7 +51,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
     /// <summary>False when the address was refused or the program for it could not be started.</summary>
     public bool TryOpen(string url)
     {
-        var (kind, value) = Classify(url);
+        var (kind, value) = Classify(url, ShippedPagesFolder);
         switch (kind)
         {
             case UrlKind.Web:
@@ -77,7 +82,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
     }
 
     /// <summary>What an address is and what goes on: the address to launch, the package id, or why it was refused.</summary>
-    internal static (UrlKind Kind, string Value) Classify(string? url)
+    internal static (UrlKind Kind, string Value) Classify(string? url, string? shippedPages = null)
     {
         if (string.IsNullOrWhiteSpace(url))
         {
@@ -101,9 +106,29 @@ public sealed class DesktopUrlOpener : IUrlOpener
             case "market":
                 var id = MarketPackage(uri);
                 return id is null ? (UrlKind.Refused, "not a store address with a valid package id") : (UrlKind.Market, id);
+            case "file":
+                return IsShippedPage(uri, shippedPages) ? (UrlKind.Web, uri.AbsoluteUri) : (UrlKind.Refused, "only the game's own pages are opened as files");
             default:
                 return (UrlKind.Refused, $"the scheme '{uri.Scheme}' is not opened");
         }
+    }
+
+    // A shipped page: an existing .html file right in the pages folder, no link, no query, no other host.
+    private static bool IsShippedPage(Uri uri, string? shippedPages)
+    {
+        if (shippedPages is null || !uri.IsFile || uri.IsUnc || uri.Query.Length > 0)
+        {
+            return false;
+        }
+        var path = Path.GetFullPath(uri.LocalPath);
+        var folder = Path.GetFullPath(shippedPages);
+        if (!string.Equals(Path.GetDirectoryName(path), folder.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal)
+            || !path.EndsWith(".html", StringComparison.Ordinal))
+        {
+            return false;
+        }
+        var file = new FileInfo(path);
+        return file.Exists && file.LinkTarget is null;
     }
 
     /// <summary>A package id is dot-separated names of letters, digits and underscores.</summary>
