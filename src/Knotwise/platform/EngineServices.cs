@@ -1,0 +1,22 @@
+namespace Knotwise.Platform;
+
+/// <summary>What an engine runs with; the desktop host and the test host each fill one in.</summary>
+public sealed class EngineServices
+{
+    public required IClock Clock { get; init; }
+    public required KeyValueStore Store { get; init; }
+    public required IReadOnlyDictionary<int, Action> Scenes { get; init; }
+    public IRandomSource Random { get; init; } = new SystemRandomSource();
+    public ILogSink Log { get; init; } = new ConsoleLogSink();
+    public IFrameRenderer? Renderer { get; init; }
+    public IAudioBackend Audio { get; init; } = new SilentAudio();
+    public Ads.IMobileAdsClient? Ads { get; init; }
+    public INetworkReachability? Network { get; init; }
+    public IUrlOpener? Urls { get; init; }
+    /// <summary>Null: a <see cref="DesktopHostBridge"/> the engine makes when first asked.</summary>
+    public IHostBridge? Host { get; init; }
+    /// <summary>Where the game keeps its data (store, caches); null when it has none.</summary>
+    public string? DataFolder { get; init; }
+    /// <summary>Where sprites and sounds are found by name.</summary>
+    public string ResourceFolder { get; init; } = Resources.DefaultFolder;
+}
