@@ -183,16 +183,16 @@ public static class GameScene
         return board;
     }
 
-    // A light frame with a dark edge either side reads on every theme's background and tile.
-    private static readonly Color CursorInk = Color.White;
-    private static readonly Color CursorEdge = new(0, 0, 0, 0.75f);
-    private const float CursorEdgeWidth = 3;
+    // A gold frame with a dark edge either side reads on the dark themes and the light ones alike.
+    private static readonly Color CursorInk = Accent;
+    private static readonly Color CursorEdge = new(0, 0, 0, 0.85f);
+    private const float CursorEdgeWidth = 4;
 
     /// <summary>The keyboard's frame over one cell, last in its board so it draws over the cells and marks.</summary>
     private static GameObject CellCursor(GameObject board, float cellSize)
     {
         var cursor = Node("CellCursor", board, 0, 0, cellSize, cellSize, active: false);
-        var ink = MathF.Max(6, MathF.Round(cellSize * 0.04f));
+        var ink = MathF.Max(7, MathF.Round(cellSize * 0.05f));
         // The dark frame first, then the light one inside it, so the corners stay clean.
         CursorFrame(cursor, "Edge", cellSize, ink + 2 * CursorEdgeWidth, CursorEdge);
         CursorFrame(cursor, "Ink", cellSize - 2 * CursorEdgeWidth, ink, CursorInk);
