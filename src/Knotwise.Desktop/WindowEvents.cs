@@ -77,14 +77,7 @@ public sealed class WindowEvents : IDisposable
         // The key queue keeps presses however short; IsKeyPressed would miss a quick tap.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (key == KeyboardKey.Escape)
-            {
-                _keys |= Keys.Back;
-            }
-            else if (key == KeyboardKey.O)
-            {
-                _keys |= Keys.O;
-            }
+            _keys |= ToKeys(key);
         }
 
         if (Raylib.IsWindowResized())
@@ -92,6 +85,22 @@ public sealed class WindowEvents : IDisposable
             _resized = true;
         }
     }
+
+    /// <summary>The game's key for a window key; the top-row digits and the keypad's give the same.</summary>
+    public static Keys ToKeys(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Escape => Keys.Back,
+        KeyboardKey.O => Keys.O,
+        KeyboardKey.Up => Keys.Up,
+        KeyboardKey.Down => Keys.Down,
+        KeyboardKey.Left => Keys.Left,
+        KeyboardKey.Right => Keys.Right,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Keys.Enter,
+        KeyboardKey.Space => Keys.Space,
+        >= KeyboardKey.One and <= KeyboardKey.Nine => (Keys)((int)Keys.Digit1 << (key - KeyboardKey.One)),
+        >= KeyboardKey.Kp1 and <= KeyboardKey.Kp9 => (Keys)((int)Keys.Digit1 << (key - KeyboardKey.Kp1)),
+        _ => Keys.None,
+    };
 
     /// <summary>This frame's input: what was gathered since the last frame, the pointer where it went down or is now.</summary>
     public FrameInput TakeFrame()

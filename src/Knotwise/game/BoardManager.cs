@@ -32,6 +32,8 @@ public sealed class BoardManager : Component
     public GridCellScript[] gridCells = [];
     public GameObject? XLine;
     public GameObject? OLine;
+    /// <summary>The keyboard's cell cursor over this board, hidden until a key is used.</summary>
+    public GameObject? Cursor;
     public int LinePosNo = 300;
     public GUIHandler? gHandler;
     public bool isBoardInitialised;

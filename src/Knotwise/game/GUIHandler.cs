@@ -65,6 +65,14 @@ public sealed class GUIHandler : Component
     private string? _resultSequence;
     private bool _resultHandedOver;
 
+    // The keyboard's cell cursor: the cell it is on, and whether a key has shown it since the last press of the pointer.
+    private int _cursorCell;
+    private bool _cursorShown;
+
+    private const Keys CursorKeys = Keys.Up | Keys.Down | Keys.Left | Keys.Right | Keys.Enter | Keys.Space;
+    private const Keys DigitKeys = Keys.Digit1 | Keys.Digit2 | Keys.Digit3 | Keys.Digit4 | Keys.Digit5
+        | Keys.Digit6 | Keys.Digit7 | Keys.Digit8 | Keys.Digit9;
+
     private readonly record struct PlacedMark(GridCellScript Cell, int Player, bool ByHuman);
 
     /// <summary>The last text made for a label, so an unchanged count makes no new string each frame.</summary>
@@ -119,6 +127,7 @@ public sealed class GUIHandler : Component
             gInfo.SetPlayer(GameInfo._PLAYER2, beings.Human, "Player 2", pieces.O);
             gInfo.state = GameInfo.GameStates.playing_plr1;
         }
+        PlaceCursor(CentreCell());
         if (AdmobAds.instance is { } ads)
         {
             ads.RequestInterstitial();
@@ -268,6 +277,12 @@ public sealed class GUIHandler : Component
         {
             return;
         }
+        ReadBoardKeys();
+        if (PointerWentDown())
+        {
+            // The player went back to the pointer.
+            ShowCursor(false);
+        }
         if (!Input.GetPointerDown())
         {
             return;
@@ -298,26 +313,134 @@ public sealed class GUIHandler : Component
             else if (tag == "gridCell")
             {
                 Log.Write("GRID CELL");
-                var current = gInfo.GetCurrentPlayer();
-                if (current is not null && current.PlayerIs == beings.Human)
+                if (hit.GetComponent<GridCellScript>() is { } cell)
                 {
-                    var cell = hit.GetComponent<GridCellScript>();
-                    if (cell is not null)
-                    {
-                        gcScript = cell;
-                        PlayEffect(SoundManager.Instance?.gridcell);
-                        if (cell.state == GridCellScript.CellStates.empty)
-                        {
-                            RecordMark(cell);
-                            cell.state = current.PlayingAs == pieces.X ? GridCellScript.CellStates.X : GridCellScript.CellStates.O;
-                            NextTurn();
-                        }
-                    }
+                    PlayCell(cell);
                 }
             }
         }
         HandleControlTag(tag);
     }
+
+    /// <summary>
+    /// A move on a cell, by a tap or by a key: only while the board is ready, nothing covers it,
+    /// the game is on and the player to move is a person. A taken cell still clicks.
+    /// </summary>
+    private void PlayCell(GridCellScript cell)
+    {
+        if (board is null || !board.isBoardInitialised
+            || popup.ActiveInHierarchy || GamePlayBackConfirmPanel.ActiveInHierarchy
+            || gInfo.state == GameInfo.GameStates.inGUI)
+        {
+            return;
+        }
+        var current = gInfo.GetCurrentPlayer();
+        if (current is null || current.PlayerIs != beings.Human)
+        {
+            return;
+        }
+        gcScript = cell;
+        PlayEffect(SoundManager.Instance?.gridcell);
+        if (cell.state == GridCellScript.CellStates.empty)
+        {
+            RecordMark(cell);
+            cell.state = current.PlayingAs == pieces.X ? GridCellScript.CellStates.X : GridCellScript.CellStates.O;
+            NextTurn();
+        }
+    }
+
+    // ---- the keyboard ----
+
+    // Any press of the pointer, a control's too, hides the cursor.
+    private static bool PointerWentDown() => Engine.Current is { Input.PointerDown: true };
+
+    /// <summary>
+    /// The arrows move the cursor and stop at the board's edges; Enter and Space play its cell.
+    /// A key given while the cursor is hidden only shows it where it is, so no key acts on a cell
+    /// the player cannot see. On 3 x 3 the digits play the cells as on a phone's keypad.
+    /// </summary>
+    private void ReadBoardKeys()
+    {
+        if (board!.Cursor is null || board.gridCells.Length == 0)
+        {
+            return;
+        }
+        if (board.BOARDWIDTH == 3 && DigitPressed() is var digit and > 0)
+        {
+            // 7 8 9 are the top row, 1 2 3 the bottom one.
+            var cell = (3 - (digit + 2) / 3) * 3 + (digit - 1) % 3;
+            PlaceCursor(cell);
+            ShowCursor(true);
+            PlayCell(board.gridCells[cell]);
+            return;
+        }
+        if (!Input.GetKeyDown(CursorKeys))
+        {
+            return;
+        }
+        if (!_cursorShown)
+        {
+            ShowCursor(true);
+            return;
+        }
+        var width = board.BOARDWIDTH;
+        var row = _cursorCell / width;
+        var column = _cursorCell % width;
+        row += (Input.GetKeyDown(Keys.Down) ? 1 : 0) - (Input.GetKeyDown(Keys.Up) ? 1 : 0);
+        column += (Input.GetKeyDown(Keys.Right) ? 1 : 0) - (Input.GetKeyDown(Keys.Left) ? 1 : 0);
+        PlaceCursor(Math.Clamp(row, 0, width - 1) * width + Math.Clamp(column, 0, width - 1));
+        if (Input.GetKeyDown(Keys.Enter | Keys.Space))
+        {
+            PlayCell(board.gridCells[_cursorCell]);
+        }
+    }
+
+    // The lowest digit given this frame, 0 for none.
+    private static int DigitPressed()
+    {
+        if (!Input.GetKeyDown(DigitKeys))
+        {
+            return 0;
+        }
+        for (var digit = 1; digit <= 9; digit++)
+        {
+            if (Input.GetKeyDown((Keys)((int)Keys.Digit1 << (digit - 1))))
+            {
+                return digit;
+            }
+        }
+        return 0;
+    }
+
+    // The middle cell, or on an even board the upper left of the middle four.
+    private int CentreCell()
+    {
+        var width = board?.BOARDWIDTH ?? 0;
+        var middle = (width - 1) / 2;
+        return middle * width + middle;
+    }
+
+    private void PlaceCursor(int cell)
+    {
+        if (board?.Cursor is not { } cursor || cell < 0 || cell >= board.gridCells.Length)
+        {
+            return;
+        }
+        _cursorCell = cell;
+        cursor.Transform.LocalPosition = board.gridCells[cell].GameObject.Transform.LocalPosition;
+    }
+
+    private void ShowCursor(bool shown)
+    {
+        _cursorShown = shown;
+        board?.Cursor?.SetActive(shown);
+    }
+
+    /// <summary>The cell the keyboard's cursor is on.</summary>
+    public int CursorCell => _cursorCell;
+
+    /// <summary>Whether the keyboard's cursor is on screen.</summary>
+    public bool CursorShown => _cursorShown && board?.Cursor is { ActiveInHierarchy: true };
 
     private void HandleControlTag(string tag)
     {

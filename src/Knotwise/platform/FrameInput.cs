@@ -10,6 +10,23 @@ public enum Keys
     /// <summary>The back key (Escape on a desktop).</summary>
     Back = 1,
     O = 2,
+    Up = 1 << 2,
+    Down = 1 << 3,
+    Left = 1 << 4,
+    Right = 1 << 5,
+    /// <summary>Enter or the keypad's Enter.</summary>
+    Enter = 1 << 6,
+    Space = 1 << 7,
+    /// <summary>The digit keys 1 to 9, of the top row or the keypad; the nine flags follow each other.</summary>
+    Digit1 = 1 << 8,
+    Digit2 = 1 << 9,
+    Digit3 = 1 << 10,
+    Digit4 = 1 << 11,
+    Digit5 = 1 << 12,
+    Digit6 = 1 << 13,
+    Digit7 = 1 << 14,
+    Digit8 = 1 << 15,
+    Digit9 = 1 << 16,
 }
 
 /// <summary>What the host read from the window for one frame.</summary>

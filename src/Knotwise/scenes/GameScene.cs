@@ -179,7 +179,34 @@ public static class GameScene
         }
         board.XLine = StrikeLine(boardObject, "XLine", XColor, layout, Resources.LoadSprite("XL1"));
         board.OLine = StrikeLine(boardObject, "OLine", OColor, layout, Resources.LoadSprite("OL1"));
+        board.Cursor = CellCursor(boardObject, layout.CellSize);
         return board;
+    }
+
+    // A gold frame with a dark edge either side reads on the dark themes and the light ones alike.
+    private static readonly Color CursorInk = Accent;
+    private static readonly Color CursorEdge = new(0, 0, 0, 0.85f);
+    private const float CursorEdgeWidth = 4;
+
+    /// <summary>The keyboard's frame over one cell, last in its board so it draws over the cells and marks.</summary>
+    private static GameObject CellCursor(GameObject board, float cellSize)
+    {
+        var cursor = Node("CellCursor", board, 0, 0, cellSize, cellSize, active: false);
+        var ink = MathF.Max(7, MathF.Round(cellSize * 0.05f));
+        // The dark frame first, then the light one inside it, so the corners stay clean.
+        CursorFrame(cursor, "Edge", cellSize, ink + 2 * CursorEdgeWidth, CursorEdge);
+        CursorFrame(cursor, "Ink", cellSize - 2 * CursorEdgeWidth, ink, CursorInk);
+        return cursor;
+    }
+
+    private static void CursorFrame(GameObject cursor, string name, float outer, float thick, Color color)
+    {
+        var frame = Node(name, cursor, 0, 0, outer, outer);
+        var along = (outer - thick) / 2;
+        AddImage(Node("Top", frame, 0, along, outer, thick), color);
+        AddImage(Node("Bottom", frame, 0, -along, outer, thick), color);
+        AddImage(Node("Left", frame, -along, 0, thick, outer - 2 * thick), color);
+        AddImage(Node("Right", frame, along, 0, thick, outer - 2 * thick), color);
     }
 
     private static GridCellScript BuildCell(GameObject cells, int index, float x, float y, float size)

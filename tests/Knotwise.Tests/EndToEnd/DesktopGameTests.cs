@@ -31,11 +31,15 @@ public class DesktopGameTests
         session.Click(MenuPlay.x, MenuPlay.y);
         Thread.Sleep(1500);
         session.Click(TwoPlayers.x, TwoPlayers.y);
-        foreach (var cell in new[] { 0, 3, 1, 4, 2 })
+        foreach (var cell in new[] { 0, 3, 1 })
         {
             var (x, y) = Cell3x3(cell);
             session.Click(x, y);
         }
+        // The rest by keyboard: the keypad's 5 is the centre, then the cursor goes up and right, and Enter plays there.
+        session.Keys("KP_5", "Up", "Right");
+        session.Screenshot(Path.Combine(Path.GetTempPath(), $"knotwise-e2e-{Environment.ProcessId}-cursor.png"));
+        session.Keys("Return");
         // 2.5 s of the winning line, 0.1 s to the loading, then the game-over scene and its interstitial.
         Thread.Sleep(4000);
         Assert.Contains("interstitial", Read(session, "game-interstitial"));

@@ -175,6 +175,16 @@ public sealed class DesktopSession : IDisposable
         Thread.Sleep(150);
     }
 
+    /// <summary>Types keys (xdotool key names) on the keyboard, a few frames apart.</summary>
+    public void Keys(params string[] keys)
+    {
+        foreach (var key in keys)
+        {
+            Run("xdotool", "key", "--clearmodifiers", key);
+            Thread.Sleep(150);
+        }
+    }
+
     /// <summary>Resizes the window as a window manager would, and gives the game a few frames to follow.</summary>
     public void Resize(int width, int height)
     {
