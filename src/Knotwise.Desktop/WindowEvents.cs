@@ -77,7 +77,7 @@ public sealed class WindowEvents : IDisposable
         // The key queue keeps presses however short; IsKeyPressed would miss a quick tap.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            _keys |= ToKeys(key);
+            _keys |= ToKeys(key, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
         }
 
         if (Raylib.IsWindowResized())
@@ -87,8 +87,9 @@ public sealed class WindowEvents : IDisposable
     }
 
     /// <summary>The game's key for a window key; the top-row digits and the keypad's give the same.</summary>
-    public static Keys ToKeys(KeyboardKey key) => key switch
+    public static Keys ToKeys(KeyboardKey key, bool shift = false) => key switch
     {
+        KeyboardKey.Tab => shift ? Keys.BackTab : Keys.Tab,
         KeyboardKey.Escape => Keys.Back,
         KeyboardKey.O => Keys.O,
         KeyboardKey.Up => Keys.Up,

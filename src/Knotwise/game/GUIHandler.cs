@@ -374,7 +374,9 @@ public sealed class GUIHandler : Component
             PlayCell(board.gridCells[cell]);
             return;
         }
-        if (!Input.GetKeyDown(CursorKeys))
+        // While a control has the keyboard focus, Enter and Space press it, not the cell.
+        var keys = KeyboardFocus.IsShown ? CursorKeys & ~(Keys.Enter | Keys.Space) : CursorKeys;
+        if (!Input.GetKeyDown(keys))
         {
             return;
         }
@@ -389,7 +391,7 @@ public sealed class GUIHandler : Component
         row += (Input.GetKeyDown(Keys.Down) ? 1 : 0) - (Input.GetKeyDown(Keys.Up) ? 1 : 0);
         column += (Input.GetKeyDown(Keys.Right) ? 1 : 0) - (Input.GetKeyDown(Keys.Left) ? 1 : 0);
         PlaceCursor(Math.Clamp(row, 0, width - 1) * width + Math.Clamp(column, 0, width - 1));
-        if (Input.GetKeyDown(Keys.Enter | Keys.Space))
+        if (Input.GetKeyDown(keys & (Keys.Enter | Keys.Space)))
         {
             PlayCell(board.gridCells[_cursorCell]);
         }

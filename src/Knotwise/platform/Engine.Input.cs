@@ -62,18 +62,7 @@ public sealed partial class Engine
         {
             return;
         }
-        Graphic? top = null;
-        if (InputOwner is { } owner)
-        {
-            FindInterfaceTarget(owner, Input.PointerPosition, ref top);
-        }
-        else
-        {
-            foreach (var root in _roots)
-            {
-                FindInterfaceTarget(root, Input.PointerPosition, ref top);
-            }
-        }
+        var top = InterfaceTargetAt(Input.PointerPosition);
         if (top is null)
         {
             return;
@@ -149,6 +138,30 @@ public sealed partial class Engine
     }
 
     public void ReleaseInput(GameObject owner) => _inputOwners.Remove(owner);
+
+    /// <summary>
+    /// The keys of this frame as they came, for the keyboard focus: while an owner holds input it
+    /// may still move over and press the owner's own controls, and nothing else sees them.
+    /// </summary>
+    internal Keys KeysForFocus { get; private set; }
+
+    /// <summary>The interface graphic a press at this point would reach, honouring the input owner.</summary>
+    internal Graphic? InterfaceTargetAt(Vector2 point)
+    {
+        Graphic? top = null;
+        if (InputOwner is { } owner)
+        {
+            FindInterfaceTarget(owner, point, ref top);
+        }
+        else
+        {
+            foreach (var root in _roots)
+            {
+                FindInterfaceTarget(root, point, ref top);
+            }
+        }
+        return top;
+    }
 
     private void ApplyInputOwner()
     {

@@ -86,6 +86,7 @@ public sealed partial class Engine
 
         Input = input;
         PointerConsumed = false;
+        KeysForFocus = input.KeysDown;
         ApplyInputOwner();
         DispatchFocus(input);
         RunHandOvers();

@@ -27,6 +27,9 @@ public enum Keys
     Digit7 = 1 << 14,
     Digit8 = 1 << 15,
     Digit9 = 1 << 16,
+    Tab = 1 << 17,
+    /// <summary>Tab with Shift held.</summary>
+    BackTab = 1 << 18,
 }
 
 /// <summary>What the host read from the window for one frame.</summary>

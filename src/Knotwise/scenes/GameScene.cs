@@ -127,6 +127,7 @@ public static class GameScene
         Button(dialog, "Leave", "LEAVE", -200, -150, 340, 120, XColor, Night, gui.Back);
         Button(dialog, "Stay", "STAY", 200, -150, 340, 120, OColor, Night, () => confirm.SetActive(false));
 
+        AddKeyboardFocus(new Vector2(0, BoardCenterY));
         var loading = Blocker(canvas, "LoadingScenePanel", Night, active: false);
         Label(loading, "Loading", "Loading...", 0, 0, 800, 120, 70, Ink);
         gui.LoadingScenePanel = loading;

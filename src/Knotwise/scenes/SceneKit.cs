@@ -116,6 +116,24 @@ internal static class SceneKit
         return dialog;
     }
 
+    /// <summary>
+    /// Keyboard use of the scene's controls, with its ring; on a screen with keys of its own at a
+    /// point (the board), they go to the controls only while a panel covers that point.
+    /// </summary>
+    public static KeyboardFocus AddKeyboardFocus(Vector2? screenKeysAt = null)
+    {
+        var focus = new GameObject("KeyboardFocus").AddComponent<KeyboardFocus>();
+        focus.ScreenKeysAt = screenKeysAt;
+        var ring = new GameObject("FocusRing");
+        foreach (var side in new[] { "Top", "Bottom", "Left", "Right" })
+        {
+            AddImage(new GameObject(side, ring), Accent);
+        }
+        ring.SetActive(false);
+        focus.Ring = ring;
+        return focus;
+    }
+
     /// <summary>A full-canvas layer that takes every press, so nothing under it reacts.</summary>
     public static GameObject Blocker(GameObject parent, string name, Color shade, bool active)
     {

@@ -29,6 +29,7 @@ public static class StartupScene
         AddImage(Node("X", canvas, -160, 120, 260, 260), x is null ? XColor : Color.White, x ?? Cross);
         AddImage(Node("O", canvas, 160, 120, 260, 260), o is null ? OColor : Color.White, o ?? Ring);
         Button(canvas, "Play", "PLAY", 0, -260, 560, 170, Accent, Night, menu.Play, 78);
+        AddKeyboardFocus();
     }
 }
 

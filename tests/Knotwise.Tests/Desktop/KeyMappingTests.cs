@@ -27,10 +27,15 @@ public class KeyMappingTests
     [InlineData(KeyboardKey.Zero, Keys.None)]
     [InlineData(KeyboardKey.Kp0, Keys.None)]
     [InlineData(KeyboardKey.KpDecimal, Keys.None)]
-    [InlineData(KeyboardKey.Tab, Keys.None)]
     [InlineData(KeyboardKey.A, Keys.None)]
     public void WindowKeysBecomeTheGamesKeys(KeyboardKey key, Keys expected) =>
         Assert.Equal(expected, WindowEvents.ToKeys(key));
+
+    [Theory]
+    [InlineData(false, Keys.Tab)]
+    [InlineData(true, Keys.BackTab)]
+    public void TabWithShiftGoesBack(bool shift, Keys expected) =>
+        Assert.Equal(expected, WindowEvents.ToKeys(KeyboardKey.Tab, shift));
 
     [Fact]
     public void EveryDigitOfTheTopRowAndTheKeypadHasItsOwnFlag()

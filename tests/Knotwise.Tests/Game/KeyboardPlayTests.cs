@@ -117,7 +117,12 @@ public class KeyboardPlayTests
             data.Add(Situation.EmptyCell, way, true, 1);
             data.Add(Situation.TakenCell, way, false, 1);
             data.Add(Situation.ComputersTurn, way, false, 0);
-            data.Add(Situation.ConfirmationShown, way, false, 0);
+            // Under the leave question Enter and Space press its controls (the keyboard focus), so
+            // only the digits reach the board there.
+            if (way == Way.Digit)
+            {
+                data.Add(Situation.ConfirmationShown, way, false, 0);
+            }
             data.Add(Situation.FinishedGame, way, false, 0);
             // The popup only shows on 5 x 5 and 6 x 6, where the digits play nothing.
             if (way != Way.Digit)
