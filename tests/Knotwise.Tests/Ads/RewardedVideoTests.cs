@@ -243,6 +243,10 @@ public class RewardedVideoTests
         f.Pick(4);
         Assert.Equal(2, f.Videos.Count());
         Assert.True(f.Overlay.ActiveSelf);
+        // The fade the opening started must not take this new wait down.
+        f.Host.Advance(2.5);
+        Assert.True(f.Overlay.ActiveSelf);
+        Assert.Equal(1f, f.Overlay.GetComponent<CanvasGroup>()!.Alpha);
     }
 
     [Theory]
@@ -342,6 +346,17 @@ public class RewardedVideoTests
         Assert.Null(f.Toast);
         Assert.Equal(1, f.Host.Store.GetInt(f.SwitchKey));
         Assert.Equal(0, kind == Grid ? RewardVideoForGrid.SwitchValue : RewardVideoForTheme.SwitchValue);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheDesktopsNoAdsFlagTellsTheControllersTheNetworkIsOff(bool noAds)
+    {
+        var options = Knotwise.Desktop.CommandLine.Parse(noAds ? ["--no-ads"] : [], out var error);
+        Assert.Null(error);
+        using var network = new SimulatedAdNetwork(options!.Ads.ToSettings());
+        Assert.Equal(noAds, ((IMobileAdsClient)network).AdsOff);
     }
 
     [Fact]
