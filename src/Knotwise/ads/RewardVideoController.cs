@@ -157,6 +157,8 @@ public abstract class RewardVideoController : Component
         ad.Paid += value => Engine.Current?.Post(() => HandlePaidEvent(value));
         // Nothing else registers for this one: a video that cannot be shown must not leave the player waiting.
         ad.FailedToShow += error => OnMain(ad, () => HandleRewardedAdFailedToShow(error));
+        // The one replaced never loaded (or failed); it is ours to release.
+        rewardedAd?.Destroy();
         rewardedAd = ad;
         adRequestStatus = AdRequestStatus.AdRequesting;
         ad.Load();

@@ -279,8 +279,11 @@ public class RewardedVideoTests
         Assert.Equal(AdRequestStatus.AdRequestCompleted, f.Controller.adRequestStatus);
         Assert.Equal(0, f.Stored);
 
+        var failed = f.Video;
         f.Pick(2);
         Assert.Equal(2, f.Videos.Count());
+        Assert.True(failed.Destroyed);
+        Assert.True(f.Overlay.ActiveSelf);
     }
 
     [Theory]
@@ -451,5 +454,48 @@ public class RewardedVideoTests
         Assert.Equal(2, f.Host.Engine.ActiveSceneIndex);
         Assert.Empty(f.Host.Log.Errors);
         Assert.Equal(2, f.Stored);
+    }
+}
+
+/// <summary>The grid video end to end on the desktop's own simulated network and its test ad.</summary>
+public class RewardedOnTheSimulatedNetworkTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AVideoWatchedToItsRewardGrantsThePickAndAFailedShowTellsThePlayer(bool showFails)
+    {
+        var scheduler = new ManualAdScheduler();
+        using var network = new SimulatedAdNetwork(new SimulatedAdSettings { LoadLatencySeconds = 1, RewardSeconds = 2, ShowFails = showFails }, scheduler);
+        using var host = new TestHost(scene: 0, ads: network);
+        host.Frames(1);
+        var grid = RewardVideoForGrid.instance!;
+        grid.UserSelectedGridNo = 4;
+        grid.ShowRewardVideo();
+        Assert.True(grid.AdsLoadingCanvas!.ActiveSelf);
+
+        scheduler.Advance(1);
+        host.Frames(2);
+        scheduler.RunDue();
+        host.Frames(2);
+        Assert.False(grid.AdsLoadingCanvas.ActiveSelf);
+        if (showFails)
+        {
+            Assert.Null(host.FindByName(TestAdScreens.CloseName));
+            var toast = host.Engine.Roots.Single(r => r.Name == DesktopHostBridge.ToastName);
+            Assert.Equal(RewardVideoController.LoadFailedToast, toast.GetComponentInChildren<Text>()!.Content);
+            Assert.Equal(0, host.Store.GetInt("GridNo"));
+            return;
+        }
+        var close = host.Find(TestAdScreens.CloseName);
+        scheduler.Advance(1);
+        host.Step();
+        scheduler.Advance(1);
+        host.Step();
+        host.Tap(close);
+        scheduler.RunDue();
+        host.Frames(2);
+        Assert.Equal(4, host.Store.GetInt("GridNo"));
+        Assert.Null(grid.rewardedAd);
     }
 }
