@@ -67,7 +67,8 @@ public static class CommandLine
           --ad-latency SECONDS  time an ad takes to load (default 1.0)
           --ad-fill RATE        share of loads that fill, 0 to 1 (default 1)
           --ad-show-fails       every ad fails to show
-          --no-ads              every ad fails to load ("ads are off")
+          --no-ads              every ad fails to load ("ads are off"); grids and
+                                themes then apply without a video
 
         Maintainers' options, for benchmarks:
           --start-scene N       open scene N (0 menu, 1 game, 2 game over) instead of the menu

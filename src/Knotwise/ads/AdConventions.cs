@@ -13,6 +13,8 @@ public enum AdRequestStatus
 {
     OnStart = 0,
     AdRequested = 1,
+    // The rewarded controllers' name for a load in flight.
+    AdRequesting = AdRequested,
     AdRequestCompleted = 2,
 }
 
@@ -80,6 +82,18 @@ public static class AdConventions
 
     /// <summary>The network counts as reachable on carrier data or a local network; the game's one answer.</summary>
     public static bool NetworkReachable => Network.IsReachable;
+
+    /// <summary>
+    /// True when there is no ad network to ask: no client, or one switched off for the run (the
+    /// desktop's --no-ads). What needs a watched video is then granted without one.
+    /// </summary>
+    public static bool AdNetworkOff => Client is not { } client || client.AdsOff;
+
+    /// <summary>Where analytics events go: the analytics controller, once there is one.</summary>
+    public static Action<string>? EventReceiver { get; set; }
+
+    /// <summary>Logs an analytics event when the analytics controller is there; otherwise nothing.</summary>
+    public static void LogEvent(string name) => EventReceiver?.Invoke(name);
 
     /// <summary>Where paid impressions go: the analytics controller, once there is one.</summary>
     public static Action<AdValue, string>? RevenueReceiver { get; set; }

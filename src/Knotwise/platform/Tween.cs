@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Knotwise.Platform;
 
 /// <summary>
@@ -16,6 +18,19 @@ public static class Tween
         ArgumentNullException.ThrowIfNull(group);
         var engine = group.GameObject.Engine;
         var tween = new AlphaTween(group, to, duration, delay, onStart, onComplete, engine.FrameCount);
+        engine.Tweens.Add(tween);
+        return tween;
+    }
+
+    /// <summary>
+    /// Slides the owner's object from where it is at the end of <paramref name="delay"/> to
+    /// <paramref name="to"/> over <paramref name="duration"/> real seconds, easing out.
+    /// </summary>
+    public static TweenHandle Move(Component owner, Vector2 to, float duration, float delay = 0f, Action? onComplete = null)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        var engine = owner.GameObject.Engine;
+        var tween = new MoveTween(owner, to, duration, delay, onComplete, engine.FrameCount);
         engine.Tweens.Add(tween);
         return tween;
     }
@@ -39,6 +54,28 @@ public static class Tween
         protected override void Begin() => _from = _group.Alpha;
 
         protected override void Apply(float t) => _group.Alpha = _from + (_to - _from) * t;
+    }
+
+    private sealed class MoveTween : TweenHandle
+    {
+        private readonly RectTransform _transform;
+        private readonly Vector2 _to;
+        private Vector2 _from;
+
+        public MoveTween(Component owner, Vector2 to, float duration, float delay, Action? onComplete, long frame)
+            : base(owner, duration, delay, null, onComplete, frame)
+        {
+            _transform = owner.Transform;
+            _to = to;
+        }
+
+        protected override void Begin() => _from = _transform.LocalPosition;
+
+        protected override void Apply(float t)
+        {
+            // Quadratic ease-out: quick at first, settling at the end; exactly the target at 1.
+            _transform.LocalPosition = t >= 1f ? _to : Vector2.Lerp(_from, _to, 1f - (1f - t) * (1f - t));
+        }
     }
 }
 

@@ -55,5 +55,16 @@ internal static class Persistent
         manager.gridcell.clip = Resources.LoadClip("gridcell");
         manager.lineconnect.clip = Resources.LoadClip("lineconnect");
         manager.Button.clip = Resources.LoadClip("Button");
+        WithOverlay(new GameObject("GridRewardedAds").AddComponent<RewardVideoForGrid>());
+        WithOverlay(new GameObject("ThemeRewardedAds").AddComponent<RewardVideoForTheme>());
+    }
+
+    /// <summary>The overlay a rewarded controller shows while the video the player asked for loads.</summary>
+    private static void WithOverlay(RewardVideoController rewarded)
+    {
+        var wait = Blocker(rewarded.GameObject, "AdsLoadingCanvas", Night, active: false);
+        wait.AddComponent<CanvasGroup>();
+        Label(wait, "Text", "Loading video...", 0, 0, 800, 120, 70, Ink);
+        rewarded.AdsLoadingCanvas = wait;
     }
 }

@@ -35,6 +35,9 @@ public sealed class ScriptedAdClient : IMobileAdsClient
 
     public string TestUnit(AdFormat format) => "test/" + format;
 
+    /// <summary>Ads switched off for the run, as the desktop's --no-ads does.</summary>
+    public bool AdsOff { get; set; }
+
     public void RaiseAppState(AppState state) => OffThread.Raise(() => AppStateChanged?.Invoke(state));
 
     public IEnumerable<ScriptedAd> OfUnit(string unit) => Created.Where(a => a.UnitId == unit);

@@ -49,6 +49,9 @@ public interface IMobileAdsClient
 
     /// <summary>The network's own published test unit for a format.</summary>
     string TestUnit(AdFormat format);
+
+    /// <summary>Whether ads are switched off for the whole run: every load fails, so nothing should wait for one.</summary>
+    bool AdsOff => false;
 }
 
 /// <summary>An interstitial or app-open ad: load it, show it once, destroy it.</summary>

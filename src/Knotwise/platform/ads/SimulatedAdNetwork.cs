@@ -34,6 +34,9 @@ public sealed class SimulatedAdNetwork : IMobileAdsClient, IDisposable
 
     public SimulatedAdSettings Settings { get; }
 
+    /// <summary>The player switched ads off (--no-ads, or "no-ads" in the settings file).</summary>
+    public bool AdsOff => Settings.AdsOff;
+
     public IAdScheduler Scheduler { get; }
 
     /// <summary>

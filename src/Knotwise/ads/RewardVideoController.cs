@@ -1,0 +1,294 @@
+using System.Collections;
+using Knotwise.Platform;
+using Knotwise.Platform.Ads;
+using Knotwise.Screens;
+
+namespace Knotwise.Ads;
+
+/// <summary>
+/// What the grid and theme video controllers share: a pick from the menu is granted after a
+/// watched rewarded video while the switch asks for one, at once while it is 0, never otherwise.
+/// Videos are not loaded ahead: one is fetched behind the overlay when the player asks.
+/// </summary>
+public abstract class RewardVideoController : Component
+{
+    public const string NoInternetToast = "No Internet. Check your connectivity and try again";
+    public const string LoadFailedToast = "Video ad failed to load. Check your connectivity and try again";
+
+    /// <summary>The menu to continue with once the pick is granted; the menu sets and clears it.</summary>
+    public Main? mainScript;
+    public IRewardedAd? rewardedAd;
+    public AdRequestStatus adRequestStatus;
+    public AdShowType adShowType = AdShowType.Testing;
+    private CanvasGroup? loadingCanvasCanvasGroup;
+    public GameObject? AdsLoadingCanvas;
+    public bool isUserEarnedReward;
+
+    // The app's state as the ad client reports it; a video is shown only in the foreground.
+    private CurrentAppState _appState = CurrentAppState.Foreground;
+    private IMobileAdsClient? _stateSource;
+    private Action<AppState>? _onAppState;
+
+    /// <summary>"grid" or "theme": the start of the analytics events.</summary>
+    protected abstract string Kind { get; }
+
+    protected abstract string SwitchName { get; }
+
+    /// <summary>The stored key the granted number goes under.</summary>
+    protected abstract string ChoiceKey { get; }
+
+    protected abstract string ReleaseUnit { get; }
+
+    protected abstract string LoadFailedLine { get; }
+
+    /// <summary>The number the player picked.</summary>
+    protected abstract int Picked { get; }
+
+    /// <summary>Becomes its class's instance; false when another one already is.</summary>
+    protected abstract bool ClaimInstance();
+
+    protected abstract void ReleaseInstance();
+
+    /// <summary>
+    /// The switch as the controllers read it: the stored value, but 0 while the ad network is off
+    /// for the run, so picks apply at once; the stored value is left as it is.
+    /// </summary>
+    protected static int ReadSwitch(string key) => AdConventions.AdNetworkOff ? 0 : Prefs.GetInt(key);
+
+    private int Switch => ReadSwitch(SwitchName);
+
+    public CurrentAppState currentAppState => _appState;
+
+    protected internal override void Awake()
+    {
+        if (!ClaimInstance())
+        {
+            GameObject.DestroyImmediate();
+            return;
+        }
+        if (!Prefs.HasKey(SwitchName))
+        {
+            Prefs.SetInt(SwitchName, 1);
+        }
+        // The overlay must cover whatever scene is up, and outlive them all.
+        GameObject.MakeOverlay();
+        if (AdConventions.Client is { } client)
+        {
+            client.Initialize(static () => { });
+            _stateSource = client;
+            _onAppState = state => Engine.Current?.Post(() => _appState = state == AppState.Background ? CurrentAppState.Background : CurrentAppState.Foreground);
+            client.AppStateChanged += _onAppState;
+        }
+        adRequestStatus = AdRequestStatus.OnStart;
+        loadingCanvasCanvasGroup = AdsLoadingCanvas?.GetComponent<CanvasGroup>();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_stateSource is { } client && _onAppState is { } handler)
+        {
+            client.AppStateChanged -= handler;
+        }
+        ReleaseInstance();
+    }
+
+    /// <summary>The menu's entry point, after it has set the pick and <see cref="mainScript"/>.</summary>
+    public void ShowRewardVideo()
+    {
+        Log.Write("ShowRewardVideo called!");
+        var on = Switch;
+        if (rewardedAd is { } ad && ad.IsLoaded())
+        {
+            if (on == 1)
+            {
+                Log.Write("showing  rewardBasedVideo ...");
+                if (_appState == CurrentAppState.Foreground)
+                {
+                    AdConventions.LogEvent(Kind + "_selected_watch_video_started");
+                    ad.Show();
+                }
+                return;
+            }
+        }
+        else if (on == 1)
+        {
+            if (!AdConventions.NetworkReachable)
+            {
+                makeToast(NoInternetToast, 1);
+                return;
+            }
+            Log.Write("Internet available, requesting video ad... ");
+            if (AdsLoadingCanvas is { ActiveSelf: false } overlay)
+            {
+                var group = OverlayGroup(overlay);
+                // A fade left from the last video must not take the new wait down.
+                Tween.Kill(group);
+                group.Alpha = 1;
+                overlay.SetActive(true);
+            }
+            RequestRewardBasedVideo();
+            return;
+        }
+        if (on == 0)
+        {
+            StartSequence(ContinueGame());
+        }
+    }
+
+    public void RequestRewardBasedVideo()
+    {
+        if (rewardedAd is { } held && held.IsLoaded() || Switch != 1 || adRequestStatus == AdRequestStatus.AdRequesting)
+        {
+            return;
+        }
+        if (AdConventions.Client is not { } client)
+        {
+            return;
+        }
+        Log.Write("video ad requesting...");
+        var unit = AdConventions.UnitFor(adShowType, AdFormat.Rewarded, ReleaseUnit);
+        var ad = client.CreateRewarded(unit);
+        // Each event is handed to the main thread; one from an ad since replaced is dropped.
+        ad.FailedToLoad += error => OnMain(ad, () => HandleRewardedAdFailedToLoad(error));
+        ad.EarnedReward += (_, _) => OnMain(ad, HandleUserEarnedReward);
+        ad.Opened += () => OnMain(ad, HandleRewardedAdOpening);
+        ad.Closed += () => OnMain(ad, HandleRewardedAdClosed);
+        ad.Loaded += () => OnMain(ad, HandleRewardedAdLoaded);
+        ad.Paid += value => Engine.Current?.Post(() => HandlePaidEvent(value));
+        // Nothing else registers for this one: a video that cannot be shown must not leave the player waiting.
+        ad.FailedToShow += error => OnMain(ad, () => HandleRewardedAdFailedToShow(error));
+        // The one replaced never loaded (or failed); it is ours to release.
+        rewardedAd?.Destroy();
+        rewardedAd = ad;
+        adRequestStatus = AdRequestStatus.AdRequesting;
+        ad.Load();
+    }
+
+    private void OnMain(IRewardedAd ad, Action handler) => Engine.Current?.Post(() =>
+    {
+        if (!GameObject.IsDestroyed && ReferenceEquals(ad, rewardedAd))
+        {
+            handler();
+        }
+    });
+
+    public void HandleRewardedAdLoaded()
+    {
+        Log.Write("Video Ad Loaded");
+        adRequestStatus = AdRequestStatus.AdRequestCompleted;
+        if (AdsLoadingCanvas is { ActiveSelf: true } overlay)
+        {
+            // The player is still waiting: show it now.
+            overlay.SetActive(false);
+            ShowRewardVideo();
+        }
+    }
+
+    public void HandleRewardedAdFailedToLoad(AdError error)
+    {
+        Log.Write(LoadFailedLine);
+        adRequestStatus = AdRequestStatus.AdRequestCompleted;
+        HideOverlayNow();
+        makeToast(LoadFailedToast, 1);
+    }
+
+    public void HandleRewardedAdOpening()
+    {
+        Log.Write("HandleRewardedAdOpening event received");
+        AdConventions.ResumeHost();
+        HidePanel();
+    }
+
+    public void HandleUserEarnedReward()
+    {
+        Log.Write("HandleUserEarnedReward...");
+        isUserEarnedReward = true;
+    }
+
+    public void HandleRewardedAdClosed()
+    {
+        HideOverlayNow();
+        DropAd();
+        if (isUserEarnedReward)
+        {
+            isUserEarnedReward = false;
+            StartSequence(ContinueGame());
+            AdConventions.LogEvent(Kind + "_selected_watch_video_complete");
+        }
+        else
+        {
+            AdConventions.LogEvent(Kind + "_selected_watch_video_forceclosed");
+        }
+    }
+
+    /// <summary>A loaded video that could not be shown is used up: the overlay goes and the player is told.</summary>
+    public void HandleRewardedAdFailedToShow(AdError error)
+    {
+        Log.Write("video ad failed to show: " + error.Message);
+        HideOverlayNow();
+        DropAd();
+        isUserEarnedReward = false;
+        makeToast(LoadFailedToast, 1);
+    }
+
+    public void HandlePaidEvent(AdValue value) => AdConventions.ReportRevenue(value, ReleaseUnit);
+
+    public void makeToast(string toast, int length) => ToastHelper.makeToast(toast, length);
+
+    /// <summary>Grants the pick: stores it, then lets the menu go on.</summary>
+    public IEnumerator ContinueGame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        Prefs.SetInt(ChoiceKey, Picked);
+        Prefs.Save();
+        BeforeMenuContinues();
+        // The menu's own sequence, so it ends with the menu if its scene is unloaded.
+        if (mainScript is { } menu && !menu.GameObject.IsDestroyed && menu.IsActiveAndEnabled)
+        {
+            try
+            {
+                menu.StartSequence(menu.okwaitnow());
+            }
+            catch (Exception e)
+            {
+                Log.Write("error" + e.Message);
+            }
+        }
+    }
+
+    /// <summary>Runs after the pick is stored and before the menu is asked to go on.</summary>
+    protected virtual void BeforeMenuContinues()
+    {
+    }
+
+    /// <summary>Hides the overlay at once; its fade then runs on the hidden overlay and leaves it clear.</summary>
+    public void HidePanel()
+    {
+        Log.Write("HidePanel called");
+        if (AdsLoadingCanvas is not { } overlay)
+        {
+            return;
+        }
+        var group = OverlayGroup(overlay);
+        Tween.Kill(group);
+        Tween.Alpha(group, 0f, 0.5f, 1.5f, onComplete: () => overlay.SetActive(false));
+        overlay.SetActive(false);
+    }
+
+    private CanvasGroup OverlayGroup(GameObject overlay) =>
+        loadingCanvasCanvasGroup ??= overlay.GetComponent<CanvasGroup>() ?? overlay.AddComponent<CanvasGroup>();
+
+    private void HideOverlayNow()
+    {
+        if (AdsLoadingCanvas is { ActiveSelf: true } overlay)
+        {
+            overlay.SetActive(false);
+        }
+    }
+
+    private void DropAd()
+    {
+        rewardedAd?.Destroy();
+        rewardedAd = null;
+    }
+}

@@ -1,0 +1,41 @@
+using Knotwise.Platform;
+
+namespace Knotwise.Ads;
+
+/// <summary>The rewarded video that unlocks a grid pick.</summary>
+public sealed class RewardVideoForGrid : RewardVideoController
+{
+    public const string SwitchKey = "rewarded_video_grid";
+
+    public static RewardVideoForGrid? instance;
+
+    public int UserSelectedGridNo;
+
+    /// <summary>The grid switch as every decision reads it (0 while ads are off for the run).</summary>
+    public static int SwitchValue => ReadSwitch(SwitchKey);
+
+    protected override string Kind => "grid";
+    protected override string SwitchName => SwitchKey;
+    protected override string ChoiceKey => Game.GUIHandler.GridKey;
+    protected override string ReleaseUnit => AdUnits.Current.GridRewarded;
+    protected override string LoadFailedLine => "video ad request failed";
+    protected override int Picked => UserSelectedGridNo;
+
+    protected override bool ClaimInstance()
+    {
+        if (instance is not null && instance != this)
+        {
+            return false;
+        }
+        instance = this;
+        return true;
+    }
+
+    protected override void ReleaseInstance()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+}

@@ -1,0 +1,49 @@
+using Knotwise.Platform;
+
+namespace Knotwise.Ads;
+
+/// <summary>The rewarded video that unlocks a theme pick.</summary>
+public sealed class RewardVideoForTheme : RewardVideoController
+{
+    public const string SwitchKey = "rewarded_video_theme";
+
+    public static RewardVideoForTheme? instance;
+
+    public int UserSelectedThemeNo;
+
+    /// <summary>The theme switch as every decision reads it (0 while ads are off for the run).</summary>
+    public static int SwitchValue => ReadSwitch(SwitchKey);
+
+    protected override string Kind => "theme";
+    protected override string SwitchName => SwitchKey;
+    protected override string ChoiceKey => Game.GUIHandler.ThemeKey;
+    protected override string ReleaseUnit => AdUnits.Current.ThemeRewarded;
+    protected override string LoadFailedLine => "video ad request failed---------";
+    protected override int Picked => UserSelectedThemeNo;
+
+    protected override void BeforeMenuContinues()
+    {
+        if (mainScript is null)
+        {
+            Log.Write("mainScript...NULL");
+        }
+    }
+
+    protected override bool ClaimInstance()
+    {
+        if (instance is not null && instance != this)
+        {
+            return false;
+        }
+        instance = this;
+        return true;
+    }
+
+    protected override void ReleaseInstance()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+}
