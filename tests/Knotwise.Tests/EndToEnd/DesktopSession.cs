@@ -298,7 +298,8 @@ public sealed class DesktopSession : IDisposable
     {
         for (var n = 90; n < 140; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock"))
+            // A lock left by a killed server is stale, and Xvfb takes the display over itself.
+            if (LockHolderAlive($"/tmp/.X{n}-lock"))
             {
                 continue;
             }
@@ -315,6 +316,22 @@ public sealed class DesktopSession : IDisposable
             }
         }
         throw new InvalidOperationException("no free display for Xvfb");
+    }
+
+    private static bool LockHolderAlive(string lockFile)
+    {
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists("/proc/" + pid);
+        }
+        catch (FileNotFoundException)
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     internal static string DesktopAssembly()
