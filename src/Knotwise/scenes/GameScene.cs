@@ -66,9 +66,9 @@ public static class GameScene
         themes.Xwin = Label(canvas, "Player1Name", "PLAYER 1", -265, 665, 470, 60, 44, XColor);
         themes.Owin = Label(canvas, "Player2Name", "PLAYER 2", 265, 665, 470, 60, 44, OColor);
         gui.XTurn = Node("XTurn", canvas, -265, 570, 500, 170);
-        AddImage(gui.XTurn, XColor, GlowArt ?? Rounded);
+        themes.XGlow = AddImage(gui.XTurn, XColor, GlowArt ?? Rounded);
         gui.OTurn = Node("OTurn", canvas, 265, 570, 500, 170, active: false);
-        AddImage(gui.OTurn, OColor, GlowArt ?? Rounded);
+        themes.OGlow = AddImage(gui.OTurn, OColor, GlowArt ?? Rounded);
         (gui.SingleXWins, gui.TwoPXWins, themes.X) = PlayerPanel(canvas, "Player1Panel", -265, Resources.LoadSprite("X1"), Cross, XColor);
         (gui.SingleOWins, gui.TwoPOWins, themes.O) = PlayerPanel(canvas, "Player2Panel", 265, Resources.LoadSprite("O1"), Ring, OColor);
         themes.XL = LineAccent(canvas, "XAccent", -265, Resources.LoadSprite("XL1"), XColor);
