@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Screenshots for docs/: the game screen in every theme, the game-over screen, a test
 # interstitial and the rate-us panel. Runs the real game under a virtual X screen, plays with
-# real clicks, and saves the window.
+# real clicks, and saves the window. The computer's moves come from a fixed seed and every
+# step waits a fixed time, so a second run gives the same pictures.
 #   bash tools/screenshots.sh            (needs xvfb-run, xdotool and ImageMagick's import)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -22,7 +23,7 @@ run() {
     set -e
     game=$1 data=$2 nargs=$3; shift 3
     gargs=("${@:1:$nargs}"); shift "$nargs"
-    dotnet "$game" --data-dir "$data" "${gargs[@]}" >/dev/null 2>&1 & pid=$!
+    dotnet "$game" --data-dir "$data" --seed 1 "${gargs[@]}" >/dev/null 2>&1 & pid=$!
     for _ in $(seq 50); do w=$(xdotool search --name "^Knotwise$" 2>/dev/null | head -1) && [ -n "$w" ] && break; sleep 0.2; done
     sleep 1
     while [ $# -gt 0 ]; do
@@ -36,7 +37,8 @@ run() {
   ' _ "$game" "$data" "${#args[@]}" "${args[@]}" "$@"
 }
 
-# A 3 x 3 cell i sits at (300 * (i % 3 - 1), -20 + 300 * (1 - i / 3)).
+# A 3 x 3 cell i sits at (300 * (i % 3 - 1), -20 + 300 * (1 - i / 3)); a 6 x 6 cell at
+# (156 * (i % 6 - 2.5), -20 + 156 * (2.5 - i / 6)).
 for theme in 1 2 3 4 5 6; do
   data=$(mktemp -d)
   # From the menu into a game against the computer: X in the centre, the computer answers.
@@ -45,7 +47,7 @@ for theme in 1 2 3 4 5 6; do
 done
 
 data=$(mktemp -d)
-run "$data" --theme 3 --grid 4 -- click 0 -260 wait 1.5 click -75 55 click 75 55 click -75 -95 click 230 210 click -230 -250 wait 1.2 shot "$out/theme-3-6x6.png"
+run "$data" --theme 3 --grid 4 -- click 0 -260 wait 1.5 click -78 58 click 78 58 click -78 -98 click 234 214 click -234 -254 wait 1.2 shot "$out/theme-3-6x6.png"
 rm -rf "$data"
 
 # A two-player win, the game interstitial over the game-over screen, then the result.

@@ -37,6 +37,9 @@ public sealed class DesktopOptions
 
     public bool ReportStartup { get; init; }
 
+    /// <summary>Seed for the game's random source (the computer's moves); null seeds it from the machine.</summary>
+    public int? Seed { get; init; }
+
     /// <summary>Ad settings given on the command line; they win over the settings file's.</summary>
     public SimulatedAdOptions Ads { get; init; } = new();
 }
@@ -81,6 +84,8 @@ public static class CommandLine
           --quit-after SECONDS  quit cleanly after SECONDS of real time
           --report-startup      print "first-frame-ms <ms since process start>" once the
                                 first frame is on screen
+          --seed N              seed the game's random source with N (0 or more), so the
+                                computer plays the same moves every run (for screenshots)
 
         """;
 
@@ -95,6 +100,7 @@ public static class CommandLine
         var presentation = Presentation.Auto;
         string? dataDir = null;
         double? quitAfter = null;
+        int? seed = null;
         bool help = false, redraw = false, demoMarks = false, report = false;
         var ads = new SimulatedAdOptions();
 
@@ -245,6 +251,20 @@ public static class CommandLine
                     quitAfter = s;
                     break;
                 }
+                case "--seed":
+                {
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var text, out error))
+                    {
+                        return null;
+                    }
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+                    {
+                        error = $"--seed needs a whole number from 0 to {int.MaxValue}, not '{text}'";
+                        return null;
+                    }
+                    seed = n;
+                    break;
+                }
                 default:
                     error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
                     return null;
@@ -270,6 +290,7 @@ public static class CommandLine
             Presentation = presentation,
             QuitAfterSeconds = quitAfter,
             ReportStartup = report,
+            Seed = seed,
             Ads = ads,
         };
     }

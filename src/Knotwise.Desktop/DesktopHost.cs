@@ -77,6 +77,7 @@ public static class DesktopHost
             Host = hostBridge,
             DataFolder = folders.Data,
             Network = options.Network is { } fixedNetwork ? new FixedNetworkReachability(fixedNetwork) : null,
+            Random = new SystemRandomSource(options.Seed is int seed ? new Random(seed) : null),
         });
 
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);

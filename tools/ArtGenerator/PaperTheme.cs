@@ -46,13 +46,15 @@ internal sealed class PaperTheme : Theme
             rule.Color = new SKColor(110, 160, 215, 170);
             c.DrawLine(0, 168, Width, 168, rule);
         }
+        // The margin runs left of the board frame (x 40) and the players' badges (x 25), so no
+        // cell and no word sits on it.
         using (var margin = Stroke(new SKColor(226, 74, 84, 190), 2.6f))
         {
             margin.StrokeCap = SKStrokeCap.Butt;
-            c.DrawLine(132, 0, 132, Height, margin);
+            c.DrawLine(14, 0, 14, Height, margin);
             margin.StrokeWidth = 1.6f;
             margin.Color = new SKColor(226, 74, 84, 150);
-            c.DrawLine(139, 0, 139, Height, margin);
+            c.DrawLine(20, 0, 20, Height, margin);
         }
 
         return surface.Snapshot();

@@ -62,7 +62,9 @@ internal sealed class PastelTheme : Theme
             c.DrawPath(path, p);
         }
         // Rim light: the outline nudged down, kept only inside the stroke, lights its upper edges.
-        using var fill = Stroke(color, width).GetFillPath(path);
+        // The outline of the strokes' union, so where two strokes cross no edge runs through them.
+        using var strokes = Stroke(color, width).GetFillPath(path);
+        using var fill = strokes.Simplify();
         c.Save();
         c.ClipPath(fill, antialias: true);
         c.Translate(0, 3);

@@ -37,6 +37,9 @@ public sealed class Themes : Component
     public Text TwoP = null!;
     public Text Xwin = null!;
     public Text Owin = null!;
+    /// <summary>The turn glows round the players' panels, in the players' colours.</summary>
+    public Image? XGlow;
+    public Image? OGlow;
     public RectTransform Board3 = null!;
     public RectTransform Board4 = null!;
     public RectTransform Board5 = null!;
@@ -46,17 +49,28 @@ public sealed class Themes : Component
     private static readonly Color Cyan = Color.FromBytes(0, 252, 255);
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1);
 
-    /// <summary>The text colours of one theme: mode labels, X's and O's win labels; and the mode labels' outline.</summary>
-    private readonly record struct Style(bool ImageOutlines, bool LabelOutlines, Color Label, Color? LabelOutline, Color XWin, Color OWin);
+    /// <summary>
+    /// The colours of one theme: mode labels, X's and O's names (and their turn glows), the mode
+    /// labels' outline, and the title of the menu and the game-over screen. Each reads at 4.5 : 1
+    /// or better on its own background.
+    /// </summary>
+    private readonly record struct Style(bool ImageOutlines, bool LabelOutlines, Color Label, Color? LabelOutline, Color XWin, Color OWin, Color Title);
+
+    private static readonly Color Gold = Color.FromBytes(255, 196, 64);
 
     private static readonly Style[] Styles =
     [
-        new(true, true, Color.White, Pink, Pink, Cyan),
-        new(false, true, Color.FromBytes(255, 0, 0), Color.White, Color.Red, Color.FromBytes(24, 138, 255)),
-        new(false, false, Color.Red, null, Color.Red, Color.Blue),
-        new(false, false, Color.White, null, Color.White, Color.White),
-        new(false, false, Color.Black, null, Color.Red, Color.Black),
-        new(false, false, Color.White, null, Color.FromBytes(255, 0, 0), Color.White),
+        // Neon: a lighter pink than the tubes, which sits on the pink haze of the top left.
+        new(true, true, Color.White, Pink, Color.FromBytes(255, 110, 170), Cyan, Gold),
+        new(false, true, Color.FromBytes(255, 0, 0), Color.White, Color.Red, Color.FromBytes(24, 138, 255), Color.FromBytes(255, 220, 0)),
+        // Paper: the ballpoint inks, deep enough for white paper.
+        new(false, false, Color.FromBytes(184, 22, 38), null, Color.FromBytes(184, 22, 38), Color.FromBytes(28, 60, 176), Color.FromBytes(28, 60, 176)),
+        // Chalk: white and yellow chalk.
+        new(false, false, Color.White, null, Color.White, Color.FromBytes(255, 232, 140), Color.FromBytes(255, 232, 140)),
+        // Pastel: the marks' rose and teal, deepened.
+        new(false, false, Color.Black, null, Color.FromBytes(168, 30, 78), Color.FromBytes(18, 88, 128), Color.FromBytes(104, 56, 150)),
+        // Wood: the light maple of the X and a pale orange like the O.
+        new(false, false, Color.White, null, Color.FromBytes(255, 232, 190), Color.FromBytes(255, 200, 150), Color.FromBytes(255, 232, 190)),
     ];
 
     protected internal override void Start()
@@ -80,6 +94,12 @@ public sealed class Themes : Component
 
     /// <summary>The theme applied: 1 to 6, anything else styled as theme 1.</summary>
     public static int ThemeFor(int stored) => stored is >= 1 and <= ThemeCount ? stored : 1;
+
+    /// <summary>The background of every screen in the stored theme.</summary>
+    public static string BackgroundFor(int stored) => "bg_" + ThemeFor(stored);
+
+    /// <summary>The colour of a screen's title on <see cref="BackgroundFor"/> of the stored theme.</summary>
+    public static Color TitleColorFor(int stored) => Styles[ThemeFor(stored) - 1].Title;
 
     public void ChangeTheme()
     {
@@ -134,6 +154,14 @@ public sealed class Themes : Component
         }
         Xwin.Color = style.XWin;
         Owin.Color = style.OWin;
+        if (XGlow is not null)
+        {
+            XGlow.Color = style.XWin;
+        }
+        if (OGlow is not null)
+        {
+            OGlow.Color = style.OWin;
+        }
     }
 
     private static void StyleMark(RectTransform mark, Sprite? sprite, bool outlined)

@@ -84,8 +84,8 @@ public static class WinLines
     private static WinLine[] Build4x4()
     {
         // A 4 x 4 line sits on its middle cell.
-        float[] col = [-320, -110, 110, 320];
-        float[] row = [320, 110, -110, -320];
+        float[] col = [-330, -110, 110, 330];
+        float[] row = [330, 110, -110, -330];
         Vector2 Middle(int cell) => new(col[cell % 4], row[cell / 4]);
 
         var lines = new List<WinLine>();
@@ -122,8 +122,8 @@ public static class WinLines
     {
         float[] rowY = [350, 175, 0, -175, -350];
         float[] colX = [-350, -175, 0, 175, 350];
-        float[] windowX = [-90, 90];
-        float[] windowY = [110, -110];
+        float[] windowX = [-87.5f, 87.5f];
+        float[] windowY = [87.5f, -87.5f];
 
         var lines = new List<WinLine>();
         for (var r = 0; r < 5; r++)
@@ -140,23 +140,23 @@ public static class WinLines
                 lines.Add(Line(25, Column, new Vector2(colX[c], windowY[s]), Window(5, s * 5 + c, 5, 4)));
             }
         }
-        lines.Add(Line(25, Falling, new Vector2(-92, -82), 5, 11, 17, 23));
-        lines.Add(Line(25, Falling, new Vector2(-92, 90), 0, 6, 12, 18));
-        lines.Add(Line(25, Falling, new Vector2(92, -90), 6, 12, 18, 24));
-        lines.Add(Line(25, Falling, new Vector2(92, 90), 1, 7, 13, 19));
-        lines.Add(Line(25, Rising, new Vector2(-92, 90), 3, 7, 11, 15));
-        lines.Add(Line(25, Rising, new Vector2(92, 90), 4, 8, 12, 16));
-        lines.Add(Line(25, Rising, new Vector2(-92, -90), 8, 12, 16, 20));
-        lines.Add(Line(25, Rising, new Vector2(90, -90), 9, 13, 17, 21));
+        lines.Add(Line(25, Falling, new Vector2(-87.5f, -87.5f), 5, 11, 17, 23));
+        lines.Add(Line(25, Falling, new Vector2(-87.5f, 87.5f), 0, 6, 12, 18));
+        lines.Add(Line(25, Falling, new Vector2(87.5f, -87.5f), 6, 12, 18, 24));
+        lines.Add(Line(25, Falling, new Vector2(87.5f, 87.5f), 1, 7, 13, 19));
+        lines.Add(Line(25, Rising, new Vector2(-87.5f, 87.5f), 3, 7, 11, 15));
+        lines.Add(Line(25, Rising, new Vector2(87.5f, 87.5f), 4, 8, 12, 16));
+        lines.Add(Line(25, Rising, new Vector2(-87.5f, -87.5f), 8, 12, 16, 20));
+        lines.Add(Line(25, Rising, new Vector2(87.5f, -87.5f), 9, 13, 17, 21));
         return lines.ToArray();
     }
 
     private static WinLine[] Build6x6()
     {
-        float[] rowY = [390, 230, 75, -75, -230, -390];
-        float[] colX = [-390, -230, -75, 75, 230, 390];
-        float[] window = [-155, 0, 155];
-        float[] rowWindowX = [-165, 0, 165];
+        float[] rowY = [390, 234, 78, -78, -234, -390];
+        float[] colX = [-390, -234, -78, 78, 234, 390];
+        float[] window = [-156, 0, 156];
+        float[] rowWindowX = [-156, 0, 156];
 
         var lines = new List<WinLine>();
         for (var r = 0; r < 6; r++)

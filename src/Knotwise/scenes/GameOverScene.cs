@@ -1,4 +1,5 @@
 using Knotwise.Ads;
+using Knotwise.Game;
 using Knotwise.Platform;
 using Knotwise.Screens;
 using static Knotwise.Scenes.SceneKit;
@@ -19,9 +20,10 @@ public static class GameOverScene
         camera.AddComponent<Camera>();
 
         var canvas = Node("Canvas", null, 0, 0, 1080, 1920);
-        var backdrop = Resources.LoadSprite("bg_1");
+        var theme = Prefs.GetInt(GUIHandler.ThemeKey);
+        var backdrop = Resources.LoadSprite(Themes.BackgroundFor(theme));
         AddImage(Node("Background", canvas, 0, 0, 1080, 1920), backdrop is null ? Night : Color.White, backdrop);
-        Label(canvas, "Title", "GAME OVER", 0, 640, 1000, 160, 120, Accent);
+        Label(canvas, "Title", "GAME OVER", 0, 640, 1000, 160, 120, Themes.TitleColorFor(theme));
         var result = Node("Result", canvas, 0, 380, 960, 220);
         AddImage(result, Plate, PanelArt ?? Rounded);
         screen.GameOverText = Label(result, "GameOverText", "Well played!", 0, 0, 900, 160, 96, Ink);

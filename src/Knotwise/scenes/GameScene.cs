@@ -12,12 +12,17 @@ public static class GameScene
     public const int BuildIndex = 1;
     public const float BoardCenterY = -20;
 
-    private sealed record BoardLayout(string Name, int Width, float[] Columns, float CellSize, float LineLength);
+    /// <summary>A square board of cells, one gap between every two, centred on the board.</summary>
+    private sealed record BoardLayout(string Name, int Width, float CellSize, float Gap, float LineLength)
+    {
+        /// <summary>The centre of column (or, counted from the top, row) i.</summary>
+        public float Column(int i) => (i - (Width - 1) / 2f) * (CellSize + Gap);
+    }
 
-    private static readonly BoardLayout Three = new("ThreeGrid", 3, [-300, 0, 300], 280, 950);
-    private static readonly BoardLayout Four = new("FourGrid", 4, [-320, -110, 110, 320], 200, 640);
-    private static readonly BoardLayout Five = new("FiveGrid", 5, [-350, -175, 0, 175, 350], 162, 700);
-    private static readonly BoardLayout Six = new("SixGrid", 6, [-390, -230, -75, 75, 230, 390], 142, 640);
+    private static readonly BoardLayout Three = new("ThreeGrid", 3, 280, 20, 950);
+    private static readonly BoardLayout Four = new("FourGrid", 4, 200, 20, 640);
+    private static readonly BoardLayout Five = new("FiveGrid", 5, 162, 13, 700);
+    private static readonly BoardLayout Six = new("SixGrid", 6, 142, 14, 640);
 
     // The line art is 1024 x 64; the line keeps that shape at any length.
     private const float LineAspect = 64f / 1024f;
@@ -61,9 +66,9 @@ public static class GameScene
         themes.Xwin = Label(canvas, "Player1Name", "PLAYER 1", -265, 665, 470, 60, 44, XColor);
         themes.Owin = Label(canvas, "Player2Name", "PLAYER 2", 265, 665, 470, 60, 44, OColor);
         gui.XTurn = Node("XTurn", canvas, -265, 570, 500, 170);
-        AddImage(gui.XTurn, XColor, GlowArt ?? Rounded);
+        themes.XGlow = AddImage(gui.XTurn, XColor, GlowArt ?? Rounded);
         gui.OTurn = Node("OTurn", canvas, 265, 570, 500, 170, active: false);
-        AddImage(gui.OTurn, OColor, GlowArt ?? Rounded);
+        themes.OGlow = AddImage(gui.OTurn, OColor, GlowArt ?? Rounded);
         (gui.SingleXWins, gui.TwoPXWins, themes.X) = PlayerPanel(canvas, "Player1Panel", -265, Resources.LoadSprite("X1"), Cross, XColor);
         (gui.SingleOWins, gui.TwoPOWins, themes.O) = PlayerPanel(canvas, "Player2Panel", 265, Resources.LoadSprite("O1"), Ring, OColor);
         themes.XL = LineAccent(canvas, "XAccent", -265, Resources.LoadSprite("XL1"), XColor);
@@ -174,8 +179,8 @@ public static class GameScene
         board.gridCells = new GridCellScript[board.BOARDDIMENSIONS];
         for (var i = 0; i < board.BOARDDIMENSIONS; i++)
         {
-            var x = layout.Columns[i % layout.Width];
-            var y = -layout.Columns[i / layout.Width];
+            var x = layout.Column(i % layout.Width);
+            var y = -layout.Column(i / layout.Width);
             board.gridCells[i] = BuildCell(cells, i, x, y, layout.CellSize);
         }
         board.XLine = StrikeLine(boardObject, "XLine", XColor, layout, Resources.LoadSprite("XL1"));

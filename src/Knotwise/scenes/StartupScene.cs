@@ -20,9 +20,10 @@ public static class StartupScene
         camera.AddComponent<Camera>();
 
         var canvas = Node("Canvas", null, 0, 0, 1080, 1920);
-        var backdrop = Resources.LoadSprite("bg_1");
+        var theme = Prefs.GetInt(GUIHandler.ThemeKey);
+        var backdrop = Resources.LoadSprite(Themes.BackgroundFor(theme));
         AddImage(Node("Background", canvas, 0, 0, 1080, 1920), backdrop is null ? Night : Color.White, backdrop);
-        Label(canvas, "Title", "KNOTWISE", 0, 520, 1000, 180, 150, Accent);
+        Label(canvas, "Title", "KNOTWISE", 0, 520, 1000, 180, 150, Themes.TitleColorFor(theme));
         Label(canvas, "Tagline", "noughts and crosses", 0, 390, 1000, 80, 56, Ink);
         var x = Resources.LoadSprite("X1");
         var o = Resources.LoadSprite("O1");

@@ -38,6 +38,29 @@ public class CommandLineTests
         }
     }
 
+    [Theory]
+    [InlineData(new[] { "--seed", "7" }, 7)]
+    [InlineData(new[] { "--seed=0" }, 0)]
+    [InlineData(new[] { "--seed", "2147483647" }, int.MaxValue)]
+    [InlineData(new[] { "--grid", "1" }, null)]
+    public void TheSeedIsTakenAsGiven(string[] args, int? expected)
+    {
+        var options = CommandLine.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal(expected, options!.Seed);
+    }
+
+    [Theory]
+    [InlineData("-1")]
+    [InlineData("2147483648")]
+    [InlineData("1.5")]
+    [InlineData("x")]
+    public void ASeedMustBeAWholeNumber(string text)
+    {
+        Assert.Null(CommandLine.Parse(["--seed", text], out var error));
+        Assert.Equal($"--seed needs a whole number from 0 to 2147483647, not '{text}'", error);
+    }
+
     [Fact]
     public async Task TheProgramStopsOnABoardItDoesNotHave()
     {

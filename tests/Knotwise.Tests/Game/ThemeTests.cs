@@ -20,14 +20,14 @@ public class ThemeTests
     public static TheoryData<int, int, bool, bool, Color, Color?, Color, Color> Table => new()
     {
         // stored theme, applied theme, image outlines, label outlines, label text, label outline, X wins, O wins
-        { 1, 1, true, true, Color.White, Color.FromBytes(255, 0, 108), Color.FromBytes(255, 0, 108), Color.FromBytes(0, 252, 255) },
+        { 1, 1, true, true, Color.White, Color.FromBytes(255, 0, 108), Color.FromBytes(255, 110, 170), Color.FromBytes(0, 252, 255) },
         { 2, 2, false, true, Color.FromBytes(255, 0, 0), Color.White, new Color(1, 0, 0), Color.FromBytes(24, 138, 255) },
-        { 3, 3, false, false, new Color(1, 0, 0), null, new Color(1, 0, 0), new Color(0, 0, 1) },
-        { 4, 4, false, false, Color.White, null, Color.White, Color.White },
-        { 5, 5, false, false, Color.Black, null, new Color(1, 0, 0), Color.Black },
-        { 6, 6, false, false, Color.White, null, Color.FromBytes(255, 0, 0), Color.White },
-        { 0, 1, true, true, Color.White, Color.FromBytes(255, 0, 108), Color.FromBytes(255, 0, 108), Color.FromBytes(0, 252, 255) },
-        { 7, 1, true, true, Color.White, Color.FromBytes(255, 0, 108), Color.FromBytes(255, 0, 108), Color.FromBytes(0, 252, 255) },
+        { 3, 3, false, false, Color.FromBytes(184, 22, 38), null, Color.FromBytes(184, 22, 38), Color.FromBytes(28, 60, 176) },
+        { 4, 4, false, false, Color.White, null, Color.White, Color.FromBytes(255, 232, 140) },
+        { 5, 5, false, false, Color.Black, null, Color.FromBytes(168, 30, 78), Color.FromBytes(18, 88, 128) },
+        { 6, 6, false, false, Color.White, null, Color.FromBytes(255, 232, 190), Color.FromBytes(255, 200, 150) },
+        { 0, 1, true, true, Color.White, Color.FromBytes(255, 0, 108), Color.FromBytes(255, 110, 170), Color.FromBytes(0, 252, 255) },
+        { 7, 1, true, true, Color.White, Color.FromBytes(255, 0, 108), Color.FromBytes(255, 110, 170), Color.FromBytes(0, 252, 255) },
     };
 
     [Theory]
@@ -57,6 +57,8 @@ public class ThemeTests
         var expectedOutline = labelOutline ?? Color.FromBytes(255, 0, 108);
         Assert.Equal(expectedOutline, themes.OneP.GetComponent<Outline>()!.EffectColor);
         Assert.Equal((xWin, oWin), (themes.Xwin.Color, themes.Owin.Color));
+        // The turn glows round the panels wear the players' colours.
+        Assert.Equal((xWin, oWin), (host.Screen.XTurn.GetComponent<Image>()!.Color, host.Screen.OTurn.GetComponent<Image>()!.Color));
     }
 
     [Theory]
