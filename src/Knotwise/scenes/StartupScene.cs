@@ -14,6 +14,8 @@ public static class StartupScene
     public static void Build()
     {
         Persistent.Build();
+        // The exit panel's native ad belongs to the menu; made here, it then lives for the run.
+        new GameObject("NativeAds").AddComponent<NativeAds>();
         var menu = new GameObject("Menu").AddComponent<Main>();
 
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -29,6 +31,8 @@ public static class StartupScene
         AddImage(Node("X", canvas, -160, 120, 260, 260), x is null ? XColor : Color.White, x ?? Cross);
         AddImage(Node("O", canvas, 160, 120, 260, 260), o is null ? OColor : Color.White, o ?? Ring);
         Button(canvas, "Play", "PLAY", 0, -260, 560, 170, Accent, Night, menu.Play, 78);
+        // The banner draws here: over the menu's controls, under panels built after it.
+        BannerLayer(canvas);
     }
 }
 
@@ -54,5 +58,8 @@ internal static class Persistent
         manager.gridcell.clip = Resources.LoadClip("gridcell");
         manager.lineconnect.clip = Resources.LoadClip("lineconnect");
         manager.Button.clip = Resources.LoadClip("Button");
+
+        new GameObject("BannerAd").AddComponent<BannerAd>();
+        new GameObject("GameAdds").AddComponent<GameAdds>();
     }
 }

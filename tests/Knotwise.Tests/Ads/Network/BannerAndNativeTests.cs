@@ -11,7 +11,7 @@ public class BannerAndNativeTests
     public void AShownBannerIsAStripAtTheBottomUntilHiddenOrDestroyed()
     {
         using var rig = new NetworkRig();
-        var banner = rig.Network.CreateBanner(rig.Network.TestUnit(AdFormat.Banner));
+        var banner = rig.Network.CreateBanner(rig.Network.TestUnit(AdFormat.Banner), new AdSize(1080, 150), AdPosition.Bottom);
         var events = new AdEvents().Watch(banner);
         banner.Load();
         // Shown before it has loaded: the strip comes with the ad.
@@ -47,7 +47,7 @@ public class BannerAndNativeTests
     {
         using var rig = new NetworkRig();
         var ad = rig.Loaded(rig.Network.CreateInterstitial(rig.Network.TestUnit(AdFormat.Interstitial)));
-        var banner = rig.Network.CreateBanner(rig.Network.TestUnit(AdFormat.Banner));
+        var banner = rig.Network.CreateBanner(rig.Network.TestUnit(AdFormat.Banner), new AdSize(1080, 150), AdPosition.Bottom);
         banner.Load();
         rig.Scheduler.Advance(1.0);
         ad.Show();
