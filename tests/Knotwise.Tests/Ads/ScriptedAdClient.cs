@@ -27,7 +27,10 @@ public sealed class ScriptedAdClient : IMobileAdsClient
     public IFullScreenAd CreateAppOpen(string unitId) => Add(new ScriptedAd(unitId, AdFormat.AppOpen));
     public IBannerAd CreateBanner(string unitId, AdSize size, AdPosition position)
     {
-        var banner = new ScriptedBanner(unitId, size, position);
+        var banner = new ScriptedBanner(unitId, size, position)
+        {
+            PreviousDestroyedFirst = Banners.Count == 0 || Banners[^1].Destroyed,
+        };
         Banners.Add(banner);
         return banner;
     }
@@ -123,6 +126,8 @@ public sealed class ScriptedBanner(string unitId, AdSize size, AdPosition positi
     public AdPosition Position { get; } = position;
     public int Loads { get; private set; }
     public bool Destroyed { get; private set; }
+    /// <summary>Whether the banner before this one was destroyed by the time this one was made.</summary>
+    public bool PreviousDestroyedFirst { get; init; }
 
     public event Action? Loaded;
     public event Action<AdError>? FailedToLoad;
