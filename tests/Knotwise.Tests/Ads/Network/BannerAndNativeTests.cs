@@ -42,6 +42,27 @@ public class BannerAndNativeTests
         Assert.Single(events.Paid);
     }
 
+    [Theory]
+    [InlineData(1080, 150, AdPosition.Bottom, -885)]
+    [InlineData(1080, 150, AdPosition.Top, 885)]
+    [InlineData(720, 150, AdPosition.Bottom, -885)]
+    public void ABannerGoesOnScreenWhenItLoadsAtItsSizeAndEdge(float width, float height, AdPosition position, float y)
+    {
+        using var rig = new NetworkRig();
+        var size = rig.Network.AnchoredAdaptiveBannerSize(width);
+        Assert.Equal(new AdSize(width, height), size);
+        var banner = rig.Network.CreateBanner(rig.Network.TestUnit(AdFormat.Banner), size, position);
+        // Never asked to show: a banner view is on screen once it has loaded.
+        banner.Load();
+        rig.Host.Step();
+        Assert.Null(rig.Find("TestBanner"));
+        rig.Advance(1.0);
+        var strip = rig.Find("TestBanner");
+        Assert.NotNull(strip);
+        Assert.Equal(new Vector2(0, y), strip.Transform.LocalPosition);
+        Assert.Equal(new Vector2(width, height), strip.Transform.Size);
+    }
+
     [Fact]
     public void ABannerShownDuringAFullScreenAdStaysBehindIt()
     {
