@@ -288,7 +288,7 @@ public sealed class DesktopSession : IDisposable
     {
         for (var n = 90; n < 140; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock"))
+            if (LockHeld($"/tmp/.X{n}-lock"))
             {
                 continue;
             }
@@ -305,6 +305,23 @@ public sealed class DesktopSession : IDisposable
             }
         }
         throw new InvalidOperationException("no free display for Xvfb");
+    }
+
+    // A killed Xvfb leaves its lock behind; Xvfb itself takes over a lock whose process is gone.
+    private static bool LockHeld(string path)
+    {
+        try
+        {
+            return !int.TryParse(File.ReadAllText(path).Trim(), out var pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     internal static string DesktopAssembly()
