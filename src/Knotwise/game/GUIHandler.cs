@@ -133,6 +133,7 @@ public sealed class GUIHandler : Component
             ads.RequestInterstitial();
             ads.RequestNativeAd();
         }
+        BannerAd.instance?.RequestBanner();
     }
 
     public void ChangeGrid()

@@ -33,6 +33,8 @@ public static class GameOverScene
         // The more-games list comes to this panel later.
         new GameObject("MoreGames", canvas) { Tag = "gameover" }.Transform.LocalPosition = new System.Numerics.Vector2(0, -500);
 
+        BannerLayer(canvas);
+
         // The native ad, shown when the rate-us panel is closed with one ready.
         var native = Node("NativeAdPanel", canvas, 0, -520, 960, 420, active: false);
         AddImage(native, Panel, PopupArt ?? Rounded);

@@ -115,7 +115,9 @@ public static class GameScene
         toggles.player2_Computer = Toggle(canvas, "player2_Computer", "P2 CPU", 135);
         toggles.player2_X = Toggle(canvas, "player2_X", "P2 PLAYS X", 405);
         toggles.player2_O = Toggle(canvas, "player2_O", "P2 PLAYS O", 405);
-        TaggedControl(canvas, "btn_RESIGN", "RESIGN", 0, -868, 340, 100, Plate, Ink, 46);
+        // In the header, clear of the banner along the bottom edge.
+        TaggedControl(canvas, "btn_RESIGN", "RESIGN", 400, 860, 200, 100, Plate, Ink, 40);
+        BannerLayer(canvas);
 
         // The message when the computer is asked for on a board it does not play.
         gui.popup = Node("popup", canvas, 0, BoardCenterY, 880, 320, active: false);

@@ -134,6 +134,14 @@ internal static class SceneKit
         return focus;
     }
 
+    /// <summary>Where the banner draws: after the screen's controls, before its panels and dialogs.</summary>
+    public static GameObject BannerLayer(GameObject canvas)
+    {
+        var o = Node("BannerLayer", canvas, 0, 0, 1080, 1920);
+        o.AddComponent<Platform.Ads.BannerLayer>();
+        return o;
+    }
+
     /// <summary>A full-canvas layer that takes every press, so nothing under it reacts.</summary>
     public static GameObject Blocker(GameObject parent, string name, Color shade, bool active)
     {

@@ -14,6 +14,8 @@ public static class StartupScene
     public static void Build()
     {
         Persistent.Build();
+        // The exit panel's native ad belongs to the menu; made here, it then lives for the run.
+        new GameObject("NativeAds").AddComponent<NativeAds>();
         var menu = new GameObject("Menu").AddComponent<Main>();
 
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -30,6 +32,8 @@ public static class StartupScene
         AddImage(Node("X", canvas, -160, 120, 260, 260), x is null ? XColor : Color.White, x ?? Cross);
         AddImage(Node("O", canvas, 160, 120, 260, 260), o is null ? OColor : Color.White, o ?? Ring);
         Button(canvas, "Play", "PLAY", 0, -260, 560, 170, Accent, Night, menu.Play, 78);
+        // The banner draws here: over the menu's controls, under panels built after it.
+        BannerLayer(canvas);
         AddKeyboardFocus();
     }
 }
@@ -58,6 +62,8 @@ internal static class Persistent
         manager.Button.clip = Resources.LoadClip("Button");
         WithOverlay(new GameObject("GridRewardedAds").AddComponent<RewardVideoForGrid>());
         WithOverlay(new GameObject("ThemeRewardedAds").AddComponent<RewardVideoForTheme>());
+        new GameObject("BannerAd").AddComponent<BannerAd>();
+        new GameObject("GameAdds").AddComponent<GameAdds>();
     }
 
     /// <summary>The overlay a rewarded controller shows while the video the player asked for loads.</summary>

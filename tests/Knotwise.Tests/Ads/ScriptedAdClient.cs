@@ -11,6 +11,7 @@ public sealed class ScriptedAdClient : IMobileAdsClient
 {
     public List<ScriptedAd> Created { get; } = new();
     public List<ScriptedNativeLoader> NativeLoaders { get; } = new();
+    public List<ScriptedBanner> Banners { get; } = new();
     public int Initializations { get; private set; }
 
     public event Action<AppState>? AppStateChanged;
@@ -24,7 +25,18 @@ public sealed class ScriptedAdClient : IMobileAdsClient
     public IFullScreenAd CreateInterstitial(string unitId) => Add(new ScriptedAd(unitId, AdFormat.Interstitial));
     public IRewardedAd CreateRewarded(string unitId) => Add(new ScriptedAd(unitId, AdFormat.Rewarded));
     public IFullScreenAd CreateAppOpen(string unitId) => Add(new ScriptedAd(unitId, AdFormat.AppOpen));
-    public IBannerAd CreateBanner(string unitId) => throw new NotSupportedException("no banner in these tests");
+    public IBannerAd CreateBanner(string unitId, AdSize size, AdPosition position)
+    {
+        var banner = new ScriptedBanner(unitId, size, position)
+        {
+            PreviousDestroyedFirst = Banners.Count == 0 || Banners[^1].Destroyed,
+        };
+        Banners.Add(banner);
+        return banner;
+    }
+
+    /// <summary>Half the width, so a test sees the controller pass the size on rather than make one up.</summary>
+    public AdSize AnchoredAdaptiveBannerSize(float width) => new(width, width / 2);
 
     public INativeAdLoader CreateNativeLoader(string unitId)
     {
@@ -108,6 +120,34 @@ public sealed class ScriptedAd(string unitId, AdFormat format) : IRewardedAd
     public void FailShow() => OffThread.Raise(() => FailedToShow?.Invoke(new AdError("cannot show")));
     public void Pay(long micros) => OffThread.Raise(() => Paid?.Invoke(new AdValue(micros, "USD", AdValuePrecision.Estimated)));
     public void Reward() => OffThread.Raise(() => EarnedReward?.Invoke("coins", 1));
+}
+
+public sealed class ScriptedBanner(string unitId, AdSize size, AdPosition position) : IBannerAd
+{
+    public string UnitId { get; } = unitId;
+    public AdSize Size { get; } = size;
+    public AdPosition Position { get; } = position;
+    public int Loads { get; private set; }
+    public bool Destroyed { get; private set; }
+    /// <summary>Whether the banner before this one was destroyed by the time this one was made.</summary>
+    public bool PreviousDestroyedFirst { get; init; }
+
+    public event Action? Loaded;
+    public event Action<AdError>? FailedToLoad;
+    public event Action? Opened;
+    public event Action? Closed;
+    public event Action<AdValue>? Paid;
+
+    public void Load() => Loads++;
+    public void Show() { }
+    public void Hide() { }
+    public void Destroy() => Destroyed = true;
+
+    public void CompleteLoad() => OffThread.Raise(() => Loaded?.Invoke());
+    public void FailLoad(string message = "no fill") => OffThread.Raise(() => FailedToLoad?.Invoke(new AdError(message)));
+    public void Open() => OffThread.Raise(() => Opened?.Invoke());
+    public void Close() => OffThread.Raise(() => Closed?.Invoke());
+    public void Pay(long micros) => OffThread.Raise(() => Paid?.Invoke(new AdValue(micros, "USD", AdValuePrecision.Estimated)));
 }
 
 public sealed class ScriptedNativeLoader(string unitId) : INativeAdLoader

@@ -82,7 +82,9 @@ public class DesktopGameTests
         foreach (var (suffix, negate) in new[] { (".ocr.png", true), (".ocr-plain.png", false) })
         {
             var prepared = Path.ChangeExtension(png, suffix);
-            var args = new List<string> { png, "-colorspace", "Gray" };
+            // The banner strip along the bottom (150 of the canvas's 1920) is an ad, not the
+            // screen, and with it in the picture tesseract misses words of the screen.
+            var args = new List<string> { png, "-gravity", "South", "-chop", "0x8%", "+gravity", "-colorspace", "Gray" };
             if (negate)
             {
                 args.Add("-negate");

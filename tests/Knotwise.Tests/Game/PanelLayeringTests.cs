@@ -54,26 +54,48 @@ public class PanelLayeringTests
         Assert.True(covered >= 2, $"only {covered} controls lie behind the dialog of {panelName}");
     }
 
+    /// <summary>The panel open over its screen, with the banner of the simulated network up, so it must stay under the dimming too.</summary>
     private static TestHost OpenPanel(string panelName)
     {
+        var scheduler = new ManualAdScheduler();
+        var network = new SimulatedAdNetwork(new SimulatedAdSettings(), scheduler);
+        TestHost host;
         if (panelName == "RateUsPanel")
         {
-            var host = new TestHost(scene: 0);
+            host = new TestHost(scene: 0, ads: network);
+            host.Frames(2);
+            scheduler.Advance(network.Settings.LoadLatencySeconds);
             host.Frames(2);
             AdmobAds.instance!.GameOverStatusString = "player1 wins";
             AdmobAds.instance.isGameOver = true;
             AdmobAds.instance.isRateUsShow = true;
             host.Engine.LoadScene(2);
             host.Frames(3);
-            Assert.True(host.Find(panelName).ActiveInHierarchy);
-            return host;
+            // The game interstitial came up with the screen; the player closes it.
+            host.Tap(host.Find("TestAdClose"));
+            scheduler.RunDue();
+            host.Frames(3);
         }
-        var game = TestHost.Game(1);
-        game.Frames(3);
-        game.Press(Keys.Back);
-        game.Frames(2);
-        Assert.True(game.Find(panelName).ActiveInHierarchy);
-        return game;
+        else
+        {
+            host = TestHost.Game(1, ads: network);
+            scheduler.Advance(network.Settings.LoadLatencySeconds);
+            host.Frames(3);
+            host.Press(Keys.Back);
+            host.Frames(2);
+        }
+        try
+        {
+            Assert.True(host.Find(panelName).ActiveInHierarchy);
+            Assert.True(host.Find("TestBanner").ActiveInHierarchy);
+        }
+        catch
+        {
+            // The engine is one per process: the tests after this one need it gone.
+            host.Dispose();
+            throw;
+        }
+        return host;
     }
 
     /// <summary>Something the player presses: a button, a tagged control or a cell.</summary>

@@ -21,6 +21,16 @@ public enum AppState
     Background = 1,
 }
 
+/// <summary>A banner's size in canvas units.</summary>
+public readonly record struct AdSize(float Width, float Height);
+
+/// <summary>Where on the screen a banner is anchored.</summary>
+public enum AdPosition
+{
+    Bottom,
+    Top,
+}
+
 public enum AdFormat
 {
     Interstitial,
@@ -41,7 +51,8 @@ public interface IMobileAdsClient
     IFullScreenAd CreateInterstitial(string unitId);
     IRewardedAd CreateRewarded(string unitId);
     IFullScreenAd CreateAppOpen(string unitId);
-    IBannerAd CreateBanner(string unitId);
+    /// <summary>A banner view for the unit, of that size, anchored there; it goes on screen when it loads.</summary>
+    IBannerAd CreateBanner(string unitId, AdSize size, AdPosition position);
     INativeAdLoader CreateNativeLoader(string unitId);
 
     /// <summary>Raised when the app goes to the background or comes back.</summary>
@@ -52,6 +63,9 @@ public interface IMobileAdsClient
 
     /// <summary>Whether ads are switched off for the whole run: every load fails, so nothing should wait for one.</summary>
     bool AdsOff => false;
+
+    /// <summary>The anchored adaptive banner size for the current orientation at that width.</summary>
+    AdSize AnchoredAdaptiveBannerSize(float width);
 }
 
 /// <summary>An interstitial or app-open ad: load it, show it once, destroy it.</summary>
@@ -81,12 +95,18 @@ public interface IRewardedAd : IFullScreenAd
     event Action<string, double>? EarnedReward;
 }
 
+/// <summary>A banner view: on screen from its load until it is hidden or destroyed.</summary>
 public interface IBannerAd
 {
     string UnitId { get; }
+    AdSize Size { get; }
+    AdPosition Position { get; }
 
     event Action? Loaded;
     event Action<AdError>? FailedToLoad;
+    /// <summary>Raised when a press on the banner takes the player to the advertiser, and when they come back.</summary>
+    event Action? Opened;
+    event Action? Closed;
     event Action<AdValue>? Paid;
 
     void Load();

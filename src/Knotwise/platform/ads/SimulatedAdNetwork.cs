@@ -66,11 +66,21 @@ public sealed class SimulatedAdNetwork : IMobileAdsClient, IDisposable
 
     public IFullScreenAd CreateAppOpen(string unitId) => new SimulatedFullScreenAd(this, AdFormat.AppOpen, unitId);
 
-    public IBannerAd CreateBanner(string unitId) => new SimulatedBannerAd(this, unitId);
+    public IBannerAd CreateBanner(string unitId, AdSize size, AdPosition position) => new SimulatedBannerAd(this, unitId, size, position);
 
     public INativeAdLoader CreateNativeLoader(string unitId) => new SimulatedNativeAdLoader(this, unitId);
 
     public string TestUnit(AdFormat format) => TestUnits(format);
+
+    /// <summary>
+    /// As a phone's: 50 dp high on a 360 dp-wide portrait screen (the canvas has 3 units to a dp),
+    /// growing with the width up to 90 dp. The full canvas width gives 1080 x 150.
+    /// </summary>
+    public AdSize AnchoredAdaptiveBannerSize(float width)
+    {
+        var height = Math.Clamp(width * (50f / 360f), 150f, 270f);
+        return new AdSize(width, height);
+    }
 
     /// <summary>The test units the network publishes, one per format.</summary>
     public static string TestUnits(AdFormat format) => format switch

@@ -1,13 +1,18 @@
 namespace Knotwise.Platform.Ads;
 
-/// <summary>A test banner: a strip along the bottom of the canvas while it is loaded and shown.</summary>
+/// <summary>
+/// A test banner: a strip at its edge of the canvas from its load until it is hidden or
+/// destroyed. The strip sits in the scene's banner layer and follows the banner into each new
+/// scene's layer; full-screen ads stay in front of it.
+/// </summary>
 internal sealed class SimulatedBannerAd : IBannerAd
 {
     private readonly SimulatedAdNetwork _network;
     private readonly object _gate = new();
     private bool _loading;
     private bool _loaded;
-    private bool _wanted;
+    // A banner view goes on screen when it loads, unless it was hidden.
+    private bool _wanted = true;
     private bool _destroyed;
     // One paid impression per load, when it is first on screen.
     private bool _paidForLoad;
@@ -15,16 +20,23 @@ internal sealed class SimulatedBannerAd : IBannerAd
     // Main thread only.
     private GameObject? _strip;
 
-    public SimulatedBannerAd(SimulatedAdNetwork network, string unitId)
+    public SimulatedBannerAd(SimulatedAdNetwork network, string unitId, AdSize size, AdPosition position)
     {
         _network = network;
         UnitId = unitId;
+        Size = size;
+        Position = position;
+        _engine = Engine.Current;
     }
 
     public string UnitId { get; }
+    public AdSize Size { get; }
+    public AdPosition Position { get; }
 
     public event Action? Loaded;
     public event Action<AdError>? FailedToLoad;
+    public event Action? Opened;
+    public event Action? Closed;
     public event Action<AdValue>? Paid;
 
     /// <summary>The strip on screen, for the main thread; null while none is.</summary>
@@ -98,6 +110,13 @@ internal sealed class SimulatedBannerAd : IBannerAd
         }
     }
 
+    // A test ad has no advertiser's page: the player is there and back at once.
+    private void Press() => _network.Scheduler.Schedule(0, () =>
+    {
+        Opened?.Invoke();
+        Closed?.Invoke();
+    });
+
     // Brings the strip in line with the state: there while loaded and wanted, gone otherwise.
     private void Refresh()
     {
@@ -108,13 +127,20 @@ internal sealed class SimulatedBannerAd : IBannerAd
             pay = visible && !_paidForLoad;
             _paidForLoad |= pay;
         }
-        if (visible && Strip is null)
+        if (visible && Strip is null && _engine is { } engine)
         {
-            _strip = TestAdScreens.Banner(UnitId);
+            var layer = engine.FindObjectOfType<BannerLayer>()?.GameObject;
+            _strip = TestAdScreens.Banner(UnitId, Size, Position, layer, Press);
+            // Gone with its scene: back in the next scene's layer.
+            _strip.AddComponent<BannerStrip>().Lost = Refresh;
             _network.KeepFullScreenInFront();
         }
         else if (!visible && _strip is not null)
         {
+            if (_strip.GetComponent<BannerStrip>() is { } strip)
+            {
+                strip.Lost = null;
+            }
             _strip.Destroy();
             _strip = null;
         }

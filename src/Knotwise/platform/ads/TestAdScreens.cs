@@ -74,13 +74,23 @@ internal static class TestAdScreens
         return new TestAdScreen(root, countdown, close);
     }
 
-    public static GameObject Banner(string unitId)
+    /// <summary>
+    /// The strip, anchored to the bottom or top edge of the canvas; under the layer when the scene
+    /// gives one (a full-canvas object), else an overlay over everything.
+    /// </summary>
+    public static GameObject Banner(string unitId, AdSize size, AdPosition position, GameObject? layer, Action onPress)
     {
-        var root = Node(BannerName, null, 0, -885, 1080, 150);
-        root.MakeOverlay();
+        var edge = RectTransform.CanvasSize.Y * 0.5f - size.Height * 0.5f;
+        var root = Node(BannerName, layer, 0, position == AdPosition.Top ? edge : -edge, size.Width, size.Height);
+        if (layer is null)
+        {
+            root.MakeOverlay();
+        }
         AddImage(root, BannerColor, null, raycast: true);
-        Label(root, "TestBannerLabel", "TEST BANNER", 0, 25, 1040, 70, 52, Badge);
-        Label(root, "TestBannerUnit", unitId, 0, -40, 1040, 44, 28, Muted);
+        root.AddComponent<Button>().OnClick = onPress;
+        var scale = size.Height / 150f;
+        Label(root, "TestBannerLabel", "TEST BANNER", 0, 25 * scale, size.Width - 40, 70 * scale, 52 * scale, Badge);
+        Label(root, "TestBannerUnit", unitId, 0, -40 * scale, size.Width - 40, 44 * scale, 28 * scale, Muted);
         return root;
     }
 

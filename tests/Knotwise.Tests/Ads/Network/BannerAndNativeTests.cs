@@ -11,7 +11,7 @@ public class BannerAndNativeTests
     public void AShownBannerIsAStripAtTheBottomUntilHiddenOrDestroyed()
     {
         using var rig = new NetworkRig();
-        var banner = rig.Network.CreateBanner(rig.Network.TestUnit(AdFormat.Banner));
+        var banner = rig.Network.CreateBanner(rig.Network.TestUnit(AdFormat.Banner), new AdSize(1080, 150), AdPosition.Bottom);
         var events = new AdEvents().Watch(banner);
         banner.Load();
         // Shown before it has loaded: the strip comes with the ad.
@@ -42,12 +42,33 @@ public class BannerAndNativeTests
         Assert.Single(events.Paid);
     }
 
+    [Theory]
+    [InlineData(1080, 150, AdPosition.Bottom, -885)]
+    [InlineData(1080, 150, AdPosition.Top, 885)]
+    [InlineData(720, 150, AdPosition.Bottom, -885)]
+    public void ABannerGoesOnScreenWhenItLoadsAtItsSizeAndEdge(float width, float height, AdPosition position, float y)
+    {
+        using var rig = new NetworkRig();
+        var size = rig.Network.AnchoredAdaptiveBannerSize(width);
+        Assert.Equal(new AdSize(width, height), size);
+        var banner = rig.Network.CreateBanner(rig.Network.TestUnit(AdFormat.Banner), size, position);
+        // Never asked to show: a banner view is on screen once it has loaded.
+        banner.Load();
+        rig.Host.Step();
+        Assert.Null(rig.Find("TestBanner"));
+        rig.Advance(1.0);
+        var strip = rig.Find("TestBanner");
+        Assert.NotNull(strip);
+        Assert.Equal(new Vector2(0, y), strip.Transform.LocalPosition);
+        Assert.Equal(new Vector2(width, height), strip.Transform.Size);
+    }
+
     [Fact]
     public void ABannerShownDuringAFullScreenAdStaysBehindIt()
     {
         using var rig = new NetworkRig();
         var ad = rig.Loaded(rig.Network.CreateInterstitial(rig.Network.TestUnit(AdFormat.Interstitial)));
-        var banner = rig.Network.CreateBanner(rig.Network.TestUnit(AdFormat.Banner));
+        var banner = rig.Network.CreateBanner(rig.Network.TestUnit(AdFormat.Banner), new AdSize(1080, 150), AdPosition.Bottom);
         banner.Load();
         rig.Scheduler.Advance(1.0);
         ad.Show();

@@ -103,7 +103,7 @@ public class LoadTests
         switch (format)
         {
             case AdFormat.Banner:
-                var banner = n.CreateBanner(unit);
+                var banner = n.CreateBanner(unit, new AdSize(1080, 150), AdPosition.Bottom);
                 events.Watch(banner);
                 load = () =>
                 {

@@ -16,7 +16,7 @@ public class ThreadTests
         n.AppStateChanged += s => events.Add("AppState:" + s);
         var rewarded = n.CreateRewarded(n.TestUnit(AdFormat.Rewarded));
         events.Watch(rewarded);
-        var banner = n.CreateBanner(n.TestUnit(AdFormat.Banner));
+        var banner = n.CreateBanner(n.TestUnit(AdFormat.Banner), new AdSize(1080, 150), AdPosition.Bottom);
         events.Watch(banner);
         var loader = n.CreateNativeLoader(n.TestUnit(AdFormat.Native));
         loader.Loaded += _ => events.Add("NativeLoaded");

@@ -1,0 +1,125 @@
+using Knotwise.Platform;
+using Knotwise.Platform.Ads;
+
+namespace Knotwise.Ads;
+
+/// <summary>
+/// The banner at the bottom of the screen. It outlives scenes; each scene that starts asks for a
+/// fresh banner, which replaces the one of the scene before.
+/// </summary>
+public sealed class BannerAd : Component
+{
+    public const string SwitchKey = "BannerAdStatusInRemoteConfig";
+
+    public static BannerAd? instance;
+
+    public IBannerAd? bannerView;
+    public string BannerAdUnitId = "";
+    public AdShowType adShowType = AdShowType.Testing;
+    public AdRequestStatus adRequestStatus;
+
+    protected internal override void Awake()
+    {
+        // A copy writes the default too: the switch must exist whichever scene came first.
+        if (!Prefs.HasKey(SwitchKey))
+        {
+            Prefs.SetInt(SwitchKey, 1);
+        }
+        if (instance is not null && instance != this)
+        {
+            GameObject.DestroyImmediate();
+            return;
+        }
+        instance = this;
+        GameObject.DontDestroyOnLoad();
+        adRequestStatus = AdRequestStatus.OnStart;
+        RequestBanner();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    /// <summary>Replaces the banner when the switch is on, no load is in flight and the network is reachable.</summary>
+    public void RequestBanner()
+    {
+        if (Prefs.GetInt(SwitchKey) != 1 || adRequestStatus == AdRequestStatus.AdRequested || !AdConventions.NetworkReachable)
+        {
+            return;
+        }
+        if (AdConventions.Client is not { } client)
+        {
+            return;
+        }
+        BannerAdUnitId = AdConventions.UnitFor(adShowType, AdFormat.Banner, AdUnits.Current.Banner);
+        if (bannerView is { } old)
+        {
+            old.Destroy();
+            bannerView = null;
+            App.CollectGarbage();
+            App.ClearDownloadCache();
+        }
+        var size = client.AnchoredAdaptiveBannerSize(RectTransform.CanvasSize.X);
+        var banner = client.CreateBanner(BannerAdUnitId, size, AdPosition.Bottom);
+        banner.Loaded += () => MainThread.Post(HandleOnAdLoaded);
+        banner.FailedToLoad += error => MainThread.Post(() => HandleOnAdFailedToLoad(error));
+        banner.Opened += () => MainThread.Post(HandleOnAdOpened);
+        banner.Closed += () => MainThread.Post(HandleOnAdClosed);
+        banner.Paid += value => MainThread.Post(() => HandlePaidEvent(value));
+        bannerView = banner;
+        adRequestStatus = AdRequestStatus.AdRequested;
+        banner.Load();
+    }
+
+    public void HandleOnAdLoaded()
+    {
+        Log.Write("HandleAdLoaded event received");
+        adRequestStatus = AdRequestStatus.AdRequestCompleted;
+    }
+
+    public void HandleOnAdFailedToLoad(AdError error)
+    {
+        Log.Write("HandleFailedToReceiveAd event received with message: " + error.Message);
+        adRequestStatus = AdRequestStatus.AdRequestCompleted;
+    }
+
+    public void HandleOnAdOpened() => Log.Write("HandleAdOpened event received");
+
+    public void HandleOnAdClosed() => Log.Write("HandleAdClosed event received");
+
+    public void HandlePaidEvent(AdValue value)
+    {
+        App.CollectGarbage();
+        App.ClearDownloadCache();
+        AdConventions.ReportRevenue(value, AdUnits.Current.Banner);
+    }
+}
+
+/// <summary>A holder that lives for the whole run and does nothing else; copies remove themselves at the end of the frame.</summary>
+public sealed class GameAdds : Component
+{
+    public static GameAdds? instance;
+
+    protected internal override void Awake()
+    {
+        if (instance is not null && instance != this)
+        {
+            GameObject.Destroy();
+            return;
+        }
+        instance = this;
+        GameObject.DontDestroyOnLoad();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+}

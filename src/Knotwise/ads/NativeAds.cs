@@ -1,0 +1,183 @@
+using Knotwise.Platform;
+using Knotwise.Platform.Ads;
+using Knotwise.Screens;
+
+namespace Knotwise.Ads;
+
+/// <summary>The menu's exit panel with a native ad, as its scene has it.</summary>
+public sealed class NativeAdExitPanel
+{
+    public GameObject? NativeAdPanel;
+    public RawImage? adMainImage;
+    public RawImage? adIcon;
+    public RawImage? adChoices;
+    public Text? adHeadline;
+    /// <summary>The call-to-action control; taps on it count as ad clicks.</summary>
+    public Text? adCallToAction;
+    /// <summary>The label on that control.</summary>
+    public Text? Text_adCallToActionButtonText;
+}
+
+/// <summary>
+/// Holds one native ad for the menu's exit panel. With an ad held and native ads on, the back key
+/// shows the panel filled from it; otherwise the plain panel, and a request for the next time.
+/// </summary>
+public sealed class NativeAds : Component
+{
+    public const string SwitchKey = "NativeAdStatusInRemoteConfig";
+
+    public static NativeAds? instance;
+
+    public AdShowType adShowType = AdShowType.Testing;
+    public INativeAd? nativeAd;
+    /// <summary>An ad is held and has not been put on screen.</summary>
+    public bool nativeAdLoaded;
+    public NativeAdRequestStatus nativeAdRequestStatus;
+
+    protected internal override void Awake()
+    {
+        if (instance is not null && instance != this)
+        {
+            GameObject.Destroy();
+            return;
+        }
+        instance = this;
+        GameObject.DontDestroyOnLoad();
+        nativeAdRequestStatus = NativeAdRequestStatus.NativeAdOnStart;
+        AdConventions.Client?.Initialize(static () => { });
+        if (!Prefs.HasKey(SwitchKey))
+        {
+            Prefs.SetInt(SwitchKey, 0);
+        }
+        RequestNativeAd();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    private static bool SwitchOn => Prefs.GetInt(SwitchKey) == 1;
+
+    /// <summary>Whether the back key shows the native-ad exit panel: an ad is held undisplayed and native ads are on.</summary>
+    public bool ReadyForExitPanel => nativeAdLoaded && nativeAd is not null && SwitchOn;
+
+    /// <summary>Loads an ad when native ads are on, none is loading and none is held undisplayed; a displayed one is released here.</summary>
+    public void RequestNativeAd()
+    {
+        if (!SwitchOn || nativeAdRequestStatus == NativeAdRequestStatus.NativeAdRequested || nativeAdLoaded)
+        {
+            return;
+        }
+        if (AdConventions.Client is not { } client)
+        {
+            return;
+        }
+        nativeAd?.Destroy();
+        nativeAd = null;
+        var unit = AdConventions.UnitFor(adShowType, AdFormat.Native, AdUnits.Current.ExitPanelNative);
+        Log.Write("RequestNativeAd...exit panel" + unit);
+        var loader = client.CreateNativeLoader(unit);
+        loader.Loaded += ad => MainThread.Post(() => HandleNativeAdLoaded(ad));
+        loader.FailedToLoad += error => MainThread.Post(() => HandleNativeAdFailedToLoad(error));
+        nativeAdRequestStatus = NativeAdRequestStatus.NativeAdRequested;
+        loader.Load();
+    }
+
+    public void HandleNativeAdLoaded(INativeAd ad)
+    {
+        Log.Write("Native ad loaded. exit panel");
+        nativeAd = ad;
+        nativeAdLoaded = true;
+        nativeAdRequestStatus = NativeAdRequestStatus.NativeAdRequestCompleted;
+        Log.Write("Native ad ImageTexturesCount exit panel" + ad.ImageTextures.Count);
+    }
+
+    public void HandleNativeAdFailedToLoad(AdError error)
+    {
+        Log.Write("Native ad failed to load: exit panel");
+        nativeAdRequestStatus = NativeAdRequestStatus.NativeAdRequestCompleted;
+    }
+
+    /// <summary>
+    /// Puts the held ad into the exit panel: the ad is used up, its pictures and texts fill the
+    /// widgets, four of them are registered as its views, the panel is shown and the pictures
+    /// fitted. Nothing happens without an ad.
+    /// </summary>
+    public void ShowInExitPanel(NativeAdExitPanel panel)
+    {
+        if (nativeAd is not { } ad)
+        {
+            return;
+        }
+        nativeAdLoaded = false;
+        if (panel.adMainImage is { } main)
+        {
+            main.Texture = ad.ImageTextures.Count > 0 ? ad.ImageTextures[0] : null;
+        }
+        if (panel.adIcon is { } icon)
+        {
+            icon.Texture = ad.IconTexture;
+        }
+        if (panel.adChoices is { } choices)
+        {
+            choices.Texture = ad.AdChoicesLogoTexture;
+        }
+        if (panel.adHeadline is { } headline)
+        {
+            headline.Content = ad.Headline;
+        }
+        if (panel.Text_adCallToActionButtonText is { } label)
+        {
+            label.Content = ad.CallToAction;
+        }
+        if (panel.adIcon is { } iconView)
+        {
+            ad.RegisterIconImageGameObject(iconView.GameObject);
+        }
+        if (panel.adChoices is { } choicesView)
+        {
+            ad.RegisterAdChoicesLogoGameObject(choicesView.GameObject);
+        }
+        if (panel.adHeadline is { } headlineView)
+        {
+            ad.RegisterHeadlineTextGameObject(headlineView.GameObject);
+        }
+        if (panel.adCallToAction is { } callToAction)
+        {
+            ad.RegisterCallToActionGameObject(callToAction.GameObject);
+        }
+        panel.NativeAdPanel?.SetActive(true);
+        foreach (var image in new[] { panel.adMainImage, panel.adIcon, panel.adChoices })
+        {
+            if (image is not null)
+            {
+                CanvasExtensions.SizeToParent(image, 0);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The back key's exit panel: the native-ad version when the controller is ready for it, else
+    /// the plain panel and a request, so the next exit may have an ad. True when the ad was shown.
+    /// </summary>
+    public static bool OpenExitPanel(GameObject? plainExitPanel, NativeAdExitPanel nativePanel)
+    {
+        if (instance is not { } ads)
+        {
+            plainExitPanel?.SetActive(true);
+            return false;
+        }
+        if (ads.ReadyForExitPanel)
+        {
+            ads.ShowInExitPanel(nativePanel);
+            return true;
+        }
+        plainExitPanel?.SetActive(true);
+        ads.RequestNativeAd();
+        return false;
+    }
+}
