@@ -19,6 +19,11 @@ public sealed class SlideAnimator : Component
     /// <summary>Where the object rests while the parameter is true.</summary>
     public Vector2 OutPosition;
     public float SlideSeconds = DefaultSlideSeconds;
+    /// <summary>
+    /// Shown from the moment a slide out begins until a slide in has ended: what rests off the
+    /// canvas is not drawn in the window's margins either.
+    /// </summary>
+    public GameObject? HiddenWhileIn;
 
     private bool _value;
     private bool _moved;
@@ -44,7 +49,12 @@ public sealed class SlideAnimator : Component
         _value = value;
         _moved = true;
         _slide?.Kill();
-        _slide = Tween.Move(this, value ? OutPosition : InPosition, SlideSeconds);
+        if (value)
+        {
+            HiddenWhileIn?.SetActive(true);
+        }
+        _slide = Tween.Move(this, value ? OutPosition : InPosition, SlideSeconds,
+            onComplete: value ? null : () => HiddenWhileIn?.SetActive(false));
     }
 
     // The object starts at rest where its parameter says, unless a slide has already begun.
@@ -53,6 +63,7 @@ public sealed class SlideAnimator : Component
         if (!_moved)
         {
             Transform.LocalPosition = _value ? OutPosition : InPosition;
+            HiddenWhileIn?.SetActive(_value);
         }
     }
 }

@@ -25,16 +25,199 @@ public static class StartupScene
         var theme = Prefs.GetInt(GUIHandler.ThemeKey);
         var backdrop = Resources.LoadSprite(Themes.BackgroundFor(theme));
         AddImage(Node("Background", canvas, 0, 0, 1080, 1920), backdrop is null ? Night : Color.White, backdrop);
-        Label(canvas, "Title", "KNOTWISE", 0, 520, 1000, 180, 150, Themes.TitleColorFor(theme));
-        Label(canvas, "Tagline", "noughts and crosses", 0, 390, 1000, 80, 56, Ink);
-        var x = Resources.LoadSprite("X1");
-        var o = Resources.LoadSprite("O1");
-        AddImage(Node("X", canvas, -160, 120, 260, 260), x is null ? XColor : Color.White, x ?? Cross);
-        AddImage(Node("O", canvas, 160, 120, 260, 260), o is null ? OColor : Color.White, o ?? Ring);
-        Button(canvas, "Play", "PLAY", 0, -260, 560, 170, Accent, Night, menu.Play, 78);
-        // The banner draws here: over the menu's controls, under panels built after it.
+        menu.title = Label(canvas, "Title", "KNOTWISE", 0, 700, 1000, 180, 150, Themes.TitleColorFor(theme)).GameObject;
+
+        BuildHome(canvas, menu, theme);
+        // The banner draws here: over the menu's controls, under the panels built after it.
         BannerLayer(canvas);
+        BuildThemes(canvas, menu);
+        BuildGrids(canvas, menu);
+        BuildInfo(canvas, menu);
+        menu.ThemeConfirmPanel = Confirm(canvas, "ThemeConfirmPanel", "Watch a short video", "to use this theme?", menu.ThemeWatchVideo, menu.Back, out menu.ThemeConfirmPanelCanvasGroup);
+        menu.GridConfirmPanel = Confirm(canvas, "GridConfirmPanel", "Watch a short video", "to play this board?", menu.GridWatchVideo, menu.Back, out menu.GridConfirmPanelCanvasGroup);
+        BuildExitPanels(canvas, menu);
         AddKeyboardFocus();
+    }
+
+    private static void BuildHome(GameObject canvas, Main menu, int theme)
+    {
+        var home = Node("HomePanel", canvas, 0, 0, 1080, 1920);
+        menu.HomePanel = home;
+        Label(home, "Tagline", "noughts and crosses", 0, 570, 1000, 80, 56, Ink);
+        var t = Themes.ThemeFor(theme);
+        var x = Resources.LoadSprite("X" + t);
+        var o = Resources.LoadSprite("O" + t);
+        AddImage(Node("X", home, -160, 300, 260, 260), x is null ? XColor : Color.White, x ?? Cross);
+        AddImage(Node("O", home, 160, 300, 260, 260), o is null ? OColor : Color.White, o ?? Ring);
+        Button(home, "Play", "PLAY", 0, -20, 600, 170, Accent, Night, menu.Play, 78);
+        Button(home, "Themes", "THEMES", 0, -230, 600, 140, Plate, Ink, menu.Theme, 60);
+        Button(home, "Grids", "GRIDS", 0, -410, 600, 140, Plate, Ink, menu.Grid, 60);
+        Button(home, "Settings", "SETTINGS", 370, 860, 300, 110, Plate, Ink, menu.Setting, 44);
+
+        // The settings drawer slides in from the right edge, under the settings control.
+        var drawer = Node("SettingsDrawer", home, DrawerIn.X, DrawerIn.Y, 460, 700);
+        var slide = drawer.AddComponent<SlideAnimator>();
+        slide.InPosition = DrawerIn;
+        slide.OutPosition = DrawerOut;
+        menu.settingAnim = slide;
+        var content = Node("Content", drawer, 0, 0, 460, 700, active: false);
+        slide.HiddenWhileIn = content;
+        AddImage(content, Panel, PopupArt ?? Rounded, blocksTouches: true);
+        void Toggle()
+        {
+            menu.ToggleSound();
+            menu.UpdateMuteButtons();
+        }
+        menu.soundOnBtn = Button(content, "SoundOn", "SOUND: ON", 0, 240, 400, 120, Plate, Ink, Toggle, 46);
+        menu.soundOffBtn = Button(content, "SoundOff", "SOUND: OFF", 0, 240, 400, 120, Plate, Muted, Toggle, 46);
+        menu.soundOffBtn.SetActive(false);
+        Button(content, "Info", "INFORMATION", 0, 80, 400, 120, Plate, Ink, menu.Info, 46);
+        Button(content, "Privacy", "PRIVACY", 0, -80, 400, 120, Plate, Ink, menu.PrivacyPolicy, 46);
+        Button(content, "Terms", "TERMS", 0, -240, 400, 120, Plate, Ink, menu.TermsAndConditions, 46);
+    }
+
+    private static readonly System.Numerics.Vector2 DrawerIn = new(540 + 240, 420);
+    private static readonly System.Numerics.Vector2 DrawerOut = new(540 - 250, 420);
+
+    /// <summary>A panel in place of the home panel: a heading, its content, and BACK at the foot.</summary>
+    private static GameObject ListPanel(GameObject canvas, string name, string heading, Action back)
+    {
+        var panel = Node(name, canvas, 0, 0, 1080, 1920, active: false);
+        AddImage(panel, new Color(0, 0, 0, 0.35f), blocksTouches: true);
+        Label(panel, "Heading", heading, 0, 560, 1000, 120, 90, Ink);
+        Button(panel, "Back", "BACK", 0, -680, 400, 120, Plate, Ink, back, 52);
+        return panel;
+    }
+
+    /// <summary>A grid of entries laid out by its flexible grid controller, in a box of the given size.</summary>
+    private static GameObject EntryGrid(GameObject panel, int columns, float width, float height, float y)
+    {
+        var box = Node("Entries", panel, 0, y, width, height);
+        var grid = box.AddComponent<GridLayoutGroup>();
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = columns;
+        var sizer = box.AddComponent<UIFlexibleGridController>();
+        sizer.rt = box.Transform;
+        sizer.glg = grid;
+        return box;
+    }
+
+    private static void BuildThemes(GameObject canvas, Main menu)
+    {
+        var panel = ListPanel(canvas, "ThemePanel", "THEMES", menu.Back);
+        menu.ThemePanel = panel;
+        // Cells come out b / 1.25 by b - 13 with b a third of the height: 272 x 327.
+        var entries = EntryGrid(panel, 3, 836, 1020, -20);
+        var badges = new GameObject[Themes.ThemeCount];
+        for (var t = 1; t <= Themes.ThemeCount; t++)
+        {
+            var no = t;
+            var entry = Button(entries, "Theme" + t, "", 0, 0, 272, 327, Plate, Ink, () => menu.ThemeNo(no));
+            // Each theme as it looks: its background with its own marks on it.
+            var art = Resources.LoadSprite(Themes.BackgroundFor(t));
+            AddImage(Node("Picture", entry, 0, 30, 232, 232), art is null ? Tile : Color.White, art ?? Rounded);
+            var x = Resources.LoadSprite("X" + t);
+            var o = Resources.LoadSprite("O" + t);
+            AddImage(Node("X", entry, -55, 30, 100, 100), x is null ? XColor : Color.White, x ?? Cross);
+            AddImage(Node("O", entry, 55, 30, 100, 100), o is null ? OColor : Color.White, o ?? Ring);
+            Label(entry, "Name", ThemeNames[t - 1], 0, -125, 262, 60, 40, Ink);
+            badges[t - 1] = VideoBadge(entry, 95, 130);
+        }
+        menu.ThemesWatchVideoImageArray = badges;
+        Button(panel, "Next", "GRIDS", 0, -530, 400, 110, Plate, Ink, menu.Done, 48);
+    }
+
+    private static readonly string[] ThemeNames = ["NEON", "CONTRAST", "PAPER", "CHALK", "PASTEL", "WOOD"];
+
+    private static void BuildGrids(GameObject canvas, Main menu)
+    {
+        var panel = ListPanel(canvas, "GridPanel", "GRIDS", menu.Back);
+        menu.GridPanel = panel;
+        // b is half the height: cells of 360 x 437.
+        var entries = EntryGrid(panel, 2, 730, 900, 0);
+        var badges = new GameObject[4];
+        for (var g = 1; g <= 4; g++)
+        {
+            var no = g;
+            var size = g + 2;
+            var entry = Button(entries, "Grid" + g, "", 0, 0, 360, 437, Plate, Ink, () => menu.GridNo(no));
+            Label(entry, "Size", $"{size} x {size}", 0, 60, 340, 120, 96, Ink);
+            Label(entry, "Mode", g <= 2 ? "vs computer" : "2 players", 0, -70, 340, 70, 48, Muted);
+            badges[g - 1] = VideoBadge(entry, 130, 170);
+        }
+        menu.GridsWatchVideoImageArray = badges;
+    }
+
+    /// <summary>The mark on an entry that a short video comes first.</summary>
+    private static GameObject VideoBadge(GameObject entry, float x, float y)
+    {
+        var badge = Node("VideoBadge", entry, x, y, 110, 60);
+        AddImage(badge, Accent, Pill);
+        Label(badge, "Text", "VIDEO", 0, 0, 100, 50, 30, Night);
+        return badge;
+    }
+
+    private static void BuildInfo(GameObject canvas, Main menu)
+    {
+        var info = Blocker(canvas, "InfoPanel", new Color(0, 0, 0, 0.65f), active: false);
+        menu.InfoPanel = info;
+        var dialog = Dialog(info, 900, 900);
+        Label(dialog, "Heading", "Knotwise", 0, 340, 840, 110, 80, Accent);
+        Label(dialog, "Line1", "Three in a row on 3 x 3 and 4 x 4,", 0, 180, 840, 70, 42, Ink);
+        Label(dialog, "Line2", "four in a row on 5 x 5 and 6 x 6.", 0, 110, 840, 70, 42, Ink);
+        Label(dialog, "Line3", "Play the computer or a friend.", 0, 40, 840, 70, 42, Ink);
+        Label(dialog, "Line4", "Escape goes back; O takes back a move.", 0, -60, 840, 70, 38, Muted);
+        Label(dialog, "Line5", "Arrows, Tab and Enter work everywhere.", 0, -120, 840, 70, 38, Muted);
+        Button(dialog, "Continue", "CONTINUE", 0, -320, 440, 120, Accent, Night, menu.Continue, 52);
+    }
+
+    private static GameObject Confirm(GameObject canvas, string name, string line1, string line2, Action watch, Action back, out CanvasGroup group)
+    {
+        var panel = Blocker(canvas, name, new Color(0, 0, 0, 0.65f), active: false);
+        group = panel.AddComponent<CanvasGroup>();
+        var dialog = Dialog(panel, 880, 540);
+        Label(dialog, "Line1", line1, 0, 150, 820, 90, 60, Ink);
+        Label(dialog, "Line2", line2, 0, 60, 820, 80, 52, Ink);
+        Button(dialog, "Watch", "WATCH", -200, -150, 340, 120, Accent, Night, watch);
+        Button(dialog, "NotNow", "BACK", 200, -150, 340, 120, Plate, Ink, back);
+        return panel;
+    }
+
+    private static void BuildExitPanels(GameObject canvas, Main menu)
+    {
+        var exit = Blocker(canvas, "ExitPanel", new Color(0, 0, 0, 0.65f), active: false);
+        menu.ExitPanel = exit;
+        var dialog = Dialog(exit, 900, 1100);
+        Label(dialog, "Question", "Leave Knotwise?", 0, 430, 840, 100, 72, Ink);
+        // The more-games list comes to this panel later.
+        new GameObject("MoreGames", dialog) { Tag = "gamequit" }.Transform.Size = new System.Numerics.Vector2(840, 560);
+        Button(dialog, "Quit", "QUIT", -200, -430, 340, 120, XColor, Night, menu.Quit);
+        Button(dialog, "KeepPlaying", "PLAY ON", 200, -430, 340, 120, Accent, Night, menu.PlayMoreGames);
+
+        var native = Blocker(canvas, "NativeAdPanel", new Color(0, 0, 0, 0.65f), active: false);
+        menu.NativeAdPanel = native;
+        var ad = Dialog(native, 900, 1100);
+        Label(ad, "Question", "Leave Knotwise?", 0, 430, 840, 100, 72, Ink);
+        menu.adMainImage = Raw(ad, "AdImage", 0, 150, 800, 400);
+        menu.adIcon = Raw(ad, "AdIcon", -340, -120, 110, 110);
+        menu.adChoices = Raw(ad, "AdChoices", 410, 330, 40, 40);
+        menu.adHeadline = Label(ad, "AdHeadline", "", 60, -120, 640, 80, 46, Ink);
+        var cta = Button(ad, "AdCallToAction", "", 0, -260, 500, 110, Accent, Night, static () => { }, 46);
+        menu.adCallToAction = cta.GetComponentInChildren<Text>(includeInactive: true);
+        menu.Text_adCallToActionButtonText = menu.adCallToAction;
+        Button(ad, "Quit", "QUIT", 0, -430, 340, 120, XColor, Night, menu.Quit);
+
+        // The one close control of both exit panels, over whichever is open.
+        var close = Button(canvas, "ExitPanelClose", "X", 390, 500, 110, 110, Plate, Ink, menu.CloseExitPanel, 56);
+        close.SetActive(false);
+        menu.ExitPanelCloseButton = close;
+    }
+
+    private static RawImage Raw(GameObject parent, string name, float x, float y, float width, float height)
+    {
+        var raw = Node(name, parent, x, y, width, height).AddComponent<RawImage>();
+        raw.Color = Color.White;
+        return raw;
     }
 }
 

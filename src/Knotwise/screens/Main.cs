@@ -1,20 +1,75 @@
 using System.Collections;
+using System.Globalization;
 using Knotwise.Ads;
 using Knotwise.Game;
 using Knotwise.Platform;
 
 namespace Knotwise.Screens;
 
-/// <summary>The menu of scene 0: for now, its play control and what a granted grid or theme goes on with.</summary>
+/// <summary>
+/// The menu of scene 0: play, the theme and grid lists (a pick goes through its rewarded video),
+/// the settings drawer with sound, information and the two pages, and the back key's walk back
+/// through the panels to the exit panel, which shows a native ad when one is ready.
+/// </summary>
 public sealed class Main : Component
 {
+    public SlideAnimator? settingAnim;
+    public GameObject? soundOnBtn;
+    public GameObject? soundOffBtn;
+    public GameObject? HomePanel;
+    public GameObject? ExitPanel;
     public GameObject? ThemePanel;
     public GameObject? GridPanel;
+    public GameObject? InfoPanel;
+    public GameObject? title;
+    public GameObject? ExitPanelCloseButton;
+    public GameObject? ThemeConfirmPanel;
+    public GameObject? GridConfirmPanel;
+    public GameObject? NativeAdPanel;
+    public RawImage? adMainImage;
+    public RawImage? adIcon;
+    public RawImage? adChoices;
+    public Text? adHeadline;
+    public Text? adCallToAction;
+    public Text? Text_adCallToActionButtonText;
+    /// <summary>The video badges on the theme entries.</summary>
+    public GameObject[] ThemesWatchVideoImageArray = [];
     /// <summary>The video badges on the grid entries.</summary>
     public GameObject[] GridsWatchVideoImageArray = [];
+    public GameObject? PrototypeButton;
+    public GameObject? PrototypeContent;
+    public GameObject? PrototypeLoading;
+    public CanvasGroup? ThemeConfirmPanelCanvasGroup;
+    public CanvasGroup? GridConfirmPanelCanvasGroup;
+
+    public const string ConsentKey = "knotwiseconcentpref";
 
     private readonly WaitForSeconds _beforeGame = new(0.5f);
     private readonly WaitForSeconds _beforeGrids = new(0.2f);
+
+    protected internal override void Start()
+    {
+        ShowMuteButtons();
+        StartSequence(RequestGameAdsOnebyOne());
+        LogEvent("main_screen_view");
+    }
+
+    private IEnumerator RequestGameAdsOnebyOne()
+    {
+        BannerAd.instance?.RequestBanner();
+        yield return WaitForEndOfFrame.Instance;
+        AdmobAds.instance?.RequestInterstitial();
+    }
+
+    protected internal override void Update()
+    {
+        if (Input.GetKeyDown(Keys.Back))
+        {
+            BackKey();
+        }
+    }
+
+    // ---- the controls ----
 
     public void Play()
     {
@@ -30,7 +85,212 @@ public sealed class Main : Component
             Prefs.Save();
         }
         SceneManager.LoadScene(1);
+        LogEvent("main_screen_play_button_click");
     }
+
+    public void Theme()
+    {
+        Click();
+        ThemePanel?.SetActive(true);
+        HomePanel?.SetActive(false);
+        CheckThemesVideoAdIconStatus();
+        LogEvent("main_screen_themes_button_click");
+    }
+
+    public void Grid()
+    {
+        Click();
+        GridPanel?.SetActive(true);
+        HomePanel?.SetActive(false);
+        CheckGridsVideoAdIconStatus();
+        LogEvent("main_screen_grids_button_click");
+    }
+
+    public void Info()
+    {
+        Click();
+        InfoPanel?.SetActive(true);
+        HomePanel?.SetActive(false);
+        LogEvent("settings_screen_info_button_click");
+    }
+
+    public void Continue()
+    {
+        Click();
+        InfoPanel?.SetActive(false);
+        HomePanel?.SetActive(true);
+    }
+
+    public void Done()
+    {
+        Click();
+        ThemePanel?.SetActive(false);
+        GridPanel?.SetActive(true);
+        CheckGridsVideoAdIconStatus();
+    }
+
+    public void Back()
+    {
+        Click();
+        if (IsShown(GridConfirmPanel))
+        {
+            RemoveMainScriptReferenceFromWatchVideoScript();
+            GridConfirmPanel!.SetActive(false);
+        }
+        else if (IsShown(ThemeConfirmPanel))
+        {
+            RemoveMainScriptReferenceFromWatchVideoScript();
+            ThemeConfirmPanel!.SetActive(false);
+        }
+        else if (IsShown(ThemePanel))
+        {
+            RemoveMainScriptReferenceFromWatchVideoScript();
+            ThemePanel!.SetActive(false);
+            HomePanel?.SetActive(true);
+        }
+        else if (IsShown(GridPanel))
+        {
+            RemoveMainScriptReferenceFromWatchVideoScript();
+            GridPanel!.SetActive(false);
+            HomePanel?.SetActive(true);
+        }
+    }
+
+    public void Setting()
+    {
+        if (SoundManager.Instance is not null)
+        {
+            Click();
+        }
+        var scroll = settingAnim?.GetBool(SlideAnimator.ScrollParameter) ?? false;
+        Log.Write("Scroll ---->>> " + scroll);
+        settingAnim?.SetBool(SlideAnimator.ScrollParameter, !scroll);
+        LogEvent("main_screen_settings_button_click");
+    }
+
+    public void PlayMoreGames()
+    {
+        Click();
+        ExitPanel?.SetActive(false);
+        HomePanel?.SetActive(true);
+    }
+
+    /// <summary>A theme pick: through its rewarded video when that switch is 1, else granted (or not) at once.</summary>
+    public void ThemeNo(int no)
+    {
+        LogEvent("theme_selected", no);
+        Click();
+        if (RewardVideoForTheme.instance is { } rewarded)
+        {
+            rewarded.UserSelectedThemeNo = no;
+        }
+        if (RewardVideoForTheme.SwitchValue == 1)
+        {
+            ThemeConfirmPanel?.SetActive(true);
+            if (ThemeConfirmPanelCanvasGroup is not null)
+            {
+                ThemeConfirmPanelCanvasGroup.Alpha = 1;
+            }
+            return;
+        }
+        ThemeWatchVideo();
+    }
+
+    public void ThemeWatchVideo()
+    {
+        SetMainScriptReferenceToWatchVideoScript();
+        RewardVideoForTheme.instance?.ShowRewardVideo();
+    }
+
+    /// <summary>A grid pick, the same way as a theme's.</summary>
+    public void GridNo(int no)
+    {
+        LogEvent("grid_selected", no);
+        Click();
+        if (RewardVideoForGrid.instance is { } rewarded)
+        {
+            rewarded.UserSelectedGridNo = no;
+        }
+        if (RewardVideoForGrid.SwitchValue == 1)
+        {
+            GridConfirmPanel?.SetActive(true);
+            if (GridConfirmPanelCanvasGroup is not null)
+            {
+                GridConfirmPanelCanvasGroup.Alpha = 1;
+            }
+            return;
+        }
+        GridWatchVideo();
+    }
+
+    public void GridWatchVideo()
+    {
+        SetMainScriptReferenceToWatchVideoScript();
+        RewardVideoForGrid.instance?.ShowRewardVideo();
+    }
+
+    public void SoundButton() => Click();
+
+    public void ToggleSound() => SoundManager.Instance?.ToggleMute();
+
+    public void UpdateMuteButtons()
+    {
+        Click();
+        ShowMuteButtons();
+    }
+
+    public void Quit()
+    {
+        LogEvent("exit_screen_quit_button_click");
+        Click();
+        // The host saves the store as the window closes.
+        Engine.Current?.Host.Quit();
+    }
+
+    public void PrivacyPolicy()
+    {
+        Application.OpenURL(InfoPages.Current.PrivacyPolicy);
+        LogEvent("main_screen_privacypolicy_button_click");
+    }
+
+    public void TermsAndConditions()
+    {
+        Application.OpenURL(InfoPages.Current.Terms);
+        LogEvent("main_screen_termsofservice_button_click");
+    }
+
+    public void CloseExitPanel()
+    {
+        ExitPanelCloseButton?.SetActive(false);
+        if (IsShown(ExitPanel))
+        {
+            ExitPanel!.SetActive(false);
+            HomePanel?.SetActive(true);
+        }
+        else if (IsShown(NativeAdPanel))
+        {
+            NativeAdPanel!.SetActive(false);
+            HomePanel?.SetActive(true);
+        }
+    }
+
+    /// <summary>Fills the native-ad exit panel from the held ad and shows it.</summary>
+    public void ShowNativeAd() => NativeAds.instance?.ShowInExitPanel(NativeViews());
+
+    private NativeAdExitPanel NativeViews() => new()
+    {
+        NativeAdPanel = NativeAdPanel,
+        adMainImage = adMainImage,
+        adIcon = adIcon,
+        adChoices = adChoices,
+        adHeadline = adHeadline,
+        adCallToAction = adCallToAction,
+        Text_adCallToActionButtonText = Text_adCallToActionButtonText,
+    };
+
+    public void CheckThemesVideoAdIconStatus() => SetBadges(ThemesWatchVideoImageArray, RewardVideoForTheme.SwitchValue == 1);
+
+    public void CheckGridsVideoAdIconStatus() => SetBadges(GridsWatchVideoImageArray, RewardVideoForGrid.SwitchValue == 1);
 
     /// <summary>
     /// Run once a pick is granted: a grid starts the game, a theme moves on to the grid list.
@@ -53,16 +313,108 @@ public sealed class Main : Component
         }
     }
 
-    public void CheckGridsVideoAdIconStatus() => SetGridsVideoAdIconStatus(RewardVideoForGrid.SwitchValue == 1);
+    // ---- the back key ----
 
-    private void SetGridsVideoAdIconStatus(bool status)
+    private void BackKey()
     {
-        foreach (var badge in GridsWatchVideoImageArray)
+        // Not before the consent is given, nor over the launch ad's overlay.
+        if (Prefs.GetInt(ConsentKey) == 0 || LaunchOverlayShown())
+        {
+            return;
+        }
+        if (IsShown(ExitPanel))
+        {
+            ExitPanelCloseButton?.SetActive(false);
+            ExitPanel!.SetActive(false);
+            HomePanel?.SetActive(true);
+        }
+        else if (IsShown(GridConfirmPanel) || IsShown(ThemeConfirmPanel))
+        {
+            RemoveMainScriptReferenceFromWatchVideoScript();
+            (IsShown(GridConfirmPanel) ? GridConfirmPanel : ThemeConfirmPanel)!.SetActive(false);
+        }
+        else if (IsShown(NativeAdPanel))
+        {
+            ExitPanelCloseButton?.SetActive(false);
+            NativeAdPanel!.SetActive(false);
+            HomePanel?.SetActive(true);
+        }
+        else if (IsShown(HomePanel) && !IsShown(ThemePanel) && !IsShown(GridPanel) && !IsShown(InfoPanel))
+        {
+            OpenExitPanel();
+        }
+        else if (IsShown(InfoPanel))
+        {
+            InfoPanel!.SetActive(false);
+            HomePanel?.SetActive(true);
+        }
+        else if (IsShown(GridPanel) || IsShown(ThemePanel))
+        {
+            RemoveMainScriptReferenceFromWatchVideoScript();
+            (IsShown(GridPanel) ? GridPanel : ThemePanel)!.SetActive(false);
+            HomePanel?.SetActive(true);
+        }
+    }
+
+    private void OpenExitPanel()
+    {
+        HomePanel?.SetActive(false);
+        ExitPanelCloseButton?.SetActive(true);
+        Log.Write("exit panel ad loaded? : " + (NativeAds.instance?.nativeAdLoaded ?? false));
+        NativeAds.OpenExitPanel(ExitPanel, NativeViews());
+    }
+
+    // There is no start-up launch overlay in this build yet; a missing one counts as not shown.
+    private static bool LaunchOverlayShown() => false;
+
+    // ---- helpers ----
+
+    private void ShowMuteButtons()
+    {
+        var muted = SoundManager.Instance?.IsMuted() ?? false;
+        soundOnBtn?.SetActive(!muted);
+        soundOffBtn?.SetActive(muted);
+    }
+
+    private static void Click()
+    {
+        if (SoundManager.Instance is { } sound)
+        {
+            sound.PlaySound(sound.Button);
+        }
+    }
+
+    private static void LogEvent(string name) => AdConventions.LogEvent(name);
+
+    // The pick's event carries the number as text; it waits for the analytics controller.
+    private static void LogEvent(string name, int value)
+    {
+        if (AdConventions.EventReceiver is { } receiver)
+        {
+            receiver(name + ":" + value.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    private static void SetBadges(GameObject[] badges, bool status)
+    {
+        foreach (var badge in badges)
         {
             if (badge is { IsDestroyed: false })
             {
                 badge.SetActive(status);
             }
+        }
+    }
+
+    private void SetMainScriptReferenceToWatchVideoScript()
+    {
+        if (RewardVideoForTheme.instance is { mainScript: null } theme)
+        {
+            theme.mainScript = this;
+        }
+        if (RewardVideoForGrid.instance is { mainScript: null } grid)
+        {
+            grid.mainScript = this;
         }
     }
 

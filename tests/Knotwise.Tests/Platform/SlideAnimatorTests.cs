@@ -55,6 +55,32 @@ public class SlideAnimatorTests
     }
 
     [Fact]
+    public void WhatRestsOffTheCanvasIsShownOnlyFromTheSlideOutUntilTheSlideInEnds()
+    {
+        var (host, drawer) = Drawer();
+        using var _ = host;
+        var content = new GameObject("Content", drawer.GameObject);
+        drawer.HiddenWhileIn = content;
+        content.SetActive(false);
+        drawer.SetBool("Scroll", true);
+        Assert.True(content.ActiveSelf);
+        host.Advance(0.4);
+        drawer.SetBool("Scroll", false);
+        host.Advance(0.2);
+        Assert.True(content.ActiveSelf);
+        host.Advance(0.2);
+        Assert.False(content.ActiveSelf);
+        // Out again before an in-slide ends: it stays shown.
+        drawer.SetBool("Scroll", true);
+        host.Advance(0.1);
+        drawer.SetBool("Scroll", false);
+        host.Advance(0.05);
+        drawer.SetBool("Scroll", true);
+        host.Advance(0.5);
+        Assert.True(content.ActiveSelf);
+    }
+
+    [Fact]
     public void ATurnMidSlideGoesBackFromWhereTheDrawerIs()
     {
         var (host, drawer) = Drawer();
