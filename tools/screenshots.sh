@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Screenshots for docs/: the game screen in every theme, the game-over screen, a test
-# interstitial and the rate-us panel. Runs the real game under a virtual X screen, plays with
+# Screenshots for docs/: the menu with its drawer, lists, exit panel and a rewarded video, the
+# game screen in every theme, the game-over screen, a test interstitial and the rate-us panel. Runs the real game under a virtual X screen, plays with
 # real clicks, and saves the window. The computer's moves come from a fixed seed and every
 # step waits a fixed time, so a second run gives the same pictures.
 #   bash tools/screenshots.sh            (needs xvfb-run, xdotool and ImageMagick's import)
@@ -13,7 +13,8 @@ mkdir -p "$out"
 
 # run DATA_DIR GAME_ARGS... -- STEPS...
 # Steps: "click X Y" in canvas units (x right, y up, origin at the centre; the window is
-# 540 x 960, half the 1080 x 1920 canvas), "wait SECONDS", "shot FILE".
+# 540 x 960, half the 1080 x 1920 canvas), "key NAME" (an xdotool key name), "wait SECONDS",
+# "shot FILE".
 run() {
   local data=$1; shift
   local args=()
@@ -29,6 +30,7 @@ run() {
     while [ $# -gt 0 ]; do
       case $1 in
         click) xdotool mousemove --window "$w" $(( 270 + $2 / 2 )) $(( 480 - $3 / 2 )) click 1; sleep 0.35; shift 3 ;;
+        key) xdotool key --window "$w" "$2"; sleep 0.35; shift 2 ;;
         wait) sleep "$2"; shift 2 ;;
         shot) import -window "$w" "$2"; echo "wrote $2"; shift 2 ;;
       esac
@@ -37,28 +39,41 @@ run() {
   ' _ "$game" "$data" "${#args[@]}" "${args[@]}" "$@"
 }
 
+# The menu, its drawer and both lists; a theme pick plays its rewarded video.
+data=$(mktemp -d)
+run "$data" --ad-latency 0.2 -- wait 0.5 shot "$out/menu.png" click 370 860 wait 0.8 shot "$out/menu-drawer.png" click 370 860 wait 0.8 \
+  click 0 -230 wait 0.8 shot "$out/menu-themes.png" click 0 -530 wait 0.8 shot "$out/menu-grids.png" click 0 -680 wait 0.5 \
+  click 0 -230 wait 0.5 click -282 326 wait 0.5 click -200 -150 wait 1.5 shot "$out/rewarded.png"
+rm -rf "$data"
+
+# Past the consent, with native ads on: the back key on the home panel opens the exit panel with its ad.
+data=$(mktemp -d)
+printf '{"ints":{"knotwiseconcentpref":1,"NativeAdStatusInRemoteConfig":1},"floats":{}}' > "$data/prefs.json"
+run "$data" --ad-latency 0.2 -- wait 1 key Escape wait 0.8 shot "$out/exit-panel.png"
+rm -rf "$data"
+
 # A 3 x 3 cell i sits at (300 * (i % 3 - 1), -20 + 300 * (1 - i / 3)); a 6 x 6 cell at
 # (156 * (i % 6 - 2.5), -20 + 156 * (2.5 - i / 6)).
 for theme in 1 2 3 4 5 6; do
   data=$(mktemp -d)
   # From the menu into a game against the computer: X in the centre, the computer answers.
-  run "$data" --theme "$theme" -- click 0 -260 wait 1.5 click 0 -20 wait 1.6 shot "$out/theme-$theme-3x3.png"
+  run "$data" --theme "$theme" -- click 0 -20 wait 1.5 click 0 -20 wait 1.6 shot "$out/theme-$theme-3x3.png"
   rm -rf "$data"
 done
 
 data=$(mktemp -d)
-run "$data" --theme 3 --grid 4 -- click 0 -260 wait 1.5 click -78 58 click 78 58 click -78 -98 click 234 214 click -234 -254 wait 1.2 shot "$out/theme-3-6x6.png"
+run "$data" --theme 3 --grid 4 -- click 0 -20 wait 1.5 click -78 58 click 78 58 click -78 -98 click 234 214 click -234 -254 wait 1.2 shot "$out/theme-3-6x6.png"
 rm -rf "$data"
 
 # A two-player win, the game interstitial over the game-over screen, then the result.
 data=$(mktemp -d)
-run "$data" --ad-latency 0.2 -- click 0 -260 wait 1.5 click -265 -600 click -300 280 click -300 -20 click 0 280 click 0 -20 click 300 280 \
+run "$data" --ad-latency 0.2 -- click 0 -20 wait 1.5 click -265 -600 click -300 280 click -300 -20 click 0 280 click 0 -20 click 300 280 \
   wait 4 shot "$out/test-interstitial.png" click 0 -700 wait 0.8 shot "$out/game-over.png"
 rm -rf "$data"
 
 # The seventh finished game asks for a rating.
 data=$(mktemp -d)
 printf '{"ints":{"TotalGames":6},"floats":{}}' > "$data/prefs.json"
-run "$data" --no-ads -- click 0 -260 wait 1.5 click -265 -600 click -300 280 click -300 -20 click 0 280 click 0 -20 click 300 280 \
+run "$data" --no-ads -- click 0 -20 wait 1.5 click -265 -600 click -300 280 click -300 -20 click 0 280 click 0 -20 click 300 280 \
   wait 4 shot "$out/rate-us.png"
 rm -rf "$data"
