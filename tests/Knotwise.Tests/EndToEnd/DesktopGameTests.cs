@@ -12,7 +12,7 @@ public class DesktopGameTests
         ((cell % 3 - 1) * 300, BoardCenterY + (1 - cell / 3) * 300);
 
     // Canvas points of the controls the player presses.
-    private static readonly (double x, double y) MenuPlay = (0, -260);
+    private static readonly (double x, double y) MenuPlay = (0, -20);
     private static readonly (double x, double y) TwoPlayers = (-265, -600);
     private static readonly (double x, double y) TestAdClose = (0, -700);
     private static readonly (double x, double y) GameOverHome = (-160, -140);
@@ -26,7 +26,7 @@ public class DesktopGameTests
 
         // Ads load in a fifth of a second, so each one is ready when the game reaches it.
         using var session = new DesktopSession("--ad-latency", "0.2");
-        Assert.Contains("play", Read(session, "menu"));
+        Assert.Contains("themes", Read(session, "menu"));
 
         session.Click(MenuPlay.x, MenuPlay.y);
         Thread.Sleep(1500);
@@ -56,7 +56,7 @@ public class DesktopGameTests
         Assert.Contains("interstitial", Read(session, "home-interstitial"));
         session.Click(TestAdClose.x, TestAdClose.y);
         Thread.Sleep(1200);
-        Assert.Contains("play", Read(session, "menu-again"));
+        Assert.Contains("themes", Read(session, "menu-again"));
 
         session.Click(MenuPlay.x, MenuPlay.y);
         Thread.Sleep(1500);

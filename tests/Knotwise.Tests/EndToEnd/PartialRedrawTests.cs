@@ -10,7 +10,7 @@ namespace Knotwise.Tests.EndToEnd;
 /// </summary>
 public class PartialRedrawTests
 {
-    private static readonly (double x, double y) MenuPlay = (0, -260);
+    private static readonly (double x, double y) MenuPlay = (0, -20);
     private static readonly (double x, double y) TwoPlayers = (-265, -600);
 
     [SkippableFact]

@@ -9,7 +9,7 @@ namespace Knotwise.Tests.EndToEnd;
 /// </summary>
 public class ResizeTests
 {
-    private static readonly (double x, double y) MenuPlay = (0, -260);
+    private static readonly (double x, double y) MenuPlay = (0, -20);
     private static readonly (double x, double y) TwoPlayers = (-265, -600);
 
     // Canvas points of the 3 x 3 cells, first row first.
