@@ -178,7 +178,12 @@ public static class StartupScene
         var dialog = Dialog(panel, 880, 540);
         Label(dialog, "Line1", line1, 0, 150, 820, 90, 60, Ink);
         Label(dialog, "Line2", line2, 0, 60, 820, 80, 52, Ink);
-        Button(dialog, "Watch", "WATCH", -200, -150, 340, 120, Accent, Night, watch);
+        // The prompt goes as the video is asked for: what follows is the video, then the list.
+        Button(dialog, "Watch", "WATCH", -200, -150, 340, 120, Accent, Night, () =>
+        {
+            panel.SetActive(false);
+            watch();
+        });
         Button(dialog, "NotNow", "BACK", 200, -150, 340, 120, Plate, Ink, back);
         return panel;
     }

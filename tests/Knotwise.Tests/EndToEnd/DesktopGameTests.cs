@@ -69,7 +69,7 @@ public class DesktopGameTests
     }
 
     /// <summary>What the window shows, by OCR, lower case without spaces; the screenshot stays in the temp folder.</summary>
-    private static string Read(DesktopSession session, string step)
+    internal static string Read(DesktopSession session, string step)
     {
         var shot = session.Screenshot(Path.Combine(Path.GetTempPath(), $"knotwise-e2e-{Environment.ProcessId}-{step}.png"));
         return ReadText(shot);

@@ -38,19 +38,25 @@ public sealed class DesktopSession : IDisposable
     }
 
     public DesktopSession(params string[] gameArgs)
-        : this(null, gameArgs)
+        : this(null, null, gameArgs)
     {
     }
+
+    /// <summary>A session on a data folder of the caller's, which it keeps afterwards (a second start reads it).</summary>
+    public static DesktopSession WithData(string dataDir, params string[] gameArgs) => new(null, dataDir, gameArgs);
 
     /// <summary>
     /// With a window manager (a program on the path), the session gets an Xvfb of its own, so the
     /// manager touches no other test's windows; it starts before the game and ends with the session.
     /// </summary>
-    public static DesktopSession UnderWindowManager(string windowManager, params string[] gameArgs) => new(windowManager, gameArgs);
+    public static DesktopSession UnderWindowManager(string windowManager, params string[] gameArgs) => new(windowManager, null, gameArgs);
 
-    private DesktopSession(string? windowManager, string[] gameArgs)
+    private readonly bool _ownsDataDir;
+
+    private DesktopSession(string? windowManager, string? dataDir, string[] gameArgs)
     {
-        DataDir = Directory.CreateTempSubdirectory("knotwise-e2e-").FullName;
+        _ownsDataDir = dataDir is null;
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("knotwise-e2e-").FullName;
         _display = windowManager is null ? Environment.GetEnvironmentVariable("DISPLAY") ?? "" : "";
         if (_display.Length == 0)
         {
@@ -198,6 +204,17 @@ public sealed class DesktopSession : IDisposable
         return path;
     }
 
+    /// <summary>Waits for the game to end by itself (its own quit control); its exit code.</summary>
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!_game.WaitForExit(timeout))
+        {
+            throw new TimeoutException("the game did not end\n" + Output);
+        }
+        _game.WaitForExit();
+        return _game.ExitCode;
+    }
+
     /// <summary>Asks the game to quit as the system would, and waits for it to save and close.</summary>
     public int Quit(TimeSpan timeout)
     {
@@ -233,7 +250,10 @@ public sealed class DesktopSession : IDisposable
         _xvfb?.Dispose();
         try
         {
-            Directory.Delete(DataDir, recursive: true);
+            if (_ownsDataDir)
+            {
+                Directory.Delete(DataDir, recursive: true);
+            }
         }
         catch (IOException)
         {

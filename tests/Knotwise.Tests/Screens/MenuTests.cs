@@ -145,6 +145,7 @@ public class MenuTests
         Assert.True(f.Shown("ThemeConfirmPanel"));
         Assert.Equal(0, f.Host.Store.GetInt("ThemeNo"));
         f.Press("Watch");
+        Assert.False(f.Shown("ThemeConfirmPanel"));
         var video = f.Client.OfUnit("test/Rewarded").Last();
         video.CompleteLoad();
         f.Host.Frames(2);

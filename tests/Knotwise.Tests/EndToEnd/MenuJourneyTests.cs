@@ -1,0 +1,91 @@
+using System.Text.Json.Nodes;
+using Xunit;
+
+namespace Knotwise.Tests.EndToEnd;
+
+/// <summary>The menu in the real window: a theme and a grid bought with their rewarded test videos, then quitting from the exit panel.</summary>
+public class MenuJourneyTests
+{
+    // Canvas points of what the player presses.
+    private static readonly (double x, double y) Themes = (0, -230);
+    private static readonly (double x, double y) Theme4 = (-282, -10);
+    private static readonly (double x, double y) Grid2 = (185, 231);
+    private static readonly (double x, double y) Watch = (-200, -150);
+    private static readonly (double x, double y) AdClose = (0, -700);
+    private static readonly (double x, double y) Leave = (-200, -150);
+    private static readonly (double x, double y) GameOverHome = (-160, -140);
+    private static readonly (double x, double y) Quit = (-200, -430);
+    private static readonly (double x, double y) Play = (0, -20);
+
+    // The rewarded test video counts down 5 s before its reward; a little more for the frames.
+    private const int VideoMilliseconds = 5800;
+
+    [SkippableFact]
+    public void ATheme4AndGrid2BoughtWithVideosOpenTheGameAndStayChosenAfterQuitting()
+    {
+        var missing = DesktopSession.MissingTools();
+        Skip.If(missing is not null, missing);
+        Skip.If(DesktopSession.FindOnPath("tesseract") is null, "'tesseract' is not installed (bash .ci/run installs it)");
+
+        var data = Directory.CreateTempSubdirectory("knotwise-e2e-menu-").FullName;
+        try
+        {
+            // Past the consent screen, so the back key opens the exit panel.
+            File.WriteAllText(Path.Combine(data, "prefs.json"), """{"ints":{"knotwiseconcentpref":1},"floats":{}}""");
+            using (var session = DesktopSession.WithData(data, "--ad-latency", "0.2"))
+            {
+                Assert.Contains("themes", DesktopGameTests.Read(session, "journey-menu"));
+                session.Click(Themes.x, Themes.y);
+                Thread.Sleep(500);
+                session.Click(Theme4.x, Theme4.y);
+                Thread.Sleep(500);
+                session.Click(Watch.x, Watch.y);
+                Thread.Sleep(VideoMilliseconds);
+                Assert.Contains("rewardearned", DesktopGameTests.Read(session, "journey-theme-video"));
+                session.Click(AdClose.x, AdClose.y);
+                Thread.Sleep(800);
+                Assert.Contains("grids", DesktopGameTests.Read(session, "journey-grids"));
+
+                session.Click(Grid2.x, Grid2.y);
+                Thread.Sleep(500);
+                session.Click(Watch.x, Watch.y);
+                Thread.Sleep(VideoMilliseconds);
+                session.Click(AdClose.x, AdClose.y);
+                Thread.Sleep(1500);
+                Assert.Contains("resign", DesktopGameTests.Read(session, "journey-game"));
+
+                // Back out: leave the game, past the game-over interstitial, home through its ad, then quit.
+                session.Keys("Escape");
+                Thread.Sleep(300);
+                session.Click(Leave.x, Leave.y);
+                Thread.Sleep(1200);
+                session.Click(AdClose.x, AdClose.y);
+                Thread.Sleep(800);
+                session.Click(GameOverHome.x, GameOverHome.y);
+                Thread.Sleep(1000);
+                session.Click(AdClose.x, AdClose.y);
+                Thread.Sleep(1200);
+                session.Keys("Escape");
+                Thread.Sleep(500);
+                Assert.Contains("leaveknotwise", DesktopGameTests.Read(session, "journey-exit"));
+                session.Click(Quit.x, Quit.y);
+                Assert.Equal(0, session.WaitForExit(TimeSpan.FromSeconds(15)));
+            }
+            var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!["ints"]!;
+            Assert.Equal((4, 2), (prefs["ThemeNo"]!.GetValue<int>(), prefs["GridNo"]!.GetValue<int>()));
+
+            // The next start plays the chosen board against the computer.
+            using (var again = DesktopSession.WithData(data, "--no-ads"))
+            {
+                again.Click(Play.x, Play.y);
+                Thread.Sleep(1500);
+                Assert.Contains("vscomputer", DesktopGameTests.Read(again, "journey-again"));
+                Assert.Equal(0, again.Quit(TimeSpan.FromSeconds(15)));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
