@@ -101,6 +101,16 @@ public sealed partial class Engine
         }
     }
 
+    /// <summary>Puts a root over every other, overlays too, without making it outlive its scene.</summary>
+    internal void BringToFront(GameObject o)
+    {
+        if (_roots.Count > 0 && _roots[^1] != o && _roots.Remove(o))
+        {
+            _roots.Add(o);
+            VisualVersion++;
+        }
+    }
+
     internal void RemoveRoot(GameObject o) => _roots.Remove(o);
 
     internal void RegisterComponent(Component c)

@@ -35,6 +35,12 @@ public sealed class KeyboardFocus : Component
     private readonly List<Button> _all = new();
     private readonly List<Button> _reachable = new();
     private Button? _focused;
+    // The player is using the keys: the ring stays on a control, moving on when its control goes,
+    // and waiting unseen while none can be reached (under a loading overlay, say).
+    private bool _active;
+    // The ring went to a panel's first control by itself; until a key moves it, it keeps to the
+    // first one, as the panel's layout settles.
+    private bool _onFirst;
     private long _placedAtVersion = -1;
 
     /// <summary>Whether a focus ring is on screen: then Enter and Space belong to it.</summary>
@@ -82,17 +88,17 @@ public sealed class KeyboardFocus : Component
             Hide();
             return;
         }
-        if (_focused is null || !_reachable.Contains(_focused))
+        if (!_active || !Ring.ActiveSelf || _focused is null || !_reachable.Contains(_focused))
         {
-            _focused = _reachable[0];
+            if (_focused is null || !_reachable.Contains(_focused) || _onFirst)
+            {
+                _focused = _reachable[0];
+            }
+            _onFirst = false;
             Show();
             return;
         }
-        if (!Ring.ActiveSelf)
-        {
-            Show();
-            return;
-        }
+        _onFirst = false;
         if ((keys & PressKeys) != 0)
         {
             _focused.Click();
@@ -113,23 +119,28 @@ public sealed class KeyboardFocus : Component
 
     protected internal override void LateUpdate()
     {
-        // The ring follows its control while the screen changes, and leaves with it.
-        if (!Ring.ActiveSelf || Engine.Current!.VisualVersion == _placedAtVersion)
+        // The ring follows its control while the screen changes; when its control goes (a panel
+        // opened or closed) it moves to the first one left, or waits unseen for one to come.
+        if (!_active || Engine.Current!.VisualVersion == _placedAtVersion)
         {
             return;
         }
-        if (_focused is null || !IsReachable(Engine.Current, _focused))
+        _placedAtVersion = Engine.Current.VisualVersion;
+        if (_onFirst || _focused is null || !IsReachable(Engine.Current, _focused))
         {
-            // Its control went (a panel opened or closed): the focus moves to the first one left.
             CollectReachable(Engine.Current);
             if (_reachable.Count == 0)
             {
-                Hide();
+                if (Ring.ActiveSelf)
+                {
+                    Ring.SetActive(false);
+                }
                 return;
             }
             _focused = _reachable[0];
+            _onFirst = true;
         }
-        Place(_focused);
+        Show();
     }
 
     private bool ScreenHasKeys(Engine engine) =>
@@ -137,14 +148,20 @@ public sealed class KeyboardFocus : Component
 
     private void Show()
     {
+        _active = true;
         s_shown = this;
-        Ring.SetActive(true);
-        Ring.MakeOverlay();
+        if (!Ring.ActiveSelf)
+        {
+            Ring.SetActive(true);
+        }
+        // Over everything, a shown ad too, and gone with its scene.
+        Engine.Current!.BringToFront(Ring);
         Place(_focused!);
     }
 
     private void Hide()
     {
+        _active = false;
         if (Ring.ActiveSelf)
         {
             Ring.SetActive(false);

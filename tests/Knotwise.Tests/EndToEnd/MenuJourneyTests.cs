@@ -21,6 +21,69 @@ public class MenuJourneyTests
     private const int VideoMilliseconds = 5800;
 
     [SkippableFact]
+    public void TheSameJourneyWithTheKeyboardOnly()
+    {
+        var missing = DesktopSession.MissingTools();
+        Skip.If(missing is not null, missing);
+        Skip.If(DesktopSession.FindOnPath("tesseract") is null, "'tesseract' is not installed (bash .ci/run installs it)");
+
+        var data = Directory.CreateTempSubdirectory("knotwise-e2e-keys-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(data, "prefs.json"), """{"ints":{"knotwiseconcentpref":1},"floats":{}}""");
+            using (var session = DesktopSession.WithData(data, "--ad-latency", "0.2"))
+            {
+                Thread.Sleep(500);
+                // SETTINGS, PLAY, THEMES in reading order; THEMES opens the list and the ring
+                // moves on to its first theme.
+                session.Keys("Tab", "Tab", "Tab", "Return");
+                Thread.Sleep(400);
+                // Theme 4 is below theme 1; its prompt takes the ring to WATCH, and the video's
+                // close control is then the only one it can reach.
+                session.Keys("Down", "Return");
+                Thread.Sleep(400);
+                session.Keys("Return");
+                Thread.Sleep(VideoMilliseconds);
+                Assert.Contains("rewardearned", DesktopGameTests.Read(session, "keys-theme-video"));
+                session.Keys("Return");
+                Thread.Sleep(800);
+                Assert.Contains("grids", DesktopGameTests.Read(session, "keys-grids"));
+                session.Keys("Right", "Return");
+                Thread.Sleep(400);
+                session.Keys("Return");
+                Thread.Sleep(VideoMilliseconds);
+                session.Keys("Return");
+                Thread.Sleep(1500);
+                Assert.Contains("resign", DesktopGameTests.Read(session, "keys-game"));
+
+                // Leave the game (the question's first control is LEAVE; the first key shows the
+                // ring), close the game-over interstitial the same way, go HOME through its ad,
+                // and quit from the exit panel.
+                session.Keys("Escape", "Return", "Return");
+                Thread.Sleep(1200);
+                session.Keys("Return", "Return");
+                Thread.Sleep(800);
+                session.Keys("Tab", "Return");
+                Thread.Sleep(1000);
+                session.Keys("Return");
+                Thread.Sleep(1200);
+                session.Keys("Escape");
+                Thread.Sleep(400);
+                Assert.Contains("leaveknotwise", DesktopGameTests.Read(session, "keys-exit"));
+                // The panel's close control comes first, then QUIT.
+                session.Keys("Tab", "Tab", "Return");
+                Assert.Equal(0, session.WaitForExit(TimeSpan.FromSeconds(15)));
+            }
+            var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!["ints"]!;
+            Assert.Equal((4, 2), (prefs["ThemeNo"]!.GetValue<int>(), prefs["GridNo"]!.GetValue<int>()));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [SkippableFact]
     public void ATheme4AndGrid2BoughtWithVideosOpenTheGameAndStayChosenAfterQuitting()
     {
         var missing = DesktopSession.MissingTools();

@@ -124,6 +124,47 @@ public class KeyboardFocusTests
     }
 
     [Fact]
+    public void TheRingSettlesAndGoesWithItsScene()
+    {
+        using var host = GameOver();
+        host.Press(Keys.Tab);
+        host.Frames(2);
+        // Once placed it changes nothing more, so an idle screen stays idle.
+        var version = host.Engine.VisualVersion;
+        host.Frames(3);
+        Assert.Equal(version, host.Engine.VisualVersion);
+        host.Engine.LoadScene(GameOverScene.BuildIndex);
+        host.Frames(2);
+        Assert.Single(host.Engine.Roots, r => r.Name == "FocusRing");
+    }
+
+    [Fact]
+    public void ARingInUseWaitsUnseenUnderAnOverlayAndMovesOntoTheAdThatComes()
+    {
+        var scheduler = new ManualAdScheduler();
+        using var network = new SimulatedAdNetwork(new SimulatedAdSettings(), scheduler);
+        using var host = new TestHost(scene: GameOverScene.BuildIndex, ads: network);
+        host.Frames(2);
+        host.Press(Keys.Tab);
+        Assert.Equal("PlayAgain", Focused(host));
+        // A loading overlay over everything: nothing to stand on.
+        host.Find("LoadingScenePanel").SetActive(true);
+        host.Frames(1);
+        Assert.False(host.Find("FocusRing").ActiveSelf);
+        var ad = network.CreateInterstitial(network.TestUnit(AdFormat.Interstitial));
+        ad.Load();
+        scheduler.Advance(network.Settings.LoadLatencySeconds);
+        ad.Show();
+        scheduler.RunDue();
+        host.Frames(2);
+        Assert.Equal("TestAdClose", Focused(host));
+        Assert.Same(host.Find("FocusRing"), host.Engine.Roots[^1]);
+        host.Press(Keys.Enter);
+        host.Frames(1);
+        Assert.Null(host.FindByName("TestAdOverlay"));
+    }
+
+    [Fact]
     public void AShownAdKeepsTheKeyboardForItsOwnCloseControl()
     {
         var scheduler = new ManualAdScheduler();

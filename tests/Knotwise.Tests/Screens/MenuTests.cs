@@ -281,6 +281,25 @@ public class MenuTests
     }
 
     [Fact]
+    public void TheKeyboardOpensAListOnItsFirstEntryOnceItsLayoutSettles()
+    {
+        using var f = new Fixture(themeSwitch: 0);
+        var focus = f.Host.Engine.FindObjectOfType<KeyboardFocus>()!;
+        f.Host.Press(Keys.Tab);
+        Assert.Equal("Settings", focus.Focused?.GameObject.Name);
+        f.Host.Press(Keys.Tab);
+        f.Host.Press(Keys.Tab);
+        Assert.Equal("Themes", focus.Focused?.GameObject.Name);
+        f.Host.Press(Keys.Enter);
+        f.Host.Frames(2);
+        Assert.Equal("Theme1", focus.Focused?.GameObject.Name);
+        f.Host.Press(Keys.Down);
+        Assert.Equal("Theme4", focus.Focused?.GameObject.Name);
+        f.Host.Press(Keys.Enter);
+        Assert.Equal(4, f.Host.Store.GetInt("ThemeNo"));
+    }
+
+    [Fact]
     public void ThePagesOpenTheirAddressesAndQuitClosesTheGameWithTheStoreSaved()
     {
         using var f = new Fixture();
