@@ -101,6 +101,9 @@ public sealed class Themes : Component
     /// <summary>The colour of a screen's title on <see cref="BackgroundFor"/> of the stored theme.</summary>
     public static Color TitleColorFor(int stored) => Styles[ThemeFor(stored) - 1].Title;
 
+    /// <summary>The colour of a label straight on <see cref="BackgroundFor"/> of the stored theme.</summary>
+    public static Color LabelColorFor(int stored) => Styles[ThemeFor(stored) - 1].Label;
+
     public void ChangeTheme()
     {
         if (SoundManager.Instance is { } sound)

@@ -43,7 +43,7 @@ public static class StartupScene
     {
         var home = Node("HomePanel", canvas, 0, 0, 1080, 1920);
         menu.HomePanel = home;
-        Label(home, "Tagline", "noughts and crosses", 0, 570, 1000, 80, 56, Ink);
+        Label(home, "Tagline", "noughts and crosses", 0, 570, 1000, 80, 56, Themes.LabelColorFor(theme));
         var t = Themes.ThemeFor(theme);
         var x = Resources.LoadSprite("X" + t);
         var o = Resources.LoadSprite("O" + t);
@@ -83,7 +83,8 @@ public static class StartupScene
     private static GameObject ListPanel(GameObject canvas, string name, string heading, Action back)
     {
         var panel = Node(name, canvas, 0, 0, 1080, 1920, active: false);
-        AddImage(panel, new Color(0, 0, 0, 0.35f), blocksTouches: true);
+        // Dark enough for light text on the paper and pastel backgrounds too.
+        AddImage(panel, new Color(0, 0, 0, 0.6f), blocksTouches: true);
         Label(panel, "Heading", heading, 0, 560, 1000, 120, 90, Ink);
         Button(panel, "Back", "BACK", 0, -680, 400, 120, Plate, Ink, back, 52);
         return panel;
