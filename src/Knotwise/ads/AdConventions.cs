@@ -95,6 +95,12 @@ public static class AdConventions
     /// <summary>Logs an analytics event when the analytics controller is there; otherwise nothing.</summary>
     public static void LogEvent(string name) => EventReceiver?.Invoke(name);
 
+    /// <summary>Where analytics events with their one text parameter ("value") go, once there is a controller.</summary>
+    public static Action<string, string>? ParameterEventReceiver { get; set; }
+
+    /// <summary>Logs an analytics event with a "value" parameter when the analytics controller is there.</summary>
+    public static void LogEvent(string name, string value) => ParameterEventReceiver?.Invoke(name, value);
+
     /// <summary>Where paid impressions go: the analytics controller, once there is one.</summary>
     public static Action<AdValue, string>? RevenueReceiver { get; set; }
 

@@ -386,14 +386,8 @@ public sealed class Main : Component
 
     private static void LogEvent(string name) => AdConventions.LogEvent(name);
 
-    // The pick's event carries the number as text; it waits for the analytics controller.
-    private static void LogEvent(string name, int value)
-    {
-        if (AdConventions.EventReceiver is { } receiver)
-        {
-            receiver(name + ":" + value.ToString(CultureInfo.InvariantCulture));
-        }
-    }
+    // A pick's event carries its number as decimal text.
+    private static void LogEvent(string name, int value) => AdConventions.LogEvent(name, value.ToString(CultureInfo.InvariantCulture));
 
     private static void SetBadges(GameObject[] badges, bool status)
     {

@@ -159,6 +159,26 @@ public class MenuTests
     }
 
     [Fact]
+    public void APickSendsItsEventWithItsNumberOnceThereIsAnAnalyticsController()
+    {
+        using var f = new Fixture(themeSwitch: 0);
+        var events = new List<(string, string)>();
+        f.Press("Themes");
+        f.Press("Theme2");
+        AdConventions.ParameterEventReceiver = (name, value) => events.Add((name, value));
+        try
+        {
+            f.Host.Frames(20);
+            f.Press("Grid3");
+        }
+        finally
+        {
+            AdConventions.ParameterEventReceiver = null;
+        }
+        Assert.Equal([("grid_selected", "3")], events);
+    }
+
+    [Fact]
     public void AnyOtherSwitchValueMakesAPickDoNothing()
     {
         using var f = new Fixture(themeSwitch: 2);
