@@ -124,6 +124,28 @@ public static class AdConventions
         return ad;
     }
 
+    /// <summary>
+    /// The fade form of hiding a loading overlay: gone at once, every time, with any fade left
+    /// from before stopped; a fade then runs on the hidden overlay and leaves it clear, so it is
+    /// shown again at alpha 1 by whoever shows it.
+    /// </summary>
+    public static void HidePanel(GameObject? overlay, ref CanvasGroup? group)
+    {
+        Log.Write("HidePanel called");
+        if (overlay is null)
+        {
+            return;
+        }
+        var fading = OverlayGroup(overlay, ref group);
+        Tween.Kill(fading);
+        Tween.Alpha(fading, 0f, 0.5f, 1.5f, onComplete: () => overlay.SetActive(false));
+        overlay.SetActive(false);
+    }
+
+    /// <summary>The overlay's canvas group, kept once found, added when it has none.</summary>
+    public static CanvasGroup OverlayGroup(GameObject overlay, ref CanvasGroup? group) =>
+        group ??= overlay.GetComponent<CanvasGroup>() ?? overlay.AddComponent<CanvasGroup>();
+
     /// <summary>The after-ad resume step's host call.</summary>
     public static void ResumeHost() => Engine.Current?.Services.Host?.ResumeHost();
 }

@@ -238,21 +238,9 @@ public sealed class InterstitialHomeButtonClickAd : Component
     public void HandlePaidEvent(AdValue value) => AdConventions.ReportRevenue(value, AdUnits.Current.HomeButtonInterstitial);
 
     /// <summary>Hides the overlay at once, every time; a fade then runs on the hidden overlay and leaves it clear.</summary>
-    public void HidePanel()
-    {
-        Log.Write("HidePanel called");
-        if (AdsLoadingCanvas is not { } overlay)
-        {
-            return;
-        }
-        var group = OverlayGroup(overlay);
-        Tween.Kill(group);
-        Tween.Alpha(group, 0f, 0.5f, 1.5f, onComplete: () => overlay.SetActive(false));
-        overlay.SetActive(false);
-    }
+    public void HidePanel() => AdConventions.HidePanel(AdsLoadingCanvas, ref loadingCanvasCanvasGroup);
 
-    private CanvasGroup OverlayGroup(GameObject overlay) =>
-        loadingCanvasCanvasGroup ??= overlay.GetComponent<CanvasGroup>() ?? overlay.AddComponent<CanvasGroup>();
+    private CanvasGroup OverlayGroup(GameObject overlay) => AdConventions.OverlayGroup(overlay, ref loadingCanvasCanvasGroup);
 
     private void HideOverlayNow()
     {

@@ -261,22 +261,10 @@ public abstract class RewardVideoController : Component
     {
     }
 
-    /// <summary>Hides the overlay at once; its fade then runs on the hidden overlay and leaves it clear.</summary>
-    public void HidePanel()
-    {
-        Log.Write("HidePanel called");
-        if (AdsLoadingCanvas is not { } overlay)
-        {
-            return;
-        }
-        var group = OverlayGroup(overlay);
-        Tween.Kill(group);
-        Tween.Alpha(group, 0f, 0.5f, 1.5f, onComplete: () => overlay.SetActive(false));
-        overlay.SetActive(false);
-    }
+    /// <summary>Hides the overlay at once, every time; a fade then runs on the hidden overlay and leaves it clear.</summary>
+    public void HidePanel() => AdConventions.HidePanel(AdsLoadingCanvas, ref loadingCanvasCanvasGroup);
 
-    private CanvasGroup OverlayGroup(GameObject overlay) =>
-        loadingCanvasCanvasGroup ??= overlay.GetComponent<CanvasGroup>() ?? overlay.AddComponent<CanvasGroup>();
+    private CanvasGroup OverlayGroup(GameObject overlay) => AdConventions.OverlayGroup(overlay, ref loadingCanvasCanvasGroup);
 
     private void HideOverlayNow()
     {
