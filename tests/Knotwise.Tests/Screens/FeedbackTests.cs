@@ -173,7 +173,7 @@ public sealed class FeedbackTests : IDisposable
     }
 
     [Theory]
-    [InlineData("feedback-email", "\"a@b.example?cc=x@y.example\"")]
+    [InlineData("feedback-email", "\"a@b.example?subject=x\"")]
     [InlineData("feedback-email", "\"a@b.example&body=x\"")]
     [InlineData("feedback-email", "\"a b@c.example\"")]
     [InlineData("feedback-email", "\"a@b.example\\n\"")]
