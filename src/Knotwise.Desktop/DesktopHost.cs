@@ -64,6 +64,7 @@ public static class DesktopHost
         var ads = new SimulatedAdNetwork(options.Ads.Over(settings.Ads).ToSettings());
         Knotwise.Ads.AdUnits.Current = settings.ReleaseUnits;
         Knotwise.Screens.InfoPages.Current = settings.Pages;
+        Knotwise.Screens.FeedbackLinks.Current = settings.Feedback;
         var hostBridge = new DesktopHostBridge(settings.HostClasses);
         var engine = new Engine(new EngineServices
         {

@@ -4,11 +4,12 @@ using Knotwise.Platform.Ads;
 
 namespace Knotwise.Desktop;
 
-/// <summary>What the settings file gave: ad settings, release ad units, host class names and the information pages, each defaulted where it was missing or bad.</summary>
-public sealed record Settings(SimulatedAdOptions Ads, Knotwise.Ads.AdUnits ReleaseUnits, HostSettings HostClasses, Knotwise.Screens.InfoPages Pages)
+/// <summary>What the settings file gave: ad settings, release ad units, host class names, the information pages and the feedback addresses, each defaulted where it was missing or bad.</summary>
+public sealed record Settings(SimulatedAdOptions Ads, Knotwise.Ads.AdUnits ReleaseUnits, HostSettings HostClasses, Knotwise.Screens.InfoPages Pages,
+    Knotwise.Screens.FeedbackLinks Feedback)
 {
     public static Settings Defaults { get; } = new(new SimulatedAdOptions(), new Knotwise.Ads.AdUnits(), HostSettings.Default,
-        Knotwise.Screens.InfoPages.Shipped(Resources.DefaultFolder));
+        Knotwise.Screens.InfoPages.Shipped(Resources.DefaultFolder), Knotwise.Screens.FeedbackLinks.Defaults);
 }
 
 /// <summary>
@@ -57,7 +58,8 @@ public static class SettingsFile
         SimulatedAdOptions.FromDocument(document, problems),
         ReleaseUnits(document, problems),
         HostSettings.FromDocument(document, problems),
-        Knotwise.Screens.InfoPages.FromDocument(document, problems, Resources.DefaultFolder));
+        Knotwise.Screens.InfoPages.FromDocument(document, problems, Resources.DefaultFolder),
+        Knotwise.Screens.FeedbackLinks.FromDocument(document, problems));
 
     // The ad units know their placements' names; they are handed the section already checked,
     // as a clean object of non-empty texts, so nothing in it is reported a second time.

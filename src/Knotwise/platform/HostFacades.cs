@@ -20,6 +20,12 @@ public static class Application
     // Two short lines: a toast is at most 1000 units wide.
     public const string CannotOpenToast = "Could not open the link:\nno program here can open it.";
 
+    public static string productName => "Knotwise";
+
+    /// <summary>The game's version as its assembly states it, e.g. "1.0.0".</summary>
+    public static string version { get; } =
+        typeof(Application).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "1.0.0";
+
     /// <summary>
     /// Opens a web, mail or store address; anything else is refused and logged. True when a program
     /// took it; otherwise the player is told in the window, besides the log line.

@@ -33,6 +33,7 @@ public static class StartupScene
         BuildThemes(canvas, menu);
         BuildGrids(canvas, menu);
         BuildInfo(canvas, menu);
+        BuildFeedback(canvas, menu);
         menu.ThemeConfirmPanel = Confirm(canvas, "ThemeConfirmPanel", "Watch a short video", "to use this theme?", menu.ThemeWatchVideo, menu.Back, out menu.ThemeConfirmPanelCanvasGroup);
         menu.GridConfirmPanel = Confirm(canvas, "GridConfirmPanel", "Watch a short video", "to play this board?", menu.GridWatchVideo, menu.Back, out menu.GridConfirmPanelCanvasGroup);
         BuildExitPanels(canvas, menu);
@@ -55,12 +56,12 @@ public static class StartupScene
         Button(home, "Settings", "SETTINGS", 370, 860, 300, 110, Plate, Ink, menu.Setting, 44);
 
         // The settings drawer slides in from the right edge, under the settings control.
-        var drawer = Node("SettingsDrawer", home, DrawerIn.X, DrawerIn.Y, 460, 700);
+        var drawer = Node("SettingsDrawer", home, DrawerIn.X, DrawerIn.Y, 460, DrawerHeight);
         var slide = drawer.AddComponent<SlideAnimator>();
         slide.InPosition = DrawerIn;
         slide.OutPosition = DrawerOut;
         menu.settingAnim = slide;
-        var content = Node("Content", drawer, 0, 0, 460, 700, active: false);
+        var content = Node("Content", drawer, 0, 0, 460, DrawerHeight, active: false);
         slide.HiddenWhileIn = content;
         AddImage(content, Panel, PopupArt ?? Rounded, blocksTouches: true);
         void Toggle()
@@ -68,16 +69,19 @@ public static class StartupScene
             menu.ToggleSound();
             menu.UpdateMuteButtons();
         }
-        menu.soundOnBtn = Button(content, "SoundOn", "SOUND: ON", 0, 240, 400, 120, Plate, Ink, Toggle, 46);
-        menu.soundOffBtn = Button(content, "SoundOff", "SOUND: OFF", 0, 240, 400, 120, Plate, Muted, Toggle, 46);
+        menu.soundOnBtn = Button(content, "SoundOn", "SOUND: ON", 0, 300, 400, 120, Plate, Ink, Toggle, 46);
+        menu.soundOffBtn = Button(content, "SoundOff", "SOUND: OFF", 0, 300, 400, 120, Plate, Muted, Toggle, 46);
         menu.soundOffBtn.SetActive(false);
-        Button(content, "Info", "INFORMATION", 0, 80, 400, 120, Plate, Ink, menu.Info, 46);
-        Button(content, "Privacy", "PRIVACY", 0, -80, 400, 120, Plate, Ink, menu.PrivacyPolicy, 46);
-        Button(content, "Terms", "TERMS", 0, -240, 400, 120, Plate, Ink, menu.TermsAndConditions, 46);
+        Button(content, "Info", "INFORMATION", 0, 150, 400, 120, Plate, Ink, menu.Info, 46);
+        Button(content, "Feedback", "FEEDBACK", 0, 0, 400, 120, Plate, Ink, menu.Feedback, 46);
+        Button(content, "Privacy", "PRIVACY", 0, -150, 400, 120, Plate, Ink, menu.PrivacyPolicy, 46);
+        Button(content, "Terms", "TERMS", 0, -300, 400, 120, Plate, Ink, menu.TermsAndConditions, 46);
     }
 
-    private static readonly System.Numerics.Vector2 DrawerIn = new(540 + 240, 420);
-    private static readonly System.Numerics.Vector2 DrawerOut = new(540 - 250, 420);
+    // Five controls 150 apart; the top stays under the settings control, the foot moves down.
+    private const float DrawerHeight = 800;
+    private static readonly System.Numerics.Vector2 DrawerIn = new(540 + 240, 370);
+    private static readonly System.Numerics.Vector2 DrawerOut = new(540 - 250, 370);
 
     /// <summary>A panel in place of the home panel: a heading, its content, and BACK at the foot.</summary>
     private static GameObject ListPanel(GameObject canvas, string name, string heading, Action back)
@@ -170,6 +174,21 @@ public static class StartupScene
         Label(dialog, "Line4", "Escape goes back; O takes back a move.", 0, -60, 840, 70, 38, Muted);
         Label(dialog, "Line5", "Arrows, Tab and Enter work everywhere.", 0, -120, 840, 70, 38, Muted);
         Button(dialog, "Continue", "CONTINUE", 0, -320, 440, 120, Accent, Night, menu.Continue, 52);
+    }
+
+    private static void BuildFeedback(GameObject canvas, Main menu)
+    {
+        var panel = Blocker(canvas, "FeedbackPanel", new Color(0, 0, 0, 0.65f), active: false);
+        menu.FeedbackPanel = panel;
+        var mail = panel.AddComponent<SendMail>();
+        var social = panel.AddComponent<FacebookAndTwitter>();
+        var dialog = Dialog(panel, 880, 900);
+        Label(dialog, "Heading", "Tell us what you think", 0, 330, 820, 100, 62, Ink);
+        Button(dialog, "WriteToUs", "WRITE TO US", 0, 160, 560, 120, Accent, Night, mail.EmailUs, 52);
+        Button(dialog, "Rate", "RATE", 0, 10, 560, 120, Accent, Night, mail.GiveStar, 52);
+        Button(dialog, "Twitter", "TWITTER", -150, -140, 260, 120, Plate, Ink, social.Twitter, 46);
+        Button(dialog, "Facebook", "FACEBOOK", 150, -140, 260, 120, Plate, Ink, social.FacebookLike, 46);
+        Button(dialog, "FeedbackClose", "CLOSE", 0, -320, 400, 120, Plate, Ink, mail.HidePanel, 52);
     }
 
     private static GameObject Confirm(GameObject canvas, string name, string line1, string line2, Action watch, Action back, out CanvasGroup group)

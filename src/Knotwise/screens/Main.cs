@@ -21,6 +21,7 @@ public sealed class Main : Component
     public GameObject? ThemePanel;
     public GameObject? GridPanel;
     public GameObject? InfoPanel;
+    public GameObject? FeedbackPanel;
     public GameObject? title;
     public GameObject? ExitPanelCloseButton;
     public GameObject? ThemeConfirmPanel;
@@ -112,6 +113,14 @@ public sealed class Main : Component
         InfoPanel?.SetActive(true);
         HomePanel?.SetActive(false);
         LogEvent("settings_screen_info_button_click");
+    }
+
+    /// <summary>The feedback panel opens over the home panel, which stays behind it.</summary>
+    public void Feedback()
+    {
+        Click();
+        FeedbackPanel?.SetActive(true);
+        LogEvent("settings_screen_feedback_button_click");
     }
 
     public void Continue()
