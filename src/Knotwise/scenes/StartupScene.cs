@@ -69,19 +69,19 @@ public static class StartupScene
             menu.ToggleSound();
             menu.UpdateMuteButtons();
         }
-        menu.soundOnBtn = Button(content, "SoundOn", "SOUND: ON", 0, 300, 400, 120, Plate, Ink, Toggle, 46);
-        menu.soundOffBtn = Button(content, "SoundOff", "SOUND: OFF", 0, 300, 400, 120, Plate, Muted, Toggle, 46);
+        menu.soundOnBtn = Button(content, "SoundOn", "SOUND: ON", 0, 256, 400, 104, Plate, Ink, Toggle, 46);
+        menu.soundOffBtn = Button(content, "SoundOff", "SOUND: OFF", 0, 256, 400, 104, Plate, Muted, Toggle, 46);
         menu.soundOffBtn.SetActive(false);
-        Button(content, "Info", "INFORMATION", 0, 150, 400, 120, Plate, Ink, menu.Info, 46);
-        Button(content, "Feedback", "FEEDBACK", 0, 0, 400, 120, Plate, Ink, menu.Feedback, 46);
-        Button(content, "Privacy", "PRIVACY", 0, -150, 400, 120, Plate, Ink, menu.PrivacyPolicy, 46);
-        Button(content, "Terms", "TERMS", 0, -300, 400, 120, Plate, Ink, menu.TermsAndConditions, 46);
+        Button(content, "Info", "INFORMATION", 0, 128, 400, 104, Plate, Ink, menu.Info, 46);
+        Button(content, "Feedback", "FEEDBACK", 0, 0, 400, 104, Plate, Ink, menu.Feedback, 46);
+        Button(content, "Privacy", "PRIVACY", 0, -128, 400, 104, Plate, Ink, menu.PrivacyPolicy, 46);
+        Button(content, "Terms", "TERMS", 0, -256, 400, 104, Plate, Ink, menu.TermsAndConditions, 46);
     }
 
-    // Five controls 150 apart; the top stays under the settings control, the foot moves down.
-    private const float DrawerHeight = 800;
-    private static readonly System.Numerics.Vector2 DrawerIn = new(540 + 240, 370);
-    private static readonly System.Numerics.Vector2 DrawerOut = new(540 - 250, 370);
+    // Five controls 128 apart; the top stays under the settings control and the foot clears PLAY.
+    private const float DrawerHeight = 640;
+    private static readonly System.Numerics.Vector2 DrawerIn = new(540 + 240, 450);
+    private static readonly System.Numerics.Vector2 DrawerOut = new(540 - 250, 450);
 
     /// <summary>A panel in place of the home panel: a heading, its content, and BACK at the foot.</summary>
     private static GameObject ListPanel(GameObject canvas, string name, string heading, Action back)
