@@ -95,6 +95,26 @@ public sealed class SettingsDocument
         return strings;
     }
 
+    /// <summary>
+    /// The http or https address under a top-level key; a missing one gives the fallback, and a
+    /// value that is no such address is reported in <paramref name="problems"/> and gives it too.
+    /// </summary>
+    public string WebAddress(string key, string fallback, List<string> problems)
+    {
+        if (!_values.TryGetValue(key, out var value))
+        {
+            return fallback;
+        }
+        if (value.ValueKind == JsonValueKind.String
+            && Uri.TryCreate(value.GetString(), UriKind.Absolute, out var uri)
+            && uri.Scheme is "http" or "https" && uri.Host.Length > 0)
+        {
+            return uri.AbsoluteUri;
+        }
+        problems.Add($"{key} needs an http or https address, not {Show(value)}");
+        return fallback;
+    }
+
     /// <summary>The strings of one section of a settings text; see <see cref="Parse(string, List{string})"/>.</summary>
     public static IReadOnlyDictionary<string, string> Strings(string json, string section, List<string> problems) =>
         Parse(json, problems).Strings(section, problems);

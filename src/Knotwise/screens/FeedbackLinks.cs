@@ -59,19 +59,6 @@ public sealed record FeedbackLinks(string Email, string Twitter, string Facebook
         return Defaults.Email;
     }
 
-    private static string WebPage(SettingsDocument document, string key, string fallback, List<string> problems)
-    {
-        if (!document.TryGet(key, out var value))
-        {
-            return fallback;
-        }
-        if (value.ValueKind == JsonValueKind.String
-            && Uri.TryCreate(value.GetString(), UriKind.Absolute, out var uri)
-            && uri.Scheme is "http" or "https" && uri.Host.Length > 0)
-        {
-            return uri.AbsoluteUri;
-        }
-        problems.Add($"{key} needs an http or https address, not {SettingsDocument.Show(value)}");
-        return fallback;
-    }
+    private static string WebPage(SettingsDocument document, string key, string fallback, List<string> problems) =>
+        document.WebAddress(key, fallback, problems);
 }
