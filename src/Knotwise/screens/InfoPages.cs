@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Knotwise.Platform;
 
 namespace Knotwise.Screens;
