@@ -116,12 +116,26 @@ public sealed class TestHost : IDisposable
             Scenes = scenes ?? SceneList.All,
             Random = Random,
             Log = Log,
+            // The game switches its log off at start-up; tests read the lines.
+            KeepLogOn = true,
             Audio = Audio,
             Ads = ads,
             Network = Network,
             Urls = Urls,
         });
         Engine.Start(scene);
+    }
+
+    /// <summary>
+    /// A store as a returning player has it with no launch ad: consent given and the launch
+    /// switch at 0, so the menu is up from the first frames.
+    /// </summary>
+    public static KeyValueStore PastLaunch(KeyValueStore? store = null)
+    {
+        store ??= new KeyValueStore();
+        store.SetInt("knotwiseconcentpref", 1);
+        store.SetInt("LaunchAdStatusInRemoteConfig", 0);
+        return store;
     }
 
     /// <summary>A host on the game scene with the grid stored, stepped until the board is ready.</summary>

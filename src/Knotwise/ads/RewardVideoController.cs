@@ -24,10 +24,6 @@ public abstract class RewardVideoController : Component
     public GameObject? AdsLoadingCanvas;
     public bool isUserEarnedReward;
 
-    // The app's state as the ad client reports it; a video is shown only in the foreground.
-    private CurrentAppState _appState = CurrentAppState.Foreground;
-    private IMobileAdsClient? _stateSource;
-    private Action<AppState>? _onAppState;
 
     /// <summary>"grid" or "theme": the start of the analytics events.</summary>
     protected abstract string Kind { get; }
@@ -57,7 +53,8 @@ public abstract class RewardVideoController : Component
 
     private int Switch => ReadSwitch(SwitchName);
 
-    public CurrentAppState currentAppState => _appState;
+    /// <summary>A video is shown only while the start-up reports the app in the foreground.</summary>
+    private static bool InForeground => GameStartup.instance is { currentAppState: CurrentAppState.Foreground };
 
     protected internal override void Awake()
     {
@@ -75,22 +72,12 @@ public abstract class RewardVideoController : Component
         if (AdConventions.Client is { } client)
         {
             client.Initialize(static () => { });
-            _stateSource = client;
-            _onAppState = state => Engine.Current?.Post(() => _appState = state == AppState.Background ? CurrentAppState.Background : CurrentAppState.Foreground);
-            client.AppStateChanged += _onAppState;
         }
         adRequestStatus = AdRequestStatus.OnStart;
         loadingCanvasCanvasGroup = AdsLoadingCanvas?.GetComponent<CanvasGroup>();
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (_stateSource is { } client && _onAppState is { } handler)
-        {
-            client.AppStateChanged -= handler;
-        }
-        ReleaseInstance();
-    }
+    protected internal override void OnDestroy() => ReleaseInstance();
 
     /// <summary>The menu's entry point, after it has set the pick and <see cref="mainScript"/>.</summary>
     public void ShowRewardVideo()
@@ -102,7 +89,7 @@ public abstract class RewardVideoController : Component
             if (on == 1)
             {
                 Log.Write("showing  rewardBasedVideo ...");
-                if (_appState == CurrentAppState.Foreground)
+                if (InForeground)
                 {
                     AdConventions.LogEvent(Kind + "_selected_watch_video_started");
                     ad.Show();

@@ -116,6 +116,11 @@ public sealed class SoundManager : Component
             MuteStatusChanged?.Invoke(true);
         }
         SetMute(!wasMuted);
+        if (wasMuted)
+        {
+            // A muted game kept the audio paused when the window came back; unmuting must be heard.
+            AudioListener.Pause = false;
+        }
     }
 
     private void SetMute(bool isMuted)

@@ -35,8 +35,16 @@ public sealed partial class Engine
 
     internal TweenRunner Tweens { get; } = new();
 
-    /// <summary>Log output switch; errors are written whatever it says.</summary>
-    public bool LogEnabled { get; set; } = true;
+    /// <summary>Log output switch; errors are written whatever it says, and a host may keep it on.</summary>
+    public bool LogEnabled
+    {
+        get => _logEnabled;
+        set => _logEnabled = value || _services.KeepLogOn;
+    }
+    private bool _logEnabled = true;
+
+    /// <summary>The frame rate the game asks for; the desktop host paces its frames by it.</summary>
+    public int TargetFrameRate { get; set; } = 60;
 
     // Time, read once per frame so every component in one frame sees the same values.
     public float TimeScale { get; set; } = 1f;

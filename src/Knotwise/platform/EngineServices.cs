@@ -8,6 +8,8 @@ public sealed class EngineServices
     public required IReadOnlyDictionary<int, Action> Scenes { get; init; }
     public IRandomSource Random { get; init; } = new SystemRandomSource();
     public ILogSink Log { get; init; } = new ConsoleLogSink();
+    /// <summary>Keeps log lines coming after the game switches its log off (--verbose, and tests that read the lines).</summary>
+    public bool KeepLogOn { get; init; }
     public IFrameRenderer? Renderer { get; init; }
     public IAudioBackend Audio { get; init; } = new SilentAudio();
     public Ads.IMobileAdsClient? Ads { get; init; }

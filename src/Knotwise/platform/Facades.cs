@@ -16,6 +16,8 @@ public static class Time
     public static double UnscaledTime => E.UnscaledTime;
     public static double RealtimeSinceStartup => E.RealtimeSinceStartup;
     public static long FrameCount => E.FrameCount;
+    /// <summary>The wall clock's local date and time.</summary>
+    public static DateTime Now => E.Services.Clock.Now;
 }
 
 public static class Input

@@ -22,6 +22,13 @@ public static class Application
 
     public static string productName => "Knotwise";
 
+    /// <summary>The frame rate the game asks of the host; 60 unless changed.</summary>
+    public static int targetFrameRate
+    {
+        get => Engine.Current?.TargetFrameRate ?? 60;
+        set { if (Engine.Current is { } e && value > 0) { e.TargetFrameRate = value; } }
+    }
+
     /// <summary>The game's version as its assembly states it, e.g. "1.0.0".</summary>
     public static string version { get; } =
         typeof(Application).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "1.0.0";

@@ -4,12 +4,20 @@ namespace Knotwise.Platform;
 public interface IClock
 {
     double Seconds { get; }
+
+    /// <summary>The wall clock, for what must count hours the machine spent asleep too.</summary>
+    DateTime Now => DateTime.Now;
 }
 
 /// <summary>A clock that moves only when told to; tests and headless runs use it.</summary>
 public sealed class ManualClock : IClock
 {
     public double Seconds { get; set; }
+
+    /// <summary>Where the wall clock stood at second 0; it then moves with <see cref="Seconds"/>.</summary>
+    public DateTime Start { get; set; } = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Local);
+
+    public DateTime Now => Start.AddSeconds(Seconds);
 
     public void Advance(double seconds) => Seconds += seconds;
 }

@@ -15,8 +15,12 @@ public static class StartupScene
     {
         Persistent.Build();
         // The exit panel's native ad belongs to the menu; made here, it then lives for the run.
-        new GameObject("NativeAds").AddComponent<NativeAds>();
+        // Both wait, switched off, for the consent and the launch ad.
+        var nativeAds = new GameObject("NativeAds");
+        nativeAds.AddComponent<NativeAds>();
+        nativeAds.SetActive(false);
         var menu = new GameObject("Menu").AddComponent<Main>();
+        menu.GameObject.SetActive(false);
 
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();
@@ -37,7 +41,56 @@ public static class StartupScene
         menu.ThemeConfirmPanel = Confirm(canvas, "ThemeConfirmPanel", "Watch a short video", "to use this theme?", menu.ThemeWatchVideo, menu.Back, out menu.ThemeConfirmPanelCanvasGroup);
         menu.GridConfirmPanel = Confirm(canvas, "GridConfirmPanel", "Watch a short video", "to play this board?", menu.GridWatchVideo, menu.Back, out menu.GridConfirmPanelCanvasGroup);
         BuildExitPanels(canvas, menu);
+        var startup = BuildStartup(menu.GameObject, nativeAds);
+        BuildConsent(startup);
         AddKeyboardFocus();
+    }
+
+    /// <summary>The start-up with its launch overlay; off until the consent switches it on.</summary>
+    private static GameStartup BuildStartup(params GameObject[] waiting)
+    {
+        var root = new GameObject("GameStartup");
+        root.Transform.Size = new System.Numerics.Vector2(1080, 1920);
+        root.SetActive(false);
+        var startup = root.AddComponent<GameStartup>();
+        var overlay = Blocker(root, "LaunchAdCanvas", Night, active: false);
+        overlay.AddComponent<CanvasGroup>();
+        Label(overlay, "Title", "KNOTWISE", 0, 420, 1000, 180, 150, Accent);
+        Label(overlay, "Text", "Loading...", 0, 60, 900, 110, 72, Ink);
+        startup.CountdownText = Label(overlay, "Countdown", "", 0, -120, 400, 200, 160, Ink);
+        Label(overlay, "Hint", "The game starts when the ad is done", 0, -330, 1000, 80, 44, Muted);
+        startup.LoadingCanvas = overlay;
+        startup.AdSceneObjects = waiting;
+        return startup;
+    }
+
+    /// <summary>The first-launch screen over everything of the menu.</summary>
+    private static void BuildConsent(GameStartup startup)
+    {
+        var screen = Node("ConsentScreen", null, 0, 0, 1080, 1920);
+        AddImage(screen, Night, blocksTouches: true);
+        var consent = screen.AddComponent<ConsentHandler>();
+        consent.consentPrefs = Main.ConsentKey;
+        consent.launchAdCanvas = startup.LoadingCanvas;
+        consent.AppStartup = startup.GameObject;
+        Label(screen, "Title", "KNOTWISE", 0, 700, 1000, 180, 150, Accent);
+        Label(screen, "Heading", "Before you play", 0, 500, 1000, 110, 80, Ink);
+        string[] lines =
+        [
+            "Knotwise keeps your scores, board,",
+            "theme and sound choice on this computer.",
+            "It shows ads, and counts which screens",
+            "and buttons are used, to keep it free.",
+            "The pages below say what is kept and why.",
+        ];
+        for (var i = 0; i < lines.Length; i++)
+        {
+            Label(screen, "Line" + (i + 1), lines[i], 0, 330 - i * 72, 1000, 70, 44, i == lines.Length - 1 ? Muted : Ink);
+        }
+        Button(screen, "Privacy", "PRIVACY POLICY", 0, -150, 600, 120, Plate, Ink, consent.OpenPrivacyPolicyLink, 48);
+        Button(screen, "Terms", "TERMS OF SERVICE", 0, -300, 600, 120, Plate, Ink, consent.OpenTermsOfServiceLink, 48);
+        Label(screen, "Agree", "By pressing PLAY you accept both.", 0, -470, 1000, 70, 42, Muted);
+        Button(screen, "Play", "PLAY", 0, -620, 600, 170, Accent, Night, consent.PlayButtonClick, 78);
     }
 
     private static void BuildHome(GameObject canvas, Main menu, int theme)
@@ -272,6 +325,13 @@ internal static class Persistent
         WithOverlay(new GameObject("ThemeRewardedAds").AddComponent<RewardVideoForTheme>());
         new GameObject("BannerAd").AddComponent<BannerAd>();
         new GameObject("GameAdds").AddComponent<GameAdds>();
+
+        var appOpen = new GameObject("AppOpenAds").AddComponent<AppOpenAds>();
+        var resume = Blocker(appOpen.GameObject, "LoadingCanvas", Night, active: false);
+        resume.AddComponent<CanvasGroup>();
+        Label(resume, "Text", "Welcome back", 0, 60, 900, 120, 80, Ink);
+        Label(resume, "Hint", "Loading ad...", 0, -80, 900, 90, 56, Muted);
+        appOpen.loadingCanvas = resume;
     }
 
     /// <summary>The overlay a rewarded controller shows while the video the player asked for loads.</summary>

@@ -373,8 +373,8 @@ public sealed class Main : Component
         NativeAds.OpenExitPanel(ExitPanel, NativeViews());
     }
 
-    // There is no start-up launch overlay in this build yet; a missing one counts as not shown.
-    private static bool LaunchOverlayShown() => false;
+    private static bool LaunchOverlayShown() =>
+        GameStartup.instance?.LoadingCanvas is { IsDestroyed: false, ActiveInHierarchy: true };
 
     // ---- helpers ----
 

@@ -27,7 +27,7 @@ public class BannerAdTests
         }
 
         public ScriptedAdClient Client { get; } = new();
-        public KeyValueStore Store { get; } = new();
+        public KeyValueStore Store { get; } = TestHost.PastLaunch();
         public SwitchableNetwork Network { get; } = new();
         public TestHost Host { get; }
 

@@ -16,7 +16,7 @@ public class BannerOnScreenTests
         public BannerRig(int scene = 1)
         {
             Network = new SimulatedAdNetwork(new SimulatedAdSettings(), Scheduler);
-            var store = new KeyValueStore();
+            var store = TestHost.PastLaunch();
             store.SetInt("GridNo", 1);
             Host = new TestHost(store, scene: scene, ads: Network);
             Host.Frames(2);

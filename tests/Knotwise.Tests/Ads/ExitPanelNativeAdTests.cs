@@ -21,7 +21,7 @@ public class ExitPanelNativeAdTests
             {
                 Store.SetInt(Switch, value);
             }
-            Host = new TestHost(Store, scene: scene, ads: Client);
+            Host = new TestHost(TestHost.PastLaunch(Store), scene: scene, ads: Client);
             Host.Frames(2);
             Plain = Panel("ExitPanel");
             var native = Panel("NativeAdPanel");
@@ -95,7 +95,7 @@ public class ExitPanelNativeAdTests
         // Without the game-ad holder, which writes the same key.
         var client = new ScriptedAdClient();
         var store = new KeyValueStore();
-        using var host = new TestHost(store, scene: 0, ads: client,
+        using var host = new TestHost(TestHost.PastLaunch(store), scene: 0, ads: client,
             scenes: new Dictionary<int, Action> { [0] = static () => new GameObject("NativeAds").AddComponent<NativeAds>() });
         host.Frames(1);
         Assert.Equal(0, store.GetInt(Switch, -1));

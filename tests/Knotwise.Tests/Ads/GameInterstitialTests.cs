@@ -15,6 +15,8 @@ public class GameInterstitialTests
         var store = new KeyValueStore();
         store.SetInt("GridNo", 1);
         store.SetInt("NativeAdStatusInRemoteConfig", nativeSwitch);
+        // No resume ad: every ad a test sees is the game's.
+        store.SetInt(AppOpenAds.SwitchKey, 0);
         var host = new TestHost(store, ads: client, network: network);
         host.Frames(2);
         return (host, client);

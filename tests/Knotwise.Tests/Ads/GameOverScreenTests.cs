@@ -13,7 +13,7 @@ public class GameOverScreenTests
         var client = new ScriptedAdClient();
         var store = new KeyValueStore();
         store.SetInt("NativeAdStatusInRemoteConfig", nativeSwitch);
-        var host = new TestHost(store, scene: 0, ads: client);
+        var host = new TestHost(TestHost.PastLaunch(store), scene: 0, ads: client);
         host.Frames(2);
         AdmobAds.instance!.GameOverStatusString = result;
         AdmobAds.instance.isGameOver = true;

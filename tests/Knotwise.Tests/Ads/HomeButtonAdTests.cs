@@ -24,7 +24,7 @@ public class HomeButtonAdTests
             {
                 store.SetInt(InterstitialHomeButtonClickAd.SwitchKey, value);
             }
-            Host = new TestHost(store, scene: 0, ads: Client, network: Network);
+            Host = new TestHost(TestHost.PastLaunch(store), scene: 0, ads: Client, network: Network);
             Host.Frames(2);
             // To the game-over screen, as after a game left with the back control.
             AdmobAds.instance!.GameOverStatusString = "failed!";

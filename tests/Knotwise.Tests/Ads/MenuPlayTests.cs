@@ -15,7 +15,7 @@ public class MenuPlayTests
         var store = new KeyValueStore();
         store.SetInt("GridNo", grid);
         store.SetInt("ThemeNo", theme);
-        using var host = new TestHost(store, scene: 0);
+        using var host = new TestHost(TestHost.PastLaunch(store), scene: 0);
         host.Frames(1);
         host.Tap(host.Find("Play"));
         Assert.Equal((expectedGrid, expectedTheme), (host.Store.GetInt("GridNo"), host.Store.GetInt("ThemeNo")));

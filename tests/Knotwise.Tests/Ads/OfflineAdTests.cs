@@ -20,7 +20,7 @@ public class OfflineAdTests
         {
             Network.Current = offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
             Ads = new SimulatedAdNetwork(new SimulatedAdSettings(), Scheduler);
-            Host = new TestHost(scene: 0, ads: Ads, network: Network);
+            Host = new TestHost(TestHost.PastLaunch(), scene: 0, ads: Ads, network: Network);
             Host.Frames(2);
             AdmobAds.instance!.GameOverStatusString = "failed!";
             AdmobAds.instance.isGameOver = true;

@@ -35,7 +35,7 @@ public class RewardedVideoTests
             {
                 store.SetInt(SwitchKey, value);
             }
-            Host = new TestHost(store, scene: 0, ads: noClient ? null : Client, network: Network);
+            Host = new TestHost(TestHost.PastLaunch(store), scene: 0, ads: noClient ? null : Client, network: Network);
             Host.Frames(1);
             Menu = Host.Engine.FindObjectOfType<Main>() ?? throw new InvalidOperationException("no menu");
             // The panels a later menu builds: the grid list with its badges, the theme list.
@@ -467,7 +467,7 @@ public class RewardedOnTheSimulatedNetworkTests
     {
         var scheduler = new ManualAdScheduler();
         using var network = new SimulatedAdNetwork(new SimulatedAdSettings { LoadLatencySeconds = 1, RewardSeconds = 2, ShowFails = showFails }, scheduler);
-        using var host = new TestHost(scene: 0, ads: network);
+        using var host = new TestHost(TestHost.PastLaunch(), scene: 0, ads: network);
         host.Frames(1);
         var grid = RewardVideoForGrid.instance!;
         grid.UserSelectedGridNo = 4;

@@ -96,6 +96,7 @@ public sealed class ScriptedAd(string unitId, AdFormat format) : IRewardedAd
     public event Action<AdError>? FailedToShow;
     public event Action<AdValue>? Paid;
     public event Action<string, double>? EarnedReward;
+    public event Action? ImpressionRecorded;
 
     public void Load() => Loads++;
     public bool IsLoaded() => _loaded;
@@ -117,6 +118,7 @@ public sealed class ScriptedAd(string unitId, AdFormat format) : IRewardedAd
     public void FailLoad() => OffThread.Raise(() => FailedToLoad?.Invoke(new AdError("no fill")));
     public void Open() => OffThread.Raise(() => Opened?.Invoke());
     public void Close() => OffThread.Raise(() => Closed?.Invoke());
+    public void Impression() => OffThread.Raise(() => ImpressionRecorded?.Invoke());
     public void FailShow() => OffThread.Raise(() => FailedToShow?.Invoke(new AdError("cannot show")));
     public void Pay(long micros) => OffThread.Raise(() => Paid?.Invoke(new AdValue(micros, "USD", AdValuePrecision.Estimated)));
     public void Reward() => OffThread.Raise(() => EarnedReward?.Invoke("coins", 1));

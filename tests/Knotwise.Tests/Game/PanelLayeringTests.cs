@@ -62,7 +62,7 @@ public class PanelLayeringTests
         TestHost host;
         if (panelName == "RateUsPanel")
         {
-            host = new TestHost(scene: 0, ads: network);
+            host = new TestHost(TestHost.PastLaunch(), scene: 0, ads: network);
             host.Frames(2);
             scheduler.Advance(network.Settings.LoadLatencySeconds);
             host.Frames(2);

@@ -29,7 +29,7 @@ public sealed class FeedbackTests : IDisposable
     {
         var store = new KeyValueStore();
         store.SetInt(Main.ConsentKey, 1);
-        _host = new TestHost(store, scene: 0);
+        _host = new TestHost(TestHost.PastLaunch(store), scene: 0);
         _host.Frames(2);
         return _host;
     }

@@ -29,11 +29,7 @@ public class MenuTests
             {
                 store.SetInt(NativeAds.SwitchKey, n);
             }
-            if (consent)
-            {
-                store.SetInt(Main.ConsentKey, 1);
-            }
-            Host = new TestHost(store, scene: 0, ads: Client);
+            Host = new TestHost(consent ? TestHost.PastLaunch(store) : store, scene: 0, ads: Client);
             Host.Frames(2);
         }
 

@@ -79,6 +79,8 @@ public interface IFullScreenAd
     event Action? Closed;
     event Action<AdError>? FailedToShow;
     event Action<AdValue>? Paid;
+    /// <summary>Raised once the shown ad has counted as seen.</summary>
+    event Action? ImpressionRecorded;
 
     void Load();
 

@@ -31,6 +31,7 @@ internal class SimulatedFullScreenAd : IFullScreenAd
     public event Action? Closed;
     public event Action<AdError>? FailedToShow;
     public event Action<AdValue>? Paid;
+    public event Action? ImpressionRecorded;
 
     /// <summary>The shown overlay's root, for the main thread; null while none is shown.</summary>
     internal GameObject? Overlay => _overlay;
@@ -177,6 +178,7 @@ internal class SimulatedFullScreenAd : IFullScreenAd
         Network.Scheduler.Schedule(0, () =>
         {
             Opened?.Invoke();
+            ImpressionRecorded?.Invoke();
             Paid?.Invoke(value);
         });
         OnPresented(engine, screen, token);

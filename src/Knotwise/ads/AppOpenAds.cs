@@ -1,0 +1,262 @@
+using System.Collections;
+using System.Globalization;
+using Knotwise.Game;
+using Knotwise.Platform;
+using Knotwise.Platform.Ads;
+using Knotwise.Screens;
+
+namespace Knotwise.Ads;
+
+/// <summary>
+/// The app-open ad for a player coming back after the home button (on this desktop: restoring
+/// the minimised window), shown behind a one-second overlay; one ad is kept loaded for that
+/// moment. It also holds the whole game while the window lacks focus: time stops and the
+/// audio pauses until the focus returns.
+/// </summary>
+public sealed class AppOpenAds : Component
+{
+    public const string SwitchKey = "AppResumeAppOpenAdStatusInRemoteConfig";
+    public const float LoadingSeconds = 1f;
+    public const float FailedFadeSeconds = 0.2f;
+
+    public static AppOpenAds? instance;
+
+    public AdShowType adShowType = AdShowType.Testing;
+    public GameObject? loadingCanvas;
+    public AdRequestStatus adRequestStatus;
+    private IFullScreenAd? appOpenAd;
+    private CanvasGroup? loadingCanvasCanvasGroup;
+
+    private readonly WaitForSecondsRealtime _loadingWait = new(LoadingSeconds);
+    // The ad whose show handlers are registered, so a second show does not register them twice.
+    private IFullScreenAd? _handlersOn;
+    // Set while the failed-presentation fade takes the overlay down.
+    private bool _fadingOut;
+
+    private static int Switch => Prefs.GetInt(SwitchKey);
+
+    protected internal override void Awake()
+    {
+        if (instance is not null)
+        {
+            GameObject.DestroyImmediate();
+            return;
+        }
+        if (!Prefs.HasKey(SwitchKey))
+        {
+            Prefs.SetInt(SwitchKey, 1);
+        }
+        adRequestStatus = AdRequestStatus.OnStart;
+        instance = this;
+        // The overlay must cover whatever scene is up, and outlive them all.
+        GameObject.MakeOverlay();
+        AdConventions.Client?.Initialize(static () => { });
+        if (loadingCanvas is { } overlay)
+        {
+            overlay.Transform.LocalScale = System.Numerics.Vector2.One;
+            loadingCanvasCanvasGroup = overlay.GetComponent<CanvasGroup>();
+        }
+    }
+
+    protected internal override void Start() => RequestAndLoadAppOpenAd();
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    public void RequestAndLoadAppOpenAd()
+    {
+        if (Switch <= 0 || adRequestStatus == AdRequestStatus.AdRequested || appOpenAd is not null)
+        {
+            return;
+        }
+        if (AdConventions.Client is not { } client)
+        {
+            return;
+        }
+        Log.Write("Requesting App Open ad.");
+        adRequestStatus = AdRequestStatus.AdRequested;
+        var unit = AdConventions.UnitFor(adShowType, AdFormat.AppOpen, AdUnits.Current.AppOpen);
+        var ad = client.CreateAppOpen(unit);
+        ad.Loaded += () => MainThread.Post(() => OnLoaded(ad));
+        ad.FailedToLoad += error => MainThread.Post(() => OnFailedToLoad(error));
+        ad.Load();
+    }
+
+    private void OnLoaded(IFullScreenAd ad)
+    {
+        Log.Write("App open ad is loaded");
+        appOpenAd = ad;
+        adRequestStatus = AdRequestStatus.AdRequestCompleted;
+    }
+
+    private void OnFailedToLoad(AdError error)
+    {
+        adRequestStatus = AdRequestStatus.AdRequestCompleted;
+        Log.Write(string.Format(CultureInfo.InvariantCulture, "Failed to load the ad. (reason: {0})", error.Message));
+    }
+
+    /// <summary>Whether an app-open ad is loaded and waiting.</summary>
+    public bool IsAdHeld => appOpenAd is not null;
+
+    protected internal override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus)
+        {
+            AudioListener.Pause = true;
+            Time.TimeScale = 0f;
+            return;
+        }
+        Time.TimeScale = 1f;
+        AudioListener.Pause = SoundManager.Instance is { } sound && sound.IsMuted();
+        if (Prefs.GetInt(Main.ConsentKey) != ConsentHandler.ConsentGiven)
+        {
+            return;
+        }
+        if (GetIsHomeButtonPressed() && appOpenAd is not null)
+        {
+            ResetIsHomeButtonPressed();
+            StartSequence(ShowAppOpenAdWithLoading());
+            return;
+        }
+        if (appOpenAd is null)
+        {
+            RequestAndLoadAppOpenAd();
+        }
+    }
+
+    private IEnumerator ShowAppOpenAdWithLoading()
+    {
+        if (Switch <= 0)
+        {
+            yield break;
+        }
+        Log.Write("ShowAppOpenAdWithLoading");
+        if (loadingCanvas is { } overlay)
+        {
+            var group = AdConventions.OverlayGroup(overlay, ref loadingCanvasCanvasGroup);
+            // A fade left from the last ad must not take this overlay down.
+            Tween.Kill(group);
+            _fadingOut = false;
+            group.Alpha = 1f;
+            overlay.SetActive(true);
+        }
+        yield return _loadingWait;
+        ShowAppOpenAd();
+    }
+
+    public void ShowAppOpenAd()
+    {
+        if (appOpenAd is not { } ad)
+        {
+            HideOverlayNow();
+            return;
+        }
+        if (_handlersOn != ad)
+        {
+            _handlersOn = ad;
+            ad.Closed += () => MainThread.Post(() => OnDismissed(ad));
+            ad.FailedToShow += error => MainThread.Post(() => OnFailedToPresent(ad, error));
+            ad.Opened += () => MainThread.Post(() => OnPresented(ad));
+            ad.ImpressionRecorded += () => MainThread.Post(static () => Log.Write("App Open ad recorded an impression."));
+            ad.Paid += value => MainThread.Post(() => OnPaid(value));
+        }
+        if (GameStartup.instance is { currentAppState: CurrentAppState.Foreground })
+        {
+            ad.Show();
+            return;
+        }
+        // Nobody to show it to: the overlay goes, and the ad waits for the next return by the home button.
+        HideOverlayNow();
+    }
+
+    private void OnDismissed(IFullScreenAd ad)
+    {
+        if (ad != appOpenAd)
+        {
+            return;
+        }
+        Log.Write("App Open ad dismissed.");
+        HidePanel();
+        DropAd();
+        RequestAndLoadAppOpenAd();
+    }
+
+    private void OnFailedToPresent(IFullScreenAd ad, AdError error)
+    {
+        if (ad != appOpenAd)
+        {
+            return;
+        }
+        Log.Write("App Open ad failed to present with error: " + error.Message);
+        if (loadingCanvas is { } overlay)
+        {
+            var group = AdConventions.OverlayGroup(overlay, ref loadingCanvasCanvasGroup);
+            Tween.Kill(group);
+            _fadingOut = true;
+            Tween.Alpha(group, 0f, FailedFadeSeconds, 0f, onComplete: () =>
+            {
+                _fadingOut = false;
+                overlay.SetActive(false);
+            });
+        }
+        DropAd();
+        HidePanel();
+        RequestAndLoadAppOpenAd();
+    }
+
+    private void OnPresented(IFullScreenAd ad)
+    {
+        if (ad != appOpenAd)
+        {
+            return;
+        }
+        Log.Write("App Open ad opened.");
+        AdConventions.ResumeHost();
+        HidePanel();
+        HidePanel();
+    }
+
+    private static void OnPaid(AdValue value)
+    {
+        Log.Write(string.Format(CultureInfo.InvariantCulture, "{0} (currency: {1}, value: {2}",
+            "App Open ad received a paid event.", value.CurrencyCode, value.Value));
+        AdConventions.ReportRevenue(value, AdUnits.Current.AppOpen);
+    }
+
+    private void DropAd()
+    {
+        appOpenAd?.Destroy();
+        appOpenAd = null;
+        _handlersOn = null;
+    }
+
+    public static bool GetIsHomeButtonPressed() => HostActivity.GetIsHomeButtonPressed();
+
+    public static void ResetIsHomeButtonPressed() => HostActivity.ResetIsHomeButtonPressed();
+
+    /// <summary>The fade form of hiding the overlay; a failed presentation's own fade is left to finish.</summary>
+    public void HidePanel()
+    {
+        if (_fadingOut)
+        {
+            Log.Write("HidePanel called");
+            return;
+        }
+        AdConventions.HidePanel(loadingCanvas, ref loadingCanvasCanvasGroup);
+    }
+
+    private void HideOverlayNow()
+    {
+        if (loadingCanvas is { } overlay)
+        {
+            overlay.SetActive(false);
+        }
+    }
+
+    public static void PrintStatus(string status) => Log.Write(status);
+}

@@ -1,0 +1,436 @@
+using System.Collections;
+using System.Globalization;
+using Knotwise.Platform;
+using Knotwise.Platform.Ads;
+
+namespace Knotwise.Ads;
+
+/// <summary>
+/// Starts the app proper once per run: the display and input settings, the log switch, the
+/// home-button listener, the ad client, and the launch ad awaited behind a full-screen overlay
+/// with a countdown. When the launch phase ends, for whatever reason, the overlay goes and the
+/// objects that waited for it are switched on, one a frame. It then keeps the app's
+/// foreground state for the controllers that must not show an ad behind the player's back.
+/// </summary>
+public sealed class GameStartup : Component
+{
+    public const string LaunchSwitchKey = "LaunchAdStatusInRemoteConfig";
+    public const string LaunchTimeoutKey = "LaunchAdTimeoutInRemoteConfig";
+    public const int DefaultLaunchSwitch = 1;
+    public const int DefaultTimeoutSeconds = 15;
+
+    public static GameStartup? instance;
+
+    public string LaunchAdUnitId = "";
+    private CanvasGroup? loadingCanvasCanvasGroup;
+    public GameObject? LoadingCanvas;
+    public AdShowType adShowType = AdShowType.Testing;
+    private SequenceHandle? adLoadWaitingSequence;
+    public Text? CountdownText;
+    public IFullScreenAd? interstitial;
+    public static readonly TimeSpan APPOPEN_TIMEOUT = TimeSpan.FromHours(4);
+    private DateTime appOpenExpireTime;
+    private IFullScreenAd? appOpenAd;
+    private bool isShowingAppOpenAd;
+    public CurrentAppState currentAppState = CurrentAppState.Foreground;
+    public GameObject?[] AdSceneObjects = [];
+
+    private readonly WaitForSecondsRealtime _second = new(1f);
+    private IMobileAdsClient? _stateSource;
+    private Action<AppState>? _onAppState;
+    // The launch app-open ad between its request and its load result.
+    private IFullScreenAd? _appOpenLoading;
+
+    protected internal override void Awake()
+    {
+        if (instance is not null)
+        {
+            // The start-up scene came back (the way home from a game): no launch phase this time.
+            Log.Write("GameStartup already running; the reloaded scene goes straight on");
+            HideLoadingCanvas(allAtOnce: true);
+            GameObject.DestroyImmediate();
+            return;
+        }
+        //MERGE Screen.NeverSleep = true;
+        Input.MultiTouchEnabled = false;
+        Application.targetFrameRate = 60;
+        instance = this;
+        // The launch overlay covers the menu and outlives the scene, as the start-up does.
+        GameObject.MakeOverlay();
+        loadingCanvasCanvasGroup = LoadingCanvas?.GetComponent<CanvasGroup>();
+        // The shipped game logs nothing; --verbose keeps the lines coming, and errors always are.
+        Log.Enabled = false;
+        if (!Prefs.HasKey(LaunchSwitchKey))
+        {
+            Prefs.SetInt(LaunchSwitchKey, DefaultLaunchSwitch);
+        }
+        if (!Prefs.HasKey(LaunchTimeoutKey))
+        {
+            Prefs.SetInt(LaunchTimeoutKey, DefaultTimeoutSeconds);
+        }
+        HostActivity.StartHomeButtonListner();
+        AdConventions.Client?.Initialize(static () => { });
+        ShowLaunchAd();
+    }
+
+    protected internal override void Start()
+    {
+        if (AdConventions.Client is { } client)
+        {
+            _stateSource = client;
+            // The notifier speaks from the client's own thread; the state is kept on the main one.
+            _onAppState = state => MainThread.Post(() => OnAppStateChanged(state));
+            client.AppStateChanged += _onAppState;
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_stateSource is { } client && _onAppState is { } handler)
+        {
+            client.AppStateChanged -= handler;
+        }
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    private static int LaunchSwitch => Prefs.GetInt(LaunchSwitchKey);
+
+    private bool OverlayUp => LoadingCanvas is { IsDestroyed: false, ActiveSelf: true };
+
+    public void ShowLaunchAd()
+    {
+        // No network to ask (none at all, or switched off for the run) is the same as no network.
+        var reachable = AdConventions.NetworkReachable && !AdConventions.AdNetworkOff;
+        var on = LaunchSwitch;
+        if (reachable && on == 1)
+        {
+            RequestInterstitial();
+            ActivateTimer();
+        }
+        else if (reachable && on == 2)
+        {
+            RequestAndLoadAppOpenAd();
+            ActivateTimer();
+        }
+        else
+        {
+            HideLoadingCanvas();
+        }
+    }
+
+    public void RequestInterstitial()
+    {
+        if (AdConventions.Client is not { } client)
+        {
+            HideLoadingCanvas();
+            return;
+        }
+        LaunchAdUnitId = AdConventions.UnitFor(adShowType, AdFormat.Interstitial, AdUnits.Current.LaunchInterstitial);
+        interstitial?.Destroy();
+        var ad = AdConventions.NewInterstitial(client, LaunchAdUnitId, HandleOnAdOpened, HandleOnAdLoaded,
+            HandleOnAdFailedToLoad, HandleOnAdClosed, HandlePaidEvent, HandleOnAdFailedToShow);
+        interstitial = ad;
+        Log.Write("launch ad requesting...");
+        ad.Load();
+    }
+
+    public void RequestAndLoadAppOpenAd()
+    {
+        if (AdConventions.Client is not { } client)
+        {
+            HideLoadingCanvas();
+            return;
+        }
+        Log.Write("Requesting App Open ad.");
+        var unit = AdConventions.UnitFor(adShowType, AdFormat.AppOpen, AdUnits.Current.AppOpen);
+        var ad = client.CreateAppOpen(unit);
+        _appOpenLoading = ad;
+        ad.Loaded += () => MainThread.Post(() => OnAppOpenAdLoad(ad, null));
+        ad.FailedToLoad += error => MainThread.Post(() => OnAppOpenAdLoad(ad, error));
+        ad.Opened += () => MainThread.Post(() => HandleAppOpenPresented(ad));
+        ad.Closed += () => MainThread.Post(() => HandleAppOpenDismissed(ad));
+        ad.FailedToShow += error => MainThread.Post(() => HandleAppOpenFailedToPresent(ad, error));
+        ad.ImpressionRecorded += () => MainThread.Post(static () => Log.Write("App Open ad recorded an impression."));
+        ad.Paid += value => MainThread.Post(() => HandleAppOpenPaid(value));
+        ad.Load();
+    }
+
+    // ---- the countdown ----
+
+    public void ActivateTimer()
+    {
+        Log.Write("ActivateTimer started");
+        // The handle stays set: one countdown in the component's life.
+        adLoadWaitingSequence ??= StartSequence(StartCountdownTimer(Prefs.GetInt(LaunchTimeoutKey, DefaultTimeoutSeconds)));
+    }
+
+    private IEnumerator StartCountdownTimer(int maxDurationInSec)
+    {
+        Log.Write("StartCountdownTimer started");
+        var remaining = maxDurationInSec;
+        ShowRemaining(remaining);
+        while (remaining > 0)
+        {
+            yield return _second;
+            remaining--;
+            ShowRemaining(remaining);
+            Log.Write("LaunchAdCountdownTimer ends in:-- " + remaining);
+        }
+        // No result in time: neither ad is waited for any longer.
+        interstitial?.Destroy();
+        interstitial = null;
+        _appOpenLoading?.Destroy();
+        _appOpenLoading = null;
+        DropAppOpenAd();
+        HideLoadingCanvas();
+    }
+
+    private void ShowRemaining(int seconds)
+    {
+        if (CountdownText is { } text)
+        {
+            text.Content = seconds.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    private void StopCountdown(string line)
+    {
+        if (adLoadWaitingSequence is { IsRunning: true } countdown)
+        {
+            countdown.Stop();
+            Log.Write(line);
+        }
+    }
+
+    // ---- the launch interstitial ----
+
+    public void HandleOnAdLoaded()
+    {
+        Log.Write("AdLoaded  +++++   .");
+        StopCountdown("HandleOnAdLoaded LaunchAdCountdownTimer Stoped!");
+        if (interstitial is { } ad && ad.IsLoaded() && OverlayUp && LaunchSwitch > 0)
+        {
+            if (currentAppState == CurrentAppState.Foreground)
+            {
+                Log.Write("Showing Ad....");
+                ad.Show();
+            }
+            // In the background the ad waits for the player's return.
+            return;
+        }
+        HideLoadingCanvas();
+    }
+
+    public void HandleOnAdFailedToLoad(AdError error)
+    {
+        Log.Write("AdFailedToLoad  -----   .");
+        StopCountdown("HandleOnAdFailedToLoad LaunchAdCountdownTimer Stoped!");
+        HideLoadingCanvas();
+    }
+
+    public void HandleOnAdOpened()
+    {
+        Log.Write("HandleOnAdOpened");
+        AdConventions.ResumeHost();
+        HidePanel();
+    }
+
+    public void HandleOnAdClosed()
+    {
+        Log.Write("AdClosed  -----+++++   .");
+        HideLoadingCanvas();
+        try
+        {
+            interstitial?.Destroy();
+        }
+        catch (Exception e)
+        {
+            Log.Write(e.Message);
+        }
+        interstitial = null;
+    }
+
+    /// <summary>A loaded launch ad that cannot be shown ends the wait: the countdown has already stopped.</summary>
+    public void HandleOnAdFailedToShow()
+    {
+        Log.Write("launch ad failed to show");
+        HideLoadingCanvas();
+    }
+
+    public void HandlePaidEvent(AdValue value) => AdConventions.ReportRevenue(value, AdUnits.Current.LaunchInterstitial);
+
+    // ---- the launch app-open ad ----
+
+    /// <summary>The load result of the launch app-open ad: the ad, with the error when it failed.</summary>
+    public void OnAppOpenAdLoad(IFullScreenAd ad, AdError? error)
+    {
+        StopCountdown("HandleOnAdLoaded LaunchAdCountdownTimer Stoped!");
+        if (ad != _appOpenLoading)
+        {
+            // Dropped by the countdown: the phase is over already.
+            HideLoadingCanvas();
+            return;
+        }
+        _appOpenLoading = null;
+        if (error is not null)
+        {
+            Log.Write("App Open ad failed to load with error: " + error.Message);
+            isShowingAppOpenAd = false;
+            ad.Destroy();
+            DropAppOpenAd();
+            HideLoadingCanvas();
+            return;
+        }
+        Log.Write("App Open ad loaded.");
+        appOpenAd = ad;
+        appOpenExpireTime = Time.Now + APPOPEN_TIMEOUT;
+        if (appOpenAd is not null && OverlayUp && LaunchSwitch > 0)
+        {
+            if (currentAppState == CurrentAppState.Foreground)
+            {
+                ShowAppOpenAd();
+            }
+            return;
+        }
+        HideLoadingCanvas();
+    }
+
+    public void ShowAppOpenAd()
+    {
+        if (appOpenAd is not { } ad)
+        {
+            return;
+        }
+        // The handlers were registered at the request; the object is the same one.
+        isShowingAppOpenAd = true;
+        ad.Show();
+    }
+
+    /// <summary>True when no app-open ad is on screen, one is held, and it is less than four hours old.</summary>
+    public bool IsAppOpenAdAvailable => !isShowingAppOpenAd && appOpenAd is not null && Time.Now < appOpenExpireTime;
+
+    private void HandleAppOpenDismissed(IFullScreenAd ad)
+    {
+        if (ad != appOpenAd)
+        {
+            return;
+        }
+        Log.Write("App Open ad dismissed.");
+        isShowingAppOpenAd = false;
+        DropAppOpenAd();
+        HideLoadingCanvas();
+    }
+
+    private void HandleAppOpenFailedToPresent(IFullScreenAd ad, AdError error)
+    {
+        if (ad != appOpenAd)
+        {
+            return;
+        }
+        Log.Write("App Open ad failed to present with error: " + error.Message);
+        HandleAppOpenDismissed(ad);
+    }
+
+    private void HandleAppOpenPresented(IFullScreenAd ad)
+    {
+        if (ad != appOpenAd)
+        {
+            return;
+        }
+        Log.Write("App Open ad opened.");
+        AdConventions.ResumeHost();
+        HidePanel();
+    }
+
+    private void HandleAppOpenPaid(AdValue value)
+    {
+        Log.Write(string.Format(CultureInfo.InvariantCulture, "{0} (currency: {1}, value: {2}",
+            "App Open ad received a paid event.", value.CurrencyCode, value.Value));
+        AdConventions.ReportRevenue(value, AdUnits.Current.AppOpen);
+    }
+
+    private void DropAppOpenAd()
+    {
+        appOpenAd?.Destroy();
+        appOpenAd = null;
+    }
+
+    // ---- foreground and background ----
+
+    public void OnAppStateChanged(AppState state)
+    {
+        Log.Write("App State is " + state);
+        currentAppState = state == AppState.Foreground ? CurrentAppState.Foreground : CurrentAppState.Background;
+        if (state != AppState.Foreground)
+        {
+            return;
+        }
+        if (interstitial is { } ad && ad.IsLoaded() && OverlayUp)
+        {
+            Log.Write("Ad Requested, Ad is Available For Show.");
+            StopCountdown("HandleOnAdLoaded LaunchAdCountdownTimer Stoped!");
+            ad.Show();
+        }
+        if (!IsAppOpenAdAvailable)
+        {
+            Log.Write("App Open ad not available.");
+        }
+        else if (OverlayUp && LaunchSwitch > 0)
+        {
+            StopCountdown("HandleOnAdLoaded LaunchAdCountdownTimer Stoped!");
+            ShowAppOpenAd();
+        }
+    }
+
+    // ---- the end of the launch phase ----
+
+    /// <summary>Ends the launch phase; running it again changes nothing visible.</summary>
+    public void HideLoadingCanvas() => HideLoadingCanvas(allAtOnce: false);
+
+    private void HideLoadingCanvas(bool allAtOnce)
+    {
+        Log.Write("Hiding Loading Canvas ++++++++++++  ");
+        if (adLoadWaitingSequence is { IsRunning: true } countdown)
+        {
+            countdown.Stop();
+        }
+        interstitial?.Destroy();
+        interstitial = null;
+        if (LoadingCanvas is { IsDestroyed: false } overlay)
+        {
+            overlay.SetActive(false);
+        }
+        if (allAtOnce)
+        {
+            // This copy is about to go, and its sequences with it: nothing would come after the first.
+            foreach (var waiting in AdSceneObjects)
+            {
+                if (waiting is { IsDestroyed: false })
+                {
+                    waiting.SetActive(true);
+                }
+            }
+            return;
+        }
+        StartSequence(MakeAdSceneObjectsActive());
+    }
+
+    private IEnumerator MakeAdSceneObjectsActive()
+    {
+        foreach (var waiting in AdSceneObjects)
+        {
+            if (waiting is { IsDestroyed: false })
+            {
+                waiting.SetActive(true);
+            }
+            yield return WaitForEndOfFrame.Instance;
+        }
+    }
+
+    public void HidePanel() => AdConventions.HidePanel(LoadingCanvas, ref loadingCanvasCanvasGroup);
+
+    public static void PrintStatus(string status) => Log.Write(status);
+}

@@ -1,0 +1,54 @@
+using Knotwise.Ads;
+using Knotwise.Platform;
+
+namespace Knotwise.Screens;
+
+/// <summary>
+/// The first-launch screen: what the game keeps, the privacy policy and the terms, and PLAY.
+/// Until PLAY has been pressed once the start-up stays switched off; afterwards the screen
+/// hides itself before its first frame is drawn.
+/// </summary>
+public sealed class ConsentHandler : Component
+{
+    public const int ConsentGiven = 1;
+
+    /// <summary>The store key of the consent flag.</summary>
+    public string consentPrefs = Main.ConsentKey;
+    public GameObject? launchAdCanvas;
+    public GameObject? AppStartup;
+
+    protected internal override void Awake()
+    {
+        if (Prefs.GetInt(consentPrefs) == ConsentGiven)
+        {
+            StartTheGame();
+        }
+    }
+
+    public void PlayButtonClick()
+    {
+        // Written without a save of its own: the store is saved when the window goes or the game quits.
+        Prefs.SetInt(consentPrefs, ConsentGiven);
+        StartTheGame();
+        AdConventions.LogEvent("consent_screen_play_button_click");
+    }
+
+    public void OpenTermsOfServiceLink()
+    {
+        Application.OpenURL(InfoPages.Current.Terms);
+        AdConventions.LogEvent("consent_screen_termsofservice_button_click");
+    }
+
+    public void OpenPrivacyPolicyLink()
+    {
+        Application.OpenURL(InfoPages.Current.PrivacyPolicy);
+        AdConventions.LogEvent("consent_screen_privacypolicy_button_click");
+    }
+
+    private void StartTheGame()
+    {
+        launchAdCanvas?.SetActive(true);
+        AppStartup?.SetActive(true);
+        GameObject.SetActive(false);
+    }
+}
