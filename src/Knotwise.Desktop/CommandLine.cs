@@ -24,6 +24,9 @@ public sealed class DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Keep writing the game's log lines after start-up, which otherwise switches them off.</summary>
+    public bool Verbose { get; init; }
+
     public bool RedrawEveryFrame { get; init; }
 
     /// <summary>How frames reach the screen; Auto picks the cheapest this machine offers.</summary>
@@ -62,6 +65,8 @@ public static class CommandLine
                                 $XDG_DATA_HOME/knotwise and $XDG_CONFIG_HOME/knotwise
           --network STATE       pretend the network is "offline", "lan" or "carrier"
                                 (default: ask the machine's network interfaces)
+          --verbose             keep the game's log on (start-up switches it off;
+                                errors are written either way)
           --help                show this help and exit
 
         Simulated ads (also read from settings.json in the settings folder, under the
@@ -101,7 +106,7 @@ public static class CommandLine
         string? dataDir = null;
         double? quitAfter = null;
         int? seed = null;
-        bool help = false, redraw = false, demoMarks = false, report = false;
+        bool help = false, redraw = false, demoMarks = false, report = false, verbose = false;
         var ads = new SimulatedAdOptions();
 
         for (var i = 0; i < args.Count; i++)
@@ -120,6 +125,9 @@ public static class CommandLine
                 case "--help":
                 case "-h":
                     help = true;
+                    break;
+                case "--verbose":
+                    verbose = true;
                     break;
                 case "--redraw-every-frame":
                     redraw = true;
@@ -270,7 +278,7 @@ public static class CommandLine
                     return null;
             }
 
-            if (inlineValue is not null && arg is "--help" or "-h" or "--redraw-every-frame" or "--demo-marks" or "--report-startup" or "--ad-show-fails" or "--no-ads")
+            if (inlineValue is not null && arg is "--help" or "-h" or "--verbose" or "--redraw-every-frame" or "--demo-marks" or "--report-startup" or "--ad-show-fails" or "--no-ads")
             {
                 error = $"{arg} takes no value";
                 return null;
@@ -285,6 +293,7 @@ public static class CommandLine
             Network = network,
             DataDir = dataDir,
             ShowHelp = help,
+            Verbose = verbose,
             RedrawEveryFrame = redraw,
             DemoMarks = demoMarks,
             Presentation = presentation,

@@ -73,6 +73,7 @@ public static class DesktopHost
             Scenes = scenes,
             Renderer = deferred,
             Log = log,
+            KeepLogOn = options.Verbose,
             Audio = audio,
             Ads = ads,
             Host = hostBridge,
@@ -140,7 +141,7 @@ public static class DesktopHost
 
     private static void RunFrames(Engine engine, DesktopHostBridge hostBridge, RaylibRenderer renderer, WindowEvents window, IntPtr display, long started, DesktopOptions options)
     {
-        var pacer = new FramePacer(FramesPerSecond);
+        var pacer = new FramePacer(engine.TargetFrameRate);
         // Real time from the start of the host, holds and all.
         var quitAt = options.QuitAfterSeconds ?? double.PositiveInfinity;
         var firstFrameSeen = false;
@@ -155,12 +156,19 @@ public static class DesktopHost
                 var input = window.TakeFrame();
                 if (ads is not null)
                 {
+                    // The player is away when the window is minimised or another window has the
+                    // focus; an ad of our own on screen is not being away.
+                    ads.SetAppState(input.Minimized || input.Unfocused ? AppState.Background : AppState.Foreground);
                     // A full-screen ad takes the focus from the game, as its own screen does on a phone.
                     input.Unfocused |= ads.IsShowingFullScreen;
-                    ads.SetAppState(input.Minimized ? AppState.Background : AppState.Foreground);
                 }
                 engine.Step(input, slept);
                 slept = false;
+                if (engine.TargetFrameRate != pacer.FramesPerSecond)
+                {
+                    pacer = new FramePacer(engine.TargetFrameRate);
+                    pacer.Start();
+                }
                 if (!firstFrameSeen && renderer.FramesDrawn > 0)
                 {
                     firstFrameSeen = true;

@@ -23,6 +23,8 @@ public sealed partial class FramePacer
         _periodTicks = Stopwatch.Frequency / framesPerSecond;
     }
 
+    public int FramesPerSecond => (int)_framesPerSecond;
+
     /// <summary>Seconds from one frame to the next.</summary>
     public double PeriodSeconds => 1.0 / _framesPerSecond;
 

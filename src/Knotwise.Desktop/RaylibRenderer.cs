@@ -110,7 +110,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public void Render(Engine engine)
     {
         var focused = Raylib.IsWindowFocused();
-        var minimized = Raylib.IsWindowMinimized();
+        var minimized = _window.IsMinimized;
         var exposed = _window.TakeExposed();
         var resized = _window.TakeResized();
         var now = engine.RealtimeSinceStartup;

@@ -20,6 +20,8 @@ public sealed class WindowEvents : IDisposable
 
     private bool _seenFocused = true;
     private bool _seenMinimized;
+    // A minimise that was over before a frame looked still reaches one frame.
+    private bool _minimizeLatched;
 
     /// <summary>The X connection read for exposes and presses, zero when there is none.</summary>
     public IntPtr Display => _x11.Display;
@@ -30,8 +32,11 @@ public sealed class WindowEvents : IDisposable
     /// </summary>
     public bool HasNews =>
         _pointerDown || _keys != Keys.None || _resized || _x11.HasExposed
-        || Raylib.IsWindowFocused() != _seenFocused || Raylib.IsWindowMinimized() != _seenMinimized
+        || Raylib.IsWindowFocused() != _seenFocused || IsMinimized != _seenMinimized || _minimizeLatched
         || Raylib.WindowShouldClose();
+
+    /// <summary>Minimised as the toolkit or the window manager tells it; the renderer draws nothing then.</summary>
+    public bool IsMinimized => Raylib.IsWindowMinimized() || _x11.Unmapped;
 
     /// <summary>Whether Expose events arrive; without them the renderer repaints now and then.</summary>
     public bool ReportsExposes => _x11.Available;
@@ -54,6 +59,7 @@ public sealed class WindowEvents : IDisposable
     public void Collect()
     {
         _x11.Pump();
+        _minimizeLatched |= _x11.TakeUnmapSeen();
         var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
         bool wentDown;
@@ -108,13 +114,15 @@ public sealed class WindowEvents : IDisposable
     {
         var view = new CanvasView(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _seenFocused = Raylib.IsWindowFocused();
-        _seenMinimized = Raylib.IsWindowMinimized();
+        _seenMinimized = IsMinimized || _minimizeLatched;
+        _minimizeLatched = false;
         var input = new FrameInput
         {
             PointerDown = _pointerDown,
             PointerPosition = view.ToCanvas(_pointerDown ? _pressPixel : Raylib.GetMousePosition()),
             KeysDown = _keys,
-            Unfocused = !_seenFocused,
+            // A minimised window has no focus, whatever order the two news came in.
+            Unfocused = !_seenFocused || _seenMinimized,
             Minimized = _seenMinimized,
         };
         _pointerDown = false;

@@ -16,6 +16,7 @@ public sealed unsafe partial class X11WindowEvents : IDisposable
     private const nint ExposureMask = 1 << 15;
     private const nint StructureNotifyMask = 1 << 17;
     private const int Expose = 12;
+    private const int UnmapNotify = 18;
     private const int MapNotify = 19;
     private const int GenericEvent = 35;
     private const int XIAllMasterDevices = 1;
@@ -30,6 +31,8 @@ public sealed unsafe partial class X11WindowEvents : IDisposable
     private readonly int _inputOpcode;
     private bool _exposed;
     private int _presses;
+    private bool _unmapped;
+    private bool _unmapSeen;
 
     private X11WindowEvents(IntPtr display, int inputOpcode)
     {
@@ -252,6 +255,14 @@ public sealed unsafe partial class X11WindowEvents : IDisposable
             if (e.Type is Expose or MapNotify)
             {
                 _exposed = true;
+                _unmapped &= e.Type != MapNotify;
+            }
+            else if (e.Type == UnmapNotify)
+            {
+                // A window manager unmaps a window it minimises; the toolkit's own flag misses
+                // that on this server, and a swap to the hidden window blocks until it is back.
+                _unmapped = true;
+                _unmapSeen = true;
             }
             else if (e.Type == GenericEvent && e.Extension == _inputOpcode && e.EventType == XIRawButtonPress
                 && XGetEventData(_display, &e) != 0)
@@ -266,6 +277,17 @@ public sealed unsafe partial class X11WindowEvents : IDisposable
     }
 
     /// <summary>Whether the window needs repainting since the last call.</summary>
+    /// <summary>Whether the window is unmapped (minimised) now.</summary>
+    public bool Unmapped => _unmapped;
+
+    /// <summary>Whether it was unmapped since the last call, even if it is back already.</summary>
+    public bool TakeUnmapSeen()
+    {
+        var seen = _unmapSeen;
+        _unmapSeen = false;
+        return seen;
+    }
+
     public bool TakeExposed()
     {
         var exposed = _exposed;

@@ -87,8 +87,8 @@ public static class StartupScene
         {
             Label(screen, "Line" + (i + 1), lines[i], 0, 330 - i * 72, 1000, 70, 44, i == lines.Length - 1 ? Muted : Ink);
         }
-        Button(screen, "Privacy", "PRIVACY POLICY", 0, -150, 600, 120, Plate, Ink, consent.OpenPrivacyPolicyLink, 48);
-        Button(screen, "Terms", "TERMS OF SERVICE", 0, -300, 600, 120, Plate, Ink, consent.OpenTermsOfServiceLink, 48);
+        Button(screen, "Privacy", "PRIVACY POLICY", 0, -150, 600, 120, Tile, Ink, consent.OpenPrivacyPolicyLink, 48);
+        Button(screen, "Terms", "TERMS OF SERVICE", 0, -300, 600, 120, Tile, Ink, consent.OpenTermsOfServiceLink, 48);
         Label(screen, "Agree", "By pressing PLAY you accept both.", 0, -470, 1000, 70, 42, Muted);
         Button(screen, "Play", "PLAY", 0, -620, 600, 170, Accent, Night, consent.PlayButtonClick, 78);
     }
