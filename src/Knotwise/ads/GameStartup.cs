@@ -40,6 +40,8 @@ public sealed class GameStartup : Component
     private Action<AppState>? _onAppState;
     // The launch app-open ad between its request and its load result.
     private IFullScreenAd? _appOpenLoading;
+    // From the launch interstitial's show until it closes or fails to show.
+    private bool _interstitialShowing;
 
     protected internal override void Awake()
     {
@@ -216,6 +218,7 @@ public sealed class GameStartup : Component
             if (currentAppState == CurrentAppState.Foreground)
             {
                 Log.Write("Showing Ad....");
+                _interstitialShowing = true;
                 ad.Show();
             }
             // In the background the ad waits for the player's return.
@@ -241,6 +244,7 @@ public sealed class GameStartup : Component
     public void HandleOnAdClosed()
     {
         Log.Write("AdClosed  -----+++++   .");
+        _interstitialShowing = false;
         HideLoadingCanvas();
         try
         {
@@ -257,6 +261,7 @@ public sealed class GameStartup : Component
     public void HandleOnAdFailedToShow()
     {
         Log.Write("launch ad failed to show");
+        _interstitialShowing = false;
         HideLoadingCanvas();
     }
 
@@ -368,11 +373,14 @@ public sealed class GameStartup : Component
         {
             return;
         }
+        var shown = false;
         if (interstitial is { } ad && ad.IsLoaded() && OverlayUp)
         {
             Log.Write("Ad Requested, Ad is Available For Show.");
             StopCountdown("HandleOnAdLoaded LaunchAdCountdownTimer Stoped!");
+            _interstitialShowing = true;
             ad.Show();
+            shown = true;
         }
         if (!IsAppOpenAdAvailable)
         {
@@ -382,6 +390,14 @@ public sealed class GameStartup : Component
         {
             StopCountdown("HandleOnAdLoaded LaunchAdCountdownTimer Stoped!");
             ShowAppOpenAd();
+            shown = true;
+        }
+        // An ad that loaded in the background stopped the countdown; when it cannot be shown now
+        // (too old, or the switch went off), nothing else would ever take the overlay down.
+        if (!shown && !isShowingAppOpenAd && !_interstitialShowing && OverlayUp && adLoadWaitingSequence is { IsRunning: false })
+        {
+            DropAppOpenAd();
+            HideLoadingCanvas();
         }
     }
 
