@@ -1,0 +1,264 @@
+using Knotwise.Ads;
+using Knotwise.Platform;
+using Knotwise.Platform.Ads;
+using Knotwise.Screens;
+using Xunit;
+
+namespace Knotwise.Tests.Ads;
+
+/// <summary>The app-open ad on return from minimising, and the pause while the window is away.</summary>
+public class AppOpenAdTests
+{
+    private static AppOpenAds Ads => AppOpenAds.instance ?? throw new InvalidOperationException("no app-open controller");
+
+    private sealed class Fixture : IDisposable
+    {
+        public Fixture(bool consent = true, int? resumeSwitch = null, bool muted = false)
+        {
+            var store = consent ? TestHost.PastLaunch() : new KeyValueStore();
+            // No launch ad either way: every app-open ad a test sees is the resume one.
+            store.SetInt(GameStartup.LaunchSwitchKey, 0);
+            if (resumeSwitch is int s)
+            {
+                store.SetInt(Knotwise.Ads.AppOpenAds.SwitchKey, s);
+            }
+            if (muted)
+            {
+                store.SetInt("MutePreference", 1);
+            }
+            Host = new TestHost(store, scene: 0, ads: Client);
+            Host.Frames(2);
+        }
+
+        public ScriptedAdClient Client { get; } = new();
+        public TestHost Host { get; }
+
+        public IEnumerable<ScriptedAd> AppOpenLoads => Client.Created.Where(a => a.Format == AdFormat.AppOpen);
+        public ScriptedAd Latest => AppOpenLoads.Last();
+        public GameObject Overlay => Host.Find("AppOpenAds").Transform.GetChild(0).GameObject;
+        public float OverlayAlpha => Overlay.GetComponent<CanvasGroup>()!.Alpha;
+
+        public ScriptedAd Held()
+        {
+            var ad = Latest;
+            ad.CompleteLoad();
+            Host.Step();
+            Assert.True(Ads.IsAdHeld);
+            return ad;
+        }
+
+        /// <summary>Minimise (the home button), then restore, one frame each.</summary>
+        public void AwayByHomeAndBack()
+        {
+            Host.Step(new FrameInput { Unfocused = true, Minimized = true });
+            Host.Step();
+        }
+
+        /// <summary>Focus lost to something else (an ad, another window) and back.</summary>
+        public void AwayAndBack()
+        {
+            Host.Step(new FrameInput { Unfocused = true });
+            Host.Step();
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void HomeAndBackWithAnAdHeldShowsTheOverlayThenTheAdASecondLaterAndLoadsTheNext()
+    {
+        using var f = new Fixture();
+        var ad = f.Held();
+        Assert.Equal("test/AppOpen", ad.UnitId);
+        f.AwayByHomeAndBack();
+        Assert.True(f.Overlay.ActiveSelf);
+        Assert.Equal(1f, f.OverlayAlpha);
+        Assert.False(HostActivity.GetIsHomeButtonPressed());
+
+        f.Host.Advance(0.9);
+        Assert.Equal(0, ad.Shows);
+        f.Host.Advance(0.15);
+        Assert.Equal(1, ad.Shows);
+        ad.Open();
+        f.Host.Step();
+        Assert.False(f.Overlay.ActiveSelf);
+
+        ad.Close();
+        f.Host.Step();
+        Assert.True(ad.Destroyed);
+        Assert.False(Ads.IsAdHeld);
+        var next = f.Latest;
+        Assert.NotSame(ad, next);
+        Assert.Equal(1, next.Loads);
+    }
+
+    [Fact]
+    public void TheWaitIsRealTimeSoAPausedGameDoesNotHoldIt()
+    {
+        using var f = new Fixture();
+        var ad = f.Held();
+        f.AwayByHomeAndBack();
+        Time.TimeScale = 0f;
+        f.Host.Advance(1.05);
+        Assert.Equal(1, ad.Shows);
+    }
+
+    [Fact]
+    public void HomeAndBackWithNoAdHeldLoadsOneAndTheFlagWaitsForTheNextReturn()
+    {
+        using var f = new Fixture();
+        // The first-frame request is still in flight.
+        var first = Assert.Single(f.AppOpenLoads);
+        f.AwayByHomeAndBack();
+        Assert.False(f.Overlay.ActiveSelf);
+        Assert.True(HostActivity.GetIsHomeButtonPressed());
+        Assert.Single(f.AppOpenLoads);
+
+        first.FailLoad();
+        f.Host.Step();
+        Assert.Contains("Failed to load the ad. (reason: no fill)", f.Host.Log.Lines);
+        // The next return with none held asks again.
+        f.AwayAndBack();
+        var second = f.Latest;
+        Assert.NotSame(first, second);
+        second.CompleteLoad();
+        f.Host.Step();
+
+        // Whatever takes the focus this time, the press from before still counts.
+        f.AwayAndBack();
+        Assert.True(f.Overlay.ActiveSelf);
+        f.Host.Advance(1.05);
+        Assert.Equal(1, second.Shows);
+    }
+
+    [Fact]
+    public void FocusBackFromAClosedAdWithTheFlagClearShowsNothing()
+    {
+        using var f = new Fixture();
+        var ad = f.Held();
+        f.AwayAndBack();
+        f.Host.Advance(2);
+        Assert.False(f.Overlay.ActiveSelf);
+        Assert.Equal(0, ad.Shows);
+        Assert.Single(f.AppOpenLoads);
+    }
+
+    [Fact]
+    public void BeforeConsentFocusOnlyPausesAndResumes()
+    {
+        using var f = new Fixture(consent: false);
+        // The first-frame request happens regardless.
+        var ad = Assert.Single(f.AppOpenLoads);
+        ad.CompleteLoad();
+        f.Host.Step();
+
+        f.Host.Step(new FrameInput { Unfocused = true, Minimized = true });
+        Assert.Equal(0f, f.Host.Engine.TimeScale);
+        Assert.True(f.Host.Audio.ListenerPaused);
+        f.Host.Step();
+        Assert.Equal(1f, f.Host.Engine.TimeScale);
+        Assert.False(f.Host.Audio.ListenerPaused);
+        f.Host.Advance(2);
+        Assert.Equal(0, ad.Shows);
+        Assert.Single(f.AppOpenLoads);
+    }
+
+    [Fact]
+    public void AMutedGameKeepsItsAudioPausedOnReturnUntilTheSoundIsSwitchedOn()
+    {
+        using var f = new Fixture(muted: true);
+        f.AwayAndBack();
+        Assert.Equal(1f, f.Host.Engine.TimeScale);
+        Assert.True(f.Host.Audio.ListenerPaused);
+
+        // Unmuting is heard at once, not after the next trip away.
+        Knotwise.Game.SoundManager.Instance!.ToggleMute();
+        Assert.False(f.Host.Audio.ListenerPaused);
+    }
+
+    [Fact]
+    public void WithTheSwitchOffNothingIsAskedForOrShownAndThePressIsUsedUp()
+    {
+        using (var f = new Fixture(resumeSwitch: 0))
+        {
+            Assert.Empty(f.AppOpenLoads);
+            f.AwayByHomeAndBack();
+            Assert.Empty(f.AppOpenLoads);
+            Assert.False(f.Overlay.ActiveSelf);
+        }
+        using (var f = new Fixture())
+        {
+            var ad = f.Held();
+            Prefs.SetInt(Knotwise.Ads.AppOpenAds.SwitchKey, 0);
+            f.AwayByHomeAndBack();
+            f.Host.Advance(2);
+            Assert.False(f.Overlay.ActiveSelf);
+            Assert.Equal(0, ad.Shows);
+            Assert.False(HostActivity.GetIsHomeButtonPressed());
+        }
+    }
+
+    [Fact]
+    public void AFailedPresentationFadesTheOverlayOutInAFifthOfASecondAndLoadsAgain()
+    {
+        using var f = new Fixture();
+        var ad = f.Held();
+        f.AwayByHomeAndBack();
+        f.Host.Advance(1.05);
+        ad.FailShow();
+        f.Host.Step();
+        Assert.Contains("App Open ad failed to present with error: cannot show", f.Host.Log.Lines);
+        Assert.True(ad.Destroyed);
+        f.Host.Advance(0.1);
+        Assert.True(f.Overlay.ActiveSelf);
+        Assert.InRange(f.OverlayAlpha, 0.05f, 0.95f);
+        f.Host.Advance(0.15);
+        Assert.False(f.Overlay.ActiveSelf);
+        Assert.Equal(1, f.Latest.Loads);
+        Assert.NotSame(ad, f.Latest);
+    }
+
+    [Fact]
+    public void AnAppAwayAgainAtTheEndOfTheWaitTakesTheOverlayDownAndKeepsTheAd()
+    {
+        using var f = new Fixture();
+        var ad = f.Held();
+        f.AwayByHomeAndBack();
+        f.Client.RaiseAppState(AppState.Background);
+        f.Host.Advance(1.05);
+        Assert.Equal(0, ad.Shows);
+        Assert.False(f.Overlay.ActiveSelf);
+        Assert.True(Ads.IsAdHeld);
+
+        f.Client.RaiseAppState(AppState.Foreground);
+        f.Host.Step();
+        f.AwayByHomeAndBack();
+        f.Host.Advance(1.05);
+        Assert.Equal(1, ad.Shows);
+    }
+
+    [Fact]
+    public void PaidImpressionsLogTheValueAndReportTheReleaseUnit()
+    {
+        var reports = new List<(long, string)>();
+        AdConventions.RevenueReceiver = (value, unit) => reports.Add((value.Value, unit));
+        try
+        {
+            using var f = new Fixture();
+            var ad = f.Held();
+            f.AwayByHomeAndBack();
+            f.Host.Advance(1.05);
+            ad.Open();
+            ad.Impression();
+            ad.Pay(4200);
+            f.Host.Step();
+            Assert.Contains("App Open ad recorded an impression.", f.Host.Log.Lines);
+            Assert.Contains("App Open ad received a paid event. (currency: USD, value: 4200", f.Host.Log.Lines);
+            Assert.Equal([(4200L, AdUnits.Current.AppOpen)], reports);
+        }
+        finally
+        {
+            AdConventions.RevenueReceiver = null;
+        }
+    }
+}
