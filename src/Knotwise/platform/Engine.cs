@@ -60,6 +60,7 @@ public sealed partial class Engine
         Current = this;
         _mainThreadId = Environment.CurrentManagedThreadId;
         _startClock = _lastClock = _services.Clock.Seconds;
+        UpdateScreenSaver();
         LoadSceneNow(sceneIndex);
     }
 
@@ -136,6 +137,7 @@ public sealed partial class Engine
             return;
         }
         _quitting = true;
+        UpdateScreenSaver();
         ForEachLive(static c => c.OnApplicationQuit(), "OnApplicationQuit");
         QuitSaveFailed = !SaveStore();
     }
@@ -158,6 +160,7 @@ public sealed partial class Engine
         {
             Current = null;
         }
+        UpdateScreenSaver();
     }
 
     /// <summary>
