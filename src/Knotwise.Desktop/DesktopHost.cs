@@ -66,6 +66,9 @@ public static class DesktopHost
         Knotwise.Screens.InfoPages.Current = settings.Pages;
         Knotwise.Screens.FeedbackLinks.Current = settings.Feedback;
         var hostBridge = new DesktopHostBridge(settings.HostClasses);
+        Engine? running = null;
+        // Its lines come from a worker: they reach the game's log on the main thread.
+        var screenSaver = DBusScreenSaver.ForSession(line => ScreenSaverLine(running, log, line));
         var engine = new Engine(new EngineServices
         {
             Clock = clock,
@@ -77,10 +80,12 @@ public static class DesktopHost
             Audio = audio,
             Ads = ads,
             Host = hostBridge,
+            ScreenSaver = screenSaver,
             DataFolder = folders.Data,
             Network = options.Network is { } fixedNetwork ? new FixedNetworkReachability(fixedNetwork) : null,
             Random = new SystemRandomSource(options.Seed is int seed ? new Random(seed) : null),
         });
+        running = engine;
 
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
@@ -126,6 +131,7 @@ public static class DesktopHost
         finally
         {
             engine.Shutdown();
+            screenSaver.Dispose();
             ads.Dispose();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();
@@ -235,6 +241,20 @@ public static class DesktopHost
         {
             log.Error($"The data folder {folder} cannot be used ({e.Message}); scores and settings will not be kept this time.");
             return new KeyValueStore();
+        }
+    }
+
+    // While the engine runs, through its log switch on the main thread; before it starts or once
+    // it is gone (the release at the close), straight to the log if logging is on.
+    private static void ScreenSaverLine(Engine? engine, ILogSink log, string line)
+    {
+        if (engine is not null && Engine.Current == engine)
+        {
+            engine.Post(() => Log.Write(line));
+        }
+        else if (engine?.LogEnabled ?? true)
+        {
+            log.Line(line);
         }
     }
 

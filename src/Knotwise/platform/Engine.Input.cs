@@ -19,6 +19,7 @@ public sealed partial class Engine
         if (input.Unfocused != _wasUnfocused)
         {
             _wasUnfocused = input.Unfocused;
+            UpdateScreenSaver();
             var focus = !input.Unfocused;
             for (var i = 0; i < _components.Count; i++)
             {
@@ -37,6 +38,7 @@ public sealed partial class Engine
         if (input.Minimized != _wasMinimized)
         {
             _wasMinimized = input.Minimized;
+            UpdateScreenSaver();
             var paused = input.Minimized;
             for (var i = 0; i < _components.Count; i++)
             {

@@ -68,6 +68,7 @@ public sealed partial class Engine
         Current = this;
         _mainThreadId = Environment.CurrentManagedThreadId;
         _startClock = _lastClock = _services.Clock.Seconds;
+        UpdateScreenSaver();
         LoadSceneNow(sceneIndex);
     }
 
@@ -144,6 +145,7 @@ public sealed partial class Engine
             return;
         }
         _quitting = true;
+        UpdateScreenSaver();
         ForEachLive(static c => c.OnApplicationQuit(), "OnApplicationQuit");
         QuitSaveFailed = !SaveStore();
     }
@@ -166,6 +168,7 @@ public sealed partial class Engine
         {
             Current = null;
         }
+        UpdateScreenSaver();
     }
 
     /// <summary>

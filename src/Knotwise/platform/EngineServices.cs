@@ -15,6 +15,8 @@ public sealed class EngineServices
     public Ads.IMobileAdsClient? Ads { get; init; }
     public INetworkReachability? Network { get; init; }
     public IUrlOpener? Urls { get; init; }
+    /// <summary>Null: there is no screen saver to ask.</summary>
+    public IScreenSaverInhibitor? ScreenSaver { get; init; }
     /// <summary>Null: a <see cref="DesktopHostBridge"/> the engine makes when first asked.</summary>
     public IHostBridge? Host { get; init; }
     /// <summary>Where the game keeps its data (store, caches); null when it has none.</summary>
