@@ -53,7 +53,7 @@ public sealed class GameStartup : Component
             GameObject.DestroyImmediate();
             return;
         }
-        //MERGE Screen.NeverSleep = true;
+        Screen.NeverSleep = true;
         Input.MultiTouchEnabled = false;
         Application.targetFrameRate = 60;
         instance = this;

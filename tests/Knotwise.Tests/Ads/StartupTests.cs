@@ -133,6 +133,7 @@ public class StartupTests
         using var f = new Fixture();
         Assert.Equal(1, f.Store.GetInt(GameStartup.LaunchSwitchKey));
         Assert.Equal(15, f.Store.GetInt(GameStartup.LaunchTimeoutKey));
+        Assert.True(Screen.NeverSleep);
         Assert.False(f.Host.Engine.MultiTouchEnabled);
         Assert.Equal(60, f.Host.Engine.TargetFrameRate);
         // Switched off, but the test host keeps the lines coming.
