@@ -304,6 +304,7 @@ internal static class Persistent
 {
     public static void Build()
     {
+        new GameObject("FirebaseController").AddComponent<Knotwise.Services.FirebaseController>();
         var gameAds = new GameObject("GameAds").AddComponent<AdmobAds>();
         // The overlay while the game interstitial comes up.
         var cover = Blocker(gameAds.GameObject, "LoadingCanvas", Night, active: false);
