@@ -35,17 +35,17 @@ public partial class StartupJourneyTests
         {
             using (var session = DesktopSession.Start(new() { WindowManager = "openbox", DataDir = data }, "--ad-latency", AdLatency, "--verbose"))
             {
-                WaitForScreen(session, "first-consent", "beforeyouplay", "privacypolicy", "termsofservice", "play");
+                WaitForScreen(session, "first-consent", ["beforeyouplay", "privacypolicy", "termsofservice", "play"]);
                 // Nothing of the start-up runs while the consent screen waits.
                 Assert.DoesNotContain("launch ad requesting", session.Output);
                 Assert.DoesNotContain("ActivateTimer", session.Output);
 
                 session.Click(ConsentPlay.x, ConsentPlay.y);
                 AssertCountdownRunsDown(session, "first");
-                WaitForScreen(session, "first-launch-ad", "interstitial", "close");
+                WaitForScreen(session, "first-launch-ad", ["interstitial", "close"]);
                 Assert.Contains("Showing Ad....", session.Output);
                 session.Click(AdClose.x, AdClose.y);
-                WaitForScreen(session, "first-menu", "themes", "grids");
+                WaitForMenu(session, "first-menu");
                 Assert.Contains("Hiding Loading Canvas", session.Output);
 
                 // Away and back: the app-open ad, loaded since the start, behind its short overlay.
@@ -60,13 +60,13 @@ public partial class StartupJourneyTests
                 var overlay = ShotsUntil(session, "App Open ad opened.", mark, "first-welcome");
                 Assert.True(overlay.Any(s => s.Contains("welcomeback", StringComparison.Ordinal)),
                     "no picture between the return and the app-open ad showed 'Welcome back':\n" + string.Join("\n", overlay));
-                WaitForScreen(session, "first-app-open-ad", "appopen", "close");
+                WaitForScreen(session, "first-app-open-ad", ["appopen", "close"]);
                 session.Click(AdClose.x, AdClose.y);
                 session.WaitForOutput("App Open ad dismissed.", ScreenTimeout, mark);
-                WaitForScreen(session, "first-menu-again", "themes", "grids");
+                WaitForMenu(session, "first-menu-again");
 
                 session.Keys("Escape");
-                WaitForScreen(session, "first-exit", "leaveknotwise");
+                WaitForScreen(session, "first-exit", ["leaveknotwise"]);
                 session.Click(Quit.x, Quit.y);
                 Assert.Equal(0, session.WaitForExit(ScreenTimeout));
             }
@@ -76,12 +76,11 @@ public partial class StartupJourneyTests
             using (var again = DesktopSession.Start(new() { DataDir = data }, "--ad-latency", AdLatency, "--verbose"))
             {
                 // Straight to the launch overlay: the consent is not asked again.
-                var first = WaitForScreen(again, "second-overlay", "loading");
+                var first = AssertCountdownRunsDown(again, "second");
                 Assert.DoesNotContain("beforeyouplay", first);
-                AssertCountdownRunsDown(again, "second");
-                WaitForScreen(again, "second-launch-ad", "interstitial", "close");
+                WaitForScreen(again, "second-launch-ad", ["interstitial", "close"]);
                 again.Click(AdClose.x, AdClose.y);
-                WaitForScreen(again, "second-menu", "themes", "grids");
+                WaitForMenu(again, "second-menu");
                 Assert.Equal(0, again.Quit(ScreenTimeout));
             }
         }
@@ -91,54 +90,90 @@ public partial class StartupJourneyTests
         }
     }
 
-    /// <summary>The launch overlay shows a number of seconds, at most the stored 15, which then goes down.</summary>
-    private static void AssertCountdownRunsDown(DesktopSession session, string step)
+    /// <summary>
+    /// The launch overlay shows a number of seconds, at most the stored 15, which then goes down;
+    /// what the window read where it first showed one. Reading a picture takes a while, and the
+    /// overlay goes when the ad comes: the pictures are taken first, until the log has counted
+    /// three more seconds (a picture may lag its second by a frame), and read afterwards.
+    /// </summary>
+    private static string AssertCountdownRunsDown(DesktopSession session, string step)
     {
-        var first = WaitForCountdown(session, step + "-countdown", _ => true);
-        Assert.InRange(first, 1, 15);
-        WaitForCountdown(session, step + "-countdown-later", n => n < first);
+        var shots = new List<string>();
+        var deadline = DateTime.UtcNow + ScreenTimeout;
+        var until = Ticks(session.Output) + 3;
+        while (Ticks(session.Output) < until && !session.Output.Contains("Showing Ad....", StringComparison.Ordinal) && DateTime.UtcNow < deadline)
+        {
+            shots.Add(session.Screenshot(Path.Combine(Path.GetTempPath(), $"knotwise-e2e-{Environment.ProcessId}-startup-{step}-countdown-{shots.Count}.png")));
+            Thread.Sleep(300);
+        }
+        shots.Add(session.Screenshot(Path.Combine(Path.GetTempPath(), $"knotwise-e2e-{Environment.ProcessId}-startup-{step}-countdown-{shots.Count}.png")));
+
+        // The first picture with a number, and the last one after it; those between need no reading.
+        var readings = new List<string>();
+        int? first = null, last = null;
+        string firstText = "";
+        var at = 0;
+        for (; at < shots.Count && first is null; at++)
+        {
+            readings.Add(DesktopGameTests.ReadText(shots[at]));
+            first = CountdownIn(readings[^1]);
+            firstText = readings[^1];
+        }
+        for (var back = shots.Count - 1; back >= at && last is null; back--)
+        {
+            readings.Add(DesktopGameTests.ReadText(shots[back]));
+            last = CountdownIn(readings[^1]);
+        }
+        var seen = $"({step}); it read:\n{string.Join("\n", readings)}\n{session.Output}";
+        Assert.True(first is >= 1 and <= 15, "the launch overlay showed no countdown of at most 15 " + seen);
+        Assert.True(last < first, "the launch overlay's countdown did not go down " + seen);
+        return firstText;
     }
 
-    private static int WaitForCountdown(DesktopSession session, string step, Func<int, bool> wanted)
+    private static int? CountdownIn(string text)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(4);
-        var text = "";
-        var shot = 0;
-        while (DateTime.UtcNow < deadline)
-        {
-            text = DesktopGameTests.Read(session, $"startup-{step}-{shot++}");
-            var number = Countdown().Match(text);
-            if (number.Success && int.TryParse(number.Groups[1].Value, out var n) && wanted(n))
-            {
-                return n;
-            }
-        }
-        throw new Xunit.Sdk.XunitException($"the launch overlay did not show the countdown wanted ({step}); it read: {text}\n{session.Output}");
+        var number = Countdown().Match(text);
+        return number.Success && int.TryParse(number.Groups[1].Value, out var n) ? n : null;
     }
+
+    private static int Ticks(string output)
+    {
+        var count = 0;
+        for (var i = output.IndexOf(TickLine, StringComparison.Ordinal); i >= 0; i = output.IndexOf(TickLine, i + 1, StringComparison.Ordinal))
+        {
+            count++;
+        }
+        return count;
+    }
+
+    private const string TickLine = "LaunchAdCountdownTimer ends in";
 
     // "Loading..." over the number, the hint under it; OCR may drop or add a dot.
     [GeneratedRegex(@"loading\.*(\d{1,2})thegame")]
     private static partial Regex Countdown();
 
-    /// <summary>Reads the window until every word is on it; what it read.</summary>
-    private static string WaitForScreen(DesktopSession session, string step, params string[] words)
+    /// <summary>Reads the window until every word is on it and the word to be gone is not; what it read.</summary>
+    private static string WaitForScreen(DesktopSession session, string step, string[] words, string? gone = null)
     {
         var deadline = DateTime.UtcNow + ScreenTimeout;
         var shot = 0;
         while (true)
         {
             var text = DesktopGameTests.Read(session, $"startup-{step}-{shot++}");
-            if (words.All(w => text.Contains(w, StringComparison.Ordinal)))
+            if (words.All(w => text.Contains(w, StringComparison.Ordinal)) && (gone is null || !text.Contains(gone, StringComparison.Ordinal)))
             {
                 return text;
             }
             if (DateTime.UtcNow > deadline)
             {
-                throw new Xunit.Sdk.XunitException($"'{string.Join("', '", words)}' never came up ({step}); the window read: {text}\n{session.Output}");
+                throw new Xunit.Sdk.XunitException($"'{string.Join("', '", words)}' never came up{(gone is null ? "" : $" without '{gone}'")} ({step}); the window read: {text}\n{session.Output}");
             }
             Thread.Sleep(200);
         }
     }
+
+    /// <summary>The menu, with no test ad over it (the menu shows faintly through an ad's backdrop).</summary>
+    private static void WaitForMenu(DesktopSession session, string step) => WaitForScreen(session, step, ["themes", "grids"], gone: "simulatedad");
 
     /// <summary>Screenshots as fast as they come until the game writes the line, then what each one read.</summary>
     private static List<string> ShotsUntil(DesktopSession session, string line, int from, string step)
