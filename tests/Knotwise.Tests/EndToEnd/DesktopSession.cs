@@ -71,16 +71,12 @@ public sealed class DesktopSession : IDisposable
     public static DesktopSession Start(Setup setup, params string[] gameArgs) => new(setup.WindowManager, setup.DataDir, gameArgs, setup.PastStartup);
 
     /// <summary>
-    /// Writes a store that has the consent given and the launch ad switched off, and the given
-    /// other numbers: the game then opens on its menu, as it did before it had a start-up of its own.
+    /// Writes a store that has the consent given and the launch ad switched off: the game then
+    /// opens on its menu, as it did before it had a start-up of its own.
     /// </summary>
-    public static void StorePastStartup(string dataDir, params (string key, int value)[] more)
+    public static void StorePastStartup(string dataDir)
     {
         var ints = new JsonObject { [Main.ConsentKey] = ConsentHandler.ConsentGiven, [GameStartup.LaunchSwitchKey] = 0 };
-        foreach (var (key, value) in more)
-        {
-            ints[key] = value;
-        }
         File.WriteAllText(Path.Combine(dataDir, KeyValueStore.FileName), new JsonObject { ["ints"] = ints, ["floats"] = new JsonObject() }.ToJsonString());
     }
 
