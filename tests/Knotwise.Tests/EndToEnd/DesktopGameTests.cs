@@ -25,7 +25,7 @@ public class DesktopGameTests
         Skip.If(DesktopSession.FindOnPath("tesseract") is null, "'tesseract' is not installed (bash .ci/run installs it)");
 
         // Ads load in a fifth of a second, so each one is ready when the game reaches it.
-        using var session = new DesktopSession("--ad-latency", "0.2");
+        using var session = DesktopSession.Start(new() { PastStartup = true }, "--ad-latency", "0.2");
         Assert.Contains("themes", Read(session, "menu"));
 
         session.Click(MenuPlay.x, MenuPlay.y);
@@ -76,7 +76,7 @@ public class DesktopGameTests
     }
 
     // Light text on dark reads best inverted, dark text on a bright button as it is: read both.
-    private static string ReadText(string png)
+    internal static string ReadText(string png)
     {
         var text = "";
         foreach (var (suffix, negate) in new[] { (".ocr.png", true), (".ocr-plain.png", false) })

@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using System.Text.Json.Nodes;
+using Knotwise.Ads;
+using Knotwise.Platform;
+using Knotwise.Screens;
 
 namespace Knotwise.Tests.EndToEnd;
 
@@ -51,12 +55,41 @@ public sealed class DesktopSession : IDisposable
     /// </summary>
     public static DesktopSession UnderWindowManager(string windowManager, params string[] gameArgs) => new(windowManager, null, gameArgs);
 
+    /// <summary>Where and how a session starts; by default on a fresh data folder, as a new player starts.</summary>
+    public sealed record Setup
+    {
+        /// <summary>A window manager to start first, on an Xvfb of the session's own (see <see cref="UnderWindowManager"/>).</summary>
+        public string? WindowManager { get; init; }
+
+        /// <summary>A data folder of the caller's, kept afterwards; null makes one that goes with the session.</summary>
+        public string? DataDir { get; init; }
+
+        /// <summary>The store starts as <see cref="StorePastStartup"/> leaves it, so the menu comes straight up.</summary>
+        public bool PastStartup { get; init; }
+    }
+
+    public static DesktopSession Start(Setup setup, params string[] gameArgs) => new(setup.WindowManager, setup.DataDir, gameArgs, setup.PastStartup);
+
+    /// <summary>
+    /// Writes a store that has the consent given and the launch ad switched off: the game then
+    /// opens on its menu, as it did before it had a start-up of its own.
+    /// </summary>
+    public static void StorePastStartup(string dataDir)
+    {
+        var ints = new JsonObject { [Main.ConsentKey] = ConsentHandler.ConsentGiven, [GameStartup.LaunchSwitchKey] = 0 };
+        File.WriteAllText(Path.Combine(dataDir, KeyValueStore.FileName), new JsonObject { ["ints"] = ints, ["floats"] = new JsonObject() }.ToJsonString());
+    }
+
     private readonly bool _ownsDataDir;
 
-    private DesktopSession(string? windowManager, string? dataDir, string[] gameArgs)
+    private DesktopSession(string? windowManager, string? dataDir, string[] gameArgs, bool pastStartup = false)
     {
         _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("knotwise-e2e-").FullName;
+        if (pastStartup)
+        {
+            StorePastStartup(DataDir);
+        }
         _display = windowManager is null ? Environment.GetEnvironmentVariable("DISPLAY") ?? "" : "";
         if (_display.Length == 0)
         {
@@ -162,6 +195,29 @@ public sealed class DesktopSession : IDisposable
     {
         Run("xdotool", "windowactivate", "--sync", windowId);
         Thread.Sleep(300);
+    }
+
+    /// <summary>Asks the window manager to minimise the game's window, as its title bar's button would.</summary>
+    public void Minimise() => Run("xdotool", "windowminimize", "--sync", WindowId);
+
+    /// <summary>Brings the minimised window back and gives it the focus, as a click on its task would.</summary>
+    public void Restore() => Focus(WindowId);
+
+    /// <summary>
+    /// Waits until the game writes a line containing this (its log needs --verbose after the
+    /// start-up), looking from character <paramref name="from"/> of <see cref="Output"/> on.
+    /// </summary>
+    public void WaitForOutput(string text, TimeSpan timeout, int from = 0)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (Output.IndexOf(text, from, StringComparison.Ordinal) < 0)
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"the game never wrote '{text}'\n{Output}");
+            }
+            Thread.Sleep(50);
+        }
     }
 
     /// <summary>The window that has the keyboard focus.</summary>

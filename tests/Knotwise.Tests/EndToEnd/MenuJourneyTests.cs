@@ -30,7 +30,7 @@ public class MenuJourneyTests
         var data = Directory.CreateTempSubdirectory("knotwise-e2e-keys-").FullName;
         try
         {
-            File.WriteAllText(Path.Combine(data, "prefs.json"), """{"ints":{"knotwiseconcentpref":1},"floats":{}}""");
+            DesktopSession.StorePastStartup(data);
             using (var session = DesktopSession.WithData(data, "--ad-latency", "0.2"))
             {
                 Thread.Sleep(500);
@@ -93,8 +93,8 @@ public class MenuJourneyTests
         var data = Directory.CreateTempSubdirectory("knotwise-e2e-menu-").FullName;
         try
         {
-            // Past the consent screen, so the back key opens the exit panel.
-            File.WriteAllText(Path.Combine(data, "prefs.json"), """{"ints":{"knotwiseconcentpref":1},"floats":{}}""");
+            // Past the consent screen and the launch ad, so the menu is up and the back key opens the exit panel.
+            DesktopSession.StorePastStartup(data);
             using (var session = DesktopSession.WithData(data, "--ad-latency", "0.2"))
             {
                 Assert.Contains("themes", DesktopGameTests.Read(session, "journey-menu"));

@@ -35,7 +35,7 @@ public class PartialRedrawTests
     /// <summary>A two-player game played with real clicks; screenshots once the marks have settled.</summary>
     private static string[] Play(string presentation)
     {
-        using var session = new DesktopSession("--present", presentation, "--no-ads");
+        using var session = DesktopSession.Start(new() { PastStartup = true }, "--present", presentation, "--no-ads");
         var shots = new List<string>();
         void Shot(string step)
         {

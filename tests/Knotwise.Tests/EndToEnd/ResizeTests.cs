@@ -70,7 +70,7 @@ public class ResizeTests
     /// <summary>Menu, game and game-over screens, each resized once it has settled.</summary>
     private static string[] ThroughTheScenes(string presentation)
     {
-        using var session = new DesktopSession("--present", presentation, "--no-ads");
+        using var session = DesktopSession.Start(new() { PastStartup = true }, "--present", presentation, "--no-ads");
         var shots = new List<string>();
         void Shot(string step)
         {
@@ -103,7 +103,7 @@ public class ResizeTests
     /// </summary>
     private static string[] ShrinkFocusEnlarge(string presentation)
     {
-        using var session = DesktopSession.UnderWindowManager("openbox", "--present", presentation, "--no-ads");
+        using var session = DesktopSession.Start(new() { WindowManager = "openbox", PastStartup = true }, "--present", presentation, "--no-ads");
         session.StartHelper("xmessage", "-name", "knotwise-other", "-geometry", "300x120+900+40", "another window");
         var other = session.WaitForWindowNamed("knotwise-other");
         session.Focus(session.WindowId);
