@@ -103,7 +103,9 @@ public static class DesktopHost
             clock.Hold();
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // Without AlwaysRunWindow the toolkit stops the loop inside its event poll while the
+            // window is minimised: nothing would be saved, released or answered until it is back.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
             Raylib.InitWindow(WindowWidth, WindowHeight, "Knotwise");
             if (!Raylib.IsWindowReady())
             {
