@@ -211,7 +211,7 @@ public sealed partial class FirebaseController : Component
         }
     }
 
-    /// <summary>Copies the remote parameters into the stored switches, in their order.</summary>
+    /// <summary>Copies the remote parameters into the stored switches, in their order; a value that is no whole number is skipped.</summary>
     public void AssignRemoteConfigValues()
     {
         Log.Write("AssignRemoteConfigValues");
@@ -219,7 +219,15 @@ public sealed partial class FirebaseController : Component
         {
             var text = Value(parameter);
             Log.Write(label + Shown(text));
-            Prefs.SetInt(key, int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture));
+            // One bad or missing value costs only its own switch, not the ones after it.
+            if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+            {
+                Prefs.SetInt(key, value);
+            }
+            else
+            {
+                Log.Write($"Remote parameter {parameter} = \"{Shown(text)}\" is not a whole number; {key} keeps its stored value");
+            }
         }
         // Logged, never parsed: the native placements stay off whatever the service says.
         Log.Write("NativeAd String Value = " + Shown(Value("nativead")));
