@@ -339,4 +339,47 @@ public class RemoteConfigControllerTests
             "    config_test_s1", "    config_test_string",
         ], run.Host.Log.Lines.Skip(from));
     }
+
+    /// <summary>A client whose check and fetch end as the test says.</summary>
+    private sealed class ScriptedRemoteConfig(Task<DependencyStatus> check, ConfigInfo info) : IRemoteConfigClient
+    {
+        public int Fetches { get; private set; }
+        public Task<DependencyStatus> CheckDependenciesAsync() => check;
+        public Task FetchAsync(TimeSpan cacheExpiration)
+        {
+            Fetches++;
+            return Task.CompletedTask;
+        }
+        public Task<bool> ActivateAsync() => Task.FromResult(false);
+        public string GetValue(string name) => "1";
+        public ConfigInfo Info => info;
+        public IReadOnlyList<string> Keys => [];
+        public IReadOnlyList<string> GetKeysByPrefix(string prefix) => [];
+    }
+
+    [Fact]
+    public void AFetchStillPendingAppliesNothing()
+    {
+        using var kit = new RemoteKit();
+        var store = StoreBefore();
+        var client = new ScriptedRemoteConfig(Task.FromResult(DependencyStatus.Available),
+            new ConfigInfo(LastFetchStatus.Pending, default, DateTime.MinValue, DateTime.MinValue));
+        using var run = new Run(kit, store, client);
+        run.UntilFetched();
+        Assert.Equal(["Fetch completed successfully!", "Latest Fetch call still pending."], FetchLines(run.Host));
+        Assert.Equal(s_storedBefore, Stored(store));
+        Assert.Equal(1, client.Fetches);
+    }
+
+    [Fact]
+    public void ACheckThatBreaksCountsAsServicesUnavailable()
+    {
+        using var kit = new RemoteKit();
+        var store = StoreBefore();
+        var client = new ScriptedRemoteConfig(Task.FromException<DependencyStatus>(new InvalidOperationException("no")), default);
+        using var run = new Run(kit, store, client);
+        RemoteKit.StepUntil(run.Host, () => run.Host.Log.Errors.Contains("Could not resolve all Firebase dependencies: CheckFailed"), "the check's line");
+        Assert.Equal(0, client.Fetches);
+        Assert.False(Controller.isFirebaseInitialized);
+    }
 }
