@@ -64,7 +64,7 @@ public class RemoteConfigClientTests
 
         // Nothing is active until asked; then the fetched set, whatever it is.
         Assert.Equal("0", client.GetValue("launchad"));
-        client.ActivateAsync().Wait();
+        RemoteKit.Settle(client.ActivateAsync());
         Assert.Equal(c.LaunchAd, client.GetValue("launchad"));
         if (answer == "values")
         {
@@ -94,7 +94,7 @@ public class RemoteConfigClientTests
         Assert.Equal([null, "\"v1\""], kit.Server.Requests.Select(r => r.IfNoneMatch));
         Assert.Equal(LastFetchStatus.Success, client.Info.LastFetchStatus);
         Assert.Equal(kit.Time.UtcNow, client.Info.FetchTime);
-        Assert.False(client.ActivateAsync().Result);
+        Assert.False(RemoteKit.Result(client.ActivateAsync()));
         Assert.Equal("2", client.GetValue("launchad"));
     }
 
@@ -163,7 +163,7 @@ public class RemoteConfigClientTests
         var third = kit.Client();
         Assert.Equal("1", third.GetValue("launchad"));
         Assert.Equal(["bannerad", "launchad"], third.Keys);
-        Assert.True(third.ActivateAsync().Result);
+        Assert.True(RemoteKit.Result(third.ActivateAsync()));
         Assert.Equal("2", third.GetValue("launchad"));
         Assert.Equal("", third.GetValue("bannerad"));
         third.Dispose();
@@ -182,7 +182,7 @@ public class RemoteConfigClientTests
         Assert.Equal("", client.GetValue("launchad"));
         Assert.Contains("is damaged", Assert.Single(kit.Reports));
         RemoteKit.Settle(client.FetchAsync(TimeSpan.Zero));
-        client.ActivateAsync().Wait();
+        RemoteKit.Settle(client.ActivateAsync());
         client.Dispose();
         Assert.Equal("2", kit.Client().GetValue("launchad"));
     }
@@ -231,7 +231,7 @@ public class RemoteConfigClientTests
         using (var earlier = kit.Client(source))
         {
             RemoteKit.Settle(earlier.FetchAsync(TimeSpan.Zero));
-            earlier.ActivateAsync().Wait();
+            RemoteKit.Settle(earlier.ActivateAsync());
         }
         File.Delete(path);
         switch (file)
@@ -258,7 +258,7 @@ public class RemoteConfigClientTests
         {
             Assert.Equal(reason, client.Info.LastFetchFailureReason);
         }
-        client.ActivateAsync().Wait();
+        RemoteKit.Settle(client.ActivateAsync());
         Assert.Equal(launchAd, client.GetValue("launchad"));
     }
 
@@ -280,7 +280,7 @@ public class RemoteConfigClientTests
     {
         using var kit = new RemoteKit();
         var client = kit.Client(RemoteConfigSource.Parse(text));
-        Assert.Equal(expected, client.CheckDependenciesAsync().Result);
+        Assert.Equal(expected, RemoteKit.Result(client.CheckDependenciesAsync()));
     }
 
     [Fact]

@@ -153,7 +153,9 @@ public class RemoteConfigControllerTests
     [InlineData("LaunchAdTimeoutInSeconds", "30s")]
     [InlineData("bannerad", "1.5")]
     [InlineData("rewarded_video_theme", null)]
-    public void AValueThatIsNotAWholeNumberIsSkippedAndTheOthersAreStillStored(string parameter, string? text)
+    // A line break from the server stays inside its line.
+    [InlineData("rewarded_video_grid", "1\nFetch canceled.", "1\\u000aFetch canceled.")]
+    public void AValueThatIsNotAWholeNumberIsSkippedAndTheOthersAreStillStored(string parameter, string? text, string? shown = null)
     {
         using var kit = new RemoteKit();
         var values = new Dictionary<string, string>(s_now);
@@ -175,7 +177,10 @@ public class RemoteConfigControllerTests
         expected[bad] = s_storedBefore[bad];
         Assert.Equal(expected, Stored(store));
         var lines = FetchLines(run.Host);
-        Assert.Contains($"Remote parameter {parameter} = \"{text}\" is not a whole number; {s_keys[bad]} keeps its stored value", lines);
+        shown ??= text;
+        Assert.Contains($"Remote parameter {parameter} = \"{shown}\" is not a whole number; {s_keys[bad]} keeps its stored value", lines);
+        Assert.Contains(s_switches[bad].Label + shown, lines);
+        Assert.DoesNotContain("Fetch canceled.", run.Host.Log.Lines);
         Assert.StartsWith("Remote data loaded and ready", lines[^1]);
     }
 

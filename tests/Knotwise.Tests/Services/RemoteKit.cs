@@ -164,6 +164,13 @@ public sealed class RemoteKit : IDisposable
         Assert.True(task.IsCompleted, "the task did not end");
     }
 
+    /// <summary>The result of a task of the client, waited for.</summary>
+    public static T Result<T>(Task<T> task)
+    {
+        Settle(task);
+        return task.Result;
+    }
+
     /// <summary>A run of the client before this one: fetched and activated, then closed.</summary>
     public void EarlierRun(Reply reply)
     {
@@ -171,7 +178,7 @@ public sealed class RemoteKit : IDisposable
         using var client = Client();
         Settle(client.FetchAsync(TimeSpan.Zero));
         Assert.True(client.Info.LastFetchStatus == LastFetchStatus.Success, "the earlier run's fetch failed");
-        client.ActivateAsync().Wait();
+        Settle(client.ActivateAsync());
     }
 
     /// <summary>A JSON object of the given names and texts.</summary>
