@@ -140,7 +140,14 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
         {
             writing = _writing;
         }
-        writing.Wait(TimeSpan.FromSeconds(5));
+        try
+        {
+            writing.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException e)
+        {
+            _report("The remote configuration state could not be saved: " + e.GetBaseException().Message);
+        }
         _http?.Dispose();
     }
 
