@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Knotwise.Platform;
 using Knotwise.Platform.Ads;
+using Knotwise.Platform.Config;
 using Raylib_cs;
 
 namespace Knotwise.Desktop;
@@ -66,6 +67,7 @@ public static class DesktopHost
         Knotwise.Screens.InfoPages.Current = settings.Pages;
         Knotwise.Screens.FeedbackLinks.Current = settings.Feedback;
         var hostBridge = new DesktopHostBridge(settings.HostClasses);
+        var remoteConfig = new RemoteConfigClient(settings.RemoteConfig.In(folders.Settings), folders.Data, log.Error);
         Engine? running = null;
         // Its lines come from a worker: they reach the game's log on the main thread.
         var screenSaver = DBusScreenSaver.ForSession(line => ScreenSaverLine(running, log, line));
@@ -79,6 +81,7 @@ public static class DesktopHost
             KeepLogOn = options.Verbose,
             Audio = audio,
             Ads = ads,
+            RemoteConfig = remoteConfig,
             Host = hostBridge,
             ScreenSaver = screenSaver,
             DataFolder = folders.Data,
@@ -134,6 +137,7 @@ public static class DesktopHost
         {
             engine.Shutdown();
             screenSaver.Dispose();
+            remoteConfig.Dispose();
             ads.Dispose();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();

@@ -4,12 +4,15 @@ using Knotwise.Platform.Ads;
 
 namespace Knotwise.Desktop;
 
-/// <summary>What the settings file gave: ad settings, release ad units, host class names, the information pages and the feedback addresses, each defaulted where it was missing or bad.</summary>
+/// <summary>What the settings file gave: ad settings, release ad units, host class names, the information pages, the feedback addresses and the remote configuration's source, each defaulted where it was missing or bad.</summary>
 public sealed record Settings(SimulatedAdOptions Ads, Knotwise.Ads.AdUnits ReleaseUnits, HostSettings HostClasses, Knotwise.Screens.InfoPages Pages,
     Knotwise.Screens.FeedbackLinks Feedback)
 {
     public static Settings Defaults { get; } = new(new SimulatedAdOptions(), new Knotwise.Ads.AdUnits(), HostSettings.Default,
         Knotwise.Screens.InfoPages.Shipped(Resources.DefaultFolder), Knotwise.Screens.FeedbackLinks.Defaults);
+
+    /// <summary>Where the remote configuration comes from; a relative file path is taken from the settings folder.</summary>
+    public Knotwise.Platform.Config.RemoteConfigSource RemoteConfig { get; init; } = Knotwise.Platform.Config.RemoteConfigSource.Default;
 }
 
 /// <summary>
@@ -59,7 +62,10 @@ public static class SettingsFile
         ReleaseUnits(document, problems),
         HostSettings.FromDocument(document, problems),
         Knotwise.Screens.InfoPages.FromDocument(document, problems, Resources.DefaultFolder),
-        Knotwise.Screens.FeedbackLinks.FromDocument(document, problems));
+        Knotwise.Screens.FeedbackLinks.FromDocument(document, problems))
+    {
+        RemoteConfig = Knotwise.Platform.Config.RemoteConfigSource.FromDocument(document, problems),
+    };
 
     // The ad units know their placements' names; they are handed the section already checked,
     // as a clean object of non-empty texts, so nothing in it is reported a second time.

@@ -104,7 +104,8 @@ public sealed class TestHost : IDisposable
     public INetworkReachability Network { get; }
 
     public TestHost(KeyValueStore? store = null, int scene = GameScene.BuildIndex, IReadOnlyDictionary<int, Action>? scenes = null,
-        Knotwise.Platform.Ads.IMobileAdsClient? ads = null, INetworkReachability? network = null)
+        Knotwise.Platform.Ads.IMobileAdsClient? ads = null, INetworkReachability? network = null,
+        Knotwise.Platform.Config.IRemoteConfigClient? remoteConfig = null)
     {
         Urls = new RecordingUrls();
         Network = network ?? new SwitchableNetwork();
@@ -120,6 +121,7 @@ public sealed class TestHost : IDisposable
             KeepLogOn = true,
             Audio = Audio,
             Ads = ads,
+            RemoteConfig = remoteConfig,
             Network = Network,
             Urls = Urls,
         });

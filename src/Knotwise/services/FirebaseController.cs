@@ -1,17 +1,56 @@
+using System.Globalization;
+using System.Text;
+using Knotwise.Ads;
 using Knotwise.Platform;
+using Knotwise.Platform.Config;
 
 namespace Knotwise.Services;
 
 /// <summary>
 /// The one component that talks to the configuration and analytics services: it lives for the
-/// whole run, and the rest of the game reaches it through <see cref="instance"/>.
+/// whole run, and the rest of the game reaches it through <see cref="instance"/>. On its first
+/// frame it asks whether the services are there; if so it fetches the remote configuration once
+/// and copies it into the stored ad switches, which the ad controllers read at every decision.
 /// </summary>
 public sealed partial class FirebaseController : Component
 {
     public static FirebaseController? instance;
 
+    /// <summary>Run on the main thread when a fetch has finished.</summary>
+    public List<Action> RemoteConfigSuccess = new();
+
+    /// <summary>Run when the services reported themselves available, on whatever thread the check ended on.</summary>
+    public List<Action> FirebaseInitialized = new();
+
     /// <summary>Set once the services reported themselves available; revenue is reported only then.</summary>
     public volatile bool isFirebaseInitialized;
+
+    /// <summary>
+    /// Raised once the services are available and the fetch has started, on whatever thread the
+    /// check ended on: where analytics collection is switched on.
+    /// </summary>
+    public event Action? CollectionEnabled;
+
+    private const string DependencyError = "Could not resolve all Firebase dependencies: {0}";
+
+    // Remote parameter, its log label and the stored switch, in the order they are applied.
+    private static readonly (string Parameter, string Label, string Key)[] s_switches =
+    [
+        ("launchad", "Launch String Value = ", GameStartup.LaunchSwitchKey),
+        ("app_resume_appopenad", "app_resume_appopenad String Value = ", AppOpenAds.SwitchKey),
+        ("interstitial_home_button_click", "InterstitialHomeButtonClickAdStatusInRemoteConfig = ", InterstitialHomeButtonClickAd.SwitchKey),
+        ("rewarded_video_theme", "rewarded_video_theme = ", RewardVideoForTheme.SwitchKey),
+        ("rewarded_video_grid", "rewarded_video_grid = ", RewardVideoForGrid.SwitchKey),
+        ("LaunchAdTimeoutInSeconds", "launchAdTimeout String Value = ", GameStartup.LaunchTimeoutKey),
+        ("bannerad", "BannerAd String Value = ", BannerAd.SwitchKey),
+    ];
+
+    private Engine? _engine;
+    private IRemoteConfigClient? _client;
+    private volatile Task? _fetchCompletion;
+
+    /// <summary>The task of the fetch's completion handler, once a fetch was started.</summary>
+    internal Task? FetchCompletion => _fetchCompletion;
 
     protected internal override void Awake()
     {
@@ -21,6 +60,8 @@ public sealed partial class FirebaseController : Component
             return;
         }
         instance = this;
+        FirebaseInitialized.Add(ActivateRemoteConfig);
+        RemoteConfigSuccess.Add(AssignRemoteConfigValues);
         GameObject.DontDestroyOnLoad();
         OnCreated();
     }
@@ -28,11 +69,261 @@ public sealed partial class FirebaseController : Component
     /// <summary>What each side of the controller sets up when the live controller is created.</summary>
     partial void OnCreated();
 
+    protected internal override void Start()
+    {
+        _engine = Engine.Current;
+        _client = _engine?.Services.RemoteConfig;
+        if (_client is not { } client)
+        {
+            // A host without the services: nothing to resolve, and nothing wrong with that.
+            Log.Write(string.Format(CultureInfo.InvariantCulture, DependencyError, DependencyStatus.NoClient));
+            return;
+        }
+        Task<DependencyStatus> check;
+        try
+        {
+            check = client.CheckDependenciesAsync();
+        }
+        catch (Exception e)
+        {
+            check = Task.FromException<DependencyStatus>(e);
+        }
+        check.ContinueWith(OnDependencyCheck, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
     protected internal override void OnDestroy()
     {
         if (instance == this)
         {
             instance = null;
         }
+    }
+
+    // Runs wherever the check ended: it only sets the flag, starts the fetch and switches collection on.
+    private void OnDependencyCheck(Task<DependencyStatus> check)
+    {
+        if (check.IsCompletedSuccessfully && check.Result == DependencyStatus.Available)
+        {
+            Say("FirebaseInitialized !!!!!!!!!!!!!");
+            isFirebaseInitialized = true;
+            RunAll(FirebaseInitialized, "FirebaseInitialized");
+            try
+            {
+                CollectionEnabled?.Invoke();
+            }
+            catch (Exception e)
+            {
+                SayError("Switching analytics collection on failed: " + e.Message);
+            }
+            return;
+        }
+        var status = check.IsCompletedSuccessfully ? check.Result.ToString() : "CheckFailed";
+        SayError(string.Format(CultureInfo.InvariantCulture, DependencyError, status));
+    }
+
+    /// <summary>Starts a fetch.</summary>
+    public void ActivateRemoteConfig() => FetchDataAsync();
+
+    /// <summary>Starts the fetch; the task ends when <see cref="FetchComplete"/> has run on the main thread.</summary>
+    public Task FetchDataAsync()
+    {
+        Say("Fetching data...");
+        if (_client is not { } client || _engine is not { } engine)
+        {
+            return Task.CompletedTask;
+        }
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _fetchCompletion = done.Task;
+        Task fetch;
+        try
+        {
+            // No cache: every start asks the source afresh.
+            fetch = client.FetchAsync(TimeSpan.Zero);
+        }
+        catch (Exception e)
+        {
+            fetch = Task.FromException(e);
+        }
+        fetch.ContinueWith(ended => engine.Post(() =>
+        {
+            try
+            {
+                FetchComplete(ended);
+                done.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                Log.Error("The remote configuration could not be applied: " + e.Message);
+                done.TrySetException(e);
+            }
+        }), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        return done.Task;
+    }
+
+    /// <summary>The fetch's completion handler, on the main thread.</summary>
+    public void FetchComplete(Task fetchTask)
+    {
+        if (_client is not { } client)
+        {
+            return;
+        }
+        if (fetchTask.IsCanceled)
+        {
+            client.ActivateAsync();
+            RunAll(RemoteConfigSuccess, "RemoteConfigSuccess");
+            Log.Write("Fetch canceled.");
+        }
+        else if (fetchTask.IsFaulted)
+        {
+            client.ActivateAsync();
+            RunAll(RemoteConfigSuccess, "RemoteConfigSuccess");
+            Log.Write("Fetch encountered an error.");
+            // Why, in a line of its own after the usual one.
+            Log.Write("Fetch error: " + Shown(fetchTask.Exception?.GetBaseException().Message ?? ""));
+        }
+        else if (fetchTask.IsCompleted)
+        {
+            Log.Write("Fetch completed successfully!");
+        }
+
+        var info = client.Info;
+        switch (info.LastFetchStatus)
+        {
+            case LastFetchStatus.Success:
+                client.ActivateAsync();
+                RunAll(RemoteConfigSuccess, "RemoteConfigSuccess");
+                Log.Write(string.Format(CultureInfo.InvariantCulture, "Remote data loaded and ready (last fetch time {0}).", TimeText(info.FetchTime)));
+                break;
+            case LastFetchStatus.Failure:
+                switch (info.LastFetchFailureReason)
+                {
+                    case FetchFailureReason.Error:
+                        Log.Write("Fetch failed for unknown reason");
+                        break;
+                    case FetchFailureReason.Throttled:
+                        Log.Write("Fetch throttled until " + TimeText(info.ThrottledEndTime));
+                        break;
+                }
+                break;
+            case LastFetchStatus.Pending:
+                Log.Write("Latest Fetch call still pending.");
+                break;
+        }
+    }
+
+    /// <summary>Copies the remote parameters into the stored switches, in their order; a value that is no whole number is skipped.</summary>
+    public void AssignRemoteConfigValues()
+    {
+        Log.Write("AssignRemoteConfigValues");
+        foreach (var (parameter, label, key) in s_switches)
+        {
+            var text = Value(parameter);
+            Log.Write(label + Shown(text));
+            // One bad or missing value costs only its own switch, not the ones after it.
+            if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+            {
+                Prefs.SetInt(key, value);
+            }
+            else
+            {
+                Log.Write($"Remote parameter {parameter} = \"{Shown(text)}\" is not a whole number; {key} keeps its stored value");
+            }
+        }
+        // Logged, never parsed: the native placements stay off whatever the service says.
+        Log.Write("NativeAd String Value = " + Shown(Value("nativead")));
+        Prefs.SetInt(NativeAds.SwitchKey, 0);
+    }
+
+    /// <summary>Writes every parameter name the client knows, then those of the test prefix.</summary>
+    public void DisplayAllKeys()
+    {
+        Log.Write("Current Keys:");
+        foreach (var key in _client?.Keys ?? [])
+        {
+            Log.Write(" key:   " + Shown(key));
+        }
+        Log.Write("GetKeysByPrefix(\"config_test_s\"):");
+        foreach (var key in _client?.GetKeysByPrefix("config_test_s") ?? [])
+        {
+            Log.Write("    " + Shown(key));
+        }
+    }
+
+    private string Value(string parameter) => _client?.GetValue(parameter) ?? "";
+
+    private void RunAll(List<Action> callbacks, string name)
+    {
+        // A copy: a callback may add or remove callbacks.
+        foreach (var callback in callbacks.ToArray())
+        {
+            try
+            {
+                callback();
+            }
+            catch (Exception e)
+            {
+                SayError($"A {name} callback failed: {e.Message}");
+            }
+        }
+    }
+
+    // A line from any thread: from a worker it goes through the main thread, as every log line does.
+    private void Say(string line)
+    {
+        if (_engine is not { } engine || Engine.Current != engine)
+        {
+            return;
+        }
+        if (engine.IsMainThread)
+        {
+            Log.Write(line);
+        }
+        else
+        {
+            engine.Post(() => Log.Write(line));
+        }
+    }
+
+    private void SayError(string line)
+    {
+        if (_engine is not { } engine || Engine.Current != engine)
+        {
+            return;
+        }
+        if (engine.IsMainThread)
+        {
+            Log.Error(line);
+        }
+        else
+        {
+            engine.Post(() => Log.Error(line));
+        }
+    }
+
+    private static string TimeText(DateTime utc) =>
+        DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToLocalTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+
+    // The source's text on one line and not too long: it comes from outside.
+    private static string Shown(string text)
+    {
+        const int Longest = 120;
+        StringBuilder? shown = null;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (i >= Longest || char.IsControl(c) || char.GetUnicodeCategory(c) is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+            {
+                shown ??= new StringBuilder(text, 0, i, Longest + 8);
+                if (i >= Longest)
+                {
+                    shown.Append('…');
+                    break;
+                }
+                shown.Append($"\\u{(int)c:x4}");
+                continue;
+            }
+            shown?.Append(c);
+        }
+        return shown?.ToString() ?? text;
     }
 }

@@ -195,4 +195,34 @@ public sealed class SettingsFileTests : IDisposable
         var quit = CommandLine.Parse(["--quit-after", text], out _);
         Assert.Equal(latency && value > 0, quit is not null);
     }
+
+    [Theory]
+    [InlineData(null, "Available", "remote-config.json", null, 0)]
+    [InlineData("\"https://config.example.com/knotwise.json\"", "Available", null, "https://config.example.com/knotwise.json", 0)]
+    [InlineData("\"conf/remote.json\"", "Available", "conf/remote.json", null, 0)]
+    [InlineData("\"\"", "MissingSource", null, null, 0)]
+    [InlineData("null", "MissingSource", null, null, 0)]
+    [InlineData("\"ftp://config.example.com/knotwise.json\"", "InvalidAddress", null, null, 1)]
+    [InlineData("5", "InvalidAddress", null, null, 1)]
+    public void TheRemoteConfigurationSourceIsAnAddressOrAFileAndABadOneIsReported(string? json, string status, string? file, string? address, int lines)
+    {
+        var settings = ReadFile(Encoding.UTF8.GetBytes(json is null ? """{ "ad-fill": 0.5 }""" : $$"""{ "ad-fill": 0.5, "remote-config": {{json}} }"""));
+
+        var source = settings.RemoteConfig;
+        Assert.Equal(status, source.Status.ToString());
+        Assert.Equal(file, source.FilePath);
+        Assert.Equal(address, source.Address?.AbsoluteUri);
+        Assert.Equal(lines, _log.Errors.Count);
+        Assert.All(_log.Errors, line => Assert.Contains("remote-config needs an http or https address or a file path", line));
+        // The other settings are read all the same.
+        Assert.Equal(0.5, settings.Ads.FillRate);
+    }
+
+    [Fact]
+    public void WithoutASettingsFileTheSourceIsTheFileBesideIt()
+    {
+        var source = SettingsFile.Read(_folder.Path, _log).RemoteConfig.In(_folder.Path);
+        Assert.Equal(Path.Combine(_folder.Path, "remote-config.json"), source.FilePath);
+        Assert.Empty(_log.Errors);
+    }
 }
