@@ -104,7 +104,8 @@ public sealed class TestHost : IDisposable
     public INetworkReachability Network { get; }
 
     public TestHost(KeyValueStore? store = null, int scene = GameScene.BuildIndex, IReadOnlyDictionary<int, Action>? scenes = null,
-        Knotwise.Platform.Ads.IMobileAdsClient? ads = null, INetworkReachability? network = null)
+        Knotwise.Platform.Ads.IMobileAdsClient? ads = null, INetworkReachability? network = null,
+        INotificationScheduler? notifications = null)
     {
         Urls = new RecordingUrls();
         Network = network ?? new SwitchableNetwork();
@@ -122,6 +123,7 @@ public sealed class TestHost : IDisposable
             Ads = ads,
             Network = Network,
             Urls = Urls,
+            Notifications = notifications,
         });
         Engine.Start(scene);
     }
