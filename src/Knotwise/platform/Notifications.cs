@@ -48,7 +48,7 @@ public interface INotificationPresenter
 /// <summary>Something that shows pending notifications while the game is not running (on the desktop, a user timer).</summary>
 public interface INotificationHandOver
 {
-    /// <summary>Takes back whatever an earlier run handed over; the running game shows its own now.</summary>
+    /// <summary>Takes back what an earlier run handed over (asked when the store still holds it); the running game shows its own now.</summary>
     void Withdraw();
 
     /// <summary>The game is quitting with this one pending: have it shown at its time, and again at its interval.</summary>

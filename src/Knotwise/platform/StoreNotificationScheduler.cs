@@ -52,6 +52,9 @@ public sealed class StoreNotificationScheduler : INotificationScheduler
         _handOver = handOver;
         _toMainThread = toMainThread ?? (static work => Engine.Current?.Post(work));
         _pending = new List<PendingNotification>(ReadPending(store));
+        // What an earlier run handed over is still in the store (the hand-over only reads it);
+        // with nothing there, there is nothing to take back.
+        _withdrawn = _pending.Count == 0;
         if (openedFromPending && Earliest() is { } opener)
         {
             _openedWith = opener.CustomData;
@@ -70,7 +73,7 @@ public sealed class StoreNotificationScheduler : INotificationScheduler
 
     public void Initialize(bool cancelPending)
     {
-        // A timer left by an earlier run would show a second reminder beside this run's own.
+        // A timer an earlier run left would show a second reminder beside this run's own.
         if (!_withdrawn)
         {
             _withdrawn = true;

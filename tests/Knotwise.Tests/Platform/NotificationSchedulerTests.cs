@@ -189,21 +189,35 @@ public class NotificationSchedulerTests
     [Fact]
     public void InitialisingCancelsWhatIsPendingAndTakesBackAnEarlierHandOverOnce()
     {
+        // What the last run left pending, and so handed over at its quit.
         var store = new KeyValueStore();
+        new StoreNotificationScheduler(store, new ManualClock()).ScheduleRepeating(Reminder);
         var handOver = new RecordingHandOver();
         var scheduler = new StoreNotificationScheduler(store, new ManualClock(), handOver: handOver);
 
-        scheduler.Initialize(cancelPending: true);
-        scheduler.ScheduleRepeating(Reminder);
         scheduler.Initialize(cancelPending: false);
         Assert.Single(scheduler.Pending);
         scheduler.Initialize(cancelPending: true);
+        scheduler.ScheduleRepeating(Reminder);
         scheduler.Initialize(cancelPending: true);
 
         Assert.Empty(scheduler.Pending);
         Assert.Null(scheduler.NextDueUtc);
         Assert.Equal(0, store.GetInt("LocalNotifications.Count"));
         Assert.Equal(["Withdraw"], handOver.Calls);
+    }
+
+    [Fact]
+    public void WithNothingLeftPendingThereIsNothingToTakeBack()
+    {
+        var handOver = new RecordingHandOver();
+        var scheduler = new StoreNotificationScheduler(new KeyValueStore(), new ManualClock(), handOver: handOver);
+
+        scheduler.Initialize(cancelPending: true);
+        scheduler.ScheduleRepeating(Reminder);
+        scheduler.Initialize(cancelPending: true);
+
+        Assert.Empty(handOver.Calls);
     }
 
     [Fact]
@@ -219,7 +233,7 @@ public class NotificationSchedulerTests
         scheduler.DeliverDue(clock.Now.AddHours(1));
         scheduler.OnQuit();
 
-        Assert.Equal(["Withdraw", "HandOver(Daily Notification at 2026-03-01 17:30:00, every 08:00:00)"], handOver.Calls);
+        Assert.Equal(["HandOver(Daily Notification at 2026-03-01 17:30:00, every 08:00:00)"], handOver.Calls);
     }
 
     [Fact]
