@@ -180,14 +180,14 @@ public class DBusNotificationsTests
     }
 
     [SkippableFact]
-    public void ANotificationNamesTheGameAndCarriesTheTextAndOneDefaultAction()
+    public async Task ANotificationNamesTheGameAndCarriesTheTextAndOneDefaultAction()
     {
         using var bus = PrivateBus.Start();
         using var service = FakeNotificationService.Register(bus.Address);
         var log = new LineLog();
         var notifications = new DBusNotifications(log.Add, bus.Address);
 
-        Assert.True(notifications.ShowAsync("Knotwise", ReminderText, "Daily Notification").Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(await notifications.ShowAsync("Knotwise", ReminderText, "Daily Notification").WaitAsync(TimeSpan.FromSeconds(10)));
 
         Assert.Equal(Shown7, service.Next());
         notifications.Dispose();
@@ -278,7 +278,7 @@ public class DBusNotificationsTests
     }
 
     [SkippableFact]
-    public void DisposeDoesNotHangOnAServiceThatNeverAnswers()
+    public async Task DisposeDoesNotHangOnAServiceThatNeverAnswers()
     {
         using var bus = PrivateBus.Start();
         using var service = FakeNotificationService.Register(bus.Address);
@@ -288,8 +288,9 @@ public class DBusNotificationsTests
         var shown = notifications.ShowAsync("Knotwise", ReminderText, "Daily Notification");
         service.Next();
 
-        Assert.True(Task.Run(notifications.Dispose).Wait(TimeSpan.FromSeconds(10)), "Dispose waited for a service that never answers");
-        Assert.False(shown.Wait(TimeSpan.FromSeconds(10)) && shown.Result);
+        // The bus would wait far longer for the reply than a quit may.
+        await Task.Run(notifications.Dispose).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.False(await shown.WaitAsync(TimeSpan.FromSeconds(10)));
 
         service.AnswerHeld();
         Thread.Sleep(100);
@@ -297,18 +298,18 @@ public class DBusNotificationsTests
     }
 
     [SkippableFact]
-    public void ABusWithoutTheServiceIsOneLineAndAServiceThatComesLaterShowsTheNext()
+    public async Task ABusWithoutTheServiceIsOneLineAndAServiceThatComesLaterShowsTheNext()
     {
         using var bus = PrivateBus.Start();
         var log = new LineLog();
         using var notifications = new DBusNotifications(log.Add, bus.Address);
 
-        Assert.False(notifications.ShowAsync("Knotwise", ReminderText, "a").Result);
+        Assert.False(await notifications.ShowAsync("Knotwise", ReminderText, "a").WaitAsync(TimeSpan.FromSeconds(10)));
         notifications.Show("Knotwise", ReminderText, "b");
-        Assert.False(notifications.ShowAsync("Knotwise", ReminderText, "c").Result);
+        Assert.False(await notifications.ShowAsync("Knotwise", ReminderText, "c").WaitAsync(TimeSpan.FromSeconds(10)));
 
         using var service = FakeNotificationService.Register(bus.Address);
-        Assert.True(notifications.ShowAsync("Knotwise", ReminderText, "d").Result);
+        Assert.True(await notifications.ShowAsync("Knotwise", ReminderText, "d").WaitAsync(TimeSpan.FromSeconds(10)));
         Assert.Equal(Shown7, service.Next());
 
         var line = Assert.Single(log.Lines);
@@ -320,12 +321,12 @@ public class DBusNotificationsTests
     [InlineData(null)]
     [InlineData("")]
     [InlineData("  ")]
-    public void NoSessionBusIsOneLineAndNothingShown(string? address)
+    public async Task NoSessionBusIsOneLineAndNothingShown(string? address)
     {
         var log = new LineLog();
         var notifications = new DBusNotifications(log.Add, address);
 
-        Assert.False(notifications.ShowAsync("Knotwise", ReminderText, "a").Result);
+        Assert.False(await notifications.ShowAsync("Knotwise", ReminderText, "a").WaitAsync(TimeSpan.FromSeconds(10)));
         notifications.Show("Knotwise", ReminderText, "b");
         notifications.Dispose();
         notifications.Show("Knotwise", ReminderText, "c");
@@ -334,14 +335,14 @@ public class DBusNotificationsTests
     }
 
     [Fact]
-    public void ABusThatCannotBeReachedIsOneLine()
+    public async Task ABusThatCannotBeReachedIsOneLine()
     {
         var log = new LineLog();
         var notifications = new DBusNotifications(log.Add, "unix:path=/nonexistent/knotwise-test-bus");
 
-        Assert.False(notifications.ShowAsync("Knotwise", ReminderText, "a").Result);
+        Assert.False(await notifications.ShowAsync("Knotwise", ReminderText, "a").WaitAsync(TimeSpan.FromSeconds(10)));
         notifications.Show("Knotwise", ReminderText, "b");
-        Assert.False(notifications.ShowAsync("Knotwise", ReminderText, "c").Result);
+        Assert.False(await notifications.ShowAsync("Knotwise", ReminderText, "c").WaitAsync(TimeSpan.FromSeconds(10)));
         notifications.Dispose();
 
         var line = Assert.Single(log.Lines);

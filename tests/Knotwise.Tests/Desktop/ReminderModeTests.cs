@@ -124,7 +124,7 @@ public sealed class ReminderModeTests : IDisposable
     }
 
     [Fact]
-    public void TheProgramRunsTheReminderModeWithNoWindow()
+    public async Task TheProgramRunsTheReminderModeWithNoWindow()
     {
         // No display, no bus, no session: the game itself would fail on the window.
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -138,11 +138,20 @@ public sealed class ReminderModeTests : IDisposable
         using var program = Process.Start(start)!;
         var output = program.StandardOutput.ReadToEndAsync();
         var errors = program.StandardError.ReadToEndAsync();
-        Assert.True(program.WaitForExit(TimeSpan.FromSeconds(60)), "the reminder mode did not end");
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await program.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            program.Kill(entireProcessTree: true);
+            throw new TimeoutException("the reminder mode did not end");
+        }
 
         Assert.Equal(0, program.ExitCode);
-        Assert.Equal(ReminderMode.NothingPendingLine, output.Result.Trim());
-        Assert.Equal("", errors.Result);
+        Assert.Equal(ReminderMode.NothingPendingLine, (await output).Trim());
+        Assert.Equal("", await errors);
     }
 
     [Theory]

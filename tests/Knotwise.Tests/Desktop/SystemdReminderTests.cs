@@ -53,7 +53,10 @@ internal sealed class FakeSystemd : IDisposable
             + (error is null ? "" : $"echo '{error}' >&2\n")
             + $"exit {exit}\n";
         File.WriteAllText(path, script);
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
     }
 
     /// <summary>Every call so far: the program's name, the DISPLAY it saw, then its arguments.</summary>
@@ -236,14 +239,14 @@ public class SystemdReminderTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TheGameIsStartedAsAServiceOfTheSessionOrWithoutOneDirectly(bool session)
+    public async Task TheGameIsStartedAsAServiceOfTheSessionOrWithoutOneDirectly(bool session)
     {
         using var fake = new FakeSystemd(session);
         fake.Environment["DISPLAY"] = ":7";
         var log = new LineLog();
         using var reminders = Make(fake, log);
 
-        Assert.True(reminders.StartGame([fake.Game, "--opened-from-reminder", "--data-dir", "/tmp/$dir"]).Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(await reminders.StartGame([fake.Game, "--opened-from-reminder", "--data-dir", "/tmp/$dir"]).WaitAsync(TimeSpan.FromSeconds(10)));
 
         var call = Assert.Single(fake.WaitForCalls(1));
         Assert.Equal(session

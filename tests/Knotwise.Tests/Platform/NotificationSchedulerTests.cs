@@ -237,7 +237,7 @@ public class NotificationSchedulerTests
     }
 
     [Fact]
-    public void AnActivatedNotificationIsTheOpenerOnceAndOnlyOnTheMainThread()
+    public async Task AnActivatedNotificationIsTheOpenerOnceAndOnlyOnTheMainThread()
     {
         var presenter = new RecordingPresenter();
         var mainThread = new Queue<Action>();
@@ -245,7 +245,7 @@ public class NotificationSchedulerTests
         var opened = 0;
         scheduler.Opened += () => opened++;
 
-        Task.Run(() => presenter.Activate("Daily Notification")).Wait();
+        await Task.Run(() => presenter.Activate("Daily Notification"));
         Assert.Null(scheduler.OpenedWith());
         Assert.Equal(0, opened);
 
