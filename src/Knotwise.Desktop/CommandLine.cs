@@ -43,6 +43,12 @@ public sealed class DesktopOptions
     /// <summary>Seed for the game's random source (the computer's moves); null seeds it from the machine.</summary>
     public int? Seed { get; init; }
 
+    /// <summary>Show the pending reminder as a desktop notification, with no window, instead of the game.</summary>
+    public bool ShowReminder { get; init; }
+
+    /// <summary>The game was started by activating the pending reminder.</summary>
+    public bool OpenedFromReminder { get; init; }
+
     /// <summary>Ad settings given on the command line; they win over the settings file's.</summary>
     public SimulatedAdOptions Ads { get; init; } = new();
 }
@@ -68,6 +74,14 @@ public static class CommandLine
           --verbose             keep the game's log on (start-up switches it off;
                                 errors are written either way)
           --help                show this help and exit
+
+        Reminders (a reminder still pending when the game quits is handed to a user
+        timer of the systemd session, which runs --show-reminder at its time;
+        "system-reminders": false in settings.json keeps reminders inside the game):
+          --show-reminder       show the pending reminder as a desktop notification, with
+                                no window, and start the game if it is activated
+          --opened-from-reminder
+                                start as the game the pending reminder was activated for
 
         Simulated ads (also read from settings.json in the settings folder, under the
         same names without dashes: "ad-latency", "ad-fill", "ad-show-fails", "no-ads";
@@ -106,7 +120,7 @@ public static class CommandLine
         string? dataDir = null;
         double? quitAfter = null;
         int? seed = null;
-        bool help = false, redraw = false, demoMarks = false, report = false, verbose = false;
+        bool help = false, redraw = false, demoMarks = false, report = false, verbose = false, showReminder = false, openedFromReminder = false;
         var ads = new SimulatedAdOptions();
 
         for (var i = 0; i < args.Count; i++)
@@ -131,6 +145,12 @@ public static class CommandLine
                     break;
                 case "--redraw-every-frame":
                     redraw = true;
+                    break;
+                case "--show-reminder":
+                    showReminder = true;
+                    break;
+                case "--opened-from-reminder":
+                    openedFromReminder = true;
                     break;
                 case "--demo-marks":
                     demoMarks = true;
@@ -278,7 +298,8 @@ public static class CommandLine
                     return null;
             }
 
-            if (inlineValue is not null && arg is "--help" or "-h" or "--verbose" or "--redraw-every-frame" or "--demo-marks" or "--report-startup" or "--ad-show-fails" or "--no-ads")
+            if (inlineValue is not null && arg is "--help" or "-h" or "--verbose" or "--redraw-every-frame" or "--demo-marks" or "--report-startup" or "--ad-show-fails" or "--no-ads"
+                or "--show-reminder" or "--opened-from-reminder")
             {
                 error = $"{arg} takes no value";
                 return null;
@@ -301,6 +322,8 @@ public static class CommandLine
             ReportStartup = report,
             Seed = seed,
             Ads = ads,
+            ShowReminder = showReminder,
+            OpenedFromReminder = openedFromReminder,
         };
     }
 

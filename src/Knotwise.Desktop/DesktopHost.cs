@@ -71,6 +71,14 @@ public static class DesktopHost
         Engine? running = null;
         // Its lines come from a worker: they reach the game's log on the main thread.
         var screenSaver = DBusScreenSaver.ForSession(line => ScreenSaverLine(running, log, line));
+        // The reminder's lines, from workers until after the quit, go straight to the log, under the game's switch.
+        var reminderLog = new WorkerLog(log);
+        var notifications = DBusNotifications.ForSession(reminderLog.Line);
+        var systemReminders = settings.SystemReminders
+            ? new SystemdReminders(reminderLog.Line, ReminderMode.GameCommand(options, ReminderMode.ShowFlag), Environment.GetEnvironmentVariable, static () => DateTime.UtcNow)
+            : null;
+        var scheduler = new StoreNotificationScheduler(store, clock, notifications, systemReminders, openedFromPending: options.OpenedFromReminder);
+        scheduler.Opened += RaiseWindow;
         var engine = new Engine(new EngineServices
         {
             Clock = clock,
@@ -84,11 +92,13 @@ public static class DesktopHost
             RemoteConfig = remoteConfig,
             Host = hostBridge,
             ScreenSaver = screenSaver,
+            Notifications = scheduler,
             DataFolder = folders.Data,
             Network = options.Network is { } fixedNetwork ? new FixedNetworkReachability(fixedNetwork) : null,
             Random = new SystemRandomSource(options.Seed is int seed ? new Random(seed) : null),
         });
         running = engine;
+        reminderLog.Engine = engine;
 
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
@@ -136,8 +146,12 @@ public static class DesktopHost
         finally
         {
             engine.Shutdown();
+            // Each waits a moment at most for its bus or program, all at the same time.
+            var handingOver = Task.Run(() => systemReminders?.Dispose());
             screenSaver.Dispose();
             remoteConfig.Dispose();
+            notifications.Dispose();
+            handingOver.Wait();
             ads.Dispose();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();
@@ -261,6 +275,34 @@ public static class DesktopHost
         else if (engine?.LogEnabled ?? true)
         {
             log.Line(line);
+        }
+    }
+
+    // The player activated a reminder shown while the game runs: bring the window to the front.
+    private static void RaiseWindow()
+    {
+        if (!Raylib.IsWindowReady())
+        {
+            return;
+        }
+        if (Raylib.IsWindowMinimized())
+        {
+            Raylib.RestoreWindow();
+        }
+        Raylib.SetWindowFocused();
+    }
+
+    /// <summary>Lines from any thread, written at once while the game's log is on (the console takes lines from any thread).</summary>
+    private sealed class WorkerLog(ILogSink log)
+    {
+        public volatile Engine? Engine;
+
+        public void Line(string line)
+        {
+            if (Engine?.LogEnabled ?? true)
+            {
+                log.Line(line);
+            }
         }
     }
 

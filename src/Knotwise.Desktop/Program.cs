@@ -13,4 +13,8 @@ if (options.ShowHelp)
     Console.Out.Write(CommandLine.HelpText);
     return 0;
 }
+if (options.ShowReminder)
+{
+    return ReminderMode.Run(options);
+}
 return DesktopHost.Run(options, SceneList.All);

@@ -5,8 +5,9 @@ using Knotwise.Platform.Ads;
 namespace Knotwise.Desktop;
 
 /// <summary>What the settings file gave: ad settings, release ad units, host class names, the information pages, the feedback addresses and the remote configuration's source, each defaulted where it was missing or bad.</summary>
+/// <param name="SystemReminders">Whether a reminder pending at quit is handed to a user timer of the session; false keeps reminders inside the running game.</param>
 public sealed record Settings(SimulatedAdOptions Ads, Knotwise.Ads.AdUnits ReleaseUnits, HostSettings HostClasses, Knotwise.Screens.InfoPages Pages,
-    Knotwise.Screens.FeedbackLinks Feedback)
+    Knotwise.Screens.FeedbackLinks Feedback, bool SystemReminders = true)
 {
     public static Settings Defaults { get; } = new(new SimulatedAdOptions(), new Knotwise.Ads.AdUnits(), HostSettings.Default,
         Knotwise.Screens.InfoPages.Shipped(Resources.DefaultFolder), Knotwise.Screens.FeedbackLinks.Defaults);
@@ -27,6 +28,7 @@ public static class SettingsFile
     private const int MaxFileBytes = 1024 * 1024;
 
     public const string ReleaseUnitsSection = "release-units";
+    public const string SystemRemindersKey = "system-reminders";
 
     /// <summary>The settings in a folder's settings file; a missing file is the usual case and gives the defaults quietly.</summary>
     public static Settings Read(string settingsFolder, ILogSink log)
@@ -62,10 +64,25 @@ public static class SettingsFile
         ReleaseUnits(document, problems),
         HostSettings.FromDocument(document, problems),
         Knotwise.Screens.InfoPages.FromDocument(document, problems, Resources.DefaultFolder),
-        Knotwise.Screens.FeedbackLinks.FromDocument(document, problems))
+        Knotwise.Screens.FeedbackLinks.FromDocument(document, problems),
+        SystemReminders(document, problems))
     {
         RemoteConfig = Knotwise.Platform.Config.RemoteConfigSource.FromDocument(document, problems),
     };
+
+    private static bool SystemReminders(SettingsDocument document, List<string> problems)
+    {
+        if (!document.TryGet(SystemRemindersKey, out var value))
+        {
+            return true;
+        }
+        if (value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+        {
+            return value.GetBoolean();
+        }
+        problems.Add($"{SystemRemindersKey} needs true or false, not {SettingsDocument.Show(value)}");
+        return true;
+    }
 
     // The ad units know their placements' names; they are handed the section already checked,
     // as a clean object of non-empty texts, so nothing in it is reported a second time.

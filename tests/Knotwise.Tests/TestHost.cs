@@ -105,7 +105,7 @@ public sealed class TestHost : IDisposable
 
     public TestHost(KeyValueStore? store = null, int scene = GameScene.BuildIndex, IReadOnlyDictionary<int, Action>? scenes = null,
         Knotwise.Platform.Ads.IMobileAdsClient? ads = null, INetworkReachability? network = null,
-        Knotwise.Platform.Config.IRemoteConfigClient? remoteConfig = null)
+        Knotwise.Platform.Config.IRemoteConfigClient? remoteConfig = null, INotificationScheduler? notifications = null)
     {
         Urls = new RecordingUrls();
         Network = network ?? new SwitchableNetwork();
@@ -124,6 +124,7 @@ public sealed class TestHost : IDisposable
             RemoteConfig = remoteConfig,
             Network = Network,
             Urls = Urls,
+            Notifications = notifications,
         });
         Engine.Start(scene);
     }

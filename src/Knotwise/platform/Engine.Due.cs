@@ -36,7 +36,7 @@ public sealed partial class Engine
     /// frame or a condition. A condition may read anything, the clock too, so the only sound rule
     /// is to check it every frame, as its wait promises. Otherwise it is the time to the earliest
     /// timed wait: real seconds as they are, game seconds through the time scale, never under a
-    /// time scale of 0. Infinity when only input or handed-over work can change anything.
+    /// time scale of 0, or to the next notification. Infinity when only input or handed-over work can change anything.
     /// </summary>
     public double SecondsUntilDue()
     {
@@ -62,6 +62,7 @@ public sealed partial class Engine
         {
             return 0;
         }
+        due = Math.Min(due, NotificationsDue);
         for (var i = 0; i < _sequences.Count; i++)
         {
             var h = _sequences[i];

@@ -69,6 +69,7 @@ public sealed partial class Engine
         _mainThreadId = Environment.CurrentManagedThreadId;
         _startClock = _lastClock = _services.Clock.Seconds;
         UpdateScreenSaver();
+        ReviewNotificationsDue();
         LoadSceneNow(sceneIndex);
     }
 
@@ -99,6 +100,7 @@ public sealed partial class Engine
         ApplyInputOwner();
         DispatchFocus(input);
         RunHandOvers();
+        DeliverNotificationsWhenDue();
         RunStarts();
         DispatchInterfacePointer();
         RunUpdates(late: false);
@@ -148,6 +150,7 @@ public sealed partial class Engine
         UpdateScreenSaver();
         ForEachLive(static c => c.OnApplicationQuit(), "OnApplicationQuit");
         QuitSaveFailed = !SaveStore();
+        QuitNotifications();
     }
 
     /// <summary>Removes every object and stops being the running engine.</summary>

@@ -19,6 +19,8 @@ public sealed class EngineServices
     public IUrlOpener? Urls { get; init; }
     /// <summary>Null: there is no screen saver to ask.</summary>
     public IScreenSaverInhibitor? ScreenSaver { get; init; }
+    /// <summary>Null: nothing is scheduled and no notification opened the game.</summary>
+    public INotificationScheduler? Notifications { get; init; }
     /// <summary>Null: a <see cref="DesktopHostBridge"/> the engine makes when first asked.</summary>
     public IHostBridge? Host { get; init; }
     /// <summary>Where the game keeps its data (store, caches); null when it has none.</summary>

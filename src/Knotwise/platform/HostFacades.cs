@@ -22,6 +22,9 @@ public static class Application
 
     public static string productName => "Knotwise";
 
+    /// <summary>The game's package identifier, as its store page and its stored reminder flag name it.</summary>
+    public const string identifier = "vir.erizivaveravidivez.aruduzozazid";
+
     /// <summary>The frame rate the game asks of the host; 60 unless changed.</summary>
     public static int targetFrameRate
     {

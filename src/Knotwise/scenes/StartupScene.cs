@@ -326,6 +326,7 @@ internal static class Persistent
         WithOverlay(new GameObject("ThemeRewardedAds").AddComponent<RewardVideoForTheme>());
         new GameObject("BannerAd").AddComponent<BannerAd>();
         new GameObject("GameAdds").AddComponent<GameAdds>();
+        new GameObject("DailyReminder").AddComponent<DailyReminderScript>();
 
         var appOpen = new GameObject("AppOpenAds").AddComponent<AppOpenAds>();
         var resume = Blocker(appOpen.GameObject, "LoadingCanvas", Night, active: false);

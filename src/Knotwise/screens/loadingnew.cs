@@ -11,7 +11,7 @@ namespace Knotwise.Screens;
 /// </summary>
 public sealed class loadingnew : Component
 {
-    public const string StorePage = "market://details?id=vir.erizivaveravidivez.aruduzozazid";
+    public const string StorePage = "market://details?id=" + Application.identifier;
 
     public GameObject? RateUsPanel;
     public GameObject? NativeAdPanel;
