@@ -7,6 +7,7 @@ namespace Knotwise.Platform;
 public sealed partial class Engine
 {
     private bool _wasUnfocused;
+    private bool _launchFocusSent;
     private bool _wasMinimized;
 
     public FrameInput Input { get; private set; }
@@ -16,7 +17,11 @@ public sealed partial class Engine
 
     private void DispatchFocus(in FrameInput input)
     {
-        if (input.Unfocused != _wasUnfocused)
+        // An app that opens in front of the player has just gained the focus, as on a phone:
+        // what waits for a focus gain (a notification that opened the game) hears of it at once.
+        var launching = !_launchFocusSent;
+        _launchFocusSent = true;
+        if (input.Unfocused != _wasUnfocused || (launching && !input.Unfocused))
         {
             _wasUnfocused = input.Unfocused;
             UpdateScreenSaver();

@@ -31,7 +31,8 @@ public class LifecycleTests
         Drained(journal, "a.Awake", "a.OnEnable", "c.Awake");
 
         host.Step();
-        Drained(journal, "a.Start", "a.Update", "a.LateUpdate");
+        // The first frame tells of the focus the app opens with, before the first-frame calls.
+        Drained(journal, "a.Focus(True)", "a.Start", "a.Update", "a.LateUpdate");
 
         b.SetActive(true);
         b.SetActive(false);

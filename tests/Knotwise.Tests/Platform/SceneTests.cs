@@ -119,6 +119,7 @@ public class SceneTests
         host.Step();
 
         Drained(journal,
+            "killer.Focus(True)", "later.Focus(True)", "child.Focus(True)", "now.Focus(True)",
             "killer.Start", "later.Start", "child.Start", "now.Start",
             "killer.Update", "now.OnDisable", "now.OnDestroy", "later.Update", "child.Update",
             "killer.LateUpdate", "later.LateUpdate", "child.LateUpdate",

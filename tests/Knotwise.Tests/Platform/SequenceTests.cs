@@ -181,7 +181,7 @@ public class SequenceTests
         Assert.Equal(
             [
                 "p.Awake", "p.OnEnable",
-                "p.Start", "p.Update", "p.LateUpdate", "render@1", "eof@1",
+                "p.Focus(True)", "p.Start", "p.Update", "p.LateUpdate", "render@1", "eof@1",
                 "p.Update", "next@2", "p.LateUpdate", "render@2", "eof@2",
                 "p.Update", "p.LateUpdate", "render@3",
                 "p.OnDisable", "p.OnDestroy",

@@ -49,9 +49,10 @@ public class DailyReminderTests
         public KeyValueStore Store { get; }
         public TestHost Host { get; }
 
-        public Fixture(KeyValueStore? store = null, int scene = StartupScene.BuildIndex)
+        public Fixture(KeyValueStore? store = null, int scene = StartupScene.BuildIndex, string? openedWith = null)
         {
             Store = TestHost.PastLaunch(store);
+            Scheduler.Openers.Enqueue(openedWith);
             AdConventions.EventReceiver = Events.Add;
             Host = new TestHost(Store, scene: scene, notifications: Scheduler);
             Host.Frames(3);
@@ -74,17 +75,25 @@ public class DailyReminderTests
     }
 
     [Fact]
+    public void AGameStartedFromTheReminderCountsItOnItsFirstFrame()
+    {
+        using var f = new Fixture(openedWith: "Daily Notification");
+        Assert.Equal([DailyReminderScript.ClickEvent], f.Clicks);
+    }
+
+    [Fact]
     public void NothingIsScheduledUntilTheGameFirstLosesFocusAndThenOnlyOnce()
     {
         using var f = new Fixture();
 
-        // The first frame readies the scheduler with nothing pending, and schedules nothing.
-        Assert.Equal([Cancel], f.Scheduler.Calls);
+        // The launch's focus gain asks what opened the game and readies the scheduler, as does the
+        // first frame; nothing is scheduled.
+        Assert.Equal(["OpenedWith", Cancel, Cancel], f.Scheduler.Calls);
         Assert.False(f.Store.HasKey(FlagKey));
         Assert.Empty(f.ReminderLines);
 
         f.LoseFocus();
-        Assert.Equal([Cancel, Reminder], f.Scheduler.Calls);
+        Assert.Equal(["OpenedWith", Cancel, Cancel, Reminder], f.Scheduler.Calls);
         Assert.Equal(1, f.Store.GetInt(FlagKey));
         Assert.Equal(["SendRepeatNotification called!", "SendRepeatNotification called! IN"], f.ReminderLines);
 
@@ -93,7 +102,7 @@ public class DailyReminderTests
         f.LoseFocus();
         f.GainFocus();
         f.LoseFocus();
-        Assert.Equal([Cancel, Reminder, "OpenedWith", Cancel, "OpenedWith", Cancel], f.Scheduler.Calls);
+        Assert.Equal(["OpenedWith", Cancel, Cancel, Reminder, "OpenedWith", Cancel, "OpenedWith", Cancel], f.Scheduler.Calls);
         Assert.Equal(2, f.ReminderLines.Length);
         Assert.Empty(f.Clicks);
     }
@@ -195,7 +204,7 @@ public class DailyReminderTests
         // Reinstalled: the store starts empty, and with it the flag.
         using var reinstalled = new Fixture(new KeyValueStore());
         reinstalled.LoseFocus();
-        Assert.Equal([Cancel, Reminder], reinstalled.Scheduler.Calls);
+        Assert.Equal(["OpenedWith", Cancel, Cancel, Reminder], reinstalled.Scheduler.Calls);
         Assert.Equal(1, reinstalled.Store.GetInt(FlagKey));
     }
 
