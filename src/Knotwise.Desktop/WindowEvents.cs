@@ -104,6 +104,7 @@ public sealed class WindowEvents : IDisposable
         KeyboardKey.Right => Keys.Right,
         KeyboardKey.Enter or KeyboardKey.KpEnter => Keys.Enter,
         KeyboardKey.Space => Keys.Space,
+        KeyboardKey.F2 => Keys.F2,
         >= KeyboardKey.One and <= KeyboardKey.Nine => (Keys)((int)Keys.Digit1 << (key - KeyboardKey.One)),
         >= KeyboardKey.Kp1 and <= KeyboardKey.Kp9 => (Keys)((int)Keys.Digit1 << (key - KeyboardKey.Kp1)),
         _ => Keys.None,

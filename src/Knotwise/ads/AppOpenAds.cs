@@ -103,6 +103,9 @@ public sealed class AppOpenAds : Component
     /// <summary>Whether an app-open ad is loaded and waiting.</summary>
     public bool IsAdHeld => appOpenAd is not null;
 
+    /// <summary>The held ad, for the inspector; null while none is held.</summary>
+    public IFullScreenAd? HeldAd => appOpenAd;
+
     protected internal override void OnApplicationFocus(bool hasFocus)
     {
         if (!hasFocus)

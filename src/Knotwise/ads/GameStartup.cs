@@ -314,6 +314,12 @@ public sealed class GameStartup : Component
         ad.Show();
     }
 
+    /// <summary>The launch app-open ad, held or loading, for the inspector.</summary>
+    public IFullScreenAd? LaunchAppOpenAd => appOpenAd ?? _appOpenLoading;
+
+    /// <summary>Whether the launch overlay is still up: the launch phase has not ended.</summary>
+    public bool LaunchOverlayUp => OverlayUp;
+
     /// <summary>True when no app-open ad is on screen, one is held, and it is less than four hours old.</summary>
     public bool IsAppOpenAdAvailable => !isShowingAppOpenAd && appOpenAd is not null && Time.Now < appOpenExpireTime;
 

@@ -30,6 +30,8 @@ public enum Keys
     Tab = 1 << 17,
     /// <summary>Tab with Shift held.</summary>
     BackTab = 1 << 18,
+    /// <summary>Opens and closes the maintainer's inspector.</summary>
+    F2 = 1 << 19,
 }
 
 /// <summary>What the host read from the window for one frame.</summary>

@@ -328,12 +328,28 @@ internal static class Persistent
         new GameObject("GameAdds").AddComponent<GameAdds>();
         new GameObject("DailyReminder").AddComponent<DailyReminderScript>();
 
+        BuildInspector();
+
         var appOpen = new GameObject("AppOpenAds").AddComponent<AppOpenAds>();
         var resume = Blocker(appOpen.GameObject, "LoadingCanvas", Night, active: false);
         resume.AddComponent<CanvasGroup>();
         Label(resume, "Text", "Welcome back", 0, 60, 900, 120, 80, Ink);
         Label(resume, "Hint", "Loading ad...", 0, -80, 900, 90, 56, Muted);
         appOpen.loadingCanvas = resume;
+    }
+
+    /// <summary>The maintainer's inspector: two columns of small text over a dark sheet, shut until F2.</summary>
+    private static void BuildInspector()
+    {
+        var inspector = new GameObject("Inspector").AddComponent<Inspector>();
+        var panel = Blocker(inspector.GameObject, "InspectorPanel", new Color(0.02f, 0.03f, 0.06f, 0.97f), active: false);
+        var labels = Label(panel, "Labels", "", -250, 0, 560, 1840, 27, Ink);
+        labels.Alignment = TextAlignment.Left;
+        var values = Label(panel, "Values", "", 300, 0, 460, 1840, 27, Accent);
+        values.Alignment = TextAlignment.Left;
+        inspector.Panel = panel;
+        inspector.Labels = labels;
+        inspector.Values = values;
     }
 
     /// <summary>The overlay a rewarded controller shows while the video the player asked for loads.</summary>

@@ -105,7 +105,10 @@ public sealed class ScriptedAd(string unitId, AdFormat format) : IRewardedAd
     {
         Shows++;
         _loaded = false;
+        IsShowing = true;
     }
+
+    public bool IsShowing { get; private set; }
 
     public void Destroy() => Destroyed = true;
 
@@ -117,9 +120,17 @@ public sealed class ScriptedAd(string unitId, AdFormat format) : IRewardedAd
 
     public void FailLoad() => OffThread.Raise(() => FailedToLoad?.Invoke(new AdError("no fill")));
     public void Open() => OffThread.Raise(() => Opened?.Invoke());
-    public void Close() => OffThread.Raise(() => Closed?.Invoke());
+    public void Close()
+    {
+        IsShowing = false;
+        OffThread.Raise(() => Closed?.Invoke());
+    }
     public void Impression() => OffThread.Raise(() => ImpressionRecorded?.Invoke());
-    public void FailShow() => OffThread.Raise(() => FailedToShow?.Invoke(new AdError("cannot show")));
+    public void FailShow()
+    {
+        IsShowing = false;
+        OffThread.Raise(() => FailedToShow?.Invoke(new AdError("cannot show")));
+    }
     public void Pay(long micros) => OffThread.Raise(() => Paid?.Invoke(new AdValue(micros, "USD", AdValuePrecision.Estimated)));
     public void Reward() => OffThread.Raise(() => EarnedReward?.Invoke("coins", 1));
 }

@@ -87,6 +87,9 @@ public interface IFullScreenAd
     /// <summary>True from its load until it is shown.</summary>
     bool IsLoaded();
 
+    /// <summary>True while it is on screen: from its show until it is closed or fails to show.</summary>
+    bool IsShowing => false;
+
     void Show();
     void Destroy();
 }

@@ -76,6 +76,17 @@ internal class SimulatedFullScreenAd : IFullScreenAd
         }
     }
 
+    public bool IsShowing
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _showing;
+            }
+        }
+    }
+
     public void Show()
     {
         var engine = Engine.Current;

@@ -1,0 +1,247 @@
+using System.Collections;
+using System.Globalization;
+using Knotwise.Ads;
+using Knotwise.Platform;
+using Knotwise.Platform.Ads;
+using Knotwise.Services;
+
+namespace Knotwise.Screens;
+
+/// <summary>
+/// A maintainer's view over the window (F2 opens it, F2 or Escape closes it): the stored ad
+/// switches and where their values came from, the last configuration fetch, each ad placement's
+/// state, the revenue not yet reported and the latest events. It only reads, and while it is open
+/// the game under it gets no input.
+/// </summary>
+public sealed class Inspector : Component
+{
+    public const float RefreshSeconds = 0.5f;
+
+    public static Inspector? instance;
+
+    public GameObject? Panel;
+    public Text? Labels;
+    public Text? Values;
+
+    private readonly WaitForSecondsRealtime _refresh = new(RefreshSeconds);
+    private readonly List<(string Label, string Value)> _lines = new();
+    private SequenceHandle? _refreshing;
+
+    public bool IsOpen => Panel is { ActiveSelf: true };
+
+    protected internal override void Awake()
+    {
+        if (instance is not null)
+        {
+            GameObject.DestroyImmediate();
+            return;
+        }
+        instance = this;
+        GameObject.MakeOverlay();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    protected internal override void Update()
+    {
+        // The keys as they came: an ad holding the input does not keep the inspector shut.
+        var keys = GameObject.Engine.KeysForFocus;
+        if ((keys & Keys.F2) != 0)
+        {
+            SetOpen(!IsOpen);
+        }
+        else if (IsOpen && (keys & Keys.Back) != 0)
+        {
+            SetOpen(false);
+        }
+    }
+
+    public void SetOpen(bool open)
+    {
+        if (Panel is not { } panel || open == IsOpen)
+        {
+            return;
+        }
+        panel.SetActive(open);
+        if (open)
+        {
+            // In front of everything, ads included, and nothing under it reacts.
+            GameObject.MakeOverlay();
+            GameObject.Engine.TakeInput(GameObject);
+            _refreshing = StartSequence(Refresh());
+        }
+        else
+        {
+            GameObject.Engine.ReleaseInput(GameObject);
+            _refreshing?.Stop();
+            _refreshing = null;
+        }
+    }
+
+    private IEnumerator Refresh()
+    {
+        while (true)
+        {
+            Show();
+            yield return _refresh;
+        }
+    }
+
+    private void Show()
+    {
+        _lines.Clear();
+        InspectorReport.Collect(_lines);
+        if (Labels is { } labels)
+        {
+            labels.Content = string.Join('\n', _lines.Select(static l => l.Label));
+        }
+        if (Values is { } values)
+        {
+            values.Content = string.Join('\n', _lines.Select(static l => l.Value));
+        }
+    }
+}
+
+/// <summary>What the inspector shows, as label and value lines; read from the live controllers and the store.</summary>
+public static class InspectorReport
+{
+    public const int EventCount = 20;
+
+    /// <summary>Each stored switch with the remote parameter that writes it and the value its controller first writes.</summary>
+    public static readonly (string Key, string Parameter, int FirstValue)[] Switches =
+    [
+        (GameStartup.LaunchSwitchKey, "launchad", GameStartup.DefaultLaunchSwitch),
+        (GameStartup.LaunchTimeoutKey, "LaunchAdTimeoutInSeconds", GameStartup.DefaultTimeoutSeconds),
+        (AppOpenAds.SwitchKey, "app_resume_appopenad", 1),
+        (InterstitialHomeButtonClickAd.SwitchKey, "interstitial_home_button_click", 1),
+        (BannerAd.SwitchKey, "bannerad", 1),
+        (NativeAds.SwitchKey, "nativead", 0),
+        (RewardVideoForTheme.SwitchKey, "rewarded_video_theme", 1),
+        (RewardVideoForGrid.SwitchKey, "rewarded_video_grid", 1),
+    ];
+
+    public static void Collect(List<(string Label, string Value)> lines)
+    {
+        lines.Add(("INSPECTOR", "F2 or Escape closes"));
+        lines.Add(("", ""));
+        lines.Add(("Stored switches (…InRemoteConfig)", "value (source)"));
+        foreach (var (key, parameter, first) in Switches)
+        {
+            var stored = Prefs.HasKey(key) ? Prefs.GetInt(key) : (int?)null;
+            lines.Add(("  " + ShortName(key), stored is int value ? $"{value}  ({SourceOf(parameter, value, first)})" : "not yet written"));
+        }
+
+        lines.Add(("", ""));
+        lines.Add(("Remote configuration", FetchState()));
+
+        lines.Add(("", ""));
+        lines.Add(("Ad placements", "request / loaded / showing"));
+        lines.Add(("  launch", Launch()));
+        lines.Add(("  app-open on return", AppOpen()));
+        lines.Add(("  game interstitial", AdmobAds.instance is { } game ? FullScreen(game.adRequestStatus, game.interstitial) : "none"));
+        lines.Add(("  home-button interstitial", InterstitialHomeButtonClickAd.instance is { } home ? FullScreen(home.adRequestStatus, home.interstitial) : "none"));
+        lines.Add(("  banner", BannerAd.instance is { } banner ? $"{banner.adRequestStatus} / {(banner.bannerView is null ? "no" : "yes")}" : "none"));
+        lines.Add(("  exit-panel native", NativeAds.instance is { } native ? $"{native.nativeAdRequestStatus} / {YesNo(native.nativeAdLoaded)}" : "none"));
+        lines.Add(("  game-over native", AdmobAds.instance is { } holder ? $"{holder.nativeAdRequestStatus} / {YesNo(holder.nativeAdLoaded)}" : "none"));
+        lines.Add(("  grid video", RewardVideoForGrid.instance is { } grid ? FullScreen(grid.adRequestStatus, grid.rewardedAd) : "none"));
+        lines.Add(("  theme video", RewardVideoForTheme.instance is { } theme ? FullScreen(theme.adRequestStatus, theme.rewardedAd) : "none"));
+
+        lines.Add(("", ""));
+        lines.Add(("Revenue not yet reported", Prefs.GetFloat("Cache").ToString("0.######", CultureInfo.InvariantCulture) + " (\"Cache\")"));
+
+        lines.Add(("", ""));
+        lines.Add(("Latest events", ""));
+        var events = RecentEvents.Latest(EventCount);
+        if (events.Count == 0)
+        {
+            lines.Add(("  none yet", ""));
+        }
+        foreach (var e in events)
+        {
+            lines.Add(("  " + e.Time.ToString("HH:mm:ss", CultureInfo.InvariantCulture) + " " + e.Name, e.Parameters));
+        }
+    }
+
+    /// <summary>
+    /// Where a stored value came from: the remote configuration when its active value gives it,
+    /// else the controller's first value when it equals that, else someone else (the player, by hand).
+    /// </summary>
+    public static string SourceOf(string parameter, int stored, int firstValue)
+    {
+        if (Engine.Current?.Services.RemoteConfig is { } client)
+        {
+            var remote = client.GetValue(parameter);
+            // The native switch is always stored as 0 whatever the remote text says.
+            var fromRemote = parameter == "nativead"
+                ? remote.Length > 0 && stored == 0
+                : int.TryParse(remote, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value == stored;
+            if (fromRemote)
+            {
+                return "remote";
+            }
+        }
+        return stored == firstValue ? "first value" : "player";
+    }
+
+    // The keys' common ending says nothing a maintainer needs on this page.
+    private static string ShortName(string key) =>
+        key.EndsWith("StatusInRemoteConfig", StringComparison.Ordinal) ? key[..^"StatusInRemoteConfig".Length]
+        : key.EndsWith("InRemoteConfig", StringComparison.Ordinal) ? key[..^"InRemoteConfig".Length]
+        : key;
+
+    private static string FetchState()
+    {
+        var initialised = FirebaseController.instance is { isFirebaseInitialized: true };
+        if (Engine.Current?.Services.RemoteConfig is not { } client)
+        {
+            return "no client";
+        }
+        var info = client.Info;
+        var text = info.LastFetchStatus.ToString();
+        if (info.LastFetchStatus == Knotwise.Platform.Config.LastFetchStatus.Failure)
+        {
+            text += " (" + info.LastFetchFailureReason + ")";
+            if (info.ThrottledEndTime > DateTime.MinValue && info.ThrottledEndTime > Time.Now)
+            {
+                text += ", throttled until " + info.ThrottledEndTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+            }
+        }
+        if (info.FetchTime > DateTime.MinValue)
+        {
+            text += ", fetched " + info.FetchTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+        }
+        return text + (initialised ? "" : ", services not available");
+    }
+
+    private static string Launch()
+    {
+        if (GameStartup.instance is not { } startup)
+        {
+            return "not started";
+        }
+        var phase = startup.LaunchOverlayUp ? "waiting" : "ended";
+        var ad = (IFullScreenAd?)startup.interstitial ?? startup.LaunchAppOpenAd;
+        return ad is null ? phase : $"{phase} / {YesNo(ad.IsLoaded())} / {YesNo(ad.IsShowing)}";
+    }
+
+    private static string AppOpen()
+    {
+        if (AppOpenAds.instance is not { } appOpen)
+        {
+            return "none";
+        }
+        var held = appOpen.HeldAd;
+        return $"{appOpen.adRequestStatus} / {YesNo(held is not null)} / {YesNo(held?.IsShowing ?? false)}";
+    }
+
+    private static string FullScreen(AdRequestStatus status, IFullScreenAd? ad) =>
+        $"{status} / {YesNo(ad?.IsLoaded() ?? false)} / {YesNo(ad?.IsShowing ?? false)}";
+
+    private static string YesNo(bool value) => value ? "yes" : "no";
+}
