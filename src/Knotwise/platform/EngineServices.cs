@@ -13,6 +13,8 @@ public sealed class EngineServices
     public IFrameRenderer? Renderer { get; init; }
     public IAudioBackend Audio { get; init; } = new SilentAudio();
     public Ads.IMobileAdsClient? Ads { get; init; }
+    /// <summary>Null: there is no analytics client, and events go nowhere.</summary>
+    public Analytics.IAnalyticsClient? Analytics { get; init; }
     public INetworkReachability? Network { get; init; }
     public IUrlOpener? Urls { get; init; }
     /// <summary>Null: there is no screen saver to ask.</summary>
