@@ -177,13 +177,15 @@ public class BannerAdTests
     {
         using var f = new Fixture();
         Knotwise.Services.FirebaseController.instance!.GameObject.Destroy();
+        f.Host.Step();
         f.Client.Banners[0].CompleteLoad();
         f.Client.Banners[0].Pay(10);
         f.Client.Banners[0].Open();
         f.Client.Banners[0].Close();
         f.Host.Step();
         Assert.Null(Knotwise.Services.FirebaseController.instance);
-        Assert.DoesNotContain(f.Host.Analytics.Names, n => n == "paid_ad_impression");
+        // Not even counted towards the revenue sum.
+        Assert.False(f.Host.Store.HasKey(Knotwise.Services.FirebaseController.CacheKey));
         Assert.Empty(f.Host.Log.Errors);
         Assert.Contains("HandleAdOpened event received", f.Host.Log.Lines);
         Assert.Contains("HandleAdClosed event received", f.Host.Log.Lines);
