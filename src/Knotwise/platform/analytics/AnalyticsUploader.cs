@@ -198,17 +198,18 @@ public sealed class AnalyticsUploader : IDisposable
                 {
                     await _wake.WaitAsync(stop).ConfigureAwait(false);
                 }
-                var wait = nextAllowed - clock.Elapsed;
-                if (wait > TimeSpan.Zero)
+                // A delay counts whole milliseconds and may end a fraction early: wait out the rest.
+                for (var wait = nextAllowed - clock.Elapsed; wait > TimeSpan.Zero; wait = nextAllowed - clock.Elapsed)
                 {
-                    await Task.Delay(wait, stop).ConfigureAwait(false);
+                    await Task.Delay(wait + TimeSpan.FromMilliseconds(1), stop).ConfigureAwait(false);
                 }
                 if (!TakeBatch(out var lines, out var lastSeq))
                 {
                     continue;
                 }
-                var started = clock.Elapsed;
                 var (failure, retryAfter) = await SendAsync(http, lines, stop).ConfigureAwait(false);
+                // Counted from the answer: two requests are never closer than that.
+                var answered = clock.Elapsed;
                 if (failure is null)
                 {
                     lock (_gate)
@@ -220,7 +221,7 @@ public sealed class AnalyticsUploader : IDisposable
                         _report($"Analytics events reach {Shown} again.");
                     }
                     failures = 0;
-                    nextAllowed = started + _timing.Interval;
+                    nextAllowed = answered + _timing.Interval;
                     continue;
                 }
                 failures++;
@@ -229,7 +230,7 @@ public sealed class AnalyticsUploader : IDisposable
                 {
                     backoff = asked < _timing.MaxBackoff ? asked : _timing.MaxBackoff;
                 }
-                nextAllowed = started + backoff;
+                nextAllowed = answered + backoff;
                 if (failures == 1)
                 {
                     _report($"Analytics events cannot be sent to {Shown} ({failure}); they are kept and sent later.");
