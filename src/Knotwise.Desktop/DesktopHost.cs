@@ -66,6 +66,11 @@ public static class DesktopHost
         Knotwise.Screens.InfoPages.Current = settings.Pages;
         Knotwise.Screens.FeedbackLinks.Current = settings.Feedback;
         var hostBridge = new DesktopHostBridge(settings.HostClasses);
+        var analytics = new Knotwise.Platform.Analytics.JsonLinesAnalytics(folders.Data, log.Error,
+            mirror: options.PrintEvents ? Console.Error : null,
+            uploader: settings.AnalyticsUrl is { } analyticsUrl
+                ? new Knotwise.Platform.Analytics.AnalyticsUploader(new Uri(analyticsUrl), folders.Data, log.Error)
+                : null);
         Engine? running = null;
         // Its lines come from a worker: they reach the game's log on the main thread.
         var screenSaver = DBusScreenSaver.ForSession(line => ScreenSaverLine(running, log, line));
@@ -79,6 +84,7 @@ public static class DesktopHost
             KeepLogOn = options.Verbose,
             Audio = audio,
             Ads = ads,
+            Analytics = analytics,
             Host = hostBridge,
             ScreenSaver = screenSaver,
             DataFolder = folders.Data,
@@ -131,6 +137,8 @@ public static class DesktopHost
         finally
         {
             engine.Shutdown();
+            // After the scenes are gone, so the last events of the run are written too.
+            analytics.Dispose();
             screenSaver.Dispose();
             ads.Dispose();
             renderer?.Dispose();

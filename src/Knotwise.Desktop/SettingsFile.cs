@@ -10,6 +10,9 @@ public sealed record Settings(SimulatedAdOptions Ads, Knotwise.Ads.AdUnits Relea
 {
     public static Settings Defaults { get; } = new(new SimulatedAdOptions(), new Knotwise.Ads.AdUnits(), HostSettings.Default,
         Knotwise.Screens.InfoPages.Shipped(Resources.DefaultFolder), Knotwise.Screens.FeedbackLinks.Defaults);
+
+    /// <summary>Where recorded analytics events are posted ("analytics-url"); null keeps them on this machine only.</summary>
+    public string? AnalyticsUrl { get; init; }
 }
 
 /// <summary>
@@ -24,6 +27,8 @@ public static class SettingsFile
     private const int MaxFileBytes = 1024 * 1024;
 
     public const string ReleaseUnitsSection = "release-units";
+
+    public const string AnalyticsUrlKey = "analytics-url";
 
     /// <summary>The settings in a folder's settings file; a missing file is the usual case and gives the defaults quietly.</summary>
     public static Settings Read(string settingsFolder, ILogSink log)
@@ -59,7 +64,10 @@ public static class SettingsFile
         ReleaseUnits(document, problems),
         HostSettings.FromDocument(document, problems),
         Knotwise.Screens.InfoPages.FromDocument(document, problems, Resources.DefaultFolder),
-        Knotwise.Screens.FeedbackLinks.FromDocument(document, problems));
+        Knotwise.Screens.FeedbackLinks.FromDocument(document, problems))
+    {
+        AnalyticsUrl = document.WebAddress(AnalyticsUrlKey, "", problems) is { Length: > 0 } url ? url : null,
+    };
 
     // The ad units know their placements' names; they are handed the section already checked,
     // as a clean object of non-empty texts, so nothing in it is reported a second time.

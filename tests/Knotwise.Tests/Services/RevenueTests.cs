@@ -146,6 +146,33 @@ public class RevenueTests
         Assert.Empty(host.Log.Errors);
     }
 
+    [Theory]
+    [InlineData("banner")]
+    [InlineData("game interstitial")]
+    public void TheSimulatedNetworksPaidImpressionsReachTheClientUnderTheReleaseUnit(string placement)
+    {
+        var scheduler = new ManualAdScheduler();
+        using var network = new SimulatedAdNetwork(new SimulatedAdSettings(), scheduler);
+        using var host = new TestHost(TestHost.PastLaunch(), scene: 0, ads: network);
+        host.Frames(2);
+        Controller.isFirebaseInitialized = true;
+        // The menu's banner and game interstitial load; the banner is then on screen.
+        scheduler.Advance(network.Settings.LoadLatencySeconds);
+        host.Frames(2);
+        if (placement == "game interstitial")
+        {
+            AdmobAds.instance!.ShowInterstitialAd();
+            host.Frames(1);
+        }
+        scheduler.RunDue();
+        host.Frames(2);
+
+        var release = placement == "banner" ? AdUnits.Current.Banner : AdUnits.Current.GameInterstitial;
+        var paid = Assert.Single(Of(host, FirebaseController.PaidImpressionEvent), e => e.Parameters[3].Text == release);
+        Assert.InRange(paid.Parameters[0].Number, 0.0005, 0.02);
+        Assert.Equal(new AnalyticsParameter("precision", "Estimated"), paid.Parameters[2]);
+    }
+
     /// <summary>Each placement that is paid: how to make its ad, and the release unit it reports.</summary>
     public static TheoryData<string> Placements => new()
     {
