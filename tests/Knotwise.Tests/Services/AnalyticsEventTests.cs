@@ -203,6 +203,17 @@ public class AnalyticsEventTests
     }
 
     [Fact]
+    public void TheControllerSwitchesCollectionOnFromWhateverThreadAsksIt()
+    {
+        using var host = new TestHost(TestHost.PastLaunch(), scene: 0);
+        host.Frames(1);
+        Assert.Null(host.Analytics.Collecting);
+        // As the services check's continuation does, off the main thread.
+        Assert.True(Task.Run(() => FirebaseController.instance!.EnableAnalyticsCollection()).Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(host.Analytics.Collecting);
+    }
+
+    [Fact]
     public void WithoutTheAnalyticsControllerNoEventIsSentAndNoListenerHearsOne()
     {
         using var host = new TestHost(TestHost.PastLaunch(), scene: 0);
