@@ -22,20 +22,20 @@ public sealed partial class FirebaseController
     private const double MicrosPerUnit = 1_000_000;
 
     /// <summary>The analytics client the game runs with, or null when it has none.</summary>
-    private static IAnalyticsClient? Analytics => Engine.Current?.Services.Analytics;
+    private static IAnalyticsClient? AnalyticsClient => Engine.Current?.Services.Analytics;
 
     /// <summary>Sends an event without parameters, whether or not the services check has passed.</summary>
-    public void LogFirebaseEvent(string EventName) => Analytics?.LogEvent(EventName);
+    public void LogFirebaseEvent(string EventName) => AnalyticsClient?.LogEvent(EventName);
 
     /// <summary>Sends an event with one text parameter, "value".</summary>
     public void LogFirebaseEventWithParameters(string EventName, string parameter) =>
-        Analytics?.LogEvent(EventName, new AnalyticsParameter("value", parameter));
+        AnalyticsClient?.LogEvent(EventName, new AnalyticsParameter("value", parameter));
 
     /// <summary>
     /// Switches the client's collection on. Called once the services check has passed, from
     /// whatever thread that check finishes on; the client's switch takes any thread.
     /// </summary>
-    public void EnableAnalyticsCollection() => Analytics?.SetAnalyticsCollectionEnabled(true);
+    public void EnableAnalyticsCollection() => AnalyticsClient?.SetAnalyticsCollectionEnabled(true);
 
     /// <summary>Sends "paid_ad_impression" for one paid impression; nothing before the services check has passed.</summary>
     public void Paid_Ad_Impression(AdValue adValue, string adUnitId)
@@ -44,7 +44,7 @@ public sealed partial class FirebaseController
         {
             return;
         }
-        Analytics?.LogEvent(PaidImpressionEvent,
+        AnalyticsClient?.LogEvent(PaidImpressionEvent,
             new AnalyticsParameter("value", adValue.Value / MicrosPerUnit),
             new AnalyticsParameter("currency", adValue.CurrencyCode),
             new AnalyticsParameter("precision", PrecisionName(adValue.Precision)),
@@ -80,7 +80,7 @@ public sealed partial class FirebaseController
         {
             return;
         }
-        Analytics?.LogEvent(DailyAdsRevenueEvent,
+        AnalyticsClient?.LogEvent(DailyAdsRevenueEvent,
             new AnalyticsParameter("value", (double)Cache),
             new AnalyticsParameter("currency", adValue.CurrencyCode));
     }
