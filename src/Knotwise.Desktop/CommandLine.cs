@@ -27,6 +27,9 @@ public sealed class DesktopOptions
     /// <summary>Keep writing the game's log lines after start-up, which otherwise switches them off.</summary>
     public bool Verbose { get; init; }
 
+    /// <summary>Write each analytics event to standard error as it is sent.</summary>
+    public bool PrintEvents { get; init; }
+
     public bool RedrawEveryFrame { get; init; }
 
     /// <summary>How frames reach the screen; Auto picks the cheapest this machine offers.</summary>
@@ -73,6 +76,9 @@ public static class CommandLine
                                 (default: ask the machine's network interfaces)
           --verbose             keep the game's log on (start-up switches it off;
                                 errors are written either way)
+          --print-events        write each analytics event to standard error as it is
+                                sent, one line per event (the events are kept in
+                                analytics.jsonl in the data folder either way)
           --help                show this help and exit
 
         Reminders (a reminder still pending when the game quits is handed to a user
@@ -120,7 +126,7 @@ public static class CommandLine
         string? dataDir = null;
         double? quitAfter = null;
         int? seed = null;
-        bool help = false, redraw = false, demoMarks = false, report = false, verbose = false, showReminder = false, openedFromReminder = false;
+        bool help = false, redraw = false, demoMarks = false, report = false, verbose = false, showReminder = false, openedFromReminder = false, printEvents = false;
         var ads = new SimulatedAdOptions();
 
         for (var i = 0; i < args.Count; i++)
@@ -142,6 +148,9 @@ public static class CommandLine
                     break;
                 case "--verbose":
                     verbose = true;
+                    break;
+                case "--print-events":
+                    printEvents = true;
                     break;
                 case "--redraw-every-frame":
                     redraw = true;
@@ -298,7 +307,7 @@ public static class CommandLine
                     return null;
             }
 
-            if (inlineValue is not null && arg is "--help" or "-h" or "--verbose" or "--redraw-every-frame" or "--demo-marks" or "--report-startup" or "--ad-show-fails" or "--no-ads"
+            if (inlineValue is not null && arg is "--help" or "-h" or "--verbose" or "--print-events" or "--redraw-every-frame" or "--demo-marks" or "--report-startup" or "--ad-show-fails" or "--no-ads"
                 or "--show-reminder" or "--opened-from-reminder")
             {
                 error = $"{arg} takes no value";
@@ -315,6 +324,7 @@ public static class CommandLine
             DataDir = dataDir,
             ShowHelp = help,
             Verbose = verbose,
+            PrintEvents = printEvents,
             RedrawEveryFrame = redraw,
             DemoMarks = demoMarks,
             Presentation = presentation,

@@ -68,6 +68,11 @@ public static class DesktopHost
         Knotwise.Screens.FeedbackLinks.Current = settings.Feedback;
         var hostBridge = new DesktopHostBridge(settings.HostClasses);
         var remoteConfig = new RemoteConfigClient(settings.RemoteConfig.In(folders.Settings), folders.Data, log.Error);
+        var analytics = new Knotwise.Platform.Analytics.JsonLinesAnalytics(folders.Data, log.Error,
+            mirror: options.PrintEvents ? Console.Error : null,
+            uploader: settings.AnalyticsUrl is { } analyticsUrl
+                ? new Knotwise.Platform.Analytics.AnalyticsUploader(new Uri(analyticsUrl), folders.Data, log.Error)
+                : null);
         Engine? running = null;
         // Its lines come from a worker: they reach the game's log on the main thread.
         var screenSaver = DBusScreenSaver.ForSession(line => ScreenSaverLine(running, log, line));
@@ -90,6 +95,7 @@ public static class DesktopHost
             Audio = audio,
             Ads = ads,
             RemoteConfig = remoteConfig,
+            Analytics = analytics,
             Host = hostBridge,
             ScreenSaver = screenSaver,
             Notifications = scheduler,
@@ -148,6 +154,8 @@ public static class DesktopHost
             engine.Shutdown();
             // Each waits a moment at most for its bus or program, all at the same time.
             var handingOver = Task.Run(() => systemReminders?.Dispose());
+            // After the scenes are gone, so the last events of the run are written too.
+            analytics.Dispose();
             screenSaver.Dispose();
             remoteConfig.Dispose();
             notifications.Dispose();

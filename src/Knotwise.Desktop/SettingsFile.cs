@@ -14,6 +14,8 @@ public sealed record Settings(SimulatedAdOptions Ads, Knotwise.Ads.AdUnits Relea
 
     /// <summary>Where the remote configuration comes from; a relative file path is taken from the settings folder.</summary>
     public Knotwise.Platform.Config.RemoteConfigSource RemoteConfig { get; init; } = Knotwise.Platform.Config.RemoteConfigSource.Default;
+    /// <summary>Where recorded analytics events are posted ("analytics-url"); null keeps them on this machine only.</summary>
+    public string? AnalyticsUrl { get; init; }
 }
 
 /// <summary>
@@ -29,6 +31,8 @@ public static class SettingsFile
 
     public const string ReleaseUnitsSection = "release-units";
     public const string SystemRemindersKey = "system-reminders";
+
+    public const string AnalyticsUrlKey = "analytics-url";
 
     /// <summary>The settings in a folder's settings file; a missing file is the usual case and gives the defaults quietly.</summary>
     public static Settings Read(string settingsFolder, ILogSink log)
@@ -68,6 +72,7 @@ public static class SettingsFile
         SystemReminders(document, problems))
     {
         RemoteConfig = Knotwise.Platform.Config.RemoteConfigSource.FromDocument(document, problems),
+        AnalyticsUrl = document.WebAddress(AnalyticsUrlKey, "", problems) is { Length: > 0 } url ? url : null,
     };
 
     private static bool SystemReminders(SettingsDocument document, List<string> problems)

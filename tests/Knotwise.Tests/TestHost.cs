@@ -52,6 +52,30 @@ public sealed class RecordingAudio : IAudioBackend
     public void Update() { }
 }
 
+/// <summary>An analytics client that keeps every event it is handed.</summary>
+public sealed class RecordingAnalytics : Knotwise.Platform.Analytics.IAnalyticsClient
+{
+    public List<(string Name, Knotwise.Platform.Analytics.AnalyticsParameter[] Parameters)> Events { get; } = new();
+
+    /// <summary>The last value the collection switch was given; null until it is given one.</summary>
+    public bool? Collecting { get; private set; }
+
+    public IEnumerable<string> Names => Events.Select(e => e.Name);
+
+    /// <summary>Raised as each event arrives, so a test can look at the game at that moment.</summary>
+    public event Action<string>? Sent;
+
+    public void LogEvent(string name) => LogEvent(name, []);
+
+    public void LogEvent(string name, params Knotwise.Platform.Analytics.AnalyticsParameter[] parameters)
+    {
+        Events.Add((name, parameters));
+        Sent?.Invoke(name);
+    }
+
+    public void SetAnalyticsCollectionEnabled(bool enabled) => Collecting = enabled;
+}
+
 public sealed class RecordingUrls : IUrlOpener
 {
     public List<string> Opened { get; } = new();
@@ -99,6 +123,8 @@ public sealed class TestHost : IDisposable
     public Engine Engine { get; }
 
     public RecordingAudio Audio { get; } = new();
+    /// <summary>Every analytics event the game handed to its client, in order.</summary>
+    public RecordingAnalytics Analytics { get; } = new();
     public RecordingUrls Urls { get; }
     /// <summary>The engine's reachability: the one given, else a switch that starts online, so no test hangs on the machine's own network.</summary>
     public INetworkReachability Network { get; }
@@ -122,6 +148,7 @@ public sealed class TestHost : IDisposable
             Audio = Audio,
             Ads = ads,
             RemoteConfig = remoteConfig,
+            Analytics = Analytics,
             Network = Network,
             Urls = Urls,
             Notifications = notifications,

@@ -1,5 +1,6 @@
 using Knotwise.Platform;
 using Knotwise.Platform.Ads;
+using Knotwise.Services;
 
 namespace Knotwise.Ads;
 
@@ -89,23 +90,52 @@ public static class AdConventions
     /// </summary>
     public static bool AdNetworkOff => Client is not { } client || client.AdsOff;
 
-    /// <summary>Where analytics events go: the analytics controller, once there is one.</summary>
+    // Every event goes to the analytics controller, and only while there is one. The receivers
+    // hear what reached it (tests listen there); they never stand in for it.
+
+    /// <summary>Hears each event without parameters that reached the analytics controller.</summary>
     public static Action<string>? EventReceiver { get; set; }
 
     /// <summary>Logs an analytics event when the analytics controller is there; otherwise nothing.</summary>
-    public static void LogEvent(string name) => EventReceiver?.Invoke(name);
+    public static void LogEvent(string name)
+    {
+        if (FirebaseController.instance is { } analytics)
+        {
+            analytics.LogFirebaseEvent(name);
+            EventReceiver?.Invoke(name);
+        }
+    }
 
-    /// <summary>Where analytics events with their one text parameter ("value") go, once there is a controller.</summary>
+    /// <summary>Hears each event with its one text parameter ("value") that reached the analytics controller.</summary>
     public static Action<string, string>? ParameterEventReceiver { get; set; }
 
     /// <summary>Logs an analytics event with a "value" parameter when the analytics controller is there.</summary>
-    public static void LogEvent(string name, string value) => ParameterEventReceiver?.Invoke(name, value);
+    public static void LogEvent(string name, string value)
+    {
+        if (FirebaseController.instance is { } analytics)
+        {
+            analytics.LogFirebaseEventWithParameters(name, value);
+            ParameterEventReceiver?.Invoke(name, value);
+        }
+    }
 
-    /// <summary>Where paid impressions go: the analytics controller, once there is one.</summary>
+    /// <summary>Hears each paid impression that reached the analytics controller, with the unit it was reported under.</summary>
     public static Action<AdValue, string>? RevenueReceiver { get; set; }
 
-    /// <summary>Reports a paid impression under the placement's release unit, whatever units are in use.</summary>
-    public static void ReportRevenue(AdValue value, string releaseUnit) => RevenueReceiver?.Invoke(value, releaseUnit);
+    /// <summary>
+    /// Reports a paid impression under the placement's release unit, whatever units are in use:
+    /// the impression event, then the running revenue sum. Without the analytics controller the
+    /// impression is neither reported nor counted.
+    /// </summary>
+    public static void ReportRevenue(AdValue value, string releaseUnit)
+    {
+        if (FirebaseController.instance is { } analytics)
+        {
+            analytics.Paid_Ad_Impression(value, releaseUnit);
+            analytics.Daily_Ads_Revenue(value);
+            RevenueReceiver?.Invoke(value, releaseUnit);
+        }
+    }
 
     /// <summary>
     /// A new interstitial for the unit with the controller's handlers registered, each handed to

@@ -134,6 +134,7 @@ public sealed class GUIHandler : Component
             ads.RequestNativeAd();
         }
         BannerAd.instance?.RequestBanner();
+        AdConventions.LogEvent("gameplay_screen_view");
     }
 
     public void ChangeGrid()
@@ -632,6 +633,7 @@ public sealed class GUIHandler : Component
 
     public void Back()
     {
+        AdConventions.LogEvent("gameplay_screen_view_back_button_click");
         Log.Write("entered back");
         PlayEffect(SoundManager.Instance?.Button);
         if (_result is not null)
@@ -651,6 +653,7 @@ public sealed class GUIHandler : Component
 
     public void GameWon()
     {
+        AdConventions.LogEvent("gamewon");
         CancelComputerTurn();
         CountFinishedGame();
         var xPlacedLast = board is not null && board.WasWinnerX();
@@ -676,6 +679,7 @@ public sealed class GUIHandler : Component
 
     public void GameDrawn()
     {
+        AdConventions.LogEvent("gamedrawn");
         CancelComputerTurn();
         CountFinishedGame();
         Prefs.Save();

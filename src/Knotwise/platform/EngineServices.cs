@@ -15,6 +15,8 @@ public sealed class EngineServices
     public Ads.IMobileAdsClient? Ads { get; init; }
     /// <summary>Null: no remote configuration; the dependency check then fails as NoClient.</summary>
     public Config.IRemoteConfigClient? RemoteConfig { get; init; }
+    /// <summary>Null: there is no analytics client, and events go nowhere.</summary>
+    public Analytics.IAnalyticsClient? Analytics { get; init; }
     public INetworkReachability? Network { get; init; }
     public IUrlOpener? Urls { get; init; }
     /// <summary>Null: there is no screen saver to ask.</summary>

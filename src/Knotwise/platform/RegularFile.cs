@@ -51,6 +51,71 @@ public static class RegularFile
         return buffer.ToArray();
     }
 
+    /// <summary>
+    /// Opens one of the game's own files for appending, making it when it is missing. A symbolic
+    /// link is not followed and a pipe is not waited on: anything but a regular file throws
+    /// <see cref="NotARegularFileException"/>.
+    /// </summary>
+    public static FileStream OpenAppend(string path)
+    {
+        var stream = OperatingSystem.IsLinux()
+            ? OpenWriteLinux(path, Libc.Create | Libc.Append)
+            : new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        stream.Seek(0, SeekOrigin.End);
+        return stream;
+    }
+
+    /// <summary>
+    /// Makes a new, empty file for writing in place of whatever had the name (a link is removed,
+    /// never followed). A folder or a file that cannot be removed throws.
+    /// </summary>
+    public static FileStream CreateNew(string path)
+    {
+        File.Delete(path);
+        return OperatingSystem.IsLinux()
+            ? OpenWriteLinux(path, Libc.Create | Libc.Exclusive)
+            : new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+    }
+
+    private static FileStream OpenWriteLinux(string path, int how)
+    {
+        const int WriteOnly = 0x1;
+        const int NoBlockNoTtyCloseOnExec = 0x800 | 0x100 | 0x80000;
+        // rw for everyone, less the umask, as any file the runtime makes.
+        const int Mode = 0x1B6;
+        var fd = Libc.open(path, WriteOnly | NoBlockNoTtyCloseOnExec | Libc.NoFollow | how, Mode);
+        if (fd < 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            var message = Marshal.GetPInvokeErrorMessage(errno);
+            throw errno switch
+            {
+                40 => new NotARegularFileException("a symbolic link"),
+                // A pipe with nobody reading it: opened without blocking, it refuses at once.
+                6 => new NotARegularFileException("a named pipe"),
+                21 => new NotARegularFileException("a folder"),
+                2 => new FileNotFoundException(message, path),
+                20 => new DirectoryNotFoundException(message),
+                1 or 13 => new UnauthorizedAccessException(message),
+                _ => new IOException(message),
+            };
+        }
+        var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
+        try
+        {
+            if (Kind(fd) is { } kind)
+            {
+                throw new NotARegularFileException(kind);
+            }
+            return new FileStream(handle, FileAccess.Write, bufferSize: 0);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
     // Opened without blocking (which a regular file ignores), then looked at through the open
     // handle itself, so nothing can be swapped in between the look and the read.
     private static Stream OpenReadLinux(string path)
@@ -114,6 +179,17 @@ public static class RegularFile
     {
         [DllImport("libc", SetLastError = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+        public const int Create = 0x40;
+        public const int Exclusive = 0x80;
+        public const int Append = 0x400;
+
+        // The one flag here whose number differs between the kernel's architectures.
+        public static int NoFollow => RuntimeInformation.ProcessArchitecture
+            is Architecture.Arm or Architecture.Armv6 or Architecture.Arm64 or Architecture.Ppc64le ? 0x8000 : 0x20000;
 
         [DllImport("libc", SetLastError = true)]
         public static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] status);

@@ -115,12 +115,11 @@ public sealed class Main : Component
         LogEvent("settings_screen_info_button_click");
     }
 
-    /// <summary>The feedback panel opens over the home panel, which stays behind it.</summary>
+    /// <summary>The feedback panel opens over the home panel, which stays behind it. It has no analytics event.</summary>
     public void Feedback()
     {
         Click();
         FeedbackPanel?.SetActive(true);
-        LogEvent("settings_screen_feedback_button_click");
     }
 
     public void Continue()

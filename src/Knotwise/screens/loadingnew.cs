@@ -39,6 +39,7 @@ public sealed class loadingnew : Component
             LoadingScenePanel?.SetActive(false);
         }
         StartSequence(ReloadLevel());
+        AdConventions.LogEvent("gameover_screen_view");
         Log.Write("loadingnew Start end");
     }
 
@@ -82,6 +83,7 @@ public sealed class loadingnew : Component
     public void PlayAgain()
     {
         Log.Write("PlayAgain");
+        AdConventions.LogEvent("gameover_screen_view_playagain_button_click");
         LoadingScenePanel?.SetActive(true);
         AdmobAds.instance?.RequestInterstitial();
         StartSequence(GoToScene(1));
@@ -90,6 +92,7 @@ public sealed class loadingnew : Component
     public void Home()
     {
         Log.Write("Home");
+        AdConventions.LogEvent("gameover_screen_view_home_button_click");
         if (InterstitialHomeButtonClickAd.instance is { } homeAd)
         {
             Log.Write("Home Button Pressed: ");
@@ -101,6 +104,7 @@ public sealed class loadingnew : Component
     public void RateUs()
     {
         Log.Write("RateUs");
+        AdConventions.LogEvent("gameover_screen_view_rateus_button_click");
         // Only a store page that something opened counts as rated; else the player is told and asked again later.
         if (Application.OpenURL(StorePage))
         {
@@ -113,6 +117,7 @@ public sealed class loadingnew : Component
         RateUsPanel?.SetActive(false);
         CheckNativeAdOnCloseRateusPanel();
         Log.Write("HideRateUsPanel");
+        AdConventions.LogEvent("gameover_screen_view_rateus_close_button_click");
     }
 
     public void CheckNativeAdOnCloseRateusPanel()

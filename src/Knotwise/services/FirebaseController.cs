@@ -109,6 +109,7 @@ public sealed partial class FirebaseController : Component
             RunAll(FirebaseInitialized, "FirebaseInitialized");
             try
             {
+                EnableAnalyticsCollection();
                 CollectionEnabled?.Invoke();
             }
             catch (Exception e)

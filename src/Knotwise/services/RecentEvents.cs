@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Text;
+using Knotwise.Platform.Analytics;
 
 namespace Knotwise.Services;
 
@@ -15,7 +15,7 @@ public static class RecentEvents
     private static int s_count;
 
     /// <summary>Notes an event; its parameters are shown as "name=value" pairs.</summary>
-    public static void Add(DateTime time, string name, IReadOnlyList<(string Name, object Value)>? parameters = null)
+    public static void Add(DateTime time, string name, IReadOnlyList<AnalyticsParameter>? parameters = null)
     {
         s_ring[s_next] = new Entry(time, name, Describe(parameters));
         s_next = (s_next + 1) % Capacity;
@@ -40,20 +40,20 @@ public static class RecentEvents
         s_count = 0;
     }
 
-    private static string Describe(IReadOnlyList<(string Name, object Value)>? parameters)
+    private static string Describe(IReadOnlyList<AnalyticsParameter>? parameters)
     {
         if (parameters is not { Count: > 0 })
         {
             return "";
         }
         var text = new StringBuilder();
-        foreach (var (name, value) in parameters)
+        foreach (var parameter in parameters)
         {
             if (text.Length > 0)
             {
                 text.Append(", ");
             }
-            text.Append(name).Append('=').Append(Convert.ToString(value, CultureInfo.InvariantCulture));
+            text.Append(parameter);
         }
         return text.ToString();
     }

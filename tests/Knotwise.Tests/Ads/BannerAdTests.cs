@@ -176,11 +176,16 @@ public class BannerAdTests
     public void APaidEventWithoutAnAnalyticsControllerReportsNothingAndBreaksNothing()
     {
         using var f = new Fixture();
+        Knotwise.Services.FirebaseController.instance!.GameObject.Destroy();
+        f.Host.Step();
         f.Client.Banners[0].CompleteLoad();
         f.Client.Banners[0].Pay(10);
         f.Client.Banners[0].Open();
         f.Client.Banners[0].Close();
         f.Host.Step();
+        Assert.Null(Knotwise.Services.FirebaseController.instance);
+        // Not even counted towards the revenue sum.
+        Assert.False(f.Host.Store.HasKey(Knotwise.Services.FirebaseController.CacheKey));
         Assert.Empty(f.Host.Log.Errors);
         Assert.Contains("HandleAdOpened event received", f.Host.Log.Lines);
         Assert.Contains("HandleAdClosed event received", f.Host.Log.Lines);

@@ -62,6 +62,16 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void PrintEventsIsASwitchWithoutAValue()
+    {
+        Assert.True(CommandLine.Parse(["--print-events"], out _)!.PrintEvents);
+        Assert.False(CommandLine.Parse([], out _)!.PrintEvents);
+        Assert.Null(CommandLine.Parse(["--print-events=yes"], out var error));
+        Assert.Equal("--print-events takes no value", error);
+        Assert.Contains("--print-events        write each analytics event to standard error", CommandLine.HelpText);
+    }
+
+    [Fact]
     public async Task TheProgramStopsOnABoardItDoesNotHave()
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };

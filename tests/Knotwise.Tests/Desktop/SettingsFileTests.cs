@@ -111,6 +111,27 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(Knotwise.Platform.HostSettings.Default with { HostActivityClass = "h.H" }, settings.HostClasses);
     }
 
+    [Theory]
+    [InlineData("""{ "analytics-url": "https://stats.example.org/knotwise/events" }""", "https://stats.example.org/knotwise/events", null)]
+    [InlineData("""{ "analytics-url": "http://127.0.0.1:8080/e" }""", "http://127.0.0.1:8080/e", null)]
+    [InlineData("""{ "analytics-url": "ftp://stats.example.org/" }""", null, "analytics-url needs an http or https address, not \"ftp://stats.example.org/\"")]
+    [InlineData("""{ "analytics-url": "/events" }""", null, "analytics-url needs an http or https address, not \"/events\"")]
+    [InlineData("""{ "analytics-url": 5 }""", null, "analytics-url needs an http or https address, not 5")]
+    [InlineData("""{ "ad-fill": 1 }""", null, null)]
+    public void TheAnalyticsAddressMustBeAWebAddress(string json, string? expected, string? problem)
+    {
+        var settings = ReadFile(Encoding.UTF8.GetBytes(json));
+        Assert.Equal(expected, settings.AnalyticsUrl);
+        if (problem is null)
+        {
+            Assert.Empty(_log.Errors);
+        }
+        else
+        {
+            Assert.Equal($"{SettingsPath}: {problem}", Assert.Single(_log.Errors));
+        }
+    }
+
     [Fact]
     public void AMissingFileGivesTheDefaultsQuietly()
     {

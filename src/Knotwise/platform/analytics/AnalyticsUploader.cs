@@ -1,0 +1,457 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Knotwise.Platform.Analytics;
+
+/// <summary>
+/// Posts recorded events to an analytics address in batches: at most 64 events a request and at
+/// most one request every 30 seconds, as {"events":[…]} in JSON. Events wait in a queue kept on
+/// disk (analytics-queue.jsonl in the data folder) until the server has answered with success,
+/// so a network that is down, a server that fails or a quit loses none of them. A failed request
+/// is tried again after 60 s, then twice as long each time up to 15 minutes (or later when the
+/// server says so). The queue holds 10,000 events at most; beyond that the oldest are dropped.
+/// Everything runs on workers: nothing here waits for the network on the caller's thread.
+/// </summary>
+public sealed class AnalyticsUploader : IDisposable
+{
+    public const string QueueFileName = "analytics-queue.jsonl";
+    public const int MaxBatchEvents = 64;
+    public const int DefaultMaxQueued = 10_000;
+
+    /// <summary>The spacing of requests, the longest wait after failures, and how long one request may take.</summary>
+    public sealed record Timing(TimeSpan Interval, TimeSpan MaxBackoff, TimeSpan RequestTimeout)
+    {
+        public static Timing Default { get; } = new(TimeSpan.FromSeconds(30), TimeSpan.FromMinutes(15), TimeSpan.FromSeconds(20));
+    }
+
+    // A queue file far beyond what the queue ever holds is not ours.
+    private const int MaxQueueFileBytes = 64 * 1024 * 1024;
+
+    private readonly Uri _endpoint;
+    private readonly string _folder;
+    private readonly string _queuePath;
+    private readonly Action<string> _report;
+    private readonly Timing _timing;
+    private readonly int _maxQueued;
+    private readonly HttpMessageHandler? _handler;
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _loop;
+    private volatile bool _paused;
+    private volatile bool _disposed;
+
+    // Under _gate.
+    private readonly object _gate = new();
+    private readonly List<Queued> _queue = new();
+    private long _nextSeq;
+    private bool _loaded;
+    // Set when the queue file could not be read: it is left as it is, and the queue is kept in memory only.
+    private bool _fileLeftAlone;
+    private FileStream? _file;
+    private bool _fileFailureReported;
+    private bool _fullReported;
+
+    private readonly record struct Queued(long Seq, string Line);
+
+    /// <param name="endpoint">An http or https address.</param>
+    /// <param name="folder">The data folder, where the queue is kept.</param>
+    /// <param name="report">Where problems go, one line each; called on workers.</param>
+    public AnalyticsUploader(Uri endpoint, string folder, Action<string> report, Timing? timing = null,
+        int maxQueued = DefaultMaxQueued, HttpMessageHandler? handler = null)
+    {
+        _endpoint = endpoint;
+        _folder = folder;
+        _queuePath = Path.Combine(folder, QueueFileName);
+        _report = report;
+        _timing = timing ?? Timing.Default;
+        _maxQueued = Math.Max(1, maxQueued);
+        _handler = handler;
+        Shown = ShownAddress(endpoint);
+        _loop = Task.Run(() => RunAsync(_stop.Token));
+    }
+
+    /// <summary>The address as it may be written to the log: no user name, password, query or fragment.</summary>
+    public string Shown { get; }
+
+    public string QueuePath => _queuePath;
+
+    /// <summary>While set, nothing is sent; the queue still takes events.</summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            _paused = value;
+            if (!value)
+            {
+                Wake();
+            }
+        }
+    }
+
+    /// <summary>Events the server has not yet taken.</summary>
+    public int Pending
+    {
+        get
+        {
+            lock (_gate)
+            {
+                Load();
+                return _queue.Count;
+            }
+        }
+    }
+
+    public static string ShownAddress(Uri endpoint) =>
+        endpoint.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
+
+    /// <summary>Takes one recorded event, a JSON object on one line; it stays on disk until the server has it.</summary>
+    public void Add(string line)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        lock (_gate)
+        {
+            Load();
+            _queue.Add(new Queued(_nextSeq++, line));
+            if (_queue.Count > _maxQueued)
+            {
+                DropOldest();
+                Rewrite();
+            }
+            else
+            {
+                AppendToFile(line);
+            }
+        }
+        Wake();
+    }
+
+    /// <summary>Stops sending at once (a request under way is abandoned); the queue stays on disk for the next run.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        _stop.Cancel();
+        try
+        {
+            _loop.Wait(TimeSpan.FromSeconds(2));
+        }
+        catch (AggregateException)
+        {
+            // The loop reports its own failures; a quit goes on regardless.
+        }
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+
+    private void Wake()
+    {
+        if (_wake.CurrentCount == 0)
+        {
+            _wake.Release();
+        }
+    }
+
+    private bool HasWork
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return !_paused && _queue.Count > 0;
+            }
+        }
+    }
+
+    private async Task RunAsync(CancellationToken stop)
+    {
+        lock (_gate)
+        {
+            Load();
+        }
+        var handler = _handler ?? new SocketsHttpHandler
+        {
+            // A redirect would turn the post into something else; it counts as a failure.
+            AllowAutoRedirect = false,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+        using var http = new HttpClient(handler, disposeHandler: _handler is null) { Timeout = _timing.RequestTimeout };
+        var clock = Stopwatch.StartNew();
+        var nextAllowed = TimeSpan.Zero;
+        var failures = 0;
+        try
+        {
+            while (true)
+            {
+                while (!HasWork)
+                {
+                    await _wake.WaitAsync(stop).ConfigureAwait(false);
+                }
+                // A delay counts whole milliseconds and may end a fraction early: wait out the rest.
+                for (var wait = nextAllowed - clock.Elapsed; wait > TimeSpan.Zero; wait = nextAllowed - clock.Elapsed)
+                {
+                    await Task.Delay(wait + TimeSpan.FromMilliseconds(1), stop).ConfigureAwait(false);
+                }
+                if (!TakeBatch(out var lines, out var lastSeq))
+                {
+                    continue;
+                }
+                var (failure, retryAfter) = await SendAsync(http, lines, stop).ConfigureAwait(false);
+                // Counted from the answer: two requests are never closer than that.
+                var answered = clock.Elapsed;
+                if (failure is null)
+                {
+                    lock (_gate)
+                    {
+                        Confirm(lastSeq);
+                    }
+                    if (failures > 0)
+                    {
+                        _report($"Analytics events reach {Shown} again.");
+                    }
+                    failures = 0;
+                    nextAllowed = answered + _timing.Interval;
+                    continue;
+                }
+                failures++;
+                var backoff = Backoff(failures);
+                if (retryAfter is { } asked && asked > backoff)
+                {
+                    backoff = asked < _timing.MaxBackoff ? asked : _timing.MaxBackoff;
+                }
+                nextAllowed = answered + backoff;
+                if (failures == 1)
+                {
+                    _report($"Analytics events cannot be sent to {Shown} ({failure}); they are kept and sent later.");
+                }
+            }
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            // Closing: the queue is on disk.
+        }
+    }
+
+    // 60 s after the first failure, doubling each time, never above the longest wait.
+    private TimeSpan Backoff(int failures)
+    {
+        var factor = Math.Pow(2, Math.Min(failures, 30));
+        var ticks = Math.Min(_timing.Interval.Ticks * factor, _timing.MaxBackoff.Ticks);
+        return TimeSpan.FromTicks((long)Math.Max(ticks, _timing.Interval.Ticks));
+    }
+
+    private bool TakeBatch(out List<string> lines, out long lastSeq)
+    {
+        lock (_gate)
+        {
+            var count = Math.Min(MaxBatchEvents, _queue.Count);
+            lines = new List<string>(count);
+            lastSeq = -1;
+            if (_paused || count == 0)
+            {
+                return false;
+            }
+            for (var i = 0; i < count; i++)
+            {
+                lines.Add(_queue[i].Line);
+            }
+            lastSeq = _queue[count - 1].Seq;
+            return true;
+        }
+    }
+
+    private async Task<(string? Failure, TimeSpan? RetryAfter)> SendAsync(HttpClient http, List<string> lines, CancellationToken stop)
+    {
+        var body = new StringBuilder("{\"events\":[");
+        for (var i = 0; i < lines.Count; i++)
+        {
+            if (i > 0)
+            {
+                body.Append(',');
+            }
+            body.Append(lines[i]);
+        }
+        body.Append("]}");
+        using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body.ToString()));
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        try
+        {
+            using var response = await http.PostAsync(_endpoint, content, stop).ConfigureAwait(false);
+            if (response.IsSuccessStatusCode)
+            {
+                return (null, null);
+            }
+            var retryAfter = response.Headers.RetryAfter switch
+            {
+                { Delta: { } delta } => delta,
+                { Date: { } date } => date - DateTimeOffset.UtcNow,
+                _ => (TimeSpan?)null,
+            };
+            return ($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}", retryAfter);
+        }
+        catch (HttpRequestException e)
+        {
+            return (e.Message, null);
+        }
+        catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+        {
+            return ($"no answer within {_timing.RequestTimeout.TotalSeconds:0} s", null);
+        }
+    }
+
+    // ---- the queue and its file; all under _gate ----
+
+    private void Load()
+    {
+        if (_loaded)
+        {
+            return;
+        }
+        _loaded = true;
+        byte[] bytes;
+        try
+        {
+            using var stream = RegularFile.OpenRead(_queuePath);
+            bytes = RegularFile.ReadAll(stream, MaxQueueFileBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            _fileLeftAlone = true;
+            _report($"The analytics upload queue {_queuePath} cannot be read ({e.Message}); it is left as it is, and this run's events are kept in memory only.");
+            return;
+        }
+        var text = Encoding.UTF8.GetString(bytes);
+        var torn = 0;
+        foreach (var line in text.Split('\n'))
+        {
+            // A line cut short by a crash is no event; an empty one is the end of the file.
+            if (line.StartsWith('{') && line.EndsWith('}'))
+            {
+                _queue.Add(new Queued(_nextSeq++, line));
+            }
+            else if (line.Length > 0)
+            {
+                torn++;
+            }
+        }
+        if (_queue.Count > _maxQueued)
+        {
+            DropOldest();
+        }
+        if (torn > 0 || _queue.Count > 0 && !text.EndsWith('\n'))
+        {
+            Rewrite();
+        }
+    }
+
+    private void DropOldest()
+    {
+        // A tenth more than needed goes, so a full queue is not rewritten for every new event.
+        var keep = _maxQueued - _maxQueued / 10;
+        var drop = _queue.Count - Math.Max(1, keep);
+        if (drop <= 0)
+        {
+            return;
+        }
+        _queue.RemoveRange(0, drop);
+        if (!_fullReported)
+        {
+            _fullReported = true;
+            _report($"The analytics upload queue is full ({_maxQueued} events): the oldest {drop} were dropped.");
+        }
+    }
+
+    private void Confirm(long lastSeq)
+    {
+        var delivered = 0;
+        while (delivered < _queue.Count && _queue[delivered].Seq <= lastSeq)
+        {
+            delivered++;
+        }
+        if (delivered == 0)
+        {
+            return;
+        }
+        _queue.RemoveRange(0, delivered);
+        Rewrite();
+    }
+
+    private void AppendToFile(string line)
+    {
+        if (_fileLeftAlone)
+        {
+            return;
+        }
+        try
+        {
+            if (_file is null)
+            {
+                Directory.CreateDirectory(_folder);
+                _file = RegularFile.OpenAppend(_queuePath);
+            }
+            _file.Write(Encoding.UTF8.GetBytes(line + "\n"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            _file?.Dispose();
+            _file = null;
+            ReportFileFailure(e);
+        }
+    }
+
+    // The whole queue into a new file, renamed over the old one: a crash leaves one or the other.
+    private void Rewrite()
+    {
+        if (_fileLeftAlone)
+        {
+            return;
+        }
+        _file?.Dispose();
+        _file = null;
+        var temp = _queuePath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(_folder);
+            using (var stream = RegularFile.CreateNew(temp))
+            {
+                var text = new StringBuilder();
+                foreach (var queued in _queue)
+                {
+                    text.Append(queued.Line).Append('\n');
+                }
+                stream.Write(Encoding.UTF8.GetBytes(text.ToString()));
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, _queuePath, overwrite: true);
+            _fileFailureReported = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            ReportFileFailure(e);
+        }
+    }
+
+    private void ReportFileFailure(Exception e)
+    {
+        if (!_fileFailureReported)
+        {
+            _fileFailureReported = true;
+            _report($"The analytics upload queue {_queuePath} cannot be written ({e.Message}); its events are kept in memory until they are sent.");
+        }
+    }
+}
