@@ -164,7 +164,7 @@ public static class InspectorReport
         }
         foreach (var e in events)
         {
-            lines.Add(("  " + e.Time.ToString("HH:mm:ss", CultureInfo.InvariantCulture) + " " + e.Name, e.Parameters));
+            lines.Add(("  " + e.Time.ToString("HH:mm:ss", CultureInfo.InvariantCulture) + " " + e.Name, Clip(e.Parameters)));
         }
     }
 
@@ -244,4 +244,9 @@ public static class InspectorReport
         $"{status} / {YesNo(ad?.IsLoaded() ?? false)} / {YesNo(ad?.IsShowing ?? false)}";
 
     private static string YesNo(bool value) => value ? "yes" : "no";
+
+    // The value column holds about this many characters; the full event is in analytics.jsonl.
+    private const int ValueWidth = 32;
+
+    private static string Clip(string text) => text.Length <= ValueWidth ? text : text[..(ValueWidth - 1)] + "…";
 }
