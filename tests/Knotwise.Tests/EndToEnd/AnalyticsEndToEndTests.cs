@@ -18,6 +18,8 @@ public class AnalyticsEndToEndTests
         await using var server = await EventServer.StartAsync();
         using var data = new TempFolder();
         File.WriteAllText(data.File("settings.json"), $$"""{ "analytics-url": "{{server.Address}}" }""");
+        // No banner behind the consent screen: its paid impression would make the first batch on its own.
+        File.WriteAllText(data.File("prefs.json"), """{"ints":{"BannerAdStatusInRemoteConfig":0},"floats":{}}""");
 
         string output;
         using (var session = DesktopSession.WithData(data.Path, "--print-events"))
