@@ -24,32 +24,17 @@ public sealed class DBusNotifications : INotificationPresenter, IDisposable
     /// <summary>How long <see cref="Dispose"/> waits for the notifications still shown to be taken down.</summary>
     public static readonly TimeSpan DisposeWait = TimeSpan.FromSeconds(1);
 
-    private readonly string? _address;
-    private readonly Action<string> _log;
-    private readonly object _gate = new();
+    private readonly SessionBusClient _bus;
     // Shown and not yet activated or closed, by the id the service gave: their custom data.
     private readonly ConcurrentDictionary<uint, string> _shown = new();
 
-    // Caller's side, under the gate.
-    private Task _chain = Task.CompletedTask;
-    private bool _disposed;
-    private bool _noBusLogged;
-
-    // Worker's side: only the step running touches these, except the connection at the close.
-    private DBusConnection? _connection;
-    private bool _unreachable;
-    private bool _faultLogged;
-    private volatile bool _closed;
     // The unique bus name of the service that answered; its signals are the only ones believed.
     private volatile string? _service;
 
     /// <param name="log">Takes one line per fault; it may be called from a worker thread.</param>
     /// <param name="address">The session bus's address; null or empty when there is none.</param>
-    public DBusNotifications(Action<string> log, string? address)
-    {
-        _log = log;
-        _address = string.IsNullOrWhiteSpace(address) ? null : address;
-    }
+    public DBusNotifications(Action<string> log, string? address) =>
+        _bus = new SessionBusClient(log, address, NoBusLine, "reminders are not shown on the desktop", connected: WatchSignals);
 
     /// <summary>One on the session bus that <see cref="DBusScreenSaver.AddressVariable"/> names.</summary>
     public static DBusNotifications ForSession(Action<string> log) =>
@@ -66,74 +51,23 @@ public sealed class DBusNotifications : INotificationPresenter, IDisposable
     /// <summary>Like <see cref="Show"/>; the task says whether the service took the notification.</summary>
     public Task<bool> ShowAsync(string title, string text, string customData)
     {
-        lock (_gate)
+        lock (_bus.Gate)
         {
-            if (_disposed)
+            if (_bus.Disposed || !_bus.HasBus())
             {
                 return Task.FromResult(false);
             }
-            if (_address is null)
-            {
-                if (!_noBusLogged)
-                {
-                    _noBusLogged = true;
-                    Write(NoBusLine);
-                }
-                return Task.FromResult(false);
-            }
-            var step = Then(() => NotifyOnWorker(title, text, customData));
-            _chain = step;
-            return step;
+            return _bus.Then(() => NotifyOnWorker(title, text, customData));
         }
     }
 
     /// <summary>Takes down the notifications still shown (nobody would hear them now), waits a moment for that, and closes the connection.</summary>
-    public void Dispose()
-    {
-        Task chain;
-        lock (_gate)
-        {
-            if (_disposed)
-            {
-                return;
-            }
-            _disposed = true;
-            if (_address is not null)
-            {
-                _chain = Then(async () =>
-                {
-                    await CloseShownOnWorker().ConfigureAwait(false);
-                    return true;
-                });
-            }
-            chain = _chain;
-        }
-        // A bus that does not answer must not hold up the quit.
-        try
-        {
-            chain.Wait(DisposeWait);
-        }
-        catch (AggregateException)
-        {
-            // Steps catch their own faults; nothing to add here.
-        }
-        DBusConnection? connection;
-        lock (_gate)
-        {
-            _closed = true;
-            connection = _connection;
-            _connection = null;
-        }
-        connection?.Dispose();
-    }
-
-    // Under the gate: the step runs on the thread pool after the one before it, never inline.
-    private Task<bool> Then(Func<Task<bool>> step) =>
-        _chain.ContinueWith(_ => step(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+    // A bus that does not answer must not hold up the quit.
+    public void Dispose() => _bus.Dispose(DisposeWait, () => _bus.Then(CloseShownOnWorker));
 
     private async Task<bool> NotifyOnWorker(string title, string text, string customData)
     {
-        if (await ConnectOnWorker().ConfigureAwait(false) is not { } connection)
+        if (await _bus.ConnectOnWorker().ConfigureAwait(false) is not { } connection)
         {
             return false;
         }
@@ -147,19 +81,19 @@ public sealed class DBusNotifications : INotificationPresenter, IDisposable
                 _shown[id] = customData;
                 return id;
             }, null).ConfigureAwait(false);
-            _faultLogged = false;
+            _bus.Answered();
             return true;
         }
         catch (Exception e)
         {
-            Fault("A reminder could not be shown", e, connection);
+            _bus.Fault("A reminder could not be shown", e, connection);
             return false;
         }
     }
 
     private async Task CloseShownOnWorker()
     {
-        if (_shown.IsEmpty || _connection is not { } connection || _closed)
+        if (_shown.IsEmpty || _bus.Open is not { } connection)
         {
             return;
         }
@@ -172,53 +106,18 @@ public sealed class DBusNotifications : INotificationPresenter, IDisposable
             }
             catch (Exception e)
             {
-                Fault("A reminder could not be taken down", e, connection);
+                _bus.Fault("A reminder could not be taken down", e, connection);
             }
         }
     }
 
-    private async Task<DBusConnection?> ConnectOnWorker()
+    // Listening before the first notification, so no answer to it can be missed.
+    private async Task WatchSignals(DBusConnection connection)
     {
-        if (_closed || _unreachable)
-        {
-            return null;
-        }
-        if (_connection is { } open)
-        {
-            return open;
-        }
-        DBusConnection? connection = null;
-        try
-        {
-            connection = new DBusConnection(_address!);
-            await connection.ConnectAsync().ConfigureAwait(false);
-            // Listening before the first notification, so no answer to it can be missed.
-            await connection.WatchSignalAsync(null, ObjectPath, InterfaceName, "ActionInvoked",
-                static (message, _) => ReadSignal(message, "us"), OnActionInvoked, ObserverFlags.None, false, null).ConfigureAwait(false);
-            await connection.WatchSignalAsync(null, ObjectPath, InterfaceName, "NotificationClosed",
-                static (message, _) => ReadSignal(message, "uu"), OnNotificationClosed, ObserverFlags.None, false, null).ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            connection?.Dispose();
-            if (!_closed)
-            {
-                // An address that leads nowhere will not start leading somewhere during this run.
-                _unreachable = true;
-                Write($"The session bus could not be reached ({OneLine(e)}): reminders are not shown on the desktop");
-            }
-            return null;
-        }
-        lock (_gate)
-        {
-            if (!_closed)
-            {
-                _connection = connection;
-                return connection;
-            }
-        }
-        connection.Dispose();
-        return null;
+        await connection.WatchSignalAsync(null, ObjectPath, InterfaceName, "ActionInvoked",
+            static (message, _) => ReadSignal(message, "us"), OnActionInvoked, ObserverFlags.None, false, null).ConfigureAwait(false);
+        await connection.WatchSignalAsync(null, ObjectPath, InterfaceName, "NotificationClosed",
+            static (message, _) => ReadSignal(message, "uu"), OnNotificationClosed, ObserverFlags.None, false, null).ConfigureAwait(false);
     }
 
     private readonly record struct Signal(string Sender, uint Id, string Text);
@@ -264,33 +163,7 @@ public sealed class DBusNotifications : INotificationPresenter, IDisposable
         }
         catch (Exception e)
         {
-            Write($"A reminder's answer could not be handled ({OneLine(e)})");
-        }
-    }
-
-    // One line for a run of faults: a missing service answers every later call the same way.
-    private void Fault(string what, Exception e, DBusConnection connection)
-    {
-        if (_closed)
-        {
-            return;
-        }
-        if (e is DBusConnectionException or ObjectDisposedException)
-        {
-            // The bus went away: the next notification connects afresh.
-            lock (_gate)
-            {
-                if (_connection == connection)
-                {
-                    _connection = null;
-                }
-            }
-            connection.Dispose();
-        }
-        if (!_faultLogged)
-        {
-            _faultLogged = true;
-            Write($"{what} ({OneLine(e)})");
+            _bus.Write($"A reminder's answer could not be handled ({SessionBusClient.OneLine(e)})");
         }
     }
 
@@ -320,18 +193,4 @@ public sealed class DBusNotifications : INotificationPresenter, IDisposable
         writer.WriteUInt32(id);
         return writer.CreateMessage();
     }
-
-    private void Write(string line)
-    {
-        try
-        {
-            _log(line);
-        }
-        catch (Exception)
-        {
-            // A log that fails must not take the notifications' bookkeeping with it.
-        }
-    }
-
-    private static string OneLine(Exception e) => e.Message.ReplaceLineEndings(" ");
 }

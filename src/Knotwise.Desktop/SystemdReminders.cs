@@ -35,9 +35,7 @@ public sealed class SystemdReminders : INotificationHandOver, IDisposable
     private readonly IReadOnlyList<string> _reminderCommand;
     private readonly Func<string, string?> _getEnv;
     private readonly Func<DateTime> _utcNow;
-    private readonly object _gate = new();
-    private Task _chain = Task.CompletedTask;
-    private bool _disposed;
+    private readonly StepChain _steps = new();
     private int _skipLogged;
 
     /// <param name="log">Takes one line per fault; it may be called from a worker thread.</param>
@@ -93,13 +91,13 @@ public sealed class SystemdReminders : INotificationHandOver, IDisposable
     /// </summary>
     public Task<bool> StartGame(IReadOnlyList<string> command)
     {
-        lock (_gate)
+        lock (_steps.Gate)
         {
-            if (_disposed)
+            if (_steps.Closing)
             {
                 return Task.FromResult(false);
             }
-            var step = Next(async () =>
+            return Next(async () =>
             {
                 if (HasSession() && Find("systemd-run") is { } systemdRun)
                 {
@@ -115,33 +113,11 @@ public sealed class SystemdReminders : INotificationHandOver, IDisposable
                 }
                 return StartDirectly(command);
             });
-            _chain = step;
-            return step;
         }
     }
 
     /// <summary>Waits at most <see cref="QuitWait"/> for what was asked to reach systemd; later calls do nothing.</summary>
-    public void Dispose()
-    {
-        Task chain;
-        lock (_gate)
-        {
-            if (_disposed)
-            {
-                return;
-            }
-            _disposed = true;
-            chain = _chain;
-        }
-        try
-        {
-            chain.Wait(QuitWait);
-        }
-        catch (AggregateException)
-        {
-            // Steps catch their own faults.
-        }
-    }
+    public void Dispose() => _steps.Close(QuitWait);
 
     /// <summary>The arguments of systemd-run for a timer that shows this reminder at its time, then at its interval.</summary>
     public List<string> TimerArguments(PendingNotification next, DateTime utcNow)
@@ -301,18 +277,17 @@ public sealed class SystemdReminders : INotificationHandOver, IDisposable
 
     private void Then(Func<Task<bool>> step)
     {
-        lock (_gate)
+        lock (_steps.Gate)
         {
-            if (!_disposed)
+            if (!_steps.Closing)
             {
-                _chain = Next(step);
+                Next(step);
             }
         }
     }
 
-    // Under the gate: the step runs on the thread pool after the one before it, never inline.
-    private Task<bool> Next(Func<Task<bool>> step) =>
-        _chain.ContinueWith(_ => Guarded(step), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+    // Under the gate.
+    private Task<bool> Next(Func<Task<bool>> step) => _steps.Then(() => Guarded(step));
 
     private async Task<bool> Guarded(Func<Task<bool>> step)
     {

@@ -11,47 +11,22 @@ namespace Knotwise.Tests.Desktop;
 /// it writes down every notification and close it is asked for, numbers notifications from 7 up,
 /// can hold its replies, and sends the signals a player's click or dismissal would.
 /// </summary>
-internal sealed class FakeNotificationService : IPathMethodHandler, IDisposable
+internal sealed class FakeNotificationService : FakeBusService
 {
-    private readonly DBusConnection _connection;
-    private readonly BlockingCollection<string> _heard = new();
-    private readonly ManualResetEventSlim _answering = new(initialState: true);
     private uint _nextId = 7;
 
-    private FakeNotificationService(DBusConnection connection) => _connection = connection;
-
-    public string Path => DBusNotifications.ObjectPath;
-    public bool HandlesChildPaths => false;
-
-    public ConcurrentQueue<string> Heard { get; } = new();
-
-    public static FakeNotificationService Register(string address)
+    private FakeNotificationService() : base(DBusNotifications.ObjectPath, "notification service")
     {
-        var connection = new DBusConnection(address);
-        var fake = new FakeNotificationService(connection);
-        connection.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
-        connection.AddMethodHandler(fake);
-        Assert.True(connection.RequestNameAsync(DBusNotifications.ServiceName, RequestNameOptions.Default).Wait(TimeSpan.FromSeconds(10)),
-            "the fake notification service could not take its name");
-        return fake;
     }
 
-    /// <summary>Notifications from now on get their reply only at <see cref="AnswerHeld"/>.</summary>
-    public void HoldReplies() => _answering.Reset();
-
-    public void AnswerHeld() => _answering.Set();
-
-    public string Next()
-    {
-        Assert.True(_heard.TryTake(out var call, TimeSpan.FromSeconds(10)), "the notification service heard nothing in 10 s");
-        return call!;
-    }
+    public static FakeNotificationService Register(string address) =>
+        Register(new FakeNotificationService(), address, DBusNotifications.ServiceName);
 
     /// <summary>The player clicked the notification (or one of its actions).</summary>
-    public void Invoke(uint id, string action) => Emit(_connection, "ActionInvoked", id, action);
+    public void Invoke(uint id, string action) => Emit(Connection, "ActionInvoked", id, action);
 
     /// <summary>The notification went away: 1 expired, 2 dismissed by the player, 3 closed by a call.</summary>
-    public void Closed(uint id, uint reason) => Emit(_connection, "NotificationClosed", id, reason);
+    public void Closed(uint id, uint reason) => Emit(Connection, "NotificationClosed", id, reason);
 
     /// <summary>Sends the signal as the given connection would, and returns once the bus has passed it on.</summary>
     public static void Emit(DBusConnection from, string signal, uint id, object detail)
@@ -76,7 +51,7 @@ internal sealed class FakeNotificationService : IPathMethodHandler, IDisposable
         Assert.True(from.CallMethodAsync(ping.CreateMessage()).Wait(TimeSpan.FromSeconds(10)));
     }
 
-    public ValueTask HandleMethodAsync(MethodContext context)
+    public override ValueTask HandleMethodAsync(MethodContext context)
     {
         var request = context.Request;
         if (request.InterfaceAsString != DBusNotifications.InterfaceName)
@@ -98,55 +73,16 @@ internal sealed class FakeNotificationService : IPathMethodHandler, IDisposable
                 var timeout = body.ReadInt32();
                 var id = _nextId++;
                 var call = $"Notify {app} replaces={replaces} icon='{icon}' '{summary}' '{text}' actions=[{string.Join(",", actions)}] hints={hints.Count} timeout={timeout} -> {id}";
-                if (_answering.IsSet)
-                {
-                    ReplyId(context, id);
-                    Hear(call);
-                    return default;
-                }
-                Hear(call);
-                context.DisposesAsynchronously = true;
-                _ = Task.Run(() =>
-                {
-                    using (context)
-                    {
-                        _answering.Wait();
-                        ReplyId(context, id);
-                    }
-                });
+                ReplyUInt32(context, call, id);
                 return default;
             }
             case ("CloseNotification", "u"):
             {
-                var id = request.GetBodyReader().ReadUInt32();
-                using (var writer = context.CreateReplyWriter(null))
-                {
-                    context.Reply(writer.CreateMessage());
-                }
-                Hear($"Close {id}");
+                ReplyEmpty(context, $"Close {request.GetBodyReader().ReadUInt32()}");
                 return default;
             }
         }
         return default;
-    }
-
-    private void Hear(string call)
-    {
-        Heard.Enqueue(call);
-        _heard.Add(call);
-    }
-
-    private static void ReplyId(MethodContext context, uint id)
-    {
-        using var writer = context.CreateReplyWriter("u");
-        writer.WriteUInt32(id);
-        context.Reply(writer.CreateMessage());
-    }
-
-    public void Dispose()
-    {
-        _answering.Set();
-        _connection.Dispose();
     }
 }
 

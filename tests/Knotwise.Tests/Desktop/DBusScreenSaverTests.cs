@@ -1,118 +1,24 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using Knotwise.Desktop;
 using Tmds.DBus.Protocol;
 using Xunit;
 
 namespace Knotwise.Tests.Desktop;
 
-/// <summary>A session bus of the test's own: a dbus-daemon started for it and killed afterwards.</summary>
-internal sealed class PrivateBus : IDisposable
-{
-    private readonly Process _daemon;
-
-    private PrivateBus(Process daemon, string address)
-    {
-        _daemon = daemon;
-        Address = address;
-    }
-
-    public string Address { get; }
-
-    public static PrivateBus Start()
-    {
-        var program = FindDaemon();
-        Skip.If(program is null, "dbus-daemon is not installed (Debian's dbus-daemon package): there is no bus to test the screen saver client on");
-        var info = new ProcessStartInfo(program!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add("--session");
-        info.ArgumentList.Add("--nofork");
-        info.ArgumentList.Add("--print-address");
-        var daemon = Process.Start(info) ?? throw new InvalidOperationException("dbus-daemon did not start");
-        // Its complaints (it may not raise its file limit here) are no concern of the tests; read so they never fill the pipe.
-        daemon.ErrorDataReceived += static (_, _) => { };
-        daemon.BeginErrorReadLine();
-        var reading = daemon.StandardOutput.ReadLineAsync();
-        if (!reading.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(reading.Result))
-        {
-            Stop(daemon);
-            throw new InvalidOperationException("dbus-daemon printed no address");
-        }
-        return new PrivateBus(daemon, reading.Result.Trim());
-    }
-
-    private static string? FindDaemon()
-    {
-        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Append("/usr/bin"))
-        {
-            var path = Path.Combine(folder, "dbus-daemon");
-            if (folder.Length > 0 && File.Exists(path))
-            {
-                return path;
-            }
-        }
-        return null;
-    }
-
-    private static void Stop(Process daemon)
-    {
-        try
-        {
-            daemon.Kill(entireProcessTree: true);
-            daemon.WaitForExit(5000);
-        }
-        catch (InvalidOperationException)
-        {
-            // Already gone.
-        }
-        daemon.Dispose();
-    }
-
-    public void Dispose() => Stop(_daemon);
-}
-
 /// <summary>
 /// The desktop's screen saver service, played on the private bus by a second connection: it
 /// writes down every inhibit and release, answers cookies from 9001 up, and can hold its replies.
 /// </summary>
-internal sealed class FakeScreenSaver : IPathMethodHandler, IDisposable
+internal sealed class FakeScreenSaver : FakeBusService
 {
-    private readonly DBusConnection _connection;
-    private readonly BlockingCollection<string> _heard = new();
-    private readonly ManualResetEventSlim _answering = new(initialState: true);
     private uint _nextCookie = 9001;
 
-    private FakeScreenSaver(DBusConnection connection) => _connection = connection;
-
-    public string Path => DBusScreenSaver.ObjectPath;
-    public bool HandlesChildPaths => false;
-
-    /// <summary>Everything heard so far, in order.</summary>
-    public ConcurrentQueue<string> Heard { get; } = new();
-
-    public static FakeScreenSaver Register(string address)
+    private FakeScreenSaver() : base(DBusScreenSaver.ObjectPath, "screen saver")
     {
-        var connection = new DBusConnection(address);
-        var fake = new FakeScreenSaver(connection);
-        connection.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
-        connection.AddMethodHandler(fake);
-        Assert.True(connection.RequestNameAsync(DBusScreenSaver.ServiceName, RequestNameOptions.Default).Wait(TimeSpan.FromSeconds(10)),
-            "the fake screen saver could not take its name");
-        return fake;
     }
 
-    /// <summary>Inhibits from now on get their reply only at <see cref="AnswerHeld"/>.</summary>
-    public void HoldReplies() => _answering.Reset();
+    public static FakeScreenSaver Register(string address) => Register(new FakeScreenSaver(), address, DBusScreenSaver.ServiceName);
 
-    public void AnswerHeld() => _answering.Set();
-
-    /// <summary>The next call heard, waiting for it a while.</summary>
-    public string Next()
-    {
-        Assert.True(_heard.TryTake(out var call, TimeSpan.FromSeconds(10)), "the screen saver heard nothing in 10 s");
-        return call!;
-    }
-
-    public ValueTask HandleMethodAsync(MethodContext context)
+    public override ValueTask HandleMethodAsync(MethodContext context)
     {
         var request = context.Request;
         if (request.InterfaceAsString != DBusScreenSaver.InterfaceName)
@@ -127,72 +33,14 @@ internal sealed class FakeScreenSaver : IPathMethodHandler, IDisposable
                 var application = body.ReadString();
                 var reason = body.ReadString();
                 var cookie = _nextCookie++;
-                Hear($"Inhibit {application} ({reason}) -> {cookie}");
-                if (_answering.IsSet)
-                {
-                    ReplyCookie(context, cookie);
-                    return default;
-                }
-                context.DisposesAsynchronously = true;
-                _ = Task.Run(() =>
-                {
-                    using (context)
-                    {
-                        _answering.Wait();
-                        ReplyCookie(context, cookie);
-                    }
-                });
+                ReplyUInt32(context, $"Inhibit {application} ({reason}) -> {cookie}", cookie);
                 return default;
             }
             case ("UnInhibit", "u"):
-            {
-                Hear($"UnInhibit {request.GetBodyReader().ReadUInt32()}");
-                using var writer = context.CreateReplyWriter(null);
-                context.Reply(writer.CreateMessage());
+                ReplyEmpty(context, $"UnInhibit {request.GetBodyReader().ReadUInt32()}");
                 return default;
-            }
         }
         return default;
-    }
-
-    private void Hear(string call)
-    {
-        Heard.Enqueue(call);
-        _heard.Add(call);
-    }
-
-    private static void ReplyCookie(MethodContext context, uint cookie)
-    {
-        using var writer = context.CreateReplyWriter("u");
-        writer.WriteUInt32(cookie);
-        context.Reply(writer.CreateMessage());
-    }
-
-    public void Dispose()
-    {
-        _answering.Set();
-        _connection.Dispose();
-    }
-}
-
-/// <summary>Lines from any thread.</summary>
-internal sealed class LineLog
-{
-    private readonly ConcurrentQueue<string> _lines = new();
-
-    public void Add(string line) => _lines.Enqueue(line);
-
-    public string[] Lines => _lines.ToArray();
-
-    /// <summary>Waits a while for at least this many lines.</summary>
-    public void WaitFor(int count)
-    {
-        var clock = Stopwatch.StartNew();
-        while (_lines.Count < count && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            Thread.Sleep(10);
-        }
-        Assert.True(_lines.Count >= count, $"{_lines.Count} log lines, waited for {count}");
     }
 }
 
