@@ -37,6 +37,8 @@ public sealed class DesktopOptions
 
     /// <summary>The board places marks by itself, so something is always moving.</summary>
     public bool DemoMarks { get; init; }
+    /// <summary>A raw image playing the starter promotion clip over the screen, for benchmarks.</summary>
+    public bool DemoVideo { get; init; }
 
     /// <summary>Quit cleanly after this much real time; null runs until the window closes.</summary>
     public double? QuitAfterSeconds { get; init; }
@@ -106,6 +108,8 @@ public static class CommandLine
                                 everything); default: the first of these that works
           --demo-marks          on the game screen, marks pop in by themselves, one
                                 every 0.45 s, and the board empties when full
+          --demo-video          the starter promotion clip plays in a loop over the
+                                middle of the screen, at the popup's 360 x 640
           --quit-after SECONDS  quit cleanly after SECONDS of real time
           --report-startup      print "first-frame-ms <ms since process start>" once the
                                 first frame is on screen
@@ -126,7 +130,7 @@ public static class CommandLine
         string? dataDir = null;
         double? quitAfter = null;
         int? seed = null;
-        bool help = false, redraw = false, demoMarks = false, report = false, verbose = false, showReminder = false, openedFromReminder = false, printEvents = false;
+        bool help = false, redraw = false, demoMarks = false, demoVideo = false, report = false, verbose = false, showReminder = false, openedFromReminder = false, printEvents = false;
         var ads = new SimulatedAdOptions();
 
         for (var i = 0; i < args.Count; i++)
@@ -163,6 +167,9 @@ public static class CommandLine
                     break;
                 case "--demo-marks":
                     demoMarks = true;
+                    break;
+                case "--demo-video":
+                    demoVideo = true;
                     break;
                 case "--report-startup":
                     report = true;
@@ -307,7 +314,7 @@ public static class CommandLine
                     return null;
             }
 
-            if (inlineValue is not null && arg is "--help" or "-h" or "--verbose" or "--print-events" or "--redraw-every-frame" or "--demo-marks" or "--report-startup" or "--ad-show-fails" or "--no-ads"
+            if (inlineValue is not null && arg is "--help" or "-h" or "--verbose" or "--print-events" or "--redraw-every-frame" or "--demo-marks" or "--demo-video" or "--report-startup" or "--ad-show-fails" or "--no-ads"
                 or "--show-reminder" or "--opened-from-reminder")
             {
                 error = $"{arg} takes no value";
@@ -327,6 +334,7 @@ public static class CommandLine
             PrintEvents = printEvents,
             RedrawEveryFrame = redraw,
             DemoMarks = demoMarks,
+            DemoVideo = demoVideo,
             Presentation = presentation,
             QuitAfterSeconds = quitAfter,
             ReportStartup = report,

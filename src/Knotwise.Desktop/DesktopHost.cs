@@ -118,6 +118,15 @@ public static class DesktopHost
             {
                 new GameObject("Mark demo").AddComponent<MarkDemo>();
             }
+            if (options.DemoVideo)
+            {
+                var video = new GameObject("Video demo");
+                video.Transform.Size = new System.Numerics.Vector2(360, 640);
+                var player = video.AddComponent<VideoPlayer>();
+                player.TargetRawImage = video.AddComponent<RawImage>();
+                player.IsLooping = true;
+                player.Clip = Knotwise.Platform.Resources.LoadVideoClip("SkilletRally");
+            }
             var pictures = PictureWarmup.Start(engine.Roots, WindowWidth, WindowHeight);
             clock.Hold();
 

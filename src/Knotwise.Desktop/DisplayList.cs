@@ -155,6 +155,8 @@ public struct DrawItem
     public RlColor Color;
     /// <summary>What is drawn: the sprite, the texture or the text's content.</summary>
     public object? Source;
+    /// <summary>The source's pixel version, for a texture rewritten in place.</summary>
+    public long SourceVersion;
     public Vector2 Size;
     public float FontSize;
     /// <summary>Anything else that changes the look: alignment, hidden without a sprite.</summary>
@@ -182,6 +184,7 @@ public struct DrawItem
     private readonly bool SameLookApartFromPlace(in DrawItem other) =>
         Color.R == other.Color.R && Color.G == other.Color.G && Color.B == other.Color.B && Color.A == other.Color.A
         && ReferenceEquals(Source, other.Source)
+        && SourceVersion == other.SourceVersion
         && Size == other.Size
         && FontSize == other.FontSize
         && Style == other.Style

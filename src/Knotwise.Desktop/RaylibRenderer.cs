@@ -461,6 +461,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 break;
             case RawImage raw:
                 item.Source = raw.Texture;
+                // A video's texture keeps its identity while its pixels change.
+                item.SourceVersion = raw.Texture?.Version ?? 0;
                 item.Bounds = RectBounds(item.Size, toPixel);
                 break;
             case Text text:
@@ -898,6 +900,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     private Texture2D TextureFor(Sprite sprite, Vector2 drawn)
     {
+        if (sprite.IsUpdatable)
+        {
+            return UpdatedTexture(sprite);
+        }
         // Nine-slice corners are measured in the picture's own pixels, so those stay whole.
         var needed = sprite.Border == default ? PictureSizes.Halvings(sprite.Width, sprite.Height, drawn.X, drawn.Y) : 0;
         if (_pictures.TryGetValue(sprite, out var picture) && (picture.Texture.Id == 0 || picture.Halvings <= needed))
@@ -912,6 +918,31 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         picture = Upload(sprite, needed);
         _pictures[sprite] = picture;
         return picture.Texture;
+    }
+
+    /// <summary>An updatable picture at full size, its pixels sent again once per rewrite, into the same texture.</summary>
+    private Texture2D UpdatedTexture(Sprite sprite)
+    {
+        var pixels = sprite.Pixels!;
+        if (_pictures.TryGetValue(sprite, out var picture) && picture.Texture.Id != 0)
+        {
+            if (picture.Version != sprite.Version)
+            {
+                fixed (byte* data = pixels)
+                {
+                    Raylib.UpdateTexture(picture.Texture, data);
+                }
+                _pictures[sprite] = picture with { Version = sprite.Version };
+            }
+            return picture.Texture;
+        }
+        Texture2D texture;
+        fixed (byte* data = pixels)
+        {
+            texture = UploadTexture(data, sprite.Width, sprite.Height, PixelFormat.UncompressedR8G8B8A8);
+        }
+        _pictures[sprite] = new Picture(texture, 0, sprite.Version);
+        return texture;
     }
 
     /// <summary>Gives back the GPU copies of pictures no image shows any more; drawing one again uploads it again.</summary>
@@ -1000,7 +1031,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         return new Picture(texture, halvings);
     }
 
-    private readonly record struct Picture(Texture2D Texture, int Halvings);
+    private readonly record struct Picture(Texture2D Texture, int Halvings, long Version = 0);
 
     /// <summary>Where a text's lines go: text keeps its position and scale but is never rotated.</summary>
     private readonly struct TextLayout

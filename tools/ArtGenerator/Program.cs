@@ -15,6 +15,7 @@ for (var i = 0; i < args.Length; i++)
 var root = FindRepoRoot();
 var sprites = Path.Combine(root, "src", "Knotwise", "Resources", "Sprites");
 var sounds = Path.Combine(root, "src", "Knotwise", "Resources", "Sounds");
+var videos = Path.Combine(root, "src", "Knotwise", "Resources", "Promo", "Videos");
 Directory.CreateDirectory(sprites);
 
 var only = Environment.GetEnvironmentVariable("ART_ONLY");
@@ -28,7 +29,9 @@ foreach (var theme in Theme.All)
 SharedUi.Write(sprites);
 HalfSizes.Write(sprites);
 Sounds.Write(sounds);
-Console.WriteLine($"wrote {sprites} and {sounds}");
+// Encoded by the ffmpeg program (Debian package ffmpeg).
+PromoVideo.Write(videos);
+Console.WriteLine($"wrote {sprites}, {sounds} and {videos}");
 
 if (previewDir != null)
 {

@@ -5,6 +5,13 @@ namespace Knotwise.Platform;
 public sealed partial class Engine
 {
     private long _visualAtFrameStart = -1;
+    private double _frameWantedWithin = double.PositiveInfinity;
+
+    /// <summary>
+    /// Asks, during a frame, for the next frame within this many real seconds: a playing video
+    /// asks for the moment its next picture is due, so an idle host does not sleep past it.
+    /// </summary>
+    public void WantFrameWithin(double realSeconds) => _frameWantedWithin = Math.Min(_frameWantedWithin, Math.Max(0, realSeconds));
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _handOver = new();
     private int _mainThreadId;
 
@@ -62,7 +69,7 @@ public sealed partial class Engine
         {
             return 0;
         }
-        due = Math.Min(due, NotificationsDue);
+        due = Math.Min(due, Math.Min(NotificationsDue, _frameWantedWithin));
         for (var i = 0; i < _sequences.Count; i++)
         {
             var h = _sequences[i];

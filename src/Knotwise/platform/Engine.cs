@@ -32,6 +32,7 @@ public sealed partial class Engine
     public INetworkReachability Network => _services.Network ?? MachineNetworkReachability.Shared;
     public IUrlOpener Urls => _services.Urls ?? (_urls ??= new DesktopUrlOpener());
     public IHostBridge Host => _services.Host ?? (_host ??= new DesktopHostBridge());
+    public IVideoBackend Video => _services.Video ?? FfmpegVideoBackend.Shared;
 
     internal TweenRunner Tweens { get; } = new();
 
@@ -88,6 +89,7 @@ public sealed partial class Engine
         var raw = (float)Math.Clamp(gap - idle, 0, MaxFrameDelta);
         _lastClock = now;
         _visualAtFrameStart = VisualVersion;
+        _frameWantedWithin = double.PositiveInfinity;
         UnscaledDeltaTime = raw;
         DeltaTime = raw * TimeScale;
         UnscaledTime += idle + raw;

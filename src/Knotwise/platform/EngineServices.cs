@@ -19,6 +19,8 @@ public sealed class EngineServices
     public Analytics.IAnalyticsClient? Analytics { get; init; }
     public INetworkReachability? Network { get; init; }
     public IUrlOpener? Urls { get; init; }
+    /// <summary>Null: videos are decoded by the ffmpeg program on PATH.</summary>
+    public IVideoBackend? Video { get; init; }
     /// <summary>Null: there is no screen saver to ask.</summary>
     public IScreenSaverInhibitor? ScreenSaver { get; init; }
     /// <summary>Null: nothing is scheduled and no notification opened the game.</summary>

@@ -18,6 +18,20 @@ public static class Resources
 
     public static AudioClip? LoadClip(string name) => E.LoadClip(name);
 
+    /// <summary>A shipped video from "Promo/Videos/NAME.mp4", with its poster "NAME.png" when there is one.</summary>
+    public static VideoClip? LoadVideoClip(string name) => ReadVideoClip(E.Services.ResourceFolder, name);
+
+    internal static VideoClip? ReadVideoClip(string folder, string name)
+    {
+        var path = Path.Combine(folder, "Promo", "Videos", name + ".mp4");
+        if (!IsPlainName(name) || !File.Exists(path))
+        {
+            return null;
+        }
+        var poster = Path.ChangeExtension(path, ".png");
+        return new VideoClip(name, path, File.Exists(poster) ? poster : null);
+    }
+
     /// <summary>Reads a sprite's size from its file and leaves the pixels to be decoded on first use.</summary>
     internal static Sprite? ReadSprite(string folder, string name, (int, int, int, int) border)
     {

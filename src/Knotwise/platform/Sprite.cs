@@ -81,6 +81,20 @@ public sealed class Sprite
 
     public bool IsPicture => _pixels is not null || _decode is not null;
 
+    /// <summary>
+    /// A picture whose pixels the game rewrites in place, such as a video's frames. Each rewrite is
+    /// announced with <see cref="MarkUpdated"/>, and the backend puts the pixels on the GPU again.
+    /// </summary>
+    public static Sprite Updatable(string name, int width, int height) =>
+        new(name, SpriteShape.Rectangle, 0, 0, width, height, new byte[width * height * 4], null) { IsUpdatable = true };
+
+    public bool IsUpdatable { get; private init; }
+
+    /// <summary>Grows with every rewrite of an updatable picture's pixels.</summary>
+    public long Version { get; private set; }
+
+    public void MarkUpdated() => Version++;
+
     /// <summary>RGBA pixels, row by row from the top; null for a built-in shape.</summary>
     public byte[]? Pixels => _pixels ??= _decode?.Invoke();
 

@@ -38,6 +38,7 @@ public class DisplayListTests
         { "faded", [A] },
         { "appeared", [C] },
         { "vanished", [B] },
+        { "new video frame in the same texture", [A] },
     };
 
     [Theory]
@@ -52,6 +53,7 @@ public class DisplayListTests
             "faded" => [Item(first, A, alpha: 128), Item(second, B)],
             "appeared" => [Item(first, A), Item(second, B), Item(third, C)],
             "vanished" => [Item(first, A)],
+            "new video frame in the same texture" => [Item(first, A) with { SourceVersion = 1 }, Item(second, B)],
             _ => [Item(first, A), Item(second, B)],
         };
         Frame(list, next);

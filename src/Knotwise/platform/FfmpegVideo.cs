@@ -1,0 +1,286 @@
+using System.Diagnostics;
+
+namespace Knotwise.Platform;
+
+/// <summary>
+/// Decodes videos with the ffmpeg program: raw RGBA frames at the asked size, scaled and fitted
+/// by ffmpeg itself, read from its output on a worker thread into a small ring of buffers.
+/// </summary>
+public sealed class FfmpegVideoBackend : IVideoBackend
+{
+    /// <summary>Frames are asked of ffmpeg at this rate whatever the file's own, so frame numbers are times.</summary>
+    public const float FrameRate = 30f;
+
+    public static FfmpegVideoBackend Shared { get; } = new();
+
+    private readonly string _program;
+    private string? _found;
+    private bool _looked;
+
+    public FfmpegVideoBackend(string program = "ffmpeg") => _program = program;
+
+    /// <summary>The program's full path, looked for on PATH once.</summary>
+    public string? ProgramPath
+    {
+        get
+        {
+            if (!_looked)
+            {
+                _found = FindProgram(_program);
+                _looked = true;
+            }
+            return _found;
+        }
+    }
+
+    public string? Unavailable => ProgramPath is null
+        ? $"ffmpeg is not installed: no '{_program}' program on PATH (Debian package ffmpeg); videos show their poster"
+        : null;
+
+    public IVideoDecoder? Open(string path, int width, int height, bool loop, out string? error)
+    {
+        if (!TryArguments(path, width, height, out var arguments, out error) || ProgramPath is not { } program)
+        {
+            error ??= Unavailable;
+            return null;
+        }
+        return new FfmpegVideoDecoder(program, arguments, width, height, loop);
+    }
+
+    /// <summary>
+    /// ffmpeg's arguments for one pass through the file. The path is one argument, read through
+    /// the file protocol as a full path, so no name can pass for an option, a pipe or a network address.
+    /// </summary>
+    public static bool TryArguments(string path, int width, int height, out List<string> arguments, out string? error)
+    {
+        arguments = [];
+        error = null;
+        if (width <= 0 || height <= 0 || width > 4096 || height > 4096)
+        {
+            error = $"video size {width} x {height} is out of range";
+            return false;
+        }
+        if (string.IsNullOrEmpty(path) || path.StartsWith('-') || Path.GetFileName(path).StartsWith('-') || path.Contains('\0'))
+        {
+            error = $"video path '{path}' is refused: it could be read as an option";
+            return false;
+        }
+        var full = Path.GetFullPath(path);
+        if (!File.Exists(full))
+        {
+            error = $"video file '{path}' does not exist";
+            return false;
+        }
+        var fit = $"fps={FrameRate:0},scale={width}:{height}:force_original_aspect_ratio=decrease,format=rgba,"
+            + $"pad={width}:{height}:(ow-iw)/2:(oh-ih)/2:color=black@0";
+        arguments =
+        [
+            "-nostdin", "-hide_banner", "-loglevel", "error",
+            "-i", "file:" + full,
+            "-an", "-sn", "-dn",
+            "-vf", fit,
+            "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1",
+        ];
+        return true;
+    }
+
+    private static string? FindProgram(string name)
+    {
+        if (name.Contains('/'))
+        {
+            return File.Exists(name) ? Path.GetFullPath(name) : null;
+        }
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate) && (OperatingSystem.IsWindows() || (File.GetUnixFileMode(candidate) & UnixFileMode.UserExecute) != 0))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+}
+
+/// <summary>One video being decoded by ffmpeg; each pass through the file is one ffmpeg run.</summary>
+public sealed class FfmpegVideoDecoder : IVideoDecoder
+{
+    /// <summary>Enough to ride over the start of the next pass at a loop.</summary>
+    private const int RingSlots = 6;
+
+    private readonly string _program;
+    private readonly List<string> _arguments;
+    private readonly FrameRing _ring;
+    private readonly Thread _worker;
+    private readonly object _processGate = new();
+    private Process? _process;
+    private volatile bool _loop;
+    private volatile bool _stopping;
+    private volatile bool _workerDone;
+    private volatile string? _error;
+
+    internal FfmpegVideoDecoder(string program, List<string> arguments, int width, int height, bool loop)
+    {
+        _program = program;
+        _arguments = arguments;
+        _loop = loop;
+        _ring = new FrameRing(RingSlots, width * height * 4);
+        _worker = new Thread(Decode) { IsBackground = true, Name = "video decoder" };
+        _worker.Start();
+    }
+
+    public float FrameRate => FfmpegVideoBackend.FrameRate;
+
+    public bool Loop
+    {
+        get => _loop;
+        set => _loop = value;
+    }
+
+    public bool Finished => _workerDone && _ring.ReadyCount == 0;
+
+    public string? Error => _error;
+
+    /// <summary>The ffmpeg run decoding now, or 0.</summary>
+    public int ProcessId
+    {
+        get
+        {
+            lock (_processGate)
+            {
+                try
+                {
+                    return _process is { HasExited: false } p ? p.Id : 0;
+                }
+                catch (InvalidOperationException)
+                {
+                    return 0;
+                }
+            }
+        }
+    }
+
+    public bool TryTakeFrame(long due, Span<byte> into, out long number, out int frameInClip) =>
+        _ring.TryTake(due, into, out number, out frameInClip);
+
+    private void Decode()
+    {
+        long number = 0;
+        try
+        {
+            do
+            {
+                var frames = RunOnce(ref number);
+                if (frames == 0 || _error is not null)
+                {
+                    _error ??= "ffmpeg gave no frames";
+                    break;
+                }
+            }
+            while (_loop && !_stopping);
+        }
+        catch (Exception e)
+        {
+            _error = e.Message;
+        }
+        finally
+        {
+            _workerDone = true;
+        }
+    }
+
+    /// <summary>One pass: frames numbered on from <paramref name="number"/>; how many arrived.</summary>
+    private int RunOnce(ref long number)
+    {
+        var info = new ProcessStartInfo(_program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = false,
+            UseShellExecute = false,
+        };
+        foreach (var a in _arguments)
+        {
+            info.ArgumentList.Add(a);
+        }
+        string? lastError = null;
+        using var process = new Process { StartInfo = info };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (!string.IsNullOrWhiteSpace(e.Data))
+            {
+                lastError = e.Data;
+            }
+        };
+        lock (_processGate)
+        {
+            if (_stopping)
+            {
+                return 0;
+            }
+            process.Start();
+            _process = process;
+        }
+        process.BeginErrorReadLine();
+        var output = process.StandardOutput.BaseStream;
+        var inClip = 0;
+        try
+        {
+            while (!_stopping)
+            {
+                var slot = _ring.AcquireFree(out var buffer);
+                if (slot < 0)
+                {
+                    break;
+                }
+                var read = output.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+                if (read < buffer.Length)
+                {
+                    _ring.Abandon(slot);
+                    break;
+                }
+                _ring.Publish(slot, number++, inClip++);
+            }
+        }
+        finally
+        {
+            lock (_processGate)
+            {
+                _process = null;
+                if (!process.HasExited)
+                {
+                    try
+                    {
+                        process.Kill();
+                    }
+                    catch (InvalidOperationException)
+                    {
+                    }
+                }
+            }
+            process.WaitForExit();
+        }
+        if (!_stopping && process.ExitCode != 0)
+        {
+            _error = $"ffmpeg failed ({process.ExitCode}): {lastError ?? "no message"}";
+        }
+        return inClip;
+    }
+
+    public void Dispose()
+    {
+        _stopping = true;
+        _ring.Close();
+        lock (_processGate)
+        {
+            try
+            {
+                _process?.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+            }
+        }
+        _worker.Join(TimeSpan.FromSeconds(2));
+    }
+}
