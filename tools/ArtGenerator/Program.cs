@@ -28,6 +28,7 @@ foreach (var theme in Theme.All)
 SharedUi.Write(sprites);
 HalfSizes.Write(sprites);
 Sounds.Write(sounds);
+PromoIcons.Write(Path.Combine(root, "src", "Knotwise", "Resources", "Promo", "Icons"));
 Console.WriteLine($"wrote {sprites} and {sounds}");
 
 if (previewDir != null)
