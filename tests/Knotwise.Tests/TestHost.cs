@@ -131,7 +131,8 @@ public sealed class TestHost : IDisposable
 
     public TestHost(KeyValueStore? store = null, int scene = GameScene.BuildIndex, IReadOnlyDictionary<int, Action>? scenes = null,
         Knotwise.Platform.Ads.IMobileAdsClient? ads = null, INetworkReachability? network = null,
-        Knotwise.Platform.Config.IRemoteConfigClient? remoteConfig = null, INotificationScheduler? notifications = null)
+        Knotwise.Platform.Config.IRemoteConfigClient? remoteConfig = null, INotificationScheduler? notifications = null,
+        string? dataFolder = null)
     {
         Urls = new RecordingUrls();
         Network = network ?? new SwitchableNetwork();
@@ -152,6 +153,7 @@ public sealed class TestHost : IDisposable
             Network = Network,
             Urls = Urls,
             Notifications = notifications,
+            DataFolder = dataFolder,
         });
         Engine.Start(scene);
     }
