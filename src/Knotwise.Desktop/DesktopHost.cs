@@ -66,6 +66,7 @@ public static class DesktopHost
         Knotwise.Ads.AdUnits.Current = settings.ReleaseUnits;
         Knotwise.Screens.InfoPages.Current = settings.Pages;
         Knotwise.Screens.FeedbackLinks.Current = settings.Feedback;
+        Knotwise.Promo.PromoServer.Current = new Knotwise.Promo.PromoServer(settings.PromoHost, Knotwise.Promo.PromoDownloads.DefaultTimeout);
         var hostBridge = new DesktopHostBridge(settings.HostClasses);
         var remoteConfig = new RemoteConfigClient(settings.RemoteConfig.In(folders.Settings), folders.Data, log.Error);
         var analytics = new Knotwise.Platform.Analytics.JsonLinesAnalytics(folders.Data, log.Error,

@@ -16,6 +16,8 @@ public sealed record Settings(SimulatedAdOptions Ads, Knotwise.Ads.AdUnits Relea
     public Knotwise.Platform.Config.RemoteConfigSource RemoteConfig { get; init; } = Knotwise.Platform.Config.RemoteConfigSource.Default;
     /// <summary>Where recorded analytics events are posted ("analytics-url"); null keeps them on this machine only.</summary>
     public string? AnalyticsUrl { get; init; }
+    /// <summary>The cross-promotion server's base address ("promo-host"); null shows the starter games only.</summary>
+    public Uri? PromoHost { get; init; }
 }
 
 /// <summary>
@@ -73,7 +75,22 @@ public static class SettingsFile
     {
         RemoteConfig = Knotwise.Platform.Config.RemoteConfigSource.FromDocument(document, problems),
         AnalyticsUrl = document.WebAddress(AnalyticsUrlKey, "", problems) is { Length: > 0 } url ? url : null,
+        PromoHost = PromoHost(document, problems),
     };
+
+    private static Uri? PromoHost(SettingsDocument document, List<string> problems)
+    {
+        if (!document.TryGet(Knotwise.Promo.PromoServer.HostKey, out var value))
+        {
+            return null;
+        }
+        var host = Knotwise.Promo.PromoServer.ParseHost(value.ValueKind == JsonValueKind.String ? value.GetString() : null, out var problem);
+        if (problem is not null)
+        {
+            problems.Add(problem);
+        }
+        return host;
+    }
 
     private static bool SystemReminders(SettingsDocument document, List<string> problems)
     {

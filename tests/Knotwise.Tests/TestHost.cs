@@ -132,7 +132,7 @@ public sealed class TestHost : IDisposable
     public TestHost(KeyValueStore? store = null, int scene = GameScene.BuildIndex, IReadOnlyDictionary<int, Action>? scenes = null,
         Knotwise.Platform.Ads.IMobileAdsClient? ads = null, INetworkReachability? network = null,
         Knotwise.Platform.Config.IRemoteConfigClient? remoteConfig = null, INotificationScheduler? notifications = null,
-        IVideoBackend? video = null)
+        IVideoBackend? video = null, string? dataFolder = null)
     {
         Urls = new RecordingUrls();
         Network = network ?? new SwitchableNetwork();
@@ -154,6 +154,7 @@ public sealed class TestHost : IDisposable
             Urls = Urls,
             Notifications = notifications,
             Video = video,
+            DataFolder = dataFolder,
         });
         Engine.Start(scene);
     }

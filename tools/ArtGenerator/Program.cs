@@ -31,7 +31,8 @@ HalfSizes.Write(sprites);
 Sounds.Write(sounds);
 // Encoded by the ffmpeg program (Debian package ffmpeg).
 PromoVideo.Write(videos);
-Console.WriteLine($"wrote {sprites}, {sounds} and {videos}");
+PromoIcons.Write(Path.Combine(root, "src", "Knotwise", "Resources", "Promo", "Icons"));
+Console.WriteLine($"wrote {sprites}, {sounds}, {videos} and the promotion icons");
 
 if (previewDir != null)
 {

@@ -70,8 +70,8 @@ public class MenuJourneyTests
                 session.Keys("Escape");
                 Thread.Sleep(400);
                 Assert.Contains("leaveknotwise", DesktopGameTests.Read(session, "keys-exit"));
-                // The panel's close control comes first, then QUIT.
-                session.Keys("Tab", "Tab", "Return");
+                // The panel's close control comes first, then the four starter games, then QUIT.
+                session.Keys("Tab", "Tab", "Tab", "Tab", "Tab", "Tab", "Return");
                 Assert.Equal(0, session.WaitForExit(TimeSpan.FromSeconds(15)));
             }
             var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!["ints"]!;

@@ -1,0 +1,441 @@
+using System.Collections;
+using Knotwise.Platform;
+using StbImageSharp;
+
+namespace Knotwise.Promo;
+
+/// <summary>
+/// The catalogue of the maker's other games, kept on the device with their icons, and the panels
+/// it fills with one button per game that opens the game's store page. Lives for the whole run
+/// and exists once.
+/// </summary>
+public sealed class CrossPromotionAds : Component
+{
+    public static CrossPromotionAds? instance;
+
+    public const string PrototypeTag = "prototype";
+    public const string StoreAddress = "market://details?id=";
+    public const string StarterFolder = "Promo";
+    /// <summary>The longest pause between two tries of a catalogue download that keeps failing.</summary>
+    public const double LongestRetryPause = 300;
+
+    public bool isPaused;
+    /// <summary>True once this download sequence has written the catalogue; clean-up runs only then.</summary>
+    public bool isJSONDownloaded;
+    /// <summary>The catalogue last parsed for display; the video popup reads it.</summary>
+    public PromoCatalogue? jsonData;
+
+    public string androidJSONUrl = "", iosJSONUrl = "", androidImageUrl = "", iosImageUrl = "";
+    public string jsonUrl = "", imageUrl = "";
+    public string appIconPath = "", jsonPath = "", videoPromotionPath = "";
+
+    public readonly List<string> imageNameListFromJSON = new();
+    public readonly List<string> videoNameListFromJSON = new();
+
+    /// <summary>The icons shown in the panel filled last, so each game appears once in it.</summary>
+    private List<string> imageNameList = new();
+    private readonly HashSet<string> _iconsInFlight = new(StringComparer.Ordinal);
+    private SequenceHandle? _catalogueSequence;
+    private string? _dataFolder;
+
+    /// <summary>The downloads of the caches, shared with the video side.</summary>
+    public PromoDownloads Downloads { get; private set; } = null!;
+
+    /// <summary>One panel's objects, as <see cref="Show"/> is given them.</summary>
+    private sealed record PanelArgs(GameObject RefObj, GameObject RefButton, GameObject RefContent, GameObject? RefLoading);
+
+    public static bool InternetStatus => Network.IsReachable;
+
+    protected internal override void Awake()
+    {
+        if (instance is not null && instance != this)
+        {
+            GameObject.Destroy();
+            return;
+        }
+        instance = this;
+        GameObject.DontDestroyOnLoad();
+        var server = PromoServer.Current;
+        Downloads = new PromoDownloads(server.Timeout);
+        androidJSONUrl = server.Address(PromoServer.CataloguePath);
+        androidImageUrl = server.Address(PromoServer.IconPath);
+        iosJSONUrl = server.Address(PromoServer.OtherCataloguePath);
+        iosImageUrl = server.Address(PromoServer.OtherIconPath);
+        jsonUrl = androidJSONUrl;
+        imageUrl = androidImageUrl;
+        _dataFolder = Engine.Current?.Services.DataFolder;
+        if (_dataFolder is { } data)
+        {
+            jsonPath = data + PromoCache.CatalogueFile;
+            appIconPath = data + PromoCache.IconFolder;
+            videoPromotionPath = data + PromoCache.VideoFolder;
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    protected internal override void OnApplicationFocus(bool hasFocus) => isPaused = !hasFocus;
+
+    protected internal override void OnApplicationPause(bool paused) => isPaused = paused;
+
+    /// <summary>Fills a panel with the cached games at once, and with the fresh catalogue's as it arrives.</summary>
+    public void Show(GameObject RefObj, GameObject RefButton, GameObject RefContent, GameObject? RefLoading)
+    {
+        if (RefObj.CompareTag("gameover") || RefObj.CompareTag("gamequit"))
+        {
+            imageNameList = new List<string>();
+        }
+        if (_dataFolder is null)
+        {
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(_dataFolder + "/Resources/");
+            Directory.CreateDirectory(appIconPath);
+            Directory.CreateDirectory(videoPromotionPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The cross-promotion cache cannot be made: " + e.Message);
+            return;
+        }
+        if (!File.Exists(jsonPath))
+        {
+            CopyStarterSet();
+        }
+        var panel = new PanelArgs(RefObj, RefButton, RefContent, RefLoading);
+        if (InternetStatus && jsonUrl.Length > 0)
+        {
+            // One download sequence at a time: an older one would clean up after a newer catalogue.
+            StopSequence(_catalogueSequence);
+            _catalogueSequence = StartSequence(GetJSONFile(panel));
+        }
+        if (File.Exists(jsonPath))
+        {
+            ShowCrossPromoGames(panel);
+        }
+    }
+
+    /// <summary>Removes every game button made before.</summary>
+    public void DestroyAll()
+    {
+        if (Engine.Current is not { } engine)
+        {
+            return;
+        }
+        var buttons = new List<GameObject>();
+        foreach (var root in engine.Roots)
+        {
+            CollectTagged(root, buttons);
+        }
+        foreach (var b in buttons)
+        {
+            b.Destroy();
+        }
+    }
+
+    private static void CollectTagged(GameObject o, List<GameObject> found)
+    {
+        if (o.CompareTag(PrototypeTag))
+        {
+            found.Add(o);
+            return;
+        }
+        foreach (var child in o.Children)
+        {
+            CollectTagged(child, found);
+        }
+    }
+
+    public void QuitApplication() => QuitHelper.Instance().AN_Exit();
+
+    /// <summary>The cached video's full path, or null when it is not (yet) cached or the name is unsafe.</summary>
+    public string? GetPathToVideo(string filename)
+    {
+        if (videoPromotionPath.Length == 0 || !PromoCache.IsSafeName(filename))
+        {
+            return null;
+        }
+        var path = videoPromotionPath + filename + ".mp4";
+        return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>Opens the store page of a package; an identifier that is not a package name opens nothing.</summary>
+    public static void OnClick(string pckgName)
+    {
+        if (!PromoCache.IsPackageName(pckgName))
+        {
+            Log.Error("Cross-promotion: no store page for a package named " + Shown(pckgName));
+            return;
+        }
+        Application.OpenURL(StoreAddress + pckgName);
+    }
+
+    private IEnumerator GetJSONFile(PanelArgs panel)
+    {
+        var pause = 1.0;
+        while (true)
+        {
+            isJSONDownloaded = false;
+            DownloadResult? result = null;
+            Downloads.Fetch(new Uri(jsonUrl), PromoDownloads.CatalogueCap, r => result = r);
+            yield return new WaitUntil(() => result is not null);
+            if (result!.Succeeded)
+            {
+                try
+                {
+                    // The old catalogue stays until the new one is whole.
+                    PromoCache.WriteAtomically(jsonPath, result.Body!);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error("IOException while Json Write: " + e.Message);
+                    yield break;
+                }
+                isJSONDownloaded = true;
+                ShowCrossPromoGames(panel);
+                yield break;
+            }
+            Log.Error($"{result.Error}, URL:{result.Address}");
+            // A failing server is asked again later and later, and only while the panel is open.
+            yield return new WaitForSecondsRealtime((float)pause);
+            pause = Math.Min(pause * 2, LongestRetryPause);
+            if (!panel.RefObj.ActiveInHierarchy)
+            {
+                Log.Error("Cross-promotion: the catalogue download stopped, its panel is closed");
+                yield break;
+            }
+        }
+    }
+
+    private void ShowCrossPromoGames(PanelArgs panel)
+    {
+        if (!panel.RefObj.ActiveInHierarchy || !File.Exists(jsonPath))
+        {
+            return;
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(jsonPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The cached catalogue cannot be read: " + e.Message);
+            return;
+        }
+        jsonData = PromoCatalogue.Parse(bytes, out var problem);
+        if (jsonData is null)
+        {
+            Log.Error("Cross-promotion: " + problem);
+            return;
+        }
+        if (jsonData.GameDetails is not { } games)
+        {
+            return;
+        }
+        imageNameListFromJSON.Clear();
+        foreach (var game in games)
+        {
+            if (!PromoCache.IsSafeName(game.IconName))
+            {
+                Log.Error("Cross-promotion: skipped a game whose icon name is unsafe: " + Shown(game.IconName));
+                continue;
+            }
+            if (!PromoCache.IsPackageName(game.Package))
+            {
+                Log.Error("Cross-promotion: skipped a game whose package is not a package name: " + Shown(game.Package));
+                continue;
+            }
+            var path = appIconPath + game.IconName + ".jpg";
+            if (!imageNameListFromJSON.Contains(path))
+            {
+                imageNameListFromJSON.Add(path);
+            }
+            if (!File.Exists(path))
+            {
+                DownloadAppIcon(game.IconName, panel);
+            }
+        }
+        DisplayAppIcon(panel);
+        DeleteUnusedIcons();
+    }
+
+    private void DownloadAppIcon(string name, PanelArgs panel)
+    {
+        // One download per icon: a second pass while it runs would write the same file twice.
+        if (imageUrl.Length == 0 || !_iconsInFlight.Add(name))
+        {
+            return;
+        }
+        var address = new Uri(imageUrl + name + ".jpg");
+        var downloads = Downloads;
+        var engine = Engine.Current!;
+        _ = Task.Run(async () =>
+        {
+            var result = await downloads.GetAsync(address, PromoDownloads.IconCap, CancellationToken.None).ConfigureAwait(false);
+            string? problem = result.Error;
+            // Decoding and encoding stay off the main thread.
+            var jpeg = result.Body is { } body ? PromoCache.IconAsJpeg(body, out problem) : null;
+            if (Engine.Current == engine)
+            {
+                engine.Post(() => IconArrived(name, address, jpeg, problem, panel));
+            }
+        });
+    }
+
+    private void IconArrived(string name, Uri address, byte[]? jpeg, string? problem, PanelArgs panel)
+    {
+        _iconsInFlight.Remove(name);
+        if (jpeg is null)
+        {
+            Log.Error($"{problem}, URL:{address}");
+            return;
+        }
+        try
+        {
+            PromoCache.WriteAtomically(appIconPath + name + ".jpg", jpeg);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("IOException while Icon Write: " + e.Message);
+            return;
+        }
+        DisplayAppIcon(panel);
+    }
+
+    private void DisplayAppIcon(PanelArgs panel)
+    {
+        if (jsonData?.GameDetails is not { } games || panel.RefContent.IsDestroyed)
+        {
+            return;
+        }
+        foreach (var game in games)
+        {
+            if (!PromoCache.IsSafeName(game.IconName) || !PromoCache.IsPackageName(game.Package))
+            {
+                continue;
+            }
+            var path = appIconPath + game.IconName + ".jpg";
+            if (!File.Exists(path) || imageNameList.Contains(path) || game.Package == Application.identifier)
+            {
+                continue;
+            }
+            var icon = LoadIcon(path, game.IconName);
+            if (icon is null)
+            {
+                continue;
+            }
+            imageNameList.Add(path);
+            var package = game.Package;
+            PromoButtons.Copy(panel.RefButton, panel.RefContent, icon, game.Title, () => OnClick(package));
+            panel.RefLoading?.SetActive(false);
+        }
+    }
+
+    /// <summary>The cached icon, its pixels decoded when first drawn; null when the file is no picture.</summary>
+    private static Sprite? LoadIcon(string path, string name)
+    {
+        try
+        {
+            ImageInfo? info;
+            using (var file = File.OpenRead(path))
+            {
+                info = ImageInfo.FromStream(file);
+            }
+            if (info is not { Width: > 0, Height: > 0 } size)
+            {
+                Log.Error("Cross-promotion: the cached icon is no picture: " + path);
+                return null;
+            }
+            return Sprite.FromDecoder("promo:" + name, size.Width, size.Height, () => Resources.DecodeFile(path).Data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cross-promotion: the cached icon cannot be read: " + e.Message);
+            return null;
+        }
+    }
+
+    private void DeleteUnusedIcons()
+    {
+        if (!isJSONDownloaded)
+        {
+            return;
+        }
+        try
+        {
+            foreach (var file in Directory.GetFiles(appIconPath, "*.jpg"))
+            {
+                if (!imageNameListFromJSON.Contains(file.Replace('\\', '/')) && !imageNameListFromJSON.Contains(file))
+                {
+                    PromoCache.TryDelete(file);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cross-promotion: the icon folder cannot be cleaned up: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// A fresh install has the games that ship with it: their catalogue, icons and videos go into
+    /// the cache as a download would put them there, so the panels are never empty.
+    /// </summary>
+    private void CopyStarterSet()
+    {
+        var folder = Path.Combine(Engine.Current?.Services.ResourceFolder ?? Resources.DefaultFolder, StarterFolder);
+        var catalogueFile = Path.Combine(folder, "gamespromotion.json");
+        if (!File.Exists(catalogueFile))
+        {
+            return;
+        }
+        try
+        {
+            var bytes = File.ReadAllBytes(catalogueFile);
+            var catalogue = PromoCatalogue.Parse(bytes, out _);
+            foreach (var game in catalogue?.GameDetails ?? [])
+            {
+                var shipped = Path.Combine(folder, "Icons", game.IconName + ".jpg");
+                if (PromoCache.IsSafeName(game.IconName) && File.Exists(shipped)
+                    && PromoCache.IconAsJpeg(File.ReadAllBytes(shipped), out _) is { } jpeg)
+                {
+                    PromoCache.WriteAtomically(appIconPath + game.IconName + ".jpg", jpeg);
+                }
+            }
+            foreach (var video in catalogue?.VideoPromotionDetails ?? [])
+            {
+                var shipped = Path.Combine(folder, "Videos", video.VideoName + ".mp4");
+                if (PromoCache.IsSafeName(video.VideoName) && File.Exists(shipped))
+                {
+                    PromoCache.WriteAtomically(videoPromotionPath + video.VideoName + ".mp4", File.ReadAllBytes(shipped));
+                }
+            }
+            // The catalogue goes last: while it is missing, the next start copies the set again.
+            PromoCache.WriteAtomically(jsonPath, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cross-promotion: the starter games cannot be put in the cache: " + e.Message);
+        }
+    }
+
+    // Names from the catalogue go into log lines; control characters are shown, not written.
+    private static string Shown(string text)
+    {
+        var s = new System.Text.StringBuilder("\"");
+        foreach (var c in text.Length > 60 ? text[..60] : text)
+        {
+            s.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        }
+        return s.Append(text.Length > 60 ? "…\"" : "\"").ToString();
+    }
+}

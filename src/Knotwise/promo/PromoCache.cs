@@ -1,0 +1,133 @@
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Knotwise.Promo;
+
+/// <summary>
+/// The cross-promotion cache under the data folder, and the checks on what the catalogue names
+/// before it becomes a path or a store address.
+/// </summary>
+public static class PromoCache
+{
+    public const string CatalogueFile = "/Resources/gamespromotion.json";
+    public const string IconFolder = "/Resources/Icons/";
+    public const string VideoFolder = "/Resources/Videos/";
+    public const string TempSuffix = ".part";
+
+    // stb's own default when no quality is asked for.
+    public const int JpegQuality = 90;
+
+    /// <summary>
+    /// Writes the bytes through the open temporary file; tests put a failing writer here to see
+    /// that a write that breaks half way leaves the cache as it was.
+    /// </summary>
+    internal static Action<FileStream, byte[]> WriteBytes = static (file, bytes) => file.Write(bytes);
+
+    /// <summary>
+    /// A file name from the catalogue, without its extension: letters, digits, "_", "-" and ".",
+    /// 1 to 100 characters, not "." or "..". Anything else could leave the cache folder.
+    /// </summary>
+    public static bool IsSafeName(string? name)
+    {
+        if (name is null || name.Length is 0 or > 100 || name is "." or "..")
+        {
+            return false;
+        }
+        foreach (var c in name)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('_' or '-' or '.'))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>A store package identifier: segments of letters, digits and "_", separated by dots.</summary>
+    public static bool IsPackageName(string? package)
+    {
+        if (string.IsNullOrEmpty(package))
+        {
+            return false;
+        }
+        foreach (var segment in package.Split('.'))
+        {
+            if (segment.Length == 0)
+            {
+                return false;
+            }
+            foreach (var c in segment)
+            {
+                if (!char.IsAsciiLetterOrDigit(c) && c != '_')
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Writes a whole file: into a temporary file beside it, then renamed over it, so the old file
+    /// stays whole until the new one is, and a crash never leaves half a file under the real name.
+    /// Throws what the file system throws; the temporary file is gone either way.
+    /// </summary>
+    public static void WriteAtomically(string path, byte[] bytes)
+    {
+        var temp = path + TempSuffix;
+        try
+        {
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                WriteBytes(file, bytes);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The icon as the cache keeps it: any picture the decoder reads, re-encoded as JPEG; null with
+    /// a reason when the bytes are no picture.
+    /// </summary>
+    public static byte[]? IconAsJpeg(byte[] picture, out string? problem)
+    {
+        problem = null;
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(picture, StbImageSharp.ColorComponents.RedGreenBlue);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        {
+            problem = "not a picture (" + e.Message + ")";
+            return null;
+        }
+        if (image is null || image.Width <= 0 || image.Height <= 0)
+        {
+            problem = "not a picture";
+            return null;
+        }
+        using var jpeg = new MemoryStream();
+        new ImageWriter().WriteJpg(image.Data, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlue, jpeg, JpegQuality);
+        return jpeg.ToArray();
+    }
+
+    public static bool TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+}
