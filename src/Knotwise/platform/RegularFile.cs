@@ -100,20 +100,7 @@ public static class RegularFile
                 _ => new IOException(message),
             };
         }
-        var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
-        try
-        {
-            if (Kind(fd) is { } kind)
-            {
-                throw new NotARegularFileException(kind);
-            }
-            return new FileStream(handle, FileAccess.Write, bufferSize: 0);
-        }
-        catch
-        {
-            handle.Dispose();
-            throw;
-        }
+        return StreamOver(fd, FileAccess.Write);
     }
 
     // Opened without blocking (which a regular file ignores), then looked at through the open
@@ -134,6 +121,12 @@ public static class RegularFile
                 _ => new IOException(message),
             };
         }
+        return StreamOver(fd, FileAccess.Read);
+    }
+
+    // The open descriptor as a stream, once it is known to be a regular file; closed otherwise.
+    private static FileStream StreamOver(int fd, FileAccess access)
+    {
         var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
         try
         {
@@ -141,7 +134,7 @@ public static class RegularFile
             {
                 throw new NotARegularFileException(kind);
             }
-            return new FileStream(handle, FileAccess.Read, bufferSize: 0);
+            return new FileStream(handle, access, bufferSize: 0);
         }
         catch
         {
