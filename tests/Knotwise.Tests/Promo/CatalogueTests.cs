@@ -413,6 +413,84 @@ public sealed class CatalogueTests
     }
 
     [Fact]
+    public async Task A_failing_server_is_asked_again_later_and_later_and_then_recovers()
+    {
+        await using var f = await PromoFixture.StartAsync();
+        var failing = true;
+        var good = PromoFixture.Catalogue((Pkg + "alpha", "alpha", "Alpha"));
+        f.Server!.Routes[PromoFixture.CataloguePath] = async c =>
+        {
+            if (Volatile.Read(ref failing))
+            {
+                c.Response.StatusCode = 500;
+                return;
+            }
+            await c.Response.WriteAsync(good);
+        };
+        f.Server.Serve(PromoFixture.IconAt("alpha"), PromoFixture.Png());
+        f.Launch();
+        f.OpenExitPanel();
+        int Failures() => f.Host.Log.Errors.Count(l => l.Contains("answered 500", StringComparison.Ordinal));
+        // The clock stands still while a request is on the wire; it moves only once the answer is
+        // on the main thread, and then to just past the pause the game waits for.
+        void AnsweredThenPause(int asked, Func<bool> answered)
+        {
+            var watch = Stopwatch.StartNew();
+            while (f.Server.Count(PromoFixture.CataloguePath) < asked || !answered())
+            {
+                Assert.True(watch.Elapsed.TotalSeconds < 10, $"request {asked} got no answer; log: " + string.Join(" | ", f.Host.Log.Errors));
+                f.Host.Engine.Step(default);
+                Thread.Sleep(1);
+            }
+            Assert.Equal(asked, f.Server.Count(PromoFixture.CataloguePath));
+        }
+        void PastNextDue()
+        {
+            var due = f.Host.Engine.SecondsUntilDue();
+            // A retry with no pause still moves the clock a frame, so it shows as too many requests.
+            f.Host.Clock.Advance(double.IsFinite(due) && due > 0 ? due + 0.01 : TestHost.FrameSeconds);
+            f.Host.Engine.Step(default, slept: true);
+        }
+        var asked = 1;
+        AnsweredThenPause(asked, () => Failures() == 1);
+        var first = f.Server.Requests.First(r => r.Path == PromoFixture.CataloguePath).At;
+        while (f.Host.Clock.Seconds - first < 3600)
+        {
+            Assert.True(asked < 40, "asked again far too often");
+            PastNextDue();
+            asked++;
+            AnsweredThenPause(asked, () => Failures() == asked);
+        }
+        var times = f.Server.Requests.Where(r => r.Path == PromoFixture.CataloguePath).Select(r => r.At).ToArray();
+        double[] expected = [1, 2, 4, 8, 16, 32, 64, 128, 256, 300, 300, 300, 300, 300, 300, 300, 300, 300, 300, 300];
+        var shown = string.Join(", ", times.Zip(times.Skip(1), (a, b) => (b - a).ToString("0.##")));
+        Assert.True(expected.Length == times.Length - 1, "pauses: " + shown);
+        // Ten tries while the pause grows to its longest, then one every five minutes: 20 in the hour.
+        Assert.Equal(20, times.Count(t => t - first < 3600));
+        for (var i = 0; i < expected.Length; i++)
+        {
+            Assert.True(Math.Abs(times[i + 1] - times[i] - expected[i]) < 0.1, "pauses: " + shown);
+        }
+        // The cached games stay on show all the while.
+        Assert.Equal(4, f.Titles().Count);
+
+        // The server mends: the next try, a longest pause later, brings the catalogue.
+        Volatile.Write(ref failing, false);
+        PastNextDue();
+        AnsweredThenPause(asked + 1, () => File.Exists(f.CacheFile) && File.ReadAllText(f.CacheFile) == good);
+        Assert.InRange(f.Server.Requests.Last(r => r.Path == PromoFixture.CataloguePath).At - times[^1], 299.9, 300.1);
+        f.Until(() => f.Titles().Contains("Alpha"));
+        Assert.Equal(["Alpha"], f.Titles().Where(t => t == "Alpha"));
+        // Once it is in, nothing more is asked for.
+        for (var i = 0; i < 20; i++)
+        {
+            f.Host.Clock.Advance(300);
+            f.Host.Engine.Step(default, slept: true);
+        }
+        Assert.Equal(asked + 1, f.Server.Count(PromoFixture.CataloguePath));
+    }
+
+    [Fact]
     public async Task Retries_stop_once_the_panel_is_closed()
     {
         await using var f = await PromoFixture.StartAsync();
