@@ -358,6 +358,20 @@ public sealed class CatalogueTests
         Assert.Contains(f.Host.Log.Errors, l => l.Contains("not a package name", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("x&id=evil", false)]
+    [InlineData("com.game\n", false)]
+    [InlineData("", false)]
+    [InlineData(Pkg + "good", true)]
+    public void A_button_opens_a_store_page_only_for_a_package_name(string package, bool opens)
+    {
+        using var host = new TestHost(TestHost.PastLaunch(), scene: 0);
+        host.Urls.Opened.Clear();
+        CrossPromotionAds.OnClick(package);
+        Assert.Equal(opens ? [CrossPromotionAds.StoreAddress + package] : Array.Empty<string>(), host.Urls.Opened);
+        Assert.Equal(!opens, host.Log.Errors.Any(l => l.StartsWith("Cross-promotion: no store page for a package named", StringComparison.Ordinal)));
+    }
+
     public static TheoryData<string> HostileIcons => new() { "stall", "over-cap", "over-cap-chunked", "truncated", "garbage" };
 
     [Theory]
