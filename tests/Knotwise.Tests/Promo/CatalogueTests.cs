@@ -138,6 +138,31 @@ internal sealed class PromoFixture : IAsyncDisposable
         Host.Frames(2);
     }
 
+    /// <summary>
+    /// Steps frames with the clock standing still until the catalogue was asked for this many times
+    /// and the last answer is on the main thread, so no request is noted at a later time than it was made.
+    /// </summary>
+    public void AnsweredThenPause(int asked, Func<bool> answered)
+    {
+        var watch = Stopwatch.StartNew();
+        while (Server!.Count(CataloguePath) < asked || !answered())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 10, $"request {asked} got no answer; log: " + string.Join(" | ", Host.Log.Errors));
+            Host.Engine.Step(default);
+            Thread.Sleep(1);
+        }
+        Assert.Equal(asked, Server.Count(CataloguePath));
+    }
+
+    /// <summary>Moves the clock to just past the game's next timed wait, as an idle host sleeps until then.</summary>
+    public void PastNextDue()
+    {
+        var due = Host.Engine.SecondsUntilDue();
+        // A retry with no pause still moves the clock a frame, so it shows as too many requests.
+        Host.Clock.Advance(double.IsFinite(due) && due > 0 ? due + 0.01 : TestHost.FrameSeconds);
+        Host.Engine.Step(default, slept: true);
+    }
+
     /// <summary>The titles of the game buttons shown, in order.</summary>
     public List<string> Titles()
     {
@@ -445,35 +470,15 @@ public sealed class CatalogueTests
         f.Launch();
         f.OpenExitPanel();
         int Failures() => f.Host.Log.Errors.Count(l => l.Contains("answered 500", StringComparison.Ordinal));
-        // The clock stands still while a request is on the wire; it moves only once the answer is
-        // on the main thread, and then to just past the pause the game waits for.
-        void AnsweredThenPause(int asked, Func<bool> answered)
-        {
-            var watch = Stopwatch.StartNew();
-            while (f.Server.Count(PromoFixture.CataloguePath) < asked || !answered())
-            {
-                Assert.True(watch.Elapsed.TotalSeconds < 10, $"request {asked} got no answer; log: " + string.Join(" | ", f.Host.Log.Errors));
-                f.Host.Engine.Step(default);
-                Thread.Sleep(1);
-            }
-            Assert.Equal(asked, f.Server.Count(PromoFixture.CataloguePath));
-        }
-        void PastNextDue()
-        {
-            var due = f.Host.Engine.SecondsUntilDue();
-            // A retry with no pause still moves the clock a frame, so it shows as too many requests.
-            f.Host.Clock.Advance(double.IsFinite(due) && due > 0 ? due + 0.01 : TestHost.FrameSeconds);
-            f.Host.Engine.Step(default, slept: true);
-        }
         var asked = 1;
-        AnsweredThenPause(asked, () => Failures() == 1);
+        f.AnsweredThenPause(asked, () => Failures() == 1);
         var first = f.Server.Requests.First(r => r.Path == PromoFixture.CataloguePath).At;
         while (f.Host.Clock.Seconds - first < 3600)
         {
             Assert.True(asked < 40, "asked again far too often");
-            PastNextDue();
+            f.PastNextDue();
             asked++;
-            AnsweredThenPause(asked, () => Failures() == asked);
+            f.AnsweredThenPause(asked, () => Failures() == asked);
         }
         var times = f.Server.Requests.Where(r => r.Path == PromoFixture.CataloguePath).Select(r => r.At).ToArray();
         double[] expected = [1, 2, 4, 8, 16, 32, 64, 128, 256, 300, 300, 300, 300, 300, 300, 300, 300, 300, 300, 300];
@@ -490,8 +495,8 @@ public sealed class CatalogueTests
 
         // The server mends: the next try, a longest pause later, brings the catalogue.
         Volatile.Write(ref failing, false);
-        PastNextDue();
-        AnsweredThenPause(asked + 1, () => File.Exists(f.CacheFile) && File.ReadAllText(f.CacheFile) == good);
+        f.PastNextDue();
+        f.AnsweredThenPause(asked + 1, () => File.Exists(f.CacheFile) && File.ReadAllText(f.CacheFile) == good);
         Assert.InRange(f.Server.Requests.Last(r => r.Path == PromoFixture.CataloguePath).At - times[^1], 299.9, 300.1);
         f.Until(() => f.Titles().Contains("Alpha"));
         Assert.Equal(["Alpha"], f.Titles().Where(t => t == "Alpha"));
@@ -525,6 +530,43 @@ public sealed class CatalogueTests
         }
         Assert.Equal(1, f.Server.Count(PromoFixture.CataloguePath));
         Assert.Contains("Cross-promotion: the catalogue download stopped, its panel is closed", f.Host.Log.Errors);
+    }
+
+    [Fact]
+    public async Task Closing_the_panel_during_a_long_pause_stops_the_retries_and_opening_it_asks_at_once()
+    {
+        await using var f = await PromoFixture.StartAsync();
+        f.Server!.Routes[PromoFixture.CataloguePath] = c =>
+        {
+            c.Response.StatusCode = 500;
+            return Task.CompletedTask;
+        };
+        f.Launch();
+        f.OpenExitPanel();
+        int Failures() => f.Host.Log.Errors.Count(l => l.Contains("answered 500", StringComparison.Ordinal));
+        f.AnsweredThenPause(1, () => Failures() == 1);
+        for (var asked = 2; asked <= 6; asked++)
+        {
+            f.PastNextDue();
+            f.AnsweredThenPause(asked, () => Failures() == asked);
+        }
+        // Now in the 32 s pause.
+        f.Host.Clock.Advance(10);
+        f.Host.Engine.Step(default);
+        f.CloseExitPanel();
+        for (var i = 0; i < 12; i++)
+        {
+            f.Host.Clock.Advance(300);
+            f.Host.Engine.Step(default, slept: true);
+            Thread.Sleep(2);
+        }
+        Assert.Equal(6, f.Server.Count(PromoFixture.CataloguePath));
+        Assert.Contains("Cross-promotion: the catalogue download stopped, its panel is closed", f.Host.Log.Errors);
+
+        var reopened = f.Host.Clock.Seconds;
+        f.OpenExitPanel();
+        f.AnsweredThenPause(7, () => Failures() == 7);
+        Assert.Equal(reopened, f.Server.Requests.Last().At, 1);
     }
 
     [Fact]
