@@ -111,6 +111,11 @@ public sealed class VideoPlayer : Component
     public bool IsPaused { get; private set; }
     /// <summary>Prepared with the still poster in place of the video.</summary>
     public bool ShowsPoster { get; private set; }
+    /// <summary>The last preparation or playback failed; cleared by the next <see cref="Prepare"/> or <see cref="Stop"/>.</summary>
+    public bool HasFailed { get; private set; }
+
+    /// <summary>The file the player plays, or the shipped clip's, or null when it has none.</summary>
+    public string? SourcePath => Source == VideoSource.Url ? (_url.Length > 0 ? _url : null) : _clip?.Path;
 
     /// <summary>Seconds of game time played since the start, across loops.</summary>
     public double Time => _clock;
@@ -137,6 +142,7 @@ public sealed class VideoPlayer : Component
         {
             return;
         }
+        HasFailed = false;
         var path = Source == VideoSource.Url ? _url : _clip?.Path;
         if (string.IsNullOrEmpty(path))
         {
@@ -200,6 +206,7 @@ public sealed class VideoPlayer : Component
         IsPaused = false;
         IsPrepared = false;
         ShowsPoster = false;
+        HasFailed = false;
         CloseDecoder();
         _clock = 0;
     }
@@ -349,6 +356,7 @@ public sealed class VideoPlayer : Component
         var line = $"Video '{what}' cannot be played: {why}";
         Log.Error(line);
         CloseDecoder();
+        HasFailed = true;
         IsPrepared = false;
         IsPlaying = false;
         _playWanted = false;

@@ -9,7 +9,7 @@ namespace Knotwise.Promo;
 /// it fills with one button per game that opens the game's store page. Lives for the whole run
 /// and exists once.
 /// </summary>
-public sealed class CrossPromotionAds : Component
+public sealed partial class CrossPromotionAds : Component
 {
     public static CrossPromotionAds? instance;
 

@@ -1,5 +1,6 @@
 using Knotwise.Ads;
 using Knotwise.Game;
+using Knotwise.Promo;
 using Knotwise.Platform;
 using Knotwise.Screens;
 using static Knotwise.Scenes.SceneKit;
@@ -28,10 +29,11 @@ public static class GameOverScene
         AddImage(result, Plate, PanelArt ?? Rounded);
         screen.GameOverText = Label(result, "GameOverText", "Well played!", 0, 0, 900, 160, 96, Ink);
         Button(canvas, "PlayAgain", "PLAY AGAIN", 0, 60, 600, 160, Accent, Night, screen.PlayAgain, 64);
-        Button(canvas, "Home", "HOME", -160, -140, 280, 130, Plate, Ink, screen.Home, 56);
-        Button(canvas, "Rate", "RATE", 160, -140, 280, 130, Plate, Ink, screen.RateUs, 56);
-        // The more-games list comes to this panel later.
-        new GameObject("MoreGames", canvas) { Tag = "gameover" }.Transform.LocalPosition = new System.Numerics.Vector2(0, -500);
+        Button(canvas, "Home", "HOME", -330, -140, 300, 130, Plate, Ink, screen.Home, 52);
+        Button(canvas, "Rate", "RATE", 0, -140, 300, 130, Plate, Ink, screen.RateUs, 52);
+        StreamVideo? video = null;
+        Button(canvas, "MoreGamesVideo", "MORE GAMES", 330, -140, 300, 130, Plate, Ink, () => video?.PlayCrossPromotionVideo(), 46);
+        MoreGamesList(canvas, "gameover", "Our other games", 0, -510);
 
         BannerLayer(canvas);
 
@@ -60,6 +62,57 @@ public static class GameOverScene
         var loading = Blocker(canvas, "LoadingScenePanel", Night, active: false);
         Label(loading, "Loading", "Loading...", 0, 0, 800, 120, 70, Ink);
         screen.LoadingScenePanel = loading;
+
+        // Last, so the video popup and its toast cover everything else on the screen.
+        video = BuildVideoPopup(canvas);
+    }
+
+    /// <summary>
+    /// The promotion video popup: a title, the video with a tap on it for the store page, and two
+    /// controls. Everything in it starts hidden; the popup shows and hides its parts itself.
+    /// </summary>
+    private static StreamVideo BuildVideoPopup(GameObject canvas)
+    {
+        var root = Node("CrossPromotionVideo", canvas, 0, 0, 1080, 1920);
+        var popup = root.AddComponent<StreamVideo>();
+        var player = root.AddComponent<VideoPlayer>();
+        player.PlayOnAwake = false;
+        popup.DefaultVideoToPlay = Resources.LoadVideoClip("SkilletRally");
+        popup.WatchVideoPanelImage = AddImage(root, new Color(0, 0, 0, 0.75f), blocksTouches: true);
+        popup.WatchVideoPanelImage.Enabled = false;
+
+        var frame = Node("Frame", root, 0, 0, 900, 1480);
+        popup.WatchVideoPopupImage = AddImage(frame, Panel, Rounded, blocksTouches: true);
+        popup.WatchVideoPopupImage.Enabled = false;
+        popup.GameTitle = Label(frame, "GameTitle", popup.DefaultTitle, 0, 630, 840, 110, 68, Ink, active: false);
+
+        // The video's box: a dark mat under it shows where a video narrower than the box ends.
+        popup.MaskImage = AddImage(Node("Mask", frame, 0, 30, 560, 980, active: false), Night, Rounded);
+        var surface = Node("Video", frame, 0, 30, 540, 960, active: false).AddComponent<RawImage>();
+        surface.Color = new Color(1, 1, 1, 0);
+        popup.rawImage = surface;
+        player.TargetRawImage = surface;
+        var tap = Node("VideoPromoButton", frame, 0, 30, 540, 960, active: false);
+        AddImage(tap, new Color(1, 1, 1, 0), blocksTouches: true);
+        popup.VideoPromoButton = tap.AddComponent<Platform.Button>();
+
+        var spinner = Node("LoadingIndicator", frame, 0, 30, 140, 140);
+        popup.LoadingIndicatorImage = AddImage(spinner, new Color(1, 1, 1, 0), SpinnerArt);
+        spinner.AddComponent<LoadingCircle>().Enabled = false;
+
+        var noThanks = Button(frame, "NoThanks", "NO THANKS", -215, -600, 380, 130, Plate, Ink, popup.CloseWithoutWatching, 50);
+        noThanks.SetActive(false);
+        popup.NoThanks = noThanks.GetComponent<Platform.Button>();
+        var watch = Button(frame, "WatchNow", "GET IT", 215, -600, 380, 130, Accent, Night, popup.OpenStorePage, 50);
+        watch.SetActive(false);
+        popup.WatchNow = watch.GetComponent<Platform.Button>();
+
+        // At the top of the window, clear of the popup's controls and of the host's own toasts.
+        var toast = Node("iOSToastMsg", canvas, 0, 840, 1000, 110, active: false);
+        AddImage(toast, new Color(0.12f, 0.12f, 0.12f, 0.9f), Pill);
+        Label(toast, "Message", "", 0, 0, 960, 110, 40, Color.White);
+        popup.iOSToastMsg = toast;
+        return popup;
     }
 
     private static RawImage AddRaw(GameObject parent, string name, float x, float y, float width, float height)

@@ -149,4 +149,60 @@ internal static class SceneKit
         AddImage(o, shade, blocksTouches: true);
         return o;
     }
+
+    /// <summary>
+    /// A panel of the maker's other games: a heading and up to four buttons of icon and title in
+    /// a row, filled from the catalogue each time the panel is shown. The tag names the panel.
+    /// </summary>
+    public static GameObject MoreGamesList(GameObject parent, string tag, string heading, float x, float y)
+    {
+        var games = Node("MoreGames", parent, x, y, 840, 560);
+        games.Tag = tag;
+        Label(games, "Heading", heading, 0, 235, 820, 80, 52, Muted);
+        var content = Node("Content", games, 0, -40, 840, 440);
+        var grid = content.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(200, 260);
+        grid.Spacing = new Vector2(13, 20);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 4;
+        var loading = Label(games, "Loading", "Loading games...", 0, -40, 820, 80, 44, Muted).GameObject;
+        // The template stays off: only its copies, tagged "prototype", are shown.
+        var template = Node("GameButton", games, 0, 0, 200, 260, active: false);
+        AddImage(template, Plate, ButtonArt ?? Rounded, blocksTouches: true);
+        Node("Icon", template, 0, 30, 170, 170);
+        Label(template, "Title", "", 0, -95, 196, 56, 30, Ink);
+        var panel = games.AddComponent<Knotwise.Promo.ShowCrossPromoGames>();
+        panel.PrototypeButton = template;
+        panel.PrototypeContent = content;
+        panel.PrototypeLoading = loading;
+        return games;
+    }
+
+    /// <summary>A spinner's picture: three quarters of a ring, fading towards its tail.</summary>
+    public static readonly Sprite SpinnerArt = MakeSpinner(96);
+
+    private static Sprite MakeSpinner(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        var centre = (size - 1) / 2f;
+        var outer = size / 2f - 1;
+        var inner = outer * 0.72f;
+        for (var py = 0; py < size; py++)
+        {
+            for (var px = 0; px < size; px++)
+            {
+                var dx = px - centre;
+                var dy = py - centre;
+                var r = MathF.Sqrt(dx * dx + dy * dy);
+                // Turning: 0 at the head (top), 1 at the end of the tail, going anticlockwise.
+                var turn = (MathF.Atan2(dx, -dy) / (2 * MathF.PI) + 1f) % 1f;
+                var edge = Math.Clamp(Math.Min(r - inner, outer - r) + 0.5f, 0f, 1f);
+                var alpha = turn < 0.75f ? edge * (1f - turn / 0.75f * 0.85f) : 0f;
+                var i = (py * size + px) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(alpha * 255);
+            }
+        }
+        return Sprite.FromPixels("spinner", size, size, pixels);
+    }
 }

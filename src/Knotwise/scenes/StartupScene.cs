@@ -267,7 +267,7 @@ public static class StartupScene
         menu.ExitPanel = exit;
         var dialog = Dialog(exit, 900, 1100);
         Label(dialog, "Question", "Leave Knotwise?", 0, 430, 840, 100, 72, Ink);
-        BuildMoreGames(dialog);
+        MoreGamesList(dialog, "gamequit", "More games", 0, 40);
         Button(dialog, "Quit", "QUIT", -200, -430, 340, 120, XColor, Night, menu.Quit);
         Button(dialog, "KeepPlaying", "PLAY ON", 200, -430, 340, 120, Accent, Night, menu.PlayMoreGames);
 
@@ -288,30 +288,6 @@ public static class StartupScene
         var close = Button(canvas, "ExitPanelClose", "X", 390, 500, 110, 110, Plate, Ink, menu.CloseExitPanel, 56);
         close.SetActive(false);
         menu.ExitPanelCloseButton = close;
-    }
-
-    /// <summary>The maker's other games in the exit panel: up to four buttons of icon and title, filled from the catalogue.</summary>
-    private static void BuildMoreGames(GameObject dialog)
-    {
-        var games = Node("MoreGames", dialog, 0, 40, 840, 560);
-        games.Tag = "gamequit";
-        Label(games, "Heading", "More games", 0, 235, 820, 80, 52, Muted);
-        var content = Node("Content", games, 0, -40, 840, 440);
-        var grid = content.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new System.Numerics.Vector2(200, 260);
-        grid.Spacing = new System.Numerics.Vector2(13, 20);
-        grid.Constraint = GridConstraint.FixedColumnCount;
-        grid.ConstraintCount = 4;
-        var loading = Label(games, "Loading", "Loading games...", 0, -40, 820, 80, 44, Muted).GameObject;
-        // The template stays off: only its copies, tagged "prototype", are shown.
-        var template = Node("GameButton", games, 0, 0, 200, 260, active: false);
-        AddImage(template, Plate, ButtonArt ?? Rounded, blocksTouches: true);
-        Node("Icon", template, 0, 30, 170, 170);
-        Label(template, "Title", "", 0, -95, 196, 56, 30, Ink);
-        var panel = games.AddComponent<Knotwise.Promo.ShowCrossPromoGames>();
-        panel.PrototypeButton = template;
-        panel.PrototypeContent = content;
-        panel.PrototypeLoading = loading;
     }
 
     private static RawImage Raw(GameObject parent, string name, float x, float y, float width, float height)

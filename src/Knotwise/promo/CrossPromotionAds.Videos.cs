@@ -1,0 +1,127 @@
+using Knotwise.Platform;
+
+namespace Knotwise.Promo;
+
+// The video side of the cache: the catalogue's promotion videos, downloaded in the background,
+// kept byte for byte, and removed once a fresh catalogue no longer lists them.
+public sealed partial class CrossPromotionAds
+{
+    /// <summary>The videos downloading now, by name: a second request for one joins it.</summary>
+    private readonly HashSet<string> _videosInFlight = new(StringComparer.Ordinal);
+
+    /// <summary>Video downloads started in this run, joined ones not counted.</summary>
+    public int VideoDownloadsStarted { get; private set; }
+
+    /// <summary>Brings the video cache in line with the catalogue's video list.</summary>
+    public void StartDownloadingVideos()
+    {
+        if (jsonData?.VideoPromotionDetails is not { } videos || videoPromotionPath.Length == 0)
+        {
+            return;
+        }
+        videoNameListFromJSON.Clear();
+        foreach (var video in videos)
+        {
+            if (!PromoCache.IsSafeName(video.VideoName))
+            {
+                Log.Error("Cross-promotion: skipped a video whose name is unsafe: " + Shown(video.VideoName));
+                continue;
+            }
+            var path = videoPromotionPath + video.VideoName + ".mp4";
+            if (!videoNameListFromJSON.Contains(path))
+            {
+                videoNameListFromJSON.Add(path);
+            }
+            if (!File.Exists(path))
+            {
+                DownloadVideo(video.VideoName, video.Url);
+            }
+        }
+        DeleteUnusedVideos();
+    }
+
+    /// <summary>
+    /// Downloads one video and writes it whole under its name. The body and the write stay on a
+    /// worker: a video may be tens of megabytes. Failures are logged; the next request tries again.
+    /// </summary>
+    private void DownloadVideo(string name, string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
+        {
+            Log.Error("Cross-promotion: skipped a video whose address is not http(s): " + Shown(url));
+            return;
+        }
+        // Two downloads of one file would race to write it.
+        if (!_videosInFlight.Add(name))
+        {
+            return;
+        }
+        VideoDownloadsStarted++;
+        var path = videoPromotionPath + name + ".mp4";
+        var downloads = Downloads;
+        var engine = Engine.Current!;
+        _ = Task.Run(async () =>
+        {
+            var result = await downloads.GetAsync(address, PromoDownloads.VideoCap, CancellationToken.None).ConfigureAwait(false);
+            string? problem = result.Error is { } error ? $"{error}, URL:{address}" : null;
+            if (result.Body is { } body)
+            {
+                try
+                {
+                    PromoCache.WriteAtomically(path, body);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    problem = "IOException while Video Write: " + e.Message;
+                }
+            }
+            if (Engine.Current == engine)
+            {
+                engine.Post(() => VideoArrived(name, problem));
+            }
+        });
+    }
+
+    private void VideoArrived(string name, string? problem)
+    {
+        _videosInFlight.Remove(name);
+        if (problem is not null)
+        {
+            Log.Error(problem);
+        }
+    }
+
+    /// <summary>
+    /// After a fresh catalogue: removes the cached videos it no longer lists, and what a download
+    /// cut off by a quit left behind.
+    /// </summary>
+    private void DeleteUnusedVideos()
+    {
+        if (!isJSONDownloaded)
+        {
+            return;
+        }
+        try
+        {
+            foreach (var file in Directory.GetFiles(videoPromotionPath, "*.mp4"))
+            {
+                if (!videoNameListFromJSON.Contains(file.Replace('\\', '/')) && !videoNameListFromJSON.Contains(file))
+                {
+                    PromoCache.TryDelete(file);
+                }
+            }
+            foreach (var file in Directory.GetFiles(videoPromotionPath, "*.mp4" + PromoCache.TempSuffix))
+            {
+                var name = Path.GetFileName(file)[..^(".mp4" + PromoCache.TempSuffix).Length];
+                if (!_videosInFlight.Contains(name))
+                {
+                    PromoCache.TryDelete(file);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cross-promotion: the video folder cannot be cleaned up: " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,373 @@
+using System.Collections;
+using Knotwise.Platform;
+using Knotwise.Screens;
+
+namespace Knotwise.Promo;
+
+/// <summary>
+/// The promotion video popup: a muted looping video of one of the maker's other games with its
+/// title; a tap on the video opens the game's store page. The listed games take turns from one
+/// showing to the next, and the clip that ships with the game stands in for any video not yet
+/// cached. Lives for one visit of its scene.
+/// </summary>
+public sealed class StreamVideo : Component
+{
+    public const string NextGameIndexKey = "NextGameIndex";
+    public const float ToastSeconds = 4f;
+    public const float LoadingAlpha = 0.35f;
+    public const string OfflineToast = "Offline: more game videos come with a connection";
+
+    public static StreamVideo? instance;
+
+    public RawImage? rawImage;
+    public VideoPlayer? videoPlayer;
+    public VideoClip? DefaultVideoToPlay;
+    public Button? VideoPromoButton;
+    public Button? NoThanks;
+    public Button? WatchNow;
+    public Text? GameTitle;
+    public string DefaultTitle = "Skillet Rally";
+    public string DefaultPackage = "vir.erizivaveravidivez.skilletrally";
+    public Image? WatchVideoPanelImage;
+    public Image? WatchVideoPopupImage;
+    public Image? MaskImage;
+    public Image? LoadingIndicatorImage;
+    public GameObject? iOSToastMsg;
+    private SequenceHandle? toastHideSequence;
+
+    private SequenceHandle? _preparing;
+    private string _package = "";
+    private bool _loopedWhileShown;
+
+    /// <summary>Whether the popup is up.</summary>
+    public bool IsShown { get; private set; }
+
+    /// <summary>The store package a tap on the video opens now.</summary>
+    public string TapPackage => _package;
+
+    protected internal override void Start()
+    {
+        if (instance is null)
+        {
+            instance = this;
+        }
+        videoPlayer = GetComponent<VideoPlayer>();
+        if (videoPlayer is not null)
+        {
+            videoPlayer.LoopPointReached += _ => _loopedWhileShown |= IsShown;
+        }
+        if (VideoPromoButton is not null)
+        {
+            VideoPromoButton.OnClick = () => OnClick(_package);
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+        if (IsShown)
+        {
+            GameObject.Engine.ReleaseInput(GameObject);
+        }
+    }
+
+    protected internal override void Update()
+    {
+        // The back key closes the popup before the screen under it sees it.
+        if (IsShown && (GameObject.Engine.KeysForFocus & Keys.Back) != 0)
+        {
+            CloseWithoutWatching();
+        }
+    }
+
+    public static bool InternetStatus => Network.IsReachable;
+
+    /// <summary>Opens the popup with the next game's video.</summary>
+    public void PlayCrossPromotionVideo()
+    {
+        HideCrossPromotionVideoPopupUI(false);
+        ShowCrossPromotionVideoPopupUI();
+        if (!InternetStatus)
+        {
+            ShowIOSToastMessage(OfflineToast);
+        }
+    }
+
+    /// <summary>
+    /// The popup's close control: one full pass of the video counts as watched and the next
+    /// showing offers the next game; closing it sooner offers this one again.
+    /// </summary>
+    public void CloseWithoutWatching()
+    {
+        if (!IsShown)
+        {
+            return;
+        }
+        if (!_loopedWhileShown)
+        {
+            VideoAdWatchClosedWithoutReward();
+        }
+        HideCrossPromotionVideoPopupUI(false);
+    }
+
+    /// <summary>The popup's store control: the shown game's store page.</summary>
+    public void OpenStorePage() => OnClick(_package);
+
+    public void HideCrossPromotionVideoPopupUI(bool isGameOverHappened)
+    {
+        Log.Write("HideCrossPromotionVideoPopupUI ++++++++");
+        if (WatchVideoPanelImage is not null)
+        {
+            WatchVideoPanelImage.Enabled = false;
+        }
+        if (WatchVideoPopupImage is not null)
+        {
+            WatchVideoPopupImage.Enabled = false;
+        }
+        SetShown(false);
+        SetLoading(false);
+        if (IsShown)
+        {
+            IsShown = false;
+            GameObject.Engine.ReleaseInput(GameObject);
+        }
+        videoPlayer?.Pause();
+        if (!isGameOverHappened)
+        {
+            RequestCrossPromotionVideo();
+        }
+    }
+
+    /// <summary>Takes the rotation one step back, so the next request offers the same game again.</summary>
+    public void VideoAdWatchClosedWithoutReward() => Prefs.SetInt(NextGameIndexKey, Prefs.GetInt(NextGameIndexKey) - 1);
+
+    public bool GameInstalled(string bundleID) => false;
+
+    /// <summary>A short message in the window that goes by itself after four seconds.</summary>
+    public void ShowIOSToastMessage(string msg)
+    {
+        if (iOSToastMsg is null)
+        {
+            return;
+        }
+        if (toastHideSequence is not null)
+        {
+            iOSToastMsg.SetActive(false);
+            StopSequence(toastHideSequence);
+        }
+        iOSToastMsg.SetActive(true);
+        if (iOSToastMsg.Children.Count > 0 && iOSToastMsg.Children[0].GetComponentInChildren<Text>(includeInactive: true) is { } text)
+        {
+            text.Content = msg;
+        }
+        toastHideSequence = StartSequence(AutoHideIOSToastMsg());
+    }
+
+    private IEnumerator AutoHideIOSToastMsg()
+    {
+        yield return new WaitForSeconds(ToastSeconds);
+        if (iOSToastMsg is { ActiveSelf: true })
+        {
+            iOSToastMsg.SetActive(false);
+        }
+    }
+
+    private void ShowCrossPromotionVideoPopupUI()
+    {
+        if (WatchVideoPanelImage is not null)
+        {
+            WatchVideoPanelImage.Enabled = true;
+        }
+        if (WatchVideoPopupImage is not null)
+        {
+            WatchVideoPopupImage.Enabled = true;
+        }
+        SetShown(true);
+        if (videoPlayer is { IsPrepared: true })
+        {
+            SetLoading(false);
+            SetAlpha(rawImage, 1f);
+        }
+        else
+        {
+            SetAlpha(rawImage, 0f);
+            SetLoading(true);
+        }
+        if (!IsShown)
+        {
+            IsShown = true;
+            _loopedWhileShown = false;
+            // Nothing under the popup reacts while it is up; its own controls take the keys.
+            GameObject.Engine.TakeInput(GameObject);
+        }
+        videoPlayer?.Play();
+    }
+
+    private void RequestCrossPromotionVideo()
+    {
+        // Without a decoder only the shipped clip has a still to show.
+        if (!InternetStatus || GameObject.Engine.Video.Unavailable is not null)
+        {
+            ShowDefault();
+            return;
+        }
+        if (CrossPromotionAds.instance is not { } promo)
+        {
+            return;
+        }
+        promo.StartDownloadingVideos();
+        // No catalogue read in this run yet: nothing to take turns with.
+        if (promo.jsonData?.VideoPromotionDetails is not { } videos)
+        {
+            ShowDefault();
+            return;
+        }
+        var n = videos.Count;
+        if (Prefs.GetInt(NextGameIndexKey) >= n)
+        {
+            Prefs.SetInt(NextGameIndexKey, 0);
+        }
+        if (n == 0)
+        {
+            return;
+        }
+        // A step back from the first game leaves the position below 0; it counts as the first.
+        for (var i = Math.Max(0, Prefs.GetInt(NextGameIndexKey)); i < n; i++)
+        {
+            var video = videos[i];
+            Prefs.SetInt(NextGameIndexKey, i + 1);
+            if (promo.GetPathToVideo(video.VideoName) is { } path)
+            {
+                if (GameTitle is not null)
+                {
+                    GameTitle.Content = video.Title;
+                }
+                _package = video.Package;
+                StartPreparing(path);
+                return;
+            }
+            ShowDefault();
+        }
+    }
+
+    private void ShowDefault()
+    {
+        if (GameTitle is not null)
+        {
+            GameTitle.Content = DefaultTitle;
+        }
+        _package = DefaultPackage;
+        StartPreparing(null);
+    }
+
+    private void StartPreparing(string? path)
+    {
+        StopSequence(_preparing);
+        _preparing = StartSequence(PrepareVideo(path));
+    }
+
+    private IEnumerator PrepareVideo(string? path)
+    {
+        if (videoPlayer is not { } player)
+        {
+            yield break;
+        }
+        var wanted = path ?? DefaultVideoToPlay?.Path;
+        // The same video again keeps its decoder: it goes on from where it stopped.
+        if (wanted is null || player.SourcePath != wanted || player.HasFailed)
+        {
+            player.Stop();
+            player.PlayOnAwake = false;
+            player.IsLooping = true;
+            player.AspectRatio = VideoAspectRatio.FitInside;
+            player.SetDirectAudioMute(0, true);
+            player.AudioOutputMode = VideoAudioOutputMode.None;
+            if (path is not null)
+            {
+                player.Url = path;
+            }
+            else
+            {
+                player.Clip = DefaultVideoToPlay;
+            }
+            player.Prepare();
+        }
+        while (!player.IsPrepared)
+        {
+            if (player.HasFailed)
+            {
+                // A file that does not play gives way to the shipped clip; that one failing ends it.
+                if (path is not null)
+                {
+                    ShowDefault();
+                }
+                else
+                {
+                    SetLoading(false);
+                }
+                yield break;
+            }
+            yield return null;
+        }
+        Log.Write("Done Preparing Video");
+        SetAlpha(rawImage, 1f);
+        SetLoading(false);
+        player.TargetRawImage = rawImage;
+        if (rawImage is not null)
+        {
+            rawImage.Texture = player.Texture;
+        }
+    }
+
+    /// <summary>Opens the store page of the shown game: the title's entry in the video list, else the given package.</summary>
+    private void OnClick(string pckgName)
+    {
+        if (CrossPromotionAds.instance?.jsonData?.VideoPromotionDetails is { } videos && GameTitle is not null)
+        {
+            foreach (var video in videos)
+            {
+                if (video.Title == GameTitle.Content)
+                {
+                    pckgName = video.Package;
+                    break;
+                }
+            }
+        }
+        CrossPromotionAds.OnClick(pckgName);
+    }
+
+    private void SetShown(bool shown)
+    {
+        MaskImage?.GameObject.SetActive(shown);
+        rawImage?.GameObject.SetActive(shown);
+        GameTitle?.GameObject.SetActive(shown);
+        VideoPromoButton?.GameObject.SetActive(shown);
+        NoThanks?.GameObject.SetActive(shown);
+        WatchNow?.GameObject.SetActive(shown);
+    }
+
+    private void SetLoading(bool loading)
+    {
+        if (LoadingIndicatorImage is not { } indicator)
+        {
+            return;
+        }
+        SetAlpha(indicator, loading ? LoadingAlpha : 0f);
+        if (indicator.GetComponent<LoadingCircle>() is { } spinner)
+        {
+            spinner.Enabled = loading;
+        }
+    }
+
+    private static void SetAlpha(Graphic? graphic, float alpha)
+    {
+        if (graphic is not null)
+        {
+            var c = graphic.Color;
+            graphic.Color = new Color(c.R, c.G, c.B, alpha);
+        }
+    }
+}
