@@ -110,7 +110,9 @@ public sealed class StreamVideo : Component
         {
             VideoAdWatchClosedWithoutReward();
         }
-        HideCrossPromotionVideoPopupUI(false);
+        // No request on closing: opening asks for the next video itself, and asking twice
+        // would skip a game at every showing.
+        HideCrossPromotionVideoPopupUI(true);
     }
 
     /// <summary>The popup's store control: the shown game's store page.</summary>
@@ -175,7 +177,7 @@ public sealed class StreamVideo : Component
         }
     }
 
-    private void ShowCrossPromotionVideoPopupUI()
+    internal void ShowCrossPromotionVideoPopupUI()
     {
         if (WatchVideoPanelImage is not null)
         {

@@ -34,13 +34,20 @@ public class KeyboardFocusTests
             host.Press(Keys.Tab);
             order.Add(Focused(host));
         }
-        Assert.Equal(["PlayAgain", "Home", "Rate", "PlayAgain"], order);
+        Assert.Equal(["PlayAgain", "Home", "Rate", "MoreGamesVideo"], order);
         host.Press(Keys.BackTab);
         Assert.Equal("Rate", Focused(host));
         // The ring stands around its control.
         var ring = host.Find("FocusRing").Transform;
         Assert.Equal(host.Find("Rate").Transform.WorldCenter, ring.LocalPosition);
         Assert.True(ring.Size.X > host.Find("Rate").Transform.Size.X);
+        // Back from the first control wraps round to the last one.
+        host.Press(Keys.BackTab);
+        host.Press(Keys.BackTab);
+        host.Press(Keys.BackTab);
+        Assert.NotEqual("PlayAgain", Focused(host));
+        host.Press(Keys.Tab);
+        Assert.Equal("PlayAgain", Focused(host));
     }
 
     [Theory]

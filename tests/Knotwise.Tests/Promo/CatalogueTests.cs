@@ -99,9 +99,9 @@ internal sealed class PromoFixture : IAsyncDisposable
     }
 
     /// <summary>Starts the game on the menu; the server's routes should be set by now.</summary>
-    public void Launch()
+    public void Launch(int scene = 0, IVideoBackend? video = null, Knotwise.Platform.Ads.IMobileAdsClient? ads = null, KeyValueStore? store = null)
     {
-        Host = new TestHost(TestHost.PastLaunch(), scene: 0, dataFolder: Data);
+        Host = new TestHost(TestHost.PastLaunch(store), scene: scene, dataFolder: Data, video: video, ads: ads);
         if (Server is { } server)
         {
             server.Clock = () => Host.Clock.Seconds;
