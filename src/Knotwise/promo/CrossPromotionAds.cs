@@ -336,6 +336,7 @@ public sealed partial class CrossPromotionAds : Component
             imageNameList.Add(path);
             var package = game.Package;
             PromoButtons.Copy(panel.RefButton, panel.RefContent, icon, game.Title, () => OnClick(package));
+            Log.Write("Cross-promotion: showing " + Shown(game.Title));
             panel.RefLoading?.SetActive(false);
         }
     }

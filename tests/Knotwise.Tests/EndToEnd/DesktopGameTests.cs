@@ -15,7 +15,7 @@ public class DesktopGameTests
     private static readonly (double x, double y) MenuPlay = (0, -20);
     private static readonly (double x, double y) TwoPlayers = (-265, -600);
     private static readonly (double x, double y) TestAdClose = (0, -700);
-    private static readonly (double x, double y) GameOverHome = (-160, -140);
+    private static readonly (double x, double y) GameOverHome = (-330, -140);
 
     [SkippableFact]
     public void AWholeVisitFromTheMenuThroughAGameAndItsAdsBackToANewGame()

@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using System.Globalization;
+using Knotwise.Promo;
+using Knotwise.Tests.Promo;
+using Xunit;
+
+namespace Knotwise.Tests.EndToEnd;
+
+/// <summary>The maker's other games in the real window: both more-games panels, a catalogue server of our own, and the video popup.</summary>
+public class PromoJourneyTests
+{
+    private const string Pkg = "vir.erizivaveravidivez.";
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
+
+    // Canvas x of the four game buttons' icons, and the icons' y on each panel.
+    private static readonly double[] IconX = [-320, -107, 107, 320];
+    private const double ExitPanelIconY = 120;
+    private const double GameOverIconY = -430;
+    private static readonly (double x, double y) MoreGamesVideo = (330, -140);
+    private static readonly (double x, double y) NoThanks = (-215, -600);
+    // The video's box on the popup.
+    private static readonly (double x, double y, double w, double h) VideoBox = (0, 30, 540, 960);
+
+    [SkippableFact]
+    public void Both_panels_show_the_starter_games_and_the_popup_plays_its_video()
+    {
+        var missing = DesktopSession.MissingTools();
+        Skip.If(missing is not null, missing);
+        var starter = new[] { "Skillet Rally", "Lantern Lane", "Pebble Port", "Cloud Kite" };
+
+        using (var session = DesktopSession.Start(new DesktopSession.Setup { PastStartup = true }, "--verbose", "--no-ads"))
+        {
+            Thread.Sleep(1000);
+            var from = session.Output.Length;
+            session.Keys("Escape");
+            foreach (var title in starter)
+            {
+                session.WaitForOutput($"Cross-promotion: showing \"{title}\"", Wait, from);
+            }
+            Thread.Sleep(300);
+            var shot = session.Screenshot(Shot("exit-panel"));
+            foreach (var x in IconX)
+            {
+                Assert.True(IsPicture(shot, x, ExitPanelIconY), $"no icon at {x} on the exit panel");
+            }
+        }
+
+        using (var session = DesktopSession.Start(new DesktopSession.Setup { PastStartup = true }, "--verbose", "--no-ads", "--start-scene", "2"))
+        {
+            foreach (var title in starter)
+            {
+                session.WaitForOutput($"Cross-promotion: showing \"{title}\"", Wait);
+            }
+            Thread.Sleep(300);
+            var shot = session.Screenshot(Shot("game-over"));
+            foreach (var x in IconX)
+            {
+                Assert.True(IsPicture(shot, x, GameOverIconY), $"no icon at {x} on the game-over screen");
+            }
+
+            var from = session.Output.Length;
+            session.Click(MoreGamesVideo.x, MoreGamesVideo.y);
+            session.WaitForOutput("Done Preparing Video", Wait, from);
+            Thread.Sleep(500);
+            var first = session.Screenshot(Shot("video-1"));
+            Thread.Sleep(700);
+            var second = session.Screenshot(Shot("video-2"));
+            Assert.True(IsPicture(first, VideoBox.x, VideoBox.y), "the video's box shows no picture");
+            // The clip moves all the time: two moments apart differ inside the box.
+            Assert.True(ChangedPixels(first, second, VideoBox) > 500, "the video does not move");
+            if (DesktopSession.FindOnPath("tesseract") is not null)
+            {
+                Assert.Contains("skilletrally", DesktopGameTests.ReadText(first));
+            }
+
+            from = session.Output.Length;
+            session.Click(NoThanks.x, NoThanks.y);
+            session.WaitForOutput("HideCrossPromotionVideoPopupUI", Wait, from);
+            Thread.Sleep(300);
+            var closed = session.Screenshot(Shot("video-closed"));
+            Assert.True(IsPicture(closed, IconX[0], GameOverIconY), "the game-over screen is not back");
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_catalogue_server_adds_a_game_and_drops_another_at_the_next_download()
+    {
+        var missing = DesktopSession.MissingTools();
+        Skip.If(missing is not null, missing);
+        await using var server = await CatalogueServer.StartAsync();
+        server.Serve(PromoFixture.CataloguePath, PromoFixture.Catalogue((Pkg + "alpha", "alpha", "Alpha"), (Pkg + "beta", "beta", "Beta")));
+        server.Serve(PromoFixture.IconAt("alpha"), Solid(220, 40, 40));
+        server.Serve(PromoFixture.IconAt("beta"), Solid(40, 200, 60));
+        server.Serve(PromoFixture.IconAt("gamma"), Solid(40, 80, 230));
+
+        var data = Directory.CreateTempSubdirectory("knotwise-e2e-promo-").FullName;
+        try
+        {
+            DesktopSession.StorePastStartup(data);
+            File.WriteAllText(Path.Combine(data, "settings.json"), $"{{ \"{PromoServer.HostKey}\": \"{server.Host}\" }}");
+            using var session = DesktopSession.WithData(data, "--verbose", "--no-ads");
+            Thread.Sleep(1000);
+            // The first showing lists the starter games at once and adds the server's as they arrive.
+            Reopen(session, "Alpha", "Beta");
+            Assert.False(File.Exists(Path.Combine(data, "Resources", "Icons", "skilletrally.jpg")));
+            // The next one is made from the cache: the server's two games only.
+            var shown = Reopen(session, "Alpha", "Beta");
+            Assert.DoesNotContain("Skillet Rally", shown);
+            OnlyTwoButtons(session.Screenshot(Shot("server-1")));
+
+            server.Serve(PromoFixture.CataloguePath, PromoFixture.Catalogue((Pkg + "alpha", "alpha", "Alpha"), (Pkg + "gamma", "gamma", "Gamma")));
+            Reopen(session, "Gamma");
+            Assert.False(File.Exists(Path.Combine(data, "Resources", "Icons", "beta.jpg")));
+            shown = Reopen(session, "Alpha", "Gamma");
+            Assert.DoesNotContain("Beta", shown);
+            OnlyTwoButtons(session.Screenshot(Shot("server-2")));
+            Assert.Equal(0, session.Quit(Wait));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>Closes the exit panel if it is open, opens it, waits for these games; what it logged meanwhile.</summary>
+    private static string Reopen(DesktopSession session, params string[] titles)
+    {
+        if (session.Output.Contains("Cross-promotion: showing", StringComparison.Ordinal))
+        {
+            session.Keys("Escape");
+            Thread.Sleep(400);
+        }
+        var from = session.Output.Length;
+        session.Keys("Escape");
+        foreach (var title in titles)
+        {
+            session.WaitForOutput($"Cross-promotion: showing \"{title}\"", Wait, from);
+        }
+        Thread.Sleep(400);
+        return session.Output[from..];
+    }
+
+    private static void OnlyTwoButtons(string shot)
+    {
+        Assert.True(IsPicture(shot, IconX[0], ExitPanelIconY) && IsPicture(shot, IconX[1], ExitPanelIconY), "the two games' icons are missing");
+        Assert.False(IsPicture(shot, IconX[2], ExitPanelIconY), "a third button where the server lists two games");
+    }
+
+    private static string Shot(string step) => Path.Combine(Path.GetTempPath(), $"knotwise-e2e-{Environment.ProcessId}-promo-{step}.png");
+
+    /// <summary>A one-colour PNG, easy to tell from the panel behind it.</summary>
+    private static byte[] Solid(byte r, byte g, byte b)
+    {
+        var pixels = new byte[32 * 32 * 3];
+        for (var i = 0; i < pixels.Length; i += 3)
+        {
+            (pixels[i], pixels[i + 1], pixels[i + 2]) = (r, g, b);
+        }
+        using var png = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(pixels, 32, 32, StbImageWriteSharp.ColorComponents.RedGreenBlue, png);
+        return png.ToArray();
+    }
+
+    // The window is 540 x 960, half the canvas.
+    private static (int x, int y) Window(double canvasX, double canvasY) => ((int)(270 + canvasX / 2), (int)(480 - canvasY / 2));
+
+    /// <summary>
+    /// Whether the window shows a picture at this canvas point rather than a plain plate: the
+    /// plates are dark blue-grey, every icon and the clip have bright or strongly coloured parts.
+    /// </summary>
+    private static bool IsPicture(string png, double canvasX, double canvasY)
+    {
+        var (x, y) = Window(canvasX, canvasY);
+        // The brightest channel anywhere in a 50 x 50 patch.
+        var max = Magick("convert", png, "-crop", $"50x50+{x - 25}+{y - 25}", "+repage", "-format", "%[fx:maxima.r*255] %[fx:maxima.g*255] %[fx:maxima.b*255]", "info:");
+        var channels = max.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        return channels.Max() > 150;
+    }
+
+    private static long ChangedPixels(string a, string b, (double x, double y, double w, double h) box)
+    {
+        var (x, y) = Window(box.x - box.w / 2, box.y + box.h / 2);
+        var crop = $"{(int)(box.w / 2)}x{(int)(box.h / 2)}+{x}+{y}";
+        var ca = Path.ChangeExtension(a, ".box.png");
+        var cb = Path.ChangeExtension(b, ".box.png");
+        Magick("convert", a, "-crop", crop, "+repage", ca);
+        Magick("convert", b, "-crop", crop, "+repage", cb);
+        // compare writes its count to stderr and exits 1 when the pictures differ.
+        var start = new ProcessStartInfo("compare") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var arg in new[] { "-metric", "AE", "-fuzz", "4%", ca, cb, "null:" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var p = Process.Start(start)!;
+        var count = p.StandardError.ReadToEnd().Trim();
+        p.WaitForExit();
+        return (long)double.Parse(count.Split(' ')[0], CultureInfo.InvariantCulture);
+    }
+
+    private static string Magick(string tool, params string[] args)
+    {
+        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        var error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"{tool} failed: {error}");
+        return output;
+    }
+}
