@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Screenshots for docs/: the first-launch consent screen, the launch overlay with its countdown,
 # the menu with its drawer, lists, exit panel and a rewarded video, the game screen in every
-# theme, the game-over screen, a test interstitial and the rate-us panel. Runs the real game
-# under a virtual X screen, plays with real clicks, and saves the window. The computer's moves
+# theme, the game-over screen with its promotion video popup, a test interstitial and the
+# rate-us panel. Runs the real game under a virtual X screen, plays with real clicks, and saves the window. The computer's moves
 # come from a fixed seed and every step waits a fixed time or for a line of the game's log, so
 # a second run gives the same pictures.
 #   bash tools/screenshots.sh            (needs xvfb-run, xdotool and ImageMagick's import)
@@ -95,8 +95,10 @@ rm -rf "$data"
 # A two-player win, the game interstitial over the game-over screen, then the result.
 data=$(mktemp -d)
 past_startup "$data"
-run "$data" --ad-latency 0.2 -- click 0 -20 wait 1.5 click -265 -600 click -300 280 click -300 -20 click 0 280 click 0 -20 click 300 280 \
-  wait 4 shot "$out/test-interstitial.png" click 0 -700 wait 0.8 shot "$out/game-over.png"
+# MORE GAMES there opens the promotion video popup.
+run "$data" --ad-latency 0.2 --verbose -- click 0 -20 wait 1.5 click -265 -600 click -300 280 click -300 -20 click 0 280 click 0 -20 click 300 280 \
+  wait 4 shot "$out/test-interstitial.png" click 0 -700 wait 0.8 shot "$out/game-over.png" \
+  click 330 -140 log "Done Preparing Video" wait 1 shot "$out/video-popup.png"
 rm -rf "$data"
 
 # The seventh finished game asks for a rating.

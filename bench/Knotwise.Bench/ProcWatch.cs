@@ -30,6 +30,45 @@ internal static partial class ProcWatch
     }
 
     /// <summary>
+    /// CPU seconds of the process and of every program it started (ffmpeg for videos): its own
+    /// time, its ended children's (cutime + cstime, counted when it reaps them) and its live
+    /// children's. Null once the process is gone.
+    /// </summary>
+    public static double? CpuSecondsWithChildren(int pid)
+    {
+        var stat = TryRead($"/proc/{pid}/stat");
+        if (stat is null || CpuSeconds(pid) is not { } own)
+        {
+            return null;
+        }
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        var ended = long.Parse(fields[16 - 3], CultureInfo.InvariantCulture) + long.Parse(fields[17 - 3], CultureInfo.InvariantCulture);
+        var live = 0.0;
+        foreach (var child in Children(pid))
+        {
+            live += CpuSecondsWithChildren(child) ?? 0;
+        }
+        return own + ended / (double)TicksPerSecond + live;
+    }
+
+    private static IEnumerable<int> Children(int pid)
+    {
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var other) || TryRead(Path.Combine(dir, "stat")) is not { } stat)
+            {
+                continue;
+            }
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // Field 4, the parent's pid.
+            if (fields.Length > 1 && int.TryParse(fields[4 - 3], out var parent) && parent == pid)
+            {
+                yield return other;
+            }
+        }
+    }
+
+    /// <summary>
     /// CPU seconds of the process's live threads in three groups: the main thread, Mesa's
     /// software rasterizer threads (llvmpipe-N, present only without a GPU) and all others.
     /// A thread that has ended is in none of them.

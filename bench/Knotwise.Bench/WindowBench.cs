@@ -87,6 +87,8 @@ internal static class WindowBench
         var moving = new Target("game moving", gameDll, true, ["--start-scene", "1", "--grid", "1", "--demo-marks", "--quit-after", quit, "--report-startup"]);
         // Everything composed again in every frame: the most a frame can cost.
         var redraw = new Target("game full redraw", gameDll, true, ["--start-scene", "1", "--grid", "1", "--redraw-every-frame", "--quit-after", quit, "--report-startup"]);
+        // The game-over screen's promotion video popup playing its clip, decoded by ffmpeg.
+        var video = new Target("video popup", gameDll, true, ["--no-ads", "--demo-video", "--quit-after", quit, "--report-startup"]);
         var blank = new Target("blank", blankDll, false, ["--quit-after", quit, "--report-startup"]);
         // References for the memory rows: what drawing anything at all costs under this GL driver.
         var blankOne = new Target("blank, one picture", blankDll, false, ["--quit-after", quit, "--report-startup", "--textures", "one"]);
@@ -100,13 +102,13 @@ internal static class WindowBench
 
         var results = new Dictionary<string, List<Sample>>
         {
-            [idle.Name] = new(), [moving.Name] = new(), [redraw.Name] = new(), [blank.Name] = new(),
+            [idle.Name] = new(), [moving.Name] = new(), [redraw.Name] = new(), [video.Name] = new(), [blank.Name] = new(),
             [blankOne.Name] = new(), [blankScreen.Name] = new(),
         };
         for (var r = 1; r <= runs; r++)
         {
             // Interleaved, so a slow drift in the machine's load falls on all three alike.
-            foreach (var p in new[] { blank, idle, moving, redraw, blankOne, blankScreen })
+            foreach (var p in new[] { blank, idle, moving, redraw, video, blankOne, blankScreen })
             {
                 Console.WriteLine($"window: run {r}/{runs}: {p.Name} (load average {ProcWatch.LoadAverage()}) ...");
                 var result = RunOne(p, perf, measure: true);
@@ -184,6 +186,23 @@ internal static class WindowBench
             table.AddInfo("  of which other threads (ms)", Median(gm, r => r.OtherThreadsMsPerSecond / Fps(r)), "F3",
                 Median(b, r => r.OtherThreadsMsPerSecond / Fps(r)));
         }
+        // The popup against the moving game screen, per second: ffmpeg's CPU is the game's too.
+        var gv = results[video.Name];
+        var videoFps = Median(gv, r => Fps(r));
+        if (double.IsNaN(videoFps))
+        {
+            table.AddMissing("video popup FPS", "no frame count (no perf)");
+        }
+        else
+        {
+            table.Add("video popup FPS", videoFps, movingFps, "60 (>= 57)", videoFps >= 57, "F1");
+        }
+        var videoCpu = Median(gv, r => r.CpuMsPerSecond);
+        var movingCpu = Median(gm, r => r.CpuMsPerSecond);
+        table.Add("video popup CPU with ffmpeg (ms per s)", videoCpu, movingCpu, "<= 2x moving", videoCpu <= 2 * movingCpu, "F1");
+        table.AddInfo("  of which main thread (ms per s)", Median(gv, r => r.MainMsPerSecond), "F1", Median(gm, r => r.MainMsPerSecond));
+        table.AddInfo("  of which llvmpipe threads (ms per s)", Median(gv, r => r.RasterMsPerSecond), "F1", Median(gm, r => r.RasterMsPerSecond));
+        table.AddInfo("  of which other threads and ffmpeg (ms per s)", Median(gv, r => r.OtherThreadsMsPerSecond), "F1", Median(gm, r => r.OtherThreadsMsPerSecond));
         table.AddInfo("full redraw FPS", Median(gr, r => Fps(r)), "F1", blankFps);
         table.AddInfo("full redraw CPU per frame (ms)", Median(gr, r => r.CpuMsPerSecond / Fps(r)), "F3", blankCpuPerFrame);
 
@@ -304,7 +323,7 @@ internal static class WindowBench
             {
                 threads0 = ProcWatch.ThreadGroups(pid);
                 scheduled0 = ProcWatch.Scheduled(pid);
-                cpu0 = ProcWatch.CpuSeconds(pid);
+                cpu0 = ProcWatch.CpuSecondsWithChildren(pid);
                 t0 = clock.Elapsed.TotalSeconds;
                 machine0 = ProcWatch.MachineJiffies();
                 if (perf)
@@ -320,7 +339,7 @@ internal static class WindowBench
             }
             else if (cpu0 is not null && cpu1 is null && t >= t0 + WindowLength)
             {
-                cpu1 = ProcWatch.CpuSeconds(pid);
+                cpu1 = ProcWatch.CpuSecondsWithChildren(pid);
                 t1 = clock.Elapsed.TotalSeconds;
                 threads1 = ProcWatch.ThreadGroups(pid);
                 scheduled1 = ProcWatch.Scheduled(pid);

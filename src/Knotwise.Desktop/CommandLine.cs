@@ -108,8 +108,8 @@ public static class CommandLine
                                 everything); default: the first of these that works
           --demo-marks          on the game screen, marks pop in by themselves, one
                                 every 0.45 s, and the board empties when full
-          --demo-video          the starter promotion clip plays in a loop over the
-                                middle of the screen, at the popup's 360 x 640
+          --demo-video          open the promotion video popup and leave it playing
+                                (starts on the game-over screen, which has it)
           --quit-after SECONDS  quit cleanly after SECONDS of real time
           --report-startup      print "first-frame-ms <ms since process start>" once the
                                 first frame is on screen

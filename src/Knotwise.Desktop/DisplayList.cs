@@ -172,6 +172,8 @@ public struct DrawItem
     public PixelBox RestBounds;
     /// <summary>Drawn exactly so in the frame before too (known once the frame's damage is worked out).</summary>
     public bool Stable;
+    /// <summary>The whole pixels it paints over with an opaque colour, hiding everything drawn before it there; empty for most.</summary>
+    public PixelBox Hides;
 
     public readonly bool SameLook(in DrawItem other) =>
         ToPixel == other.ToPixel && (!HasOutline || OutlineShift == other.OutlineShift) && SameLookApartFromPlace(other);
@@ -236,6 +238,22 @@ public sealed class DisplayList
     {
         Array.Clear(_items, 0, _count);
         _count = 0;
+    }
+
+    /// <summary>
+    /// Where drawing a box of the frame starts: at the last graphic that hides all of the box, since
+    /// nothing before it shows there. Under a playing video that skips the whole screen beneath it.
+    /// </summary>
+    public int FirstShownIn(in PixelBox box)
+    {
+        for (var i = _count - 1; i > 0; i--)
+        {
+            if (_items[i].Hides.Contains(box) && !_items[i].Hides.IsEmpty)
+            {
+                return i;
+            }
+        }
+        return 0;
     }
 
     /// <summary>A new item at the end of this frame's list, to be filled in.</summary>

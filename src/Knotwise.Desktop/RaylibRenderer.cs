@@ -277,12 +277,16 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private void Compose(in PixelBox damage)
     {
         Raylib.BeginScissorMode(damage.X0, damage.Y0, damage.Width, damage.Height);
-        // A scene usually starts with an opaque backdrop over the whole canvas. Clearing to its
-        // colour paints the same pixels for nothing, where drawing it would shade every one.
-        Raylib.ClearBackground(_backdrop is null ? RlColor.Black : _backdropColor);
+        var first = _list.FirstShownIn(damage);
+        if (first == 0)
+        {
+            // A scene usually starts with an opaque backdrop over the whole canvas. Clearing to its
+            // colour paints the same pixels for nothing, where drawing it would shade every one.
+            Raylib.ClearBackground(_backdrop is null ? RlColor.Black : _backdropColor);
+        }
         // Shapes are cut into triangles of either winding, and a mirrored object flips them all.
         Rlgl.DisableBackfaceCulling();
-        for (var i = 0; i < _list.Count; i++)
+        for (var i = first; i < _list.Count; i++)
         {
             ref var item = ref _list[i];
             if (ReferenceEquals(item.Key, _backdrop) || !item.Bounds.Intersects(damage))
@@ -458,6 +462,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 }
                 item.Source = image.Sprite;
                 item.Bounds = RectBounds(item.Size, toPixel);
+                if (color.A == 255 && image.Sprite is null or { IsPicture: false, Shape: SpriteShape.Rectangle } && outline is null)
+                {
+                    item.Hides = InnerBox(item.Size, toPixel);
+                }
                 break;
             case RawImage raw:
                 item.Source = raw.Texture;
@@ -507,6 +515,21 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     {
         var grow = (int)MathF.Ceiling(MathF.Max(MathF.Abs(shift.X), MathF.Abs(shift.Y)));
         return new PixelBox(box.X0 - grow, box.Y0 - grow, box.X1 + grow, box.Y1 + grow);
+    }
+
+    /// <summary>The whole window pixels an upright rectangle of this size covers; empty when it is turned.</summary>
+    public static PixelBox InnerBox(Vector2 size, in Matrix3x2 toPixel)
+    {
+        if (toPixel.M12 != 0f || toPixel.M21 != 0f)
+        {
+            return PixelBox.Empty;
+        }
+        var a = Vector2.Transform(-size * 0.5f, toPixel);
+        var b = Vector2.Transform(size * 0.5f, toPixel);
+        var box = new PixelBox(
+            (int)MathF.Ceiling(MathF.Min(a.X, b.X)), (int)MathF.Ceiling(MathF.Min(a.Y, b.Y)),
+            (int)MathF.Floor(MathF.Max(a.X, b.X)), (int)MathF.Floor(MathF.Max(a.Y, b.Y)));
+        return box.IsEmpty ? PixelBox.Empty : box;
     }
 
     /// <summary>The window pixels a rectangle of this size, centred on its object, can touch.</summary>
@@ -920,7 +943,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         return picture.Texture;
     }
 
-    /// <summary>An updatable picture at full size, its pixels sent again once per rewrite, into the same texture.</summary>
+    /// <summary>
+    /// An updatable picture at full size, its pixels sent again once per rewrite. It has two
+    /// textures, written in turn: rewriting the one the last frame drew from would make the
+    /// driver wait for that frame to finish first, and a video rewrites it every frame.
+    /// </summary>
     private Texture2D UpdatedTexture(Sprite sprite)
     {
         var pixels = sprite.Pixels!;
@@ -928,11 +955,20 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             if (picture.Version != sprite.Version)
             {
+                var spare = picture.Spare;
                 fixed (byte* data = pixels)
                 {
-                    Raylib.UpdateTexture(picture.Texture, data);
+                    if (spare.Id == 0)
+                    {
+                        spare = UploadTexture(data, sprite.Width, sprite.Height, PixelFormat.UncompressedR8G8B8A8);
+                    }
+                    else
+                    {
+                        Raylib.UpdateTexture(spare, data);
+                    }
                 }
-                _pictures[sprite] = picture with { Version = sprite.Version };
+                picture = new Picture(spare, 0, sprite.Version, picture.Texture);
+                _pictures[sprite] = picture;
             }
             return picture.Texture;
         }
@@ -967,9 +1003,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         foreach (var sprite in _pictures.Keys.Where(s => !used.Contains(s)).ToList())
         {
-            if (_pictures.Remove(sprite, out var picture) && picture.Texture.Id != 0)
+            if (_pictures.Remove(sprite, out var picture))
             {
-                Raylib.UnloadTexture(picture.Texture);
+                Unload(picture);
             }
         }
     }
@@ -1031,7 +1067,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         return new Picture(texture, halvings);
     }
 
-    private readonly record struct Picture(Texture2D Texture, int Halvings, long Version = 0);
+    /// <summary>A picture on the GPU; an updatable one keeps a second texture to write the next rewrite into.</summary>
+    private readonly record struct Picture(Texture2D Texture, int Halvings, long Version = 0, Texture2D Spare = default);
 
     /// <summary>Where a text's lines go: text keeps its position and scale but is never rotated.</summary>
     private readonly struct TextLayout
@@ -1139,14 +1176,23 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     private static byte ToByte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
 
+    private static void Unload(in Picture picture)
+    {
+        if (picture.Texture.Id != 0)
+        {
+            Raylib.UnloadTexture(picture.Texture);
+        }
+        if (picture.Spare.Id != 0)
+        {
+            Raylib.UnloadTexture(picture.Spare);
+        }
+    }
+
     public void Dispose()
     {
         foreach (var picture in _pictures.Values)
         {
-            if (picture.Texture.Id != 0)
-            {
-                Raylib.UnloadTexture(picture.Texture);
-            }
+            Unload(picture);
         }
         _pictures.Clear();
         foreach (var bake in _bakes.Values)

@@ -13,8 +13,8 @@ internal static class PromoVideo
 {
     public const int Width = 360;
     public const int Height = 640;
-    public const int Fps = 30;
-    public const int Frames = 150;
+    public const int Fps = 60;
+    public const int Frames = 300;
 
     public static void Write(string dir)
     {

@@ -8,8 +8,11 @@ namespace Knotwise.Platform;
 /// </summary>
 public sealed class FfmpegVideoBackend : IVideoBackend
 {
-    /// <summary>Frames are asked of ffmpeg at this rate whatever the file's own, so frame numbers are times.</summary>
-    public const float FrameRate = 30f;
+    /// <summary>
+    /// Frames are asked of ffmpeg at the display's rate whatever the file's own, so frame numbers
+    /// are times and a 60 fps clip plays whole; a slower clip's repeated frames are not drawn again.
+    /// </summary>
+    public const float FrameRate = 60f;
 
     public static FfmpegVideoBackend Shared { get; } = new();
 
@@ -76,6 +79,9 @@ public sealed class FfmpegVideoBackend : IVideoBackend
         arguments =
         [
             "-nostdin", "-hide_banner", "-loglevel", "error",
+            // One thread decodes a short promotion clip many times faster than it plays, and
+            // costs far less CPU than a thread per core waiting on each other.
+            "-threads", "1", "-filter_threads", "1",
             "-i", "file:" + full,
             "-an", "-sn", "-dn",
             "-vf", fit,

@@ -59,6 +59,8 @@ public sealed class VideoPlayer : Component
     private double _clock;
     private long _shown = -1;
     private int _shownInClip = -1;
+    /// <summary>The pixels shown last, to tell a repeated frame from a new one.</summary>
+    private byte[]? _shownPixels;
 
     public VideoSource Source { get; set; } = VideoSource.VideoClip;
 
@@ -263,7 +265,17 @@ public sealed class VideoPlayer : Component
         if (due > _shown && decoder.TryTakeFrame(due, _frame.Pixels!, out var number, out var inClip))
         {
             var restarted = inClip < _shownInClip;
-            Show(number, inClip);
+            // A clip slower than the decoding rate repeats its frames: the same picture is not drawn again.
+            var repeated = _shownPixels is { } last && _frame.Pixels.AsSpan().SequenceEqual(last);
+            if (repeated)
+            {
+                _shown = number;
+                _shownInClip = inClip;
+            }
+            else
+            {
+                Show(number, inClip);
+            }
             if (restarted)
             {
                 Notify(LoopPointReached);
@@ -294,7 +306,12 @@ public sealed class VideoPlayer : Component
     {
         _shown = number;
         _shownInClip = inClip;
-        _frame!.MarkUpdated();
+        if (_shownPixels is null || _shownPixels.Length != _frame!.Pixels!.Length)
+        {
+            _shownPixels = new byte[_frame!.Pixels!.Length];
+        }
+        _frame.Pixels.AsSpan().CopyTo(_shownPixels);
+        _frame.MarkUpdated();
         (TargetRawImage?.GameObject ?? GameObject).MarkVisualChange();
     }
 

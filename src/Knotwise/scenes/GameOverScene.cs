@@ -87,11 +87,15 @@ public static class GameOverScene
         popup.GameTitle = Label(frame, "GameTitle", popup.DefaultTitle, 0, 630, 840, 110, 68, Ink, active: false);
 
         // The video's box: a dark mat under it shows where a video narrower than the box ends.
-        popup.MaskImage = AddImage(Node("Mask", frame, 0, 30, 560, 980, active: false), Night, Rounded);
+        // It is a plain opaque rectangle, so nothing under it is drawn while the video plays.
+        popup.MaskImage = AddImage(Node("Mask", frame, 0, 30, 560, 980, active: false), Night);
         var surface = Node("Video", frame, 0, 30, 540, 960, active: false).AddComponent<RawImage>();
         surface.Color = new Color(1, 1, 1, 0);
         popup.rawImage = surface;
         player.TargetRawImage = surface;
+        // Decoded at the clip's own portrait size; drawing scales it to the window.
+        player.Width = 360;
+        player.Height = 640;
         var tap = Node("VideoPromoButton", frame, 0, 30, 540, 960, active: false);
         AddImage(tap, new Color(1, 1, 1, 0), blocksTouches: true);
         popup.VideoPromoButton = tap.AddComponent<Platform.Button>();

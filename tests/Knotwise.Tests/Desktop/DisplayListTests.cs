@@ -127,4 +127,33 @@ public class DisplayListTests
         region.ClipTo(new PixelBox(0, 0, 400, 400));
         Assert.Equal([new PixelBox(0, 0, 20, 20)], Boxes(region));
     }
+
+    [Fact]
+    public void A_box_is_drawn_from_the_last_graphic_that_hides_all_of_it()
+    {
+        var panel = new PixelBox(0, 0, 400, 400);
+        var mask = new PixelBox(100, 100, 300, 300);
+        var list = Frame(new DisplayList(),
+            Item("backdrop", new(0, 0, 540, 960)) with { Hides = new(0, 0, 540, 960) },
+            Item("panel", panel) with { Hides = panel },
+            Item("icon", new(20, 20, 60, 60)),
+            Item("mask", mask) with { Hides = mask },
+            Item("video", new(110, 110, 290, 290)));
+        Assert.Equal(3, list.FirstShownIn(new PixelBox(110, 110, 290, 290)));
+        Assert.Equal(3, list.FirstShownIn(mask));
+        // Out of the mask by a pixel: the panel still hides it all.
+        Assert.Equal(1, list.FirstShownIn(new PixelBox(99, 110, 290, 290)));
+        // The first graphic is the backdrop, which is cleared to rather than drawn.
+        Assert.Equal(0, list.FirstShownIn(new PixelBox(390, 10, 420, 30)));
+    }
+
+    [Fact]
+    public void Only_the_whole_pixels_of_an_upright_rectangle_hide_what_is_under_it()
+    {
+        // 100.5 x 50.5 centred at (200.5, 100.5): its edges fall inside pixels, which only partly hide.
+        var upright = RaylibRenderer.InnerBox(new Vector2(100.5f, 50.5f), Matrix3x2.CreateTranslation(200.5f, 100.5f));
+        Assert.Equal(new PixelBox(151, 76, 250, 125), upright);
+        var turned = Matrix3x2.CreateRotation(0.1f) * Matrix3x2.CreateTranslation(200, 100);
+        Assert.True(RaylibRenderer.InnerBox(new Vector2(100, 50), turned).IsEmpty);
+    }
 }

@@ -8,7 +8,7 @@ namespace Knotwise.Tests.Platform;
 /// A decoder whose frames are worked out on demand: frame k of the clip is filled with the byte
 /// k. <see cref="Decoded"/> holds decoding back, as a slow decoder would.
 /// </summary>
-internal sealed class ScriptedDecoder(int frames, bool loop, float rate = 30f) : IVideoDecoder
+internal sealed class ScriptedDecoder(int frames, bool loop, float rate = 30f, int hold = 1) : IVideoDecoder
 {
     public long Decoded = long.MaxValue;
     public long Taken = -1;
@@ -33,7 +33,8 @@ internal sealed class ScriptedDecoder(int frames, bool loop, float rate = 30f) :
             return false;
         }
         frameInClip = (int)(number % frames);
-        into.Fill((byte)frameInClip);
+        // A clip slower than the decoding rate: each picture comes `hold` times.
+        into.Fill((byte)(frameInClip / hold));
         Taken = number;
         Takes++;
         return true;
@@ -42,7 +43,7 @@ internal sealed class ScriptedDecoder(int frames, bool loop, float rate = 30f) :
     public void Dispose() => Disposed = true;
 }
 
-internal sealed class ScriptedVideo(int frames) : IVideoBackend
+internal sealed class ScriptedVideo(int frames, float rate = 30f, int hold = 1) : IVideoBackend
 {
     public ScriptedDecoder? Last;
     public List<(string Path, int Width, int Height)> Opened = new();
@@ -52,7 +53,7 @@ internal sealed class ScriptedVideo(int frames) : IVideoBackend
     {
         error = null;
         Opened.Add((path, width, height));
-        return Last = new ScriptedDecoder(frames, loop);
+        return Last = new ScriptedDecoder(frames, loop, rate, hold);
     }
 }
 
@@ -96,6 +97,20 @@ public sealed class VideoPlayerTests
         // 60 frames of 1/60 s: 30 video frames, each picked up once.
         Assert.InRange(Shown(surface), 29, 30);
         Assert.InRange(surface.Texture.Version - version, 29, 30);
+    }
+
+    [Fact]
+    public void A_picture_repeated_by_a_slower_clip_is_not_sent_to_the_screen_again()
+    {
+        // A 30 fps clip decoded at 60 frames a second: every picture comes twice.
+        var video = new ScriptedVideo(frames: 600, rate: 60f, hold: 2);
+        var (host, _, surface) = Playing(video);
+        using var _ = host;
+        var version = surface.Texture!.Version;
+        host.Advance(1.0);
+        Assert.InRange(video.Last!.Takes, 58, 63);
+        Assert.InRange(surface.Texture.Version - version, 29, 31);
+        Assert.InRange(Shown(surface), 29, 30);
     }
 
     [Fact]
@@ -288,20 +303,20 @@ public sealed class FfmpegVideoTests
         Assert.Equal(0, first[3]);
         Assert.Equal(255, first[(200 * 180 + 90) * 4 + 3]);
         Assert.Equal(0, first[(399 * 180 + 90) * 4 + 3]);
-        // Through the 150 frames of the first pass into the second.
+        // Through the 300 frames (5 s at 60 fps) of the first pass into the second.
         var seen = new List<int>();
-        for (long due = 1; due <= 160; due++)
+        for (long due = 1; due <= 310; due++)
         {
             Assert.True(WaitForFrame(decoder, due, frame, out number, out inClip), $"frame {due} never came");
             Assert.Equal(due, number);
             seen.Add(inClip);
-            if (number == 150)
+            if (number == 300)
             {
                 Assert.Equal(first, frame);
             }
         }
-        Assert.Equal(149, seen[148]);
-        Assert.Equal(0, seen[149]);
+        Assert.Equal(299, seen[298]);
+        Assert.Equal(0, seen[299]);
         Assert.Equal(10, seen[^1]);
         Assert.False(decoder.Finished);
     }
@@ -324,7 +339,7 @@ public sealed class FfmpegVideoTests
             Thread.Sleep(2);
         }
         Assert.True(decoder.Finished);
-        Assert.Equal(149, last);
+        Assert.Equal(299, last);
         Assert.Null(decoder.Error);
     }
 
