@@ -7,8 +7,8 @@ namespace ArtGenerator;
 internal sealed class ChalkTheme : Theme
 {
     private static readonly SKColor XChalk = new(246, 246, 240);
-    // A barely warm white tells the two marks apart without leaving the chalk look.
-    private static readonly SKColor OChalk = new(250, 242, 214);
+    // Yellow chalk beside the white: apart for every eye, red-green and blue-yellow blind ones too.
+    private static readonly SKColor OChalk = new(255, 192, 64);
 
     public override int Number => 4;
     public override SKColor PreviewTile => new(74, 92, 86);

@@ -6,7 +6,8 @@ namespace ArtGenerator;
 /// <summary>Theme 5: a soft mint, peach and lavender wash with rounded, deeper pastel marks.</summary>
 internal sealed class PastelTheme : Theme
 {
-    private static readonly SKColor Rose = new(222, 92, 124);
+    // A warm rose: a bluer pink greys towards the teal for a red-blind eye.
+    private static readonly SKColor Rose = new(222, 96, 108);
     private static readonly SKColor Teal = new(52, 140, 190);
     private static readonly SKColor Shadow = new(96, 70, 130);
 

@@ -18,6 +18,7 @@ internal static class SharedUi
         Save(dir, "popup.png", 192, 192, Popup);
         Save(dir, "burst.png", 256, 256, Burst);
         Save(dir, "icon_back.png", 96, 96, Back);
+        Save(dir, "turn_pointer.png", 96, 96, TurnPointer);
     }
 
     private static void Save(string dir, string name, int w, int h, Action<SKCanvas> draw)
@@ -124,5 +125,19 @@ internal static class SharedUi
         });
         using var p = Stroke(SKColors.White, 11);
         c.DrawPath(path, p);
+    }
+
+    /// <summary>A solid triangle pointing right, with rounded corners: it points at the name of the player to move.</summary>
+    private static void TurnPointer(SKCanvas c)
+    {
+        using var path = Build(b =>
+        {
+            b.MoveTo(22, 14);
+            b.LineTo(80, 48);
+            b.LineTo(22, 82);
+            b.Close();
+        });
+        using (var p = Fill(SKColors.White)) c.DrawPath(path, p);
+        using (var p = Stroke(SKColors.White, 12)) c.DrawPath(path, p);
     }
 }

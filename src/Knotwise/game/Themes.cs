@@ -40,6 +40,9 @@ public sealed class Themes : Component
     /// <summary>The turn glows round the players' panels, in the players' colours.</summary>
     public Image? XGlow;
     public Image? OGlow;
+    /// <summary>The pointers at the name of the player to move, in the players' colours.</summary>
+    public Image? XPointer;
+    public Image? OPointer;
     public RectTransform Board3 = null!;
     public RectTransform Board4 = null!;
     public RectTransform Board5 = null!;
@@ -52,7 +55,7 @@ public sealed class Themes : Component
     /// <summary>
     /// The colours of one theme: mode labels, X's and O's names (and their turn glows), the mode
     /// labels' outline, and the title of the menu and the game-over screen. Each reads at 4.5 : 1
-    /// or better on its own background.
+    /// or better on its own background, and X's and O's stay apart for colour-blind eyes too.
     /// </summary>
     private readonly record struct Style(bool ImageOutlines, bool LabelOutlines, Color Label, Color? LabelOutline, Color XWin, Color OWin, Color Title);
 
@@ -66,11 +69,11 @@ public sealed class Themes : Component
         // Paper: the ballpoint inks, deep enough for white paper.
         new(false, false, Color.FromBytes(184, 22, 38), null, Color.FromBytes(184, 22, 38), Color.FromBytes(28, 60, 176), Color.FromBytes(28, 60, 176)),
         // Chalk: white and yellow chalk.
-        new(false, false, Color.White, null, Color.White, Color.FromBytes(255, 232, 140), Color.FromBytes(255, 232, 140)),
+        new(false, false, Color.White, null, Color.White, Color.FromBytes(255, 192, 64), Color.FromBytes(255, 232, 140)),
         // Pastel: the marks' rose and teal, deepened.
-        new(false, false, Color.Black, null, Color.FromBytes(168, 30, 78), Color.FromBytes(18, 88, 128), Color.FromBytes(104, 56, 150)),
-        // Wood: the light maple of the X and a pale orange like the O.
-        new(false, false, Color.White, null, Color.FromBytes(255, 232, 190), Color.FromBytes(255, 200, 150), Color.FromBytes(255, 232, 190)),
+        new(false, false, Color.Black, null, Color.FromBytes(176, 36, 60), Color.FromBytes(18, 88, 128), Color.FromBytes(104, 56, 150)),
+        // Wood: a maple white like the X and an orange like the O, apart for every eye.
+        new(false, false, Color.White, null, Color.FromBytes(255, 250, 240), Color.FromBytes(255, 158, 84), Color.FromBytes(255, 232, 190)),
     ];
 
     protected internal override void Start()
@@ -164,6 +167,14 @@ public sealed class Themes : Component
         if (OGlow is not null)
         {
             OGlow.Color = style.OWin;
+        }
+        if (XPointer is not null)
+        {
+            XPointer.Color = style.XWin;
+        }
+        if (OPointer is not null)
+        {
+            OPointer.Color = style.OWin;
         }
     }
 

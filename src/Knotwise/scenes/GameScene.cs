@@ -67,8 +67,10 @@ public static class GameScene
         themes.Owin = Label(canvas, "Player2Name", "PLAYER 2", 265, 665, 470, 60, 44, OColor);
         gui.XTurn = Node("XTurn", canvas, -265, 570, 500, 170);
         themes.XGlow = AddImage(gui.XTurn, XColor, GlowArt ?? Rounded);
+        themes.XPointer = TurnPointer(gui.XTurn, XColor);
         gui.OTurn = Node("OTurn", canvas, 265, 570, 500, 170, active: false);
         themes.OGlow = AddImage(gui.OTurn, OColor, GlowArt ?? Rounded);
+        themes.OPointer = TurnPointer(gui.OTurn, OColor);
         (gui.SingleXWins, gui.TwoPXWins, themes.X) = PlayerPanel(canvas, "Player1Panel", -265, Resources.LoadSprite("X1"), Cross, XColor);
         (gui.SingleOWins, gui.TwoPOWins, themes.O) = PlayerPanel(canvas, "Player2Panel", 265, Resources.LoadSprite("O1"), Ring, OColor);
         themes.XL = LineAccent(canvas, "XAccent", -265, Resources.LoadSprite("XL1"), XColor);
@@ -152,6 +154,20 @@ public static class GameScene
         var twoPlayer = Label(panel, "TwoPlayerScore", "Score : 0", 50, 0, 320, 70, 56, Ink, active: false);
         return (single, twoPlayer, mark);
     }
+
+    /// <summary>
+    /// A pointer at the name of the player to move, shown and hidden with the turn glow: the
+    /// turn reads by shape, not by the glow's colour alone.
+    /// </summary>
+    private static Image TurnPointer(GameObject turn, Color color)
+    {
+        // Left of the name above the panel, clear of the name's letters.
+        var art = Resources.LoadSprite("turn_pointer");
+        return AddImage(Node("TurnPointer", turn, -150, 95, 44, 44), color, art ?? Dot);
+    }
+
+    // Without its picture the pointer is a dot: a cross would read as the X.
+    private static readonly Sprite Dot = Sprite.FromShape("dot", SpriteShape.Circle);
 
     /// <summary>A short line under a player's panel, in that player's line art.</summary>
     private static Image LineAccent(GameObject canvas, string name, float x, Sprite? art, Color fallback)

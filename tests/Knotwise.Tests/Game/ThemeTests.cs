@@ -23,9 +23,9 @@ public class ThemeTests
         { 1, 1, true, true, Color.White, Color.FromBytes(255, 0, 108), Color.FromBytes(255, 110, 170), Color.FromBytes(0, 252, 255) },
         { 2, 2, false, true, Color.FromBytes(255, 0, 0), Color.White, new Color(1, 0, 0), Color.FromBytes(24, 138, 255) },
         { 3, 3, false, false, Color.FromBytes(184, 22, 38), null, Color.FromBytes(184, 22, 38), Color.FromBytes(28, 60, 176) },
-        { 4, 4, false, false, Color.White, null, Color.White, Color.FromBytes(255, 232, 140) },
-        { 5, 5, false, false, Color.Black, null, Color.FromBytes(168, 30, 78), Color.FromBytes(18, 88, 128) },
-        { 6, 6, false, false, Color.White, null, Color.FromBytes(255, 232, 190), Color.FromBytes(255, 200, 150) },
+        { 4, 4, false, false, Color.White, null, Color.White, Color.FromBytes(255, 192, 64) },
+        { 5, 5, false, false, Color.Black, null, Color.FromBytes(176, 36, 60), Color.FromBytes(18, 88, 128) },
+        { 6, 6, false, false, Color.White, null, Color.FromBytes(255, 250, 240), Color.FromBytes(255, 158, 84) },
         { 0, 1, true, true, Color.White, Color.FromBytes(255, 0, 108), Color.FromBytes(255, 110, 170), Color.FromBytes(0, 252, 255) },
         { 7, 1, true, true, Color.White, Color.FromBytes(255, 0, 108), Color.FromBytes(255, 110, 170), Color.FromBytes(0, 252, 255) },
     };
