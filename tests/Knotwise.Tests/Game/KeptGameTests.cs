@@ -92,7 +92,7 @@ public class KeptGameTests
         Assert.Equal((beings.Human, pieces.X, beings.AI, pieces.O),
             (host.Screen.gInfo.player1.PlayerIs, host.Screen.gInfo.player1.PlayingAs, host.Screen.gInfo.player2.PlayerIs, host.Screen.gInfo.player2.PlayingAs));
         // The marks are drawn, and the computer's reply still answers a move.
-        Assert.True(host.Board.gridCells[4].xoScripts.Any(x => x.IsShown));
+        Assert.Contains(host.Board.gridCells[4].xoScripts, x => x.IsShown);
         var free = Enumerable.Range(0, 9).First(i => host.Cell(i) == CellStates.empty);
         host.TapCell(free);
         host.Advance(1.0);
@@ -146,6 +146,26 @@ public class KeptGameTests
     }
 
     [Fact]
+    public void AComputerToMoveInAKeptGameChoosesFromTheBoardAsItIs()
+    {
+        using var m = new Machine();
+        Directory.CreateDirectory(Path.GetDirectoryName(m.KeptPath)!);
+        // X threatens the right column; the only good reply is the block at the foot of it.
+        File.WriteAllText(m.KeptPath, """
+            {"version":1,"grid":1,"mode":"computer","toMove":2,
+             "players":[{"name":"Player 1","kind":"human","piece":"X","score":0,"won":0,"lost":0,"drawn":0,"totalGames":0},
+                        {"name":"Player 2","kind":"computer","piece":"O","score":0,"won":0,"lost":0,"drawn":0,"totalGames":0}],
+             "marks":[{"cell":2,"mark":"X","player":1,"byHuman":true},{"cell":4,"mark":"O","player":2,"byHuman":false},
+                      {"cell":5,"mark":"X","player":1,"byHuman":true}]}
+            """);
+        var host = m.Start(grid: 1);
+        Assert.Equal("..X.OX...", Board(host));
+        host.Advance(1.0);
+        Assert.Equal("..X.OX..O", Board(host));
+        Assert.Empty(host.Log.Errors);
+    }
+
+    [Fact]
     public void ATwoPlayerGameOnTheComputersBoardKeepsItsModeAndSwappedPieces()
     {
         using var m = new Machine();
@@ -194,11 +214,11 @@ public class KeptGameTests
     }
 
     [Theory]
-    [InlineData("won")]
-    [InlineData("resigned")]
-    [InlineData("left")]
-    [InlineData("restarted")]
-    public void AGameThatIsOverOrRestartedIsNoLongerKept(string end)
+    [InlineData("won", true)]
+    [InlineData("resigned", true)]
+    [InlineData("left", true)]
+    [InlineData("restarted", false)]
+    public void AGameThatIsOverOrRestartedIsNoLongerKept(string end, bool goneAtOnce)
     {
         using var m = new Machine();
         var host = m.Start(grid: 1);
@@ -218,6 +238,8 @@ public class KeptGameTests
             // A mode switch clears the board: nothing is left to continue.
             default: host.TapTag("btn_PLAY"); break;
         }
+        // An ended game goes at once, so even a crash cannot bring it back.
+        Assert.Equal(goneAtOnce, !m.Kept);
         host.Step(new FrameInput { Unfocused = true });
         Assert.False(m.Kept);
         m.Quit();
