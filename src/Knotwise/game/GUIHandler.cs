@@ -691,6 +691,9 @@ public sealed class GUIHandler : Component
 
     protected internal override void OnApplicationQuit() => KeepGame(inBackground: false);
 
+    // No write of this screen's game outlives it, so a quit soon after finds the file whole.
+    protected internal override void OnDestroy() => KeptGame.WaitForWrites();
+
     private void KeepGame(bool inBackground)
     {
         // Before the board is up (and while an earlier game waits to come back) the file stays as it is.

@@ -118,8 +118,9 @@ public sealed class KeptGame
             {
                 DataFile.WriteAtomically(path, bytes);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
+                // Whatever went wrong, it is this one line: a later write or removal waits on this one.
                 report($"The unfinished game could not be saved to {path}: {e.Message}");
             }
         }

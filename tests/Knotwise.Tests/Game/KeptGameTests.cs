@@ -60,6 +60,7 @@ public class KeptGameTests
         public void Dispose()
         {
             Host?.Dispose();
+            KeptGame.WaitForWrites();
             _data.Dispose();
         }
     }
