@@ -553,6 +553,8 @@ public sealed class GUIHandler : Component
         XLine.SetActive(false);
         OLine.SetActive(false);
         ClearBoard();
+        // A new game: the one that was kept is over.
+        KeptGame.Remove();
         gInfo.state = GameInfo.GameStates.playing_plr1;
         _pendingComputerTurn = StartSequence(CheckAndPlayAI());
     }

@@ -215,11 +215,11 @@ public class KeptGameTests
     }
 
     [Theory]
-    [InlineData("won", true)]
-    [InlineData("resigned", true)]
-    [InlineData("left", true)]
-    [InlineData("restarted", false)]
-    public void AGameThatIsOverOrRestartedIsNoLongerKept(string end, bool goneAtOnce)
+    [InlineData("won")]
+    [InlineData("resigned")]
+    [InlineData("left")]
+    [InlineData("restarted")]
+    public void AGameThatIsOverOrRestartedIsNoLongerKept(string end)
     {
         using var m = new Machine();
         var host = m.Start(grid: 1);
@@ -240,7 +240,7 @@ public class KeptGameTests
             default: host.TapTag("btn_PLAY"); break;
         }
         // An ended game goes at once, so even a crash cannot bring it back.
-        Assert.Equal(goneAtOnce, !m.Kept);
+        Assert.False(m.Kept);
         host.Step(new FrameInput { Unfocused = true });
         Assert.False(m.Kept);
         m.Quit();
