@@ -65,6 +65,12 @@ public sealed class GUIHandler : Component
     private string? _resultSequence;
     private bool _resultHandedOver;
 
+    // The unfinished game of an earlier run, put back once the board has started; until then its
+    // file is left as it is.
+    private KeptGame? _toRestore;
+    // Set once the player leaves for the game-over screen: the game is given up, nothing is kept.
+    private bool _left;
+
     // The keyboard's cell cursor: the cell it is on, and whether a key has shown it since the last press of the pointer.
     private int _cursorCell;
     private bool _cursorShown;
@@ -128,6 +134,7 @@ public sealed class GUIHandler : Component
             gInfo.state = GameInfo.GameStates.playing_plr1;
         }
         PlaceCursor(CentreCell());
+        _toRestore = KeptGame.Load(Prefs.GetInt(GridKey));
         if (AdmobAds.instance is { } ads)
         {
             ads.RequestInterstitial();
@@ -279,6 +286,10 @@ public sealed class GUIHandler : Component
         {
             return;
         }
+        if (_toRestore is { } kept)
+        {
+            Restore(kept);
+        }
         ReadBoardKeys();
         if (PointerWentDown())
         {
@@ -311,6 +322,7 @@ public sealed class GUIHandler : Component
             {
                 CancelComputerTurn();
                 gInfo.state = GameInfo.GameStates.inGUI;
+                KeptGame.Remove();
             }
             else if (tag == "gridCell")
             {
@@ -541,6 +553,8 @@ public sealed class GUIHandler : Component
         XLine.SetActive(false);
         OLine.SetActive(false);
         ClearBoard();
+        // A new game: the one that was kept is over.
+        KeptGame.Remove();
         gInfo.state = GameInfo.GameStates.playing_plr1;
         _pendingComputerTurn = StartSequence(CheckAndPlayAI());
     }
@@ -549,14 +563,19 @@ public sealed class GUIHandler : Component
     {
         CancelComputerTurn();
         PlayEffect(SoundManager.Instance?.Button);
+        ShowMode(twoPlayers);
+        gInfo.SetPlayer(GameInfo._PLAYER1, beings.Human, "Player 1", pieces.X);
+        gInfo.SetPlayer(GameInfo._PLAYER2, twoPlayers ? beings.Human : beings.AI, "Player 2", pieces.O);
+    }
+
+    private void ShowMode(bool twoPlayers)
+    {
         SingleOWins.GameObject.SetActive(!twoPlayers);
         SingleXWins.GameObject.SetActive(!twoPlayers);
         OnePlayer.SetActive(!twoPlayers);
         TwoPOWins.GameObject.SetActive(twoPlayers);
         TwoPXWins.GameObject.SetActive(twoPlayers);
         TwoPlayers.SetActive(twoPlayers);
-        gInfo.SetPlayer(GameInfo._PLAYER1, beings.Human, "Player 1", pieces.X);
-        gInfo.SetPlayer(GameInfo._PLAYER2, twoPlayers ? beings.Human : beings.AI, "Player 2", pieces.O);
     }
 
     /// <summary>A computer move waiting for its delay is dropped when the game stops or restarts.</summary>
@@ -636,6 +655,8 @@ public sealed class GUIHandler : Component
         AdConventions.LogEvent("gameplay_screen_view_back_button_click");
         Log.Write("entered back");
         PlayEffect(SoundManager.Instance?.Button);
+        _left = true;
+        KeptGame.Remove();
         if (_result is not null)
         {
             // A game already won or drawn is counted; the game-over screen gets its result.
@@ -649,12 +670,143 @@ public sealed class GUIHandler : Component
         StartSequence(GoToGameOverScene(2));
     }
 
+    // ---- the unfinished game between runs ----
+
+    // The game is kept whenever the player may be about to go: the window loses focus, is
+    // minimised or closes. A move the computer was waiting to place is not kept; the computer
+    // chooses again, with its usual delays, when the game comes back.
+    protected internal override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus)
+        {
+            KeepGame(inBackground: true);
+        }
+    }
+
+    protected internal override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            KeepGame(inBackground: true);
+        }
+    }
+
+    protected internal override void OnApplicationQuit() => KeepGame(inBackground: false);
+
+    // No write of this screen's game outlives it, so a quit soon after finds the file whole.
+    protected internal override void OnDestroy() => KeptGame.WaitForWrites();
+
+    private void KeepGame(bool inBackground)
+    {
+        // Before the board is up (and while an earlier game waits to come back) the file stays as it is.
+        if (gInfo is null || board is not { isBoardInitialised: true } || _toRestore is not null)
+        {
+            return;
+        }
+        // An empty board has nothing to continue; a finished, resigned or left game is over.
+        if (_left || _result is not null || gInfo.state == GameInfo.GameStates.inGUI || _marks.Count == 0)
+        {
+            KeptGame.Remove();
+            return;
+        }
+        Snapshot().Save(inBackground);
+    }
+
+    private KeptGame Snapshot()
+    {
+        var marks = new List<KeptGame.Mark>(_marks.Count);
+        foreach (var m in _marks)
+        {
+            var cell = Array.IndexOf(board!.gridCells, m.Cell);
+            if (cell >= 0 && m.Cell.state != GridCellScript.CellStates.empty)
+            {
+                marks.Add(new KeptGame.Mark(cell, m.Cell.state, m.Player, m.ByHuman));
+            }
+        }
+        return new KeptGame
+        {
+            Grid = Prefs.GetInt(GridKey),
+            TwoPlayers = TwoPlayers.ActiveSelf,
+            ToMove = gInfo.state == GameInfo.GameStates.playing_plr2 ? GameInfo._PLAYER2 : GameInfo._PLAYER1,
+            Player1 = Side(gInfo.player1),
+            Player2 = Side(gInfo.player2),
+            Marks = marks,
+        };
+    }
+
+    private static KeptGame.Side Side(Player p) =>
+        new(p.PlayerName, p.PlayerIs, p.PlayingAs, p.score, p.won, p.lost, p.drawn, p.totalGames);
+
+    /// <summary>
+    /// Puts an earlier run's unfinished game back: mode, players, marks (shown at once, without
+    /// an evaluation, as none of them ends the game), the take-back history and the turn. The
+    /// board is scored for the side to move, as after a mark, and a computer to move moves.
+    /// </summary>
+    private void Restore(KeptGame kept)
+    {
+        _toRestore = null;
+        CancelComputerTurn();
+        if (ComputerPlays(kept.Grid))
+        {
+            ShowMode(kept.TwoPlayers);
+        }
+        Put(GameInfo._PLAYER1, kept.Player1);
+        Put(GameInfo._PLAYER2, kept.Player2);
+        _marks.Clear();
+        foreach (var m in kept.Marks)
+        {
+            var cell = board!.gridCells[m.Cell];
+            // Straight into the field: the setter would evaluate the half-built board.
+            cell._state = m.State;
+            cell.stateHasChanged = true;
+            _marks.Add(new PlacedMark(cell, m.Player, m.ByHuman));
+        }
+        var player1 = kept.ToMove == GameInfo._PLAYER1;
+        gInfo.state = player1 ? GameInfo.GameStates.playing_plr1 : GameInfo.GameStates.playing_plr2;
+        XTurn.SetActive(player1);
+        OTurn.SetActive(!player1);
+        ScoreForSideToMove();
+        Log.Write($"Unfinished game back on grid {kept.Grid}: {kept.BoardText()}, player {kept.ToMove + 1} to move");
+        _pendingComputerTurn = StartSequence(CheckAndPlayAI());
+    }
+
+    private void Put(int playerNum, KeptGame.Side side)
+    {
+        gInfo.SetPlayer(playerNum, side.Kind, side.Name, side.Piece);
+        var p = gInfo.GetPlayer(playerNum)!;
+        p.score = side.Score;
+        p.won = side.Won;
+        p.lost = side.Lost;
+        p.drawn = side.Drawn;
+        p.totalGames = side.TotalGames;
+    }
+
+    // What the evaluation after the last mark left: every cell scored for the piece to play next.
+    private void ScoreForSideToMove()
+    {
+        if (board is not { scoreBoard: { } scores })
+        {
+            return;
+        }
+        var cells = new int[board.BOARDDIMENSIONS];
+        for (var i = 0; i < cells.Length && i < board.gridCells.Length; i++)
+        {
+            cells[i] = (int)board.gridCells[i].state;
+        }
+        board.pieceToPlayNext = GetCurrentPlayerPieceAsInt();
+        for (var i = 0; i < cells.Length && i < scores.Length; i++)
+        {
+            scores[i] = board.GetScoreFor(board.pieceToPlayNext, i, ref cells);
+        }
+    }
+
     // ---- the end of a game ----
 
     public void GameWon()
     {
         AdConventions.LogEvent("gamewon");
         CancelComputerTurn();
+        KeptGame.Remove();
         CountFinishedGame();
         var xPlacedLast = board is not null && board.WasWinnerX();
         var player1Piece = gInfo.GetPlayerPiece(GameInfo._PLAYER1);
@@ -681,6 +833,7 @@ public sealed class GUIHandler : Component
     {
         AdConventions.LogEvent("gamedrawn");
         CancelComputerTurn();
+        KeptGame.Remove();
         CountFinishedGame();
         Prefs.Save();
         EndGame("GAME DRAWN!", "DoItsADrawAnim");

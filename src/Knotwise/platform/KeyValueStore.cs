@@ -259,25 +259,7 @@ public sealed class KeyValueStore
         }
     }
 
-    private static void WriteFile(string path, byte[] bytes)
-    {
-        var temp = path + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            // The old file stays as it was; a half-written temporary file is of no use.
-            File.Delete(temp);
-            throw;
-        }
-    }
+    private static void WriteFile(string path, byte[] bytes) => DataFile.WriteAtomically(path, bytes);
 
     private void Load(byte[] bytes)
     {
@@ -319,30 +301,5 @@ public sealed class KeyValueStore
         }
     }
 
-    private string? SetAside()
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        for (var n = 0; n < 100; n++)
-        {
-            var aside = $"{_path}.damaged-{stamp}{(n == 0 ? "" : "-" + n)}";
-            if (File.Exists(aside))
-            {
-                continue;
-            }
-            try
-            {
-                File.Move(_path!, aside);
-                return aside;
-            }
-            catch (IOException)
-            {
-                return null;
-            }
-            catch (UnauthorizedAccessException)
-            {
-                return null;
-            }
-        }
-        return null;
-    }
+    private string? SetAside() => DataFile.SetAside(_path!, "damaged");
 }

@@ -103,7 +103,8 @@ public static class StartupScene
         var o = Resources.LoadSprite("O" + t);
         AddImage(Node("X", home, -160, 300, 260, 260), x is null ? XColor : Color.White, x ?? Cross);
         AddImage(Node("O", home, 160, 300, 260, 260), o is null ? OColor : Color.White, o ?? Ring);
-        Button(home, "Play", "PLAY", 0, -20, 600, 170, Accent, Night, menu.Play, 78);
+        var play = Button(home, "Play", Main.PlayText, 0, -20, 600, 170, Accent, Night, menu.Play, 78);
+        menu.PlayCaption = play.GetComponentInChildren<Text>(includeInactive: true);
         Button(home, "Themes", "THEMES", 0, -230, 600, 140, Plate, Ink, menu.Theme, 60);
         Button(home, "Grids", "GRIDS", 0, -410, 600, 140, Plate, Ink, menu.Grid, 60);
         Button(home, "Settings", "SETTINGS", 370, 860, 300, 110, Plate, Ink, menu.Setting, 44);

@@ -42,15 +42,28 @@ public sealed class Main : Component
     public GameObject? PrototypeLoading;
     public CanvasGroup? ThemeConfirmPanelCanvasGroup;
     public CanvasGroup? GridConfirmPanelCanvasGroup;
+    /// <summary>The caption of the play control: it says CONTINUE while an unfinished game is kept.</summary>
+    public Text? PlayCaption;
+
+    public const string PlayText = "PLAY";
+    public const string ContinueText = "CONTINUE";
 
     public const string ConsentKey = "knotwiseconcentpref";
 
     private readonly WaitForSeconds _beforeGame = new(0.5f);
     private readonly WaitForSeconds _beforeGrids = new(0.2f);
 
+    // The grid of the unfinished game that play continues, if one is kept.
+    private int? _keptGrid;
+
     protected internal override void Start()
     {
         ShowMuteButtons();
+        _keptGrid = KeptGame.Load(GridForPlay())?.Grid;
+        if (PlayCaption is not null)
+        {
+            PlayCaption.Content = _keptGrid is null ? PlayText : ContinueText;
+        }
         StartSequence(RequestGameAdsOnebyOne());
         LogEvent("main_screen_view");
     }
@@ -69,6 +82,9 @@ public sealed class Main : Component
             BackKey();
         }
     }
+
+    // The grid the game screen will show: what is stored, with none or an unknown one as 3 x 3.
+    private static int GridForPlay() => Prefs.GetInt(GUIHandler.GridKey) is var grid && GUIHandler.IsKnownGrid(grid) ? grid : 1;
 
     // ---- the controls ----
 
@@ -309,6 +325,13 @@ public sealed class Main : Component
         if (IsShown(GridPanel))
         {
             yield return _beforeGame;
+            // Another board is a new game: the unfinished one goes. The same board continues it.
+            if (_keptGrid is int kept && kept != GridForPlay())
+            {
+                Log.Write($"A new game on grid {GridForPlay()}; the unfinished one on grid {kept} is dropped");
+                KeptGame.Remove();
+                _keptGrid = null;
+            }
             SceneManager.LoadScene(1);
             RemoveMainScriptReferenceFromWatchVideoScript();
         }

@@ -1,3 +1,7 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Knotwise.Game;
 using Knotwise.Platform;
 using Knotwise.Tests.Platform;
 using Xunit;
@@ -22,5 +26,86 @@ public class QuitSaveTests
         Assert.NotEqual(0, code);
         Assert.Contains("Preferences could not be saved", session.Output);
         Assert.False(File.Exists(data.File(KeyValueStore.FileName)));
+    }
+
+    private static readonly (double x, double y) MenuPlay = (0, -20);
+    private static readonly (double x, double y) CentreCell = (0, -20);
+
+    [SkippableFact]
+    public void AGameLeftByClosingTheWindowIsContinuedFromTheMenuOfTheNextStart()
+    {
+        var missing = DesktopSession.MissingTools();
+        Skip.If(missing is not null, missing);
+        foreach (var tool in new[] { "openbox", "xprop", "Xvfb", "tesseract" })
+        {
+            Skip.If(DesktopSession.FindOnPath(tool) is null, $"'{tool}' is not installed (bash .ci/run installs what the window tests need)");
+        }
+        using var data = new TempFolder();
+        DesktopSession.StorePastStartup(data.Path);
+
+        // The window manager's close keys end the first run, as its close button would.
+        using (var session = DesktopSession.Start(new() { WindowManager = "openbox", DataDir = data.Path }, "--no-ads", "--grid", "1"))
+        {
+            session.Click(MenuPlay.x, MenuPlay.y);
+            Thread.Sleep(1500);
+            session.Click(CentreCell.x, CentreCell.y);
+            // The computer answers within 0.8 s.
+            Thread.Sleep(1500);
+            Assert.Equal(0, session.CloseWindow(TimeSpan.FromSeconds(15)));
+        }
+        var file = JsonNode.Parse(File.ReadAllText(data.File(KeptGame.FileName)))!;
+        var board = new char[9];
+        Array.Fill(board, '.');
+        foreach (var mark in file["marks"]!.AsArray())
+        {
+            board[mark!["cell"]!.GetValue<int>()] = mark["mark"]!.GetValue<string>()[0];
+        }
+        var kept = new string(board);
+        Assert.Equal('X', kept[4]);
+        Assert.Equal(1, kept.Count(c => c == 'O'));
+
+        using (var again = DesktopSession.Start(new() { DataDir = data.Path }, "--no-ads", "--verbose"))
+        {
+            Assert.Equal("continue", ReadPlayButton(again, "kept-menu"));
+            again.Click(MenuPlay.x, MenuPlay.y);
+            again.WaitForOutput($"Unfinished game back on grid 1: {kept}, player 1 to move", TimeSpan.FromSeconds(10));
+            Assert.Contains("resign", DesktopGameTests.Read(again, "kept-game"));
+            Assert.Equal(0, again.Quit(TimeSpan.FromSeconds(15)));
+        }
+        // Still unfinished, so still kept.
+        Assert.True(File.Exists(data.File(KeptGame.FileName)));
+    }
+
+    /// <summary>
+    /// The caption of the menu's play button, by OCR of that button alone, lower case: among
+    /// the rest of the menu, tesseract passes over dark text on the bright button.
+    /// </summary>
+    private static string ReadPlayButton(DesktopSession session, string step)
+    {
+        var shot = session.Screenshot(Path.Combine(Path.GetTempPath(), $"knotwise-e2e-{Environment.ProcessId}-{step}.png"));
+        var (width, height) = session.WindowSize();
+        var scale = Math.Min(width / 1080, height / 1920);
+        // The button is 600 x 170 of the canvas, centred at (0, -20).
+        var (w, h) = (600 * scale, 170 * scale);
+        var (x, y) = (width / 2 - w / 2, height / 2 + 20 * scale - h / 2);
+        string N(double v) => ((int)Math.Round(v)).ToString(CultureInfo.InvariantCulture);
+        var crop = Path.ChangeExtension(shot, ".button.png");
+        Run("convert", shot, "-crop", $"{N(w)}x{N(h)}+{N(x)}+{N(y)}", "+repage", "-colorspace", "Gray", "-resize", "200%", crop);
+        return Run("tesseract", crop, "stdout", "--psm", "7").Trim().ToLowerInvariant();
+    }
+
+    private static string Run(string file, params string[] args)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"{file} failed with {p.ExitCode}");
+        return output;
     }
 }

@@ -1,0 +1,370 @@
+using System.Text.Json.Nodes;
+using Knotwise.Game;
+using Knotwise.Platform;
+using Knotwise.Screens;
+using Knotwise.Tests.Ads;
+using Knotwise.Tests.Platform;
+using Xunit;
+using static Knotwise.Game.GridCellScript;
+
+namespace Knotwise.Tests.Game;
+
+/// <summary>An unfinished game kept over a quit: when it is written, what comes back, when it goes, and files the game cannot use.</summary>
+public class KeptGameTests
+{
+    /// <summary>One data folder and one store over several runs of the game, as a player's machine keeps them.</summary>
+    private sealed class Machine : IDisposable
+    {
+        private readonly TempFolder _data = new();
+        public KeyValueStore Store { get; } = TestHost.PastLaunch();
+        public TestHost? Host { get; private set; }
+
+        public string KeptPath => _data.File(KeptGame.FileName);
+
+        public TestHost Start(int scene = 1, int? grid = null)
+        {
+            if (grid is int g)
+            {
+                Store.SetInt("GridNo", g);
+            }
+            // Rewarded picks are granted at once, so a grid pick goes straight to the game.
+            Store.SetInt("rewarded_video_grid", 0);
+            Host = new TestHost(Store, scene: scene, ads: new ScriptedAdClient(), dataFolder: _data.Path);
+            Host.Frames(2);
+            return Host;
+        }
+
+        /// <summary>Closes the window: the engine quits (saving) and the process ends.</summary>
+        public void Quit()
+        {
+            Host!.Engine.Quit();
+            Host.Dispose();
+            Host = null;
+        }
+
+        public bool Kept
+        {
+            get
+            {
+                KeptGame.WaitForWrites();
+                return File.Exists(KeptPath);
+            }
+        }
+
+        public JsonNode Read() => JsonNode.Parse(File.ReadAllText(KeptPath))!;
+
+        public string[] SetAside(string why) => Directory.GetFiles(_data.Path, KeptGame.FileName + "." + why + "-*");
+
+        public string PlayCaption => Host!.Find("Play").GetComponentInChildren<Text>(includeInactive: true)!.Content;
+
+        public void Dispose()
+        {
+            Host?.Dispose();
+            KeptGame.WaitForWrites();
+            _data.Dispose();
+        }
+    }
+
+    private static string Board(TestHost host) =>
+        new(host.Board.gridCells.Select(c => c.state switch { CellStates.X => 'X', CellStates.O => 'O', _ => '.' }).ToArray());
+
+    [Fact]
+    public void AGameQuitMidwayComesBackFromTheMenuAsItWasAndPlaysOn()
+    {
+        using var m = new Machine();
+        var host = m.Start(grid: 1);
+        host.TapCell(4);
+        host.Advance(1.0);
+        var before = Board(host);
+        Assert.Equal(2, before.Count(c => c != '.'));
+        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+        m.Quit();
+        Assert.True(m.Kept);
+
+        host = m.Start(scene: 0);
+        Assert.Equal(Main.ContinueText, m.PlayCaption);
+        host.Tap(host.Find("Play"));
+        host.Frames(3);
+        Assert.Equal(before, Board(host));
+        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+        Assert.True(host.Find("XTurn").ActiveSelf);
+        Assert.False(host.Find("OTurn").ActiveSelf);
+        Assert.True(host.Find("OnePlayer").ActiveSelf);
+        Assert.Equal((beings.Human, pieces.X, beings.AI, pieces.O),
+            (host.Screen.gInfo.player1.PlayerIs, host.Screen.gInfo.player1.PlayingAs, host.Screen.gInfo.player2.PlayerIs, host.Screen.gInfo.player2.PlayingAs));
+        // The marks are drawn, and the computer's reply still answers a move.
+        Assert.Contains(host.Board.gridCells[4].xoScripts, x => x.IsShown);
+        var free = Enumerable.Range(0, 9).First(i => host.Cell(i) == CellStates.empty);
+        host.TapCell(free);
+        host.Advance(1.0);
+        Assert.Equal(4, Board(host).Count(c => c != '.'));
+        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+    }
+
+    [Fact]
+    public void TheTakeBackHistoryComesBackWithTheBoard()
+    {
+        using var m = new Machine();
+        var host = m.Start(grid: 1);
+        host.TapCell(0);
+        host.Advance(1.0);
+        host.TapCell(8);
+        host.Advance(1.0);
+        m.Quit();
+
+        host = m.Start();
+        // The key O takes back the computer's reply and the move before it, newest first.
+        host.Press(Keys.O);
+        host.Frames(1);
+        Assert.Equal(2, Board(host).Count(c => c != '.'));
+        Assert.Equal(CellStates.X, host.Cell(0));
+        Assert.Equal(CellStates.empty, host.Cell(8));
+        host.Press(Keys.O);
+        host.Frames(1);
+        Assert.Equal(".........", Board(host));
+    }
+
+    [Fact]
+    public void AComputerMoveWaitingAtTheQuitIsChosenAgainWithItsUsualDelays()
+    {
+        using var m = new Machine();
+        var host = m.Start(grid: 1);
+        host.TapCell(4);
+        // The computer has chosen but not placed its mark.
+        host.Advance(0.4);
+        m.Quit();
+        Assert.Equal(2, m.Read()["toMove"]!.GetValue<int>());
+        Assert.Single(m.Read()["marks"]!.AsArray());
+
+        host = m.Start();
+        Assert.Equal(GameInfo.GameStates.playing_plr2, host.Screen.gInfo.state);
+        Assert.True(host.Find("OTurn").ActiveSelf);
+        host.Advance(0.6);
+        Assert.Equal(1, Board(host).Count(c => c != '.'));
+        host.Advance(0.4);
+        Assert.Equal(1, Board(host).Count(c => c == 'O'));
+        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+    }
+
+    [Fact]
+    public void AComputerToMoveInAKeptGameChoosesFromTheBoardAsItIs()
+    {
+        using var m = new Machine();
+        Directory.CreateDirectory(Path.GetDirectoryName(m.KeptPath)!);
+        // X threatens the right column; the only good reply is the block at the foot of it.
+        File.WriteAllText(m.KeptPath, """
+            {"version":1,"grid":1,"mode":"computer","toMove":2,
+             "players":[{"name":"Player 1","kind":"human","piece":"X","score":0,"won":0,"lost":0,"drawn":0,"totalGames":0},
+                        {"name":"Player 2","kind":"computer","piece":"O","score":0,"won":0,"lost":0,"drawn":0,"totalGames":0}],
+             "marks":[{"cell":2,"mark":"X","player":1,"byHuman":true},{"cell":4,"mark":"O","player":2,"byHuman":false},
+                      {"cell":5,"mark":"X","player":1,"byHuman":true}]}
+            """);
+        var host = m.Start(grid: 1);
+        Assert.Equal("..X.OX...", Board(host));
+        host.Advance(1.0);
+        Assert.Equal("..X.OX..O", Board(host));
+        Assert.Empty(host.Log.Errors);
+    }
+
+    [Fact]
+    public void ATwoPlayerGameOnTheComputersBoardKeepsItsModeAndSwappedPieces()
+    {
+        using var m = new Machine();
+        var host = m.Start(grid: 2);
+        host.TapTag("btn_PLAY");
+        host.TapTag("player1_X");
+        host.TapCell(5);
+        host.Frames(1);
+        m.Quit();
+
+        host = m.Start();
+        Assert.True(host.Find("TwoPlayers").ActiveSelf);
+        Assert.False(host.Find("OnePlayer").ActiveSelf);
+        Assert.True(host.Screen.TwoPXWins.GameObject.ActiveSelf);
+        Assert.False(host.Screen.SingleXWins.GameObject.ActiveSelf);
+        var info = host.Screen.gInfo;
+        Assert.Equal((beings.Human, pieces.O, beings.Human, pieces.X), (info.player1.PlayerIs, info.player1.PlayingAs, info.player2.PlayerIs, info.player2.PlayingAs));
+        Assert.Equal(CellStates.O, host.Cell(5));
+        Assert.Equal(GameInfo.GameStates.playing_plr2, info.state);
+        host.TapCell(6);
+        Assert.Equal(CellStates.X, host.Cell(6));
+    }
+
+    public static TheoryData<string> Moments => new() { "focus lost", "minimised", "quit" };
+
+    [Theory]
+    [MemberData(nameof(Moments))]
+    public void TheGameIsWrittenWhenThePlayerMayBeLeaving(string moment)
+    {
+        using var m = new Machine();
+        var host = m.Start(grid: 3);
+        host.TapCell(12);
+        host.Frames(1);
+        Assert.False(m.Kept);
+        switch (moment)
+        {
+            case "focus lost": host.Step(new FrameInput { Unfocused = true }); break;
+            case "minimised": host.Step(new FrameInput { Minimized = true }); break;
+            default: host.Engine.Quit(); break;
+        }
+        Assert.True(m.Kept);
+        var file = m.Read();
+        Assert.Equal((1, 3, "two-players", 2), (file["version"]!.GetValue<int>(), file["grid"]!.GetValue<int>(), file["mode"]!.GetValue<string>(), file["toMove"]!.GetValue<int>()));
+        Assert.Equal(12, file["marks"]![0]!["cell"]!.GetValue<int>());
+        Assert.False(File.Exists(m.KeptPath + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("won")]
+    [InlineData("resigned")]
+    [InlineData("left")]
+    [InlineData("restarted")]
+    public void AGameThatIsOverOrRestartedIsNoLongerKept(string end)
+    {
+        using var m = new Machine();
+        var host = m.Start(grid: 1);
+        host.TapTag("btn_PLAY");
+        foreach (var cell in new[] { 0, 3, 1 })
+        {
+            host.TapCell(cell);
+        }
+        host.Step(new FrameInput { Unfocused = true });
+        Assert.True(m.Kept);
+        host.Step();
+        switch (end)
+        {
+            case "won": host.TapCell(4); host.TapCell(2); break;
+            case "resigned": host.TapTag("btn_RESIGN"); break;
+            case "left": host.Screen.Back(); break;
+            // A mode switch clears the board: nothing is left to continue.
+            default: host.TapTag("btn_PLAY"); break;
+        }
+        // An ended game goes at once, so even a crash cannot bring it back.
+        Assert.False(m.Kept);
+        host.Step(new FrameInput { Unfocused = true });
+        Assert.False(m.Kept);
+        m.Quit();
+        Assert.False(m.Kept);
+        m.Start(scene: 0);
+        Assert.Equal(Main.PlayText, m.PlayCaption);
+    }
+
+    [Theory]
+    [InlineData("{ not json", "")]
+    [InlineData("[]", "not a JSON object")]
+    [InlineData("""{"version":2,"grid":1}""", "version 2")]
+    [InlineData("""{"version":1,"grid":1,"grid":1}""", "")]
+    [InlineData(Valid, "marked twice")]
+    [InlineData("""{"version":1,"grid":3,"mode":"computer","toMove":1,"players":[],"marks":[]}""", "mode")]
+    [InlineData("""{"version":1,"grid":1,"mode":"computer","toMove":1,"players":[{"name":"a","kind":"human","piece":"X","score":0,"won":0,"lost":0,"drawn":0,"totalGames":0},{"name":"b","kind":"computer","piece":"X","score":0,"won":0,"lost":0,"drawn":0,"totalGames":0}],"marks":[]}""", "same piece")]
+    [InlineData(Valid + "9", "")]
+    public void ADamagedFileIsSetAsideWithOneLineAndANewGameStarts(string content, string reason)
+    {
+        using var m = new Machine();
+        Directory.CreateDirectory(Path.GetDirectoryName(m.KeptPath)!);
+        // The valid template with one defect spliced in where the case asks for it.
+        File.WriteAllText(m.KeptPath, content == Valid ? Valid.Replace("\"cell\":4", "\"cell\":0") : content);
+        var host = m.Start(scene: 0, grid: 1);
+        Assert.Equal(Main.PlayText, m.PlayCaption);
+        var line = Assert.Single(host.Log.Errors, l => l.Contains(KeptGame.FileName, StringComparison.Ordinal));
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+        var aside = Assert.Single(m.SetAside("damaged"));
+        Assert.Contains(aside, line, StringComparison.Ordinal);
+        Assert.False(File.Exists(m.KeptPath));
+
+        host.Tap(host.Find("Play"));
+        host.Frames(3);
+        Assert.Equal(".........", Board(host));
+        Assert.Single(host.Log.Errors, l => l.Contains(KeptGame.FileName, StringComparison.Ordinal));
+    }
+
+    // Grid 1 with X in the centre and the computer to move; the damaged cases change one thing of it.
+    private const string Valid = """
+        {"version":1,"grid":1,"mode":"computer","toMove":2,
+         "players":[{"name":"Player 1","kind":"human","piece":"X","score":0,"won":0,"lost":0,"drawn":0,"totalGames":0},
+                    {"name":"Player 2","kind":"computer","piece":"O","score":0,"won":0,"lost":0,"drawn":0,"totalGames":0}],
+         "marks":[{"cell":4,"mark":"X","player":1,"byHuman":true},{"cell":0,"mark":"X","player":1,"byHuman":true}]}
+        """;
+
+    [Fact]
+    public void AFinishedBoardInTheFileIsSetAsideRatherThanPlayedOn()
+    {
+        using var m = new Machine();
+        Directory.CreateDirectory(Path.GetDirectoryName(m.KeptPath)!);
+        var won = Valid.Replace("""{"cell":0,"mark":"X","player":1,"byHuman":true}""",
+            """{"cell":0,"mark":"X","player":1,"byHuman":true},{"cell":8,"mark":"X","player":1,"byHuman":true}""");
+        File.WriteAllText(m.KeptPath, won);
+        var host = m.Start(grid: 1);
+        Assert.Contains(host.Log.Errors, l => l.Contains("complete line", StringComparison.Ordinal));
+        Assert.Single(m.SetAside("damaged"));
+        Assert.Equal(".........", Board(host));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void AGameFromAnotherGridThanTheChosenOneIsSetAsideAndTheChosenBoardStartsEmpty(int scene)
+    {
+        using var m = new Machine();
+        var host = m.Start(grid: 1);
+        host.TapCell(4);
+        host.Advance(1.0);
+        m.Quit();
+        Assert.True(m.Kept);
+
+        // Another board chosen outside the game since (the command line's --grid does this).
+        host = m.Start(scene, grid: 2);
+        var line = Assert.Single(host.Log.Errors, l => l.Contains(KeptGame.FileName, StringComparison.Ordinal));
+        Assert.Contains("grid 1, not on the chosen grid 2", line, StringComparison.Ordinal);
+        Assert.Single(m.SetAside("other-grid"));
+        Assert.False(m.Kept);
+        if (scene == 0)
+        {
+            Assert.Equal(Main.PlayText, m.PlayCaption);
+            host.Tap(host.Find("Play"));
+            host.Frames(3);
+        }
+        Assert.Equal(16, host.Board.BOARDDIMENSIONS);
+        Assert.Equal(new string('.', 16), Board(host));
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(1, true)]
+    public void PickingAGridInTheMenuDropsTheKeptGameUnlessItIsTheSameBoard(int picked, bool continues)
+    {
+        using var m = new Machine();
+        var host = m.Start(grid: 1);
+        host.TapCell(4);
+        host.Advance(1.0);
+        var before = Board(host);
+        m.Quit();
+
+        host = m.Start(scene: 0);
+        host.Tap(host.Find("Grids"));
+        host.Frames(1);
+        host.Tap(host.Find("Grid" + picked));
+        host.Advance(0.6);
+        host.Frames(3);
+        Assert.Equal(1, host.Engine.ActiveSceneIndex);
+        Assert.Equal(continues ? before : new string('.', picked == 1 ? 9 : 16), Board(host));
+        Assert.Equal(continues, m.Kept);
+        // Dropping the game for another board is the player's choice, not a fault.
+        Assert.Empty(m.SetAside("*"));
+        Assert.DoesNotContain(host.Log.Errors, l => l.Contains(KeptGame.FileName, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AFileThatCannotBeReadIsLeftAsItIsAndNeverWrittenOver()
+    {
+        using var m = new Machine();
+        // A folder where the file should be: it cannot be read, moved aside or replaced by accident.
+        Directory.CreateDirectory(m.KeptPath);
+        var host = m.Start(grid: 3);
+        Assert.Single(host.Log.Errors, l => l.Contains("left as it is", StringComparison.Ordinal));
+        host.TapCell(0);
+        m.Quit();
+        Assert.True(Directory.Exists(m.KeptPath));
+        Assert.Empty(m.SetAside("*"));
+    }
+}
