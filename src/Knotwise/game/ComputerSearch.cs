@@ -152,7 +152,8 @@ public sealed class ComputerSearch
                 break;
             }
         }
-        if (bestScore <= -Proven && completed > 0 && !_aborted)
+        // Only a game searched to its end is known to be lost whatever is played.
+        if (bestScore <= -Proven && completed == cells && !_aborted)
         {
             bestMove = Swindle(own, foe, completed, bestMove, bestScore);
         }
