@@ -15,7 +15,7 @@ internal static class AiBench
     public const int GamesPerBoard = 200;
     private const double Frame = 1.0 / 60.0;
 
-    public sealed record Result(int Grid, int Games, int HardWins, int Draws, int HardLosses, double[] MoveMilliseconds, int[] Depths);
+    public sealed record Result(int Grid, int Games, int HardWins, int Draws, int HardLosses, int LostFromTheStart, double[] MoveMilliseconds, int[] Depths);
 
     private sealed class NullLog : ILogSink
     {
@@ -53,7 +53,7 @@ internal static class AiBench
 
             var times = new List<double>();
             var depths = new List<int>();
-            int wins = 0, draws = 0, losses = 0;
+            int wins = 0, draws = 0, losses = 0, lostFromTheStart = 0;
             for (var game = 0; game < GamesPerBoard; game++)
             {
                 // X moves first; the hard side takes X in every other game.
@@ -63,6 +63,8 @@ internal static class AiBench
                 var toMove = BoardManager.X_CELL;
                 var winner = 0;
                 var moves = new List<string>();
+                // Whether the search proved the game lost at the hard side's first move.
+                bool? lostAtFirst = null;
                 for (var ply = 0; ply < cells && winner == 0; ply++)
                 {
                     int move;
@@ -72,6 +74,7 @@ internal static class AiBench
                         var r = search.Choose(board, hard, grid, ComputerOpponentBudget);
                         times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                         depths.Add(r.Depth);
+                        lostAtFirst ??= r.Score <= -ComputerSearch.Proven;
                         move = r.Move;
                     }
                     else
@@ -101,10 +104,12 @@ internal static class AiBench
                 else
                 {
                     losses++;
-                    Console.WriteLine($"ai: grid {grid}, game {game}: hard lost as {(hard == BoardManager.X_CELL ? "X, moving first" : "O, moving second")}: {string.Join(" ", moves)}");
+                    lostFromTheStart += lostAtFirst == true ? 1 : 0;
+                    Console.WriteLine($"ai: grid {grid}, game {game}: hard lost as {(hard == BoardManager.X_CELL ? "X, moving first" : "O, moving second")}: {string.Join(" ", moves)}" +
+                        (lostAtFirst == true ? " (every reply to the first mark loses)" : ""));
                 }
             }
-            return new Result(grid, GamesPerBoard, wins, draws, losses, times.ToArray(), depths.ToArray());
+            return new Result(grid, GamesPerBoard, wins, draws, losses, lostFromTheStart, times.ToArray(), depths.ToArray());
         }
         finally
         {

@@ -73,7 +73,6 @@ internal static class Program
 
     private static void RunAi(Table table)
     {
-        var times = new List<double>();
         foreach (var grid in new[] { 1, 2 })
         {
             var size = grid == 1 ? "3 x 3" : "4 x 4";
@@ -82,6 +81,8 @@ internal static class Program
             Console.WriteLine($"ai: {size}: hard won {r.HardWins}, drew {r.Draws}, lost {r.HardLosses}; " +
                 $"{r.MoveMilliseconds.Length} hard moves, look-ahead median {AiBench.Median(r.Depths.Select(d => (double)d).ToArray())} moves, deepest {r.Depths.DefaultIfEmpty().Max()}");
             table.Add($"{size} hard losses against normal (of {r.Games})", r.HardLosses, null, "0", r.HardLosses == 0, "F0");
+            var saveable = r.HardLosses - r.LostFromTheStart;
+            table.Add($"{size} of them lost from a position not yet lost", saveable, null, "0", saveable == 0, "F0");
             var winShare = 100.0 * r.HardWins / r.Games;
             if (grid == 2)
             {
@@ -91,14 +92,12 @@ internal static class Program
             {
                 table.AddInfo($"{size} hard wins against normal (%)", winShare, "F1");
             }
-            times.AddRange(r.MoveMilliseconds);
+            var median = AiBench.Median(r.MoveMilliseconds);
+            var worst = r.MoveMilliseconds.Length == 0 ? double.NaN : r.MoveMilliseconds.Max();
+            var budget = AIPlayer.HardBudgetSeconds * 1000;
+            table.Add($"{size} hard search time per move, median (ms)", median, null, $"<= {budget:F0}", median <= budget, "F3");
+            table.Add($"{size} hard search time per move, worst (ms)", worst, null, $"<= {budget:F0}", worst <= budget, "F3");
         }
-        var all = times.ToArray();
-        var median = AiBench.Median(all);
-        var worst = all.Length == 0 ? double.NaN : all.Max();
-        var budget = AIPlayer.HardBudgetSeconds * 1000;
-        table.Add("hard search time per move, median (ms)", median, null, $"<= {budget:F0}", median <= budget, "F2");
-        table.Add("hard search time per move, worst (ms)", worst, null, $"<= {budget:F0}", worst <= budget, "F2");
     }
 
     private static void RunAlloc(Table table)
