@@ -86,7 +86,8 @@ public sealed class AIPlayer : Component
 
     private void StartSearch(int grid, pieces piece)
     {
-        CancelSearch();
+        // One move at a time: an earlier one still waiting is dropped with its search.
+        CancelPendingMove();
         Span<int> cells = stackalloc int[16];
         var n = Math.Min(board!.gridCells.Length, cells.Length);
         for (var i = 0; i < n; i++)
@@ -131,6 +132,10 @@ public sealed class AIPlayer : Component
         if (!job.IsDone)
         {
             yield return _searchDone;
+        }
+        if (job.IsCancelled)
+        {
+            yield break;
         }
         _pendingMove = null;
         _search = null;

@@ -96,7 +96,6 @@ public sealed class ComputerSearch
         _nodes = 0;
         _aborted = false;
         _clockOn = false;
-        _job = job;
         // The whole 3 x 3 tree takes well under a millisecond: it is never cut short.
         _deadline = grid == 1 || double.IsPositiveInfinity(budgetSeconds)
             ? long.MaxValue
@@ -126,6 +125,7 @@ public sealed class ComputerSearch
             return new Result(FirstInOrder(losses), lost ? -(Win - 2) : 0, 1, 1);
         }
 
+        _job = job;
         var bestMove = -1;
         var bestScore = -Infinity;
         var completed = 0;

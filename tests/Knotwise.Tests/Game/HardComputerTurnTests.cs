@@ -139,6 +139,27 @@ public class HardComputerTurnTests
     }
 
     [Fact]
+    public void ASecondMoveAskedForDropsTheFirstAndOnlyOneMarkLands()
+    {
+        using var host = HardGame(1, out var held);
+        host.Board.gridCells[4].state = CellStates.X;
+        // A stray fallback move would go to the last empty cell, away from the search's corner.
+        host.Random.Fallback = 0.99f;
+        var ai = host.Screen.aiPlayer!;
+        ai.PlayAIMove(pieces.O);
+        host.Advance(0.2);
+        ai.PlayAIMove(pieces.O);
+        Assert.Equal(2, held.Jobs.Count);
+        Assert.True(held.Jobs[0].IsCancelled);
+        Assert.Same(held.Jobs[1], ai.PendingSearch);
+        held.Jobs.ForEach(j => j.Run());
+        host.Advance(1.0);
+        Assert.Equal(1, Count(host, CellStates.O));
+        Assert.Equal(CellStates.O, host.Cell(held.Jobs[1].Move));
+        Assert.DoesNotContain(host.Log.Lines, l => l.StartsWith("The hard computer found no move", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ACancelledSearchStopsWithoutAMove()
     {
         var job = new SearchJob(new int[16], BoardManager.X_CELL, 2, 10.0);
