@@ -15,7 +15,10 @@ internal static class AiBench
     public const int GamesPerBoard = 200;
     private const double Frame = 1.0 / 60.0;
 
-    public sealed record Result(int Grid, int Games, int HardWins, int Draws, int HardLosses, int LostFromTheStart, double[] MoveMilliseconds, int[] Depths);
+    public sealed record Result(int Grid, int Games, int HardWins, int Draws, int HardLosses, int LostFromTheStart, double[] MoveMilliseconds, int[] Depths, double[] CutMilliseconds);
+
+    /// <summary>A budget far below what the positions need, to see the clock stop the search.</summary>
+    public const double ShortBudgetSeconds = 0.0005;
 
     private sealed class NullLog : ILogSink
     {
@@ -52,6 +55,7 @@ internal static class AiBench
             search.Choose(new int[cells], BoardManager.X_CELL, grid, ComputerOpponentBudget);
 
             var times = new List<double>();
+            var cutTimes = new List<double>();
             var depths = new List<int>();
             int wins = 0, draws = 0, losses = 0, lostFromTheStart = 0;
             for (var game = 0; game < GamesPerBoard; game++)
@@ -75,6 +79,10 @@ internal static class AiBench
                         times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                         depths.Add(r.Depth);
                         lostAtFirst ??= r.Score <= -ComputerSearch.Proven;
+                        // The same position again on a short budget: how far past it the clock lets the search run.
+                        start = Stopwatch.GetTimestamp();
+                        search.Choose(board, hard, grid, ShortBudgetSeconds);
+                        cutTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                         move = r.Move;
                     }
                     else
@@ -109,7 +117,7 @@ internal static class AiBench
                         (lostAtFirst == true ? " (every reply to the first mark loses)" : ""));
                 }
             }
-            return new Result(grid, GamesPerBoard, wins, draws, losses, lostFromTheStart, times.ToArray(), depths.ToArray());
+            return new Result(grid, GamesPerBoard, wins, draws, losses, lostFromTheStart, times.ToArray(), depths.ToArray(), cutTimes.ToArray());
         }
         finally
         {

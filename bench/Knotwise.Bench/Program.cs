@@ -97,6 +97,10 @@ internal static class Program
             var budget = AIPlayer.HardBudgetSeconds * 1000;
             table.Add($"{size} hard search time per move, median (ms)", median, null, $"<= {budget:F0}", median <= budget, "F3");
             table.Add($"{size} hard search time per move, worst (ms)", worst, null, $"<= {budget:F0}", worst <= budget, "F3");
+            if (grid == 2)
+            {
+                table.AddInfo($"{size} the same moves on a {AiBench.ShortBudgetSeconds * 1000:F1} ms budget, worst (ms)", r.CutMilliseconds.DefaultIfEmpty(double.NaN).Max(), "F3");
+            }
         }
     }
 

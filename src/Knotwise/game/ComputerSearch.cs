@@ -22,7 +22,7 @@ public sealed class ComputerSearch
     private const int TableMask = (1 << TableBits) - 1;
     private const byte Exact = 1, Lower = 2, Upper = 3;
     // The clock is read every this many nodes; a node costs well under a microsecond.
-    private const int ClockInterval = 255;
+    private const int ClockInterval = 63;
 
     private struct Entry
     {
