@@ -51,8 +51,7 @@ internal static class AiBench
             var cells = WinLines.CellCount(grid);
             var lines = WinLines.For(grid).ToArray();
             var search = ComputerSearch.ForThisThread;
-            // A few unmeasured searches first, so the JIT's first compilations are not timed.
-            search.Choose(new int[cells], BoardManager.X_CELL, grid, ComputerOpponentBudget);
+            WarmUp(search, grid, cells);
 
             var times = new List<double>();
             var cutTimes = new List<double>();
@@ -127,6 +126,24 @@ internal static class AiBench
 
     private const double ComputerOpponentBudget = AIPlayer.HardBudgetSeconds;
 
+    // Unmeasured searches for a third of a second first, on the budgets the bench uses, so the
+    // JIT has compiled every path of the search (and recompiled the hot ones) before any is timed.
+    private static void WarmUp(ComputerSearch search, int grid, int cells)
+    {
+        var start = Stopwatch.GetTimestamp();
+        var board = new int[cells];
+        while (Stopwatch.GetElapsedTime(start).TotalSeconds < 0.3)
+        {
+            for (var c = 0; c < cells; c++)
+            {
+                Array.Clear(board);
+                board[c] = BoardManager.X_CELL;
+                search.Choose(board, BoardManager.O_CELL, grid, ComputerOpponentBudget);
+                search.Choose(board, BoardManager.O_CELL, grid, ShortBudgetSeconds);
+            }
+        }
+    }
+
     // The normal computer as the game plays it: the board's scores for the side to move after
     // every mark (the start-of-game table before the first), the best-scored cell, and a random
     // empty cell when none is chosen.
@@ -165,6 +182,20 @@ internal static class AiBench
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// The first search of the process, before anything of the search is compiled: what the
+    /// game's first hard move costs. O to answer X's mark on 5, which is lost, so the search
+    /// goes to the end of the game and then looks for the hardest defence.
+    /// </summary>
+    public static double ColdSearchMilliseconds()
+    {
+        var board = new int[16];
+        board[5] = BoardManager.X_CELL;
+        var start = Stopwatch.GetTimestamp();
+        new ComputerSearch().Choose(board, BoardManager.O_CELL, 2, ComputerOpponentBudget);
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     public static double Median(double[] values)

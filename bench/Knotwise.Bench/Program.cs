@@ -73,6 +73,8 @@ internal static class Program
 
     private static void RunAi(Table table)
     {
+        var cold = AiBench.ColdSearchMilliseconds();
+        table.Add("first hard search of the process, 4 x 4 (ms)", cold, null, $"<= {AIPlayer.HardBudgetSeconds * 1000:F0}", cold <= AIPlayer.HardBudgetSeconds * 1000, "F3");
         foreach (var grid in new[] { 1, 2 })
         {
             var size = grid == 1 ? "3 x 3" : "4 x 4";
