@@ -1,4 +1,5 @@
 using System.Globalization;
+using Knotwise.Game;
 
 namespace Knotwise.Bench;
 
@@ -10,7 +11,8 @@ internal static class Program
 
           alloc    managed bytes per frame on the idle game screen, and per placed mark, headless
           window   the desktop game against a blank Raylib window, in real windows on $DISPLAY
-          all      both
+          ai       200 games of the hard computer against the normal one on 3 x 3 and on 4 x 4, headless
+          all      alloc and window
 
         --runs N   repeats of each window measurement (the median is reported; default 3)
         """;
@@ -43,6 +45,9 @@ internal static class Program
             case "alloc":
                 RunAlloc(table);
                 break;
+            case "ai":
+                RunAi(table);
+                break;
             case "window":
                 if (!WindowBench.Run(table, runs))
                 {
@@ -64,6 +69,41 @@ internal static class Program
         }
         table.Print();
         return table.AllPassed ? 0 : 1;
+    }
+
+    private static void RunAi(Table table)
+    {
+        var cold = AiBench.ColdSearchMilliseconds();
+        table.Add("first hard search of the process, 4 x 4 (ms)", cold, null, $"<= {AIPlayer.HardBudgetSeconds * 1000:F0}", cold <= AIPlayer.HardBudgetSeconds * 1000, "F3");
+        foreach (var grid in new[] { 1, 2 })
+        {
+            var size = grid == 1 ? "3 x 3" : "4 x 4";
+            Console.WriteLine($"ai: {AiBench.GamesPerBoard} games, hard against normal on {size}, each starting in turn ...");
+            var r = AiBench.Run(grid, seed: 11 + grid);
+            Console.WriteLine($"ai: {size}: hard won {r.HardWins}, drew {r.Draws}, lost {r.HardLosses}; " +
+                $"{r.MoveMilliseconds.Length} hard moves, look-ahead median {AiBench.Median(r.Depths.Select(d => (double)d).ToArray())} moves, deepest {r.Depths.DefaultIfEmpty().Max()}");
+            table.Add($"{size} hard losses against normal (of {r.Games})", r.HardLosses, null, "0", r.HardLosses == 0, "F0");
+            var saveable = r.HardLosses - r.LostFromTheStart;
+            table.Add($"{size} of them lost from a position not yet lost", saveable, null, "0", saveable == 0, "F0");
+            var winShare = 100.0 * r.HardWins / r.Games;
+            if (grid == 2)
+            {
+                table.Add($"{size} hard wins against normal (%)", winShare, null, ">= 90", winShare >= 90, "F1");
+            }
+            else
+            {
+                table.AddInfo($"{size} hard wins against normal (%)", winShare, "F1");
+            }
+            var median = AiBench.Median(r.MoveMilliseconds);
+            var worst = r.MoveMilliseconds.Length == 0 ? double.NaN : r.MoveMilliseconds.Max();
+            var budget = AIPlayer.HardBudgetSeconds * 1000;
+            table.Add($"{size} hard search time per move, median (ms)", median, null, $"<= {budget:F0}", median <= budget, "F3");
+            table.Add($"{size} hard search time per move, worst (ms)", worst, null, $"<= {budget:F0}", worst <= budget, "F3");
+            if (grid == 2)
+            {
+                table.AddInfo($"{size} the same moves on a {AiBench.ShortBudgetSeconds * 1000:F1} ms budget, worst (ms)", r.CutMilliseconds.DefaultIfEmpty(double.NaN).Max(), "F3");
+            }
+        }
     }
 
     private static void RunAlloc(Table table)

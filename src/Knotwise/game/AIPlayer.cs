@@ -3,14 +3,40 @@ using Knotwise.Platform;
 
 namespace Knotwise.Game;
 
-/// <summary>Times and places the computer's move: chosen at once from the board's scores, placed half a second of game time later.</summary>
+/// <summary>
+/// Times and places the computer's move: chosen at once from the board's scores, placed half a
+/// second of game time later. Set to hard, it searches ahead on a worker instead, and the
+/// move it finds is placed through the same wait.
+/// </summary>
 public sealed class AIPlayer : Component
 {
     public BoardManager? board;
+    /// <summary>Starts a hard search; by default on a thread-pool worker, so no frame waits for it.</summary>
+    public Action<SearchJob> runSearch = SearchJob.QueueOnWorker;
+
+    /// <summary>The stored choice of computer: 1 is hard, anything else the normal scoring.</summary>
+    public const string DifficultyKey = "AIDifficulty";
+    public const int Normal = 0;
+    public const int Hard = 1;
+    /// <summary>Wall time the hard search may take for one move.</summary>
+    public const double HardBudgetSeconds = 0.05;
 
     // Game time, so the move waits while the game is paused.
     private readonly WaitForSeconds _moveDelay = new(0.5f);
+    private readonly WaitUntil _searchDone;
     private SequenceHandle? _pendingMove;
+    private SearchJob? _search;
+
+    public AIPlayer()
+    {
+        _searchDone = new WaitUntil(SearchDone);
+    }
+
+    /// <summary>Whether the computer plays hard on this grid: chosen so, and a board it can search.</summary>
+    public static bool PlaysHard(int grid) => Prefs.GetInt(DifficultyKey) == Hard && ComputerSearch.Plays(grid);
+
+    /// <summary>The search of the move waiting to be placed; null when there is none.</summary>
+    public SearchJob? PendingSearch => _search;
 
     protected internal override void Start()
     {
@@ -21,48 +47,123 @@ public sealed class AIPlayer : Component
         }
     }
 
+    // Leaving the scene stops the move's wait with the object; the worker is told to stop too.
+    protected internal override void OnDisable() => CancelSearch();
+
+    protected internal override void OnDestroy() => CancelSearch();
+
     public void PlayAIMove(pieces piece)
     {
         if (board is null)
         {
             return;
         }
+        var grid = Prefs.GetInt(GUIHandler.GridKey);
+        if (PlaysHard(grid) && board.gridCells.Length == WinLines.CellCount(grid))
+        {
+            StartSearch(grid, piece);
+            return;
+        }
         var move = board.GetBestMove();
         if (move < 0 || board.gridCells[move].state != GridCellScript.CellStates.empty)
         {
-            // Every empty cell scored 0 and every coin flip failed, or the scores are older than
-            // the board: any empty cell will do.
-            var empty = board.CountEmptyCells();
-            if (empty == 0)
+            move = AnyEmptyCell();
+            if (move < 0)
             {
                 return;
             }
-            move = board.NthEmptyCell(GameRandom.Range(0, empty));
         }
         _pendingMove = StartSequence(DoMove(move, piece));
     }
 
-    /// <summary>Drops a move that is waiting to be placed.</summary>
+    // Every empty cell scored 0 and every coin flip failed, or the scores are older than the
+    // board: any empty cell will do.
+    private int AnyEmptyCell()
+    {
+        var empty = board!.CountEmptyCells();
+        return empty == 0 ? -1 : board.NthEmptyCell(GameRandom.Range(0, empty));
+    }
+
+    private void StartSearch(int grid, pieces piece)
+    {
+        // One move at a time: an earlier one still waiting is dropped with its search.
+        CancelPendingMove();
+        Span<int> cells = stackalloc int[16];
+        var n = Math.Min(board!.gridCells.Length, cells.Length);
+        for (var i = 0; i < n; i++)
+        {
+            cells[i] = (int)board.gridCells[i].state;
+        }
+        var side = piece == pieces.X ? BoardManager.X_CELL : BoardManager.O_CELL;
+        var job = new SearchJob(cells[..n], side, grid, HardBudgetSeconds);
+        _search = job;
+        runSearch(job);
+        _pendingMove = StartSequence(DoHardMove(job, piece));
+    }
+
+    /// <summary>Drops a move that is waiting to be placed, and the search for it.</summary>
     public void CancelPendingMove()
     {
         _pendingMove?.Stop();
         _pendingMove = null;
+        CancelSearch();
     }
+
+    private void CancelSearch()
+    {
+        _search?.Cancel();
+        _search = null;
+    }
+
+    private bool SearchDone() => _search is not { IsDone: false };
 
     private IEnumerator DoMove(int move, pieces piece)
     {
         yield return _moveDelay;
         _pendingMove = null;
-        if (board is null)
+        Place(move, piece);
+    }
+
+    // The search has the whole delay; it takes a small part of it, so the move is nearly always
+    // there when the delay ends.
+    private IEnumerator DoHardMove(SearchJob job, pieces piece)
+    {
+        yield return _moveDelay;
+        if (!job.IsDone)
+        {
+            yield return _searchDone;
+        }
+        if (job.IsCancelled)
         {
             yield break;
+        }
+        _pendingMove = null;
+        _search = null;
+        var move = job.Move;
+        if (move < 0 && board is not null)
+        {
+            Log.Write("The hard computer found no move" + (job.Failure is null ? "" : ": " + job.Failure));
+            move = AnyEmptyCell();
+            if (move < 0)
+            {
+                yield break;
+            }
+        }
+        Place(move, piece);
+    }
+
+    private void Place(int move, pieces piece)
+    {
+        if (board is null)
+        {
+            return;
         }
         // Never over a mark placed while this one waited: the screen lets the computer choose again.
         if (board.gridCells[move].state != GridCellScript.CellStates.empty)
         {
             Log.Write("The computer's cell was taken meanwhile");
             board.gHandler?.RestartTurn();
-            yield break;
+            return;
         }
         board.AIPlayMoveAt(move, piece);
     }

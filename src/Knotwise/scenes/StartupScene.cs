@@ -110,12 +110,12 @@ public static class StartupScene
         Button(home, "Settings", "SETTINGS", 370, 860, 300, 110, Plate, Ink, menu.Setting, 44);
 
         // The settings drawer slides in from the right edge, under the settings control.
-        var drawer = Node("SettingsDrawer", home, DrawerIn.X, DrawerIn.Y, 460, DrawerHeight);
+        var drawer = Node("SettingsDrawer", home, DrawerIn.X, DrawerIn.Y, DrawerWidth, DrawerHeight);
         var slide = drawer.AddComponent<SlideAnimator>();
         slide.InPosition = DrawerIn;
         slide.OutPosition = DrawerOut;
         menu.settingAnim = slide;
-        var content = Node("Content", drawer, 0, 0, 460, DrawerHeight, active: false);
+        var content = Node("Content", drawer, 0, 0, DrawerWidth, DrawerHeight, active: false);
         slide.HiddenWhileIn = content;
         AddImage(content, Panel, PopupArt ?? Rounded, blocksTouches: true);
         void Toggle()
@@ -123,19 +123,29 @@ public static class StartupScene
             menu.ToggleSound();
             menu.UpdateMuteButtons();
         }
-        menu.soundOnBtn = Button(content, "SoundOn", "SOUND: ON", 0, 256, 400, 104, Plate, Ink, Toggle, 46);
-        menu.soundOffBtn = Button(content, "SoundOff", "SOUND: OFF", 0, 256, 400, 104, Plate, Muted, Toggle, 46);
+        menu.soundOnBtn = Button(content, "SoundOn", "SOUND: ON", 0, RowY(0), RowWidth, 104, Plate, Ink, Toggle, 46);
+        menu.soundOffBtn = Button(content, "SoundOff", "SOUND: OFF", 0, RowY(0), RowWidth, 104, Plate, Muted, Toggle, 46);
         menu.soundOffBtn.SetActive(false);
-        Button(content, "Info", "INFORMATION", 0, 128, 400, 104, Plate, Ink, menu.Info, 46);
-        Button(content, "Feedback", "FEEDBACK", 0, 0, 400, 104, Plate, Ink, menu.Feedback, 46);
-        Button(content, "Privacy", "PRIVACY", 0, -128, 400, 104, Plate, Ink, menu.PrivacyPolicy, 46);
-        Button(content, "Terms", "TERMS", 0, -256, 400, 104, Plate, Ink, menu.TermsAndConditions, 46);
+        menu.computerNormalBtn = Button(content, "ComputerNormal", "COMPUTER: NORMAL", 0, RowY(1), RowWidth, 104, Plate, Ink, menu.ToggleDifficulty, 40);
+        menu.computerHardBtn = Button(content, "ComputerHard", "COMPUTER: HARD", 0, RowY(1), RowWidth, 104, Plate, Ink, menu.ToggleDifficulty, 40);
+        menu.computerHardBtn.SetActive(false);
+        Button(content, "Info", "INFORMATION", 0, RowY(2), RowWidth, 104, Plate, Ink, menu.Info, 46);
+        Button(content, "Feedback", "FEEDBACK", 0, RowY(3), RowWidth, 104, Plate, Ink, menu.Feedback, 46);
+        Button(content, "Privacy", "PRIVACY", 0, RowY(4), RowWidth, 104, Plate, Ink, menu.PrivacyPolicy, 46);
+        Button(content, "Terms", "TERMS", 0, RowY(5), RowWidth, 104, Plate, Ink, menu.TermsAndConditions, 46);
     }
 
-    // Five controls 128 apart; the top stays under the settings control and the foot clears PLAY.
-    private const float DrawerHeight = 640;
-    private static readonly System.Numerics.Vector2 DrawerIn = new(540 + 240, 450);
-    private static readonly System.Numerics.Vector2 DrawerOut = new(540 - 250, 450);
+    // Six controls 112 apart; the top stays under the settings control and the foot clears PLAY.
+    private const int DrawerRows = 6;
+    private const float RowStep = 112;
+    private const float DrawerHeight = (DrawerRows - 1) * RowStep + 104 + 24;
+    // Wide enough for the longest caption, "COMPUTER: NORMAL"; shown, it ends just inside the right edge.
+    private const float RowWidth = 420;
+    private const float DrawerWidth = 480;
+    private static readonly System.Numerics.Vector2 DrawerIn = new(540 + 240, 426);
+    private static readonly System.Numerics.Vector2 DrawerOut = new(540 - 250, 426);
+
+    private static float RowY(int row) => ((DrawerRows - 1) / 2f - row) * RowStep;
 
     /// <summary>A panel in place of the home panel: a heading, its content, and BACK at the foot.</summary>
     private static GameObject ListPanel(GameObject canvas, string name, string heading, Action back)

@@ -8,7 +8,7 @@ namespace Knotwise.Screens;
 
 /// <summary>
 /// The menu of scene 0: play, the theme and grid lists (a pick goes through its rewarded video),
-/// the settings drawer with sound, information and the two pages, and the back key's walk back
+/// the settings drawer with sound, the computer's strength, information and the two pages, and the back key's walk back
 /// through the panels to the exit panel, which shows a native ad when one is ready.
 /// </summary>
 public sealed class Main : Component
@@ -16,6 +16,9 @@ public sealed class Main : Component
     public SlideAnimator? settingAnim;
     public GameObject? soundOnBtn;
     public GameObject? soundOffBtn;
+    /// <summary>The drawer's computer control, one object for each choice; the one of the stored choice shows.</summary>
+    public GameObject? computerNormalBtn;
+    public GameObject? computerHardBtn;
     public GameObject? HomePanel;
     public GameObject? ExitPanel;
     public GameObject? ThemePanel;
@@ -64,6 +67,7 @@ public sealed class Main : Component
         {
             PlayCaption.Content = _keptGrid is null ? PlayText : ContinueText;
         }
+        ShowDifficultyButtons();
         StartSequence(RequestGameAdsOnebyOne());
         LogEvent("main_screen_view");
     }
@@ -263,6 +267,16 @@ public sealed class Main : Component
         ShowMuteButtons();
     }
 
+    /// <summary>The drawer's computer control: normal becomes hard, hard (or anything else stored) becomes normal.</summary>
+    public void ToggleDifficulty()
+    {
+        Click();
+        var hard = Prefs.GetInt(AIPlayer.DifficultyKey) == AIPlayer.Hard;
+        Prefs.SetInt(AIPlayer.DifficultyKey, hard ? AIPlayer.Normal : AIPlayer.Hard);
+        Prefs.Save();
+        ShowDifficultyButtons();
+    }
+
     public void Quit()
     {
         LogEvent("exit_screen_quit_button_click");
@@ -405,6 +419,13 @@ public sealed class Main : Component
         var muted = SoundManager.Instance?.IsMuted() ?? false;
         soundOnBtn?.SetActive(!muted);
         soundOffBtn?.SetActive(muted);
+    }
+
+    private void ShowDifficultyButtons()
+    {
+        var hard = Prefs.GetInt(AIPlayer.DifficultyKey) == AIPlayer.Hard;
+        computerNormalBtn?.SetActive(!hard);
+        computerHardBtn?.SetActive(hard);
     }
 
     private static void Click()
