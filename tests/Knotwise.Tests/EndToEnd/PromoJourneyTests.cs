@@ -122,6 +122,75 @@ public class PromoJourneyTests
         }
     }
 
+    [SkippableFact]
+    public async Task A_game_killed_during_a_video_download_leaves_no_torn_file_and_the_next_run_completes_it()
+    {
+        var missing = DesktopSession.MissingTools();
+        Skip.If(missing is not null, missing);
+        await using var server = await CatalogueServer.StartAsync();
+        var clip = File.ReadAllBytes(Path.Combine(Knotwise.Platform.Resources.DefaultFolder, "Promo", "Videos", "SkilletRally.mp4"));
+        var catalogue = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            [PromoCatalogue.GamesKey] = new[] { new Dictionary<string, string[]> { [PromoCatalogue.GameValuesKey] = [Pkg + "alpha", "alpha", "Alpha"] } },
+            [PromoCatalogue.VideosKey] = new[] { new Dictionary<string, string[]> { [PromoCatalogue.VideoValuesKey] = [Pkg + "alpha", "rally", "Alpha", server.Host + "videos/rally.mp4"] } },
+        });
+        server.Serve(PromoFixture.CataloguePath, catalogue);
+        server.Serve(PromoFixture.IconAt("alpha"), Solid(220, 40, 40));
+        var halfSent = new TaskCompletionSource();
+        var release = new TaskCompletionSource();
+        server.Routes["/videos/rally.mp4"] = async c =>
+        {
+            c.Response.ContentLength = clip.Length;
+            await c.Response.Body.WriteAsync(clip.AsMemory(0, clip.Length / 2));
+            await c.Response.Body.FlushAsync();
+            halfSent.TrySetResult();
+            await release.Task;
+            await c.Response.Body.WriteAsync(clip.AsMemory(clip.Length / 2));
+        };
+
+        var data = Directory.CreateTempSubdirectory("knotwise-e2e-promo-kill-").FullName;
+        var videos = Path.Combine(data, "Resources", "Videos");
+        try
+        {
+            DesktopSession.StorePastStartup(data);
+            File.WriteAllText(Path.Combine(data, "settings.json"), $"{{ \"{PromoServer.HostKey}\": \"{server.Host}\" }}");
+            using (var session = DesktopSession.WithData(data, "--verbose", "--no-ads", "--start-scene", "2"))
+            {
+                session.WaitForOutput("Cross-promotion: showing \"Alpha\"", Wait);
+                session.Click(MoreGamesVideo.x, MoreGamesVideo.y);
+                Assert.True(halfSent.Task.Wait(Wait), "the video download never started");
+                // Killed outright, in the middle of the video's body.
+            }
+            Assert.Equal(catalogue, File.ReadAllText(Path.Combine(data, "Resources", "gamespromotion.json")));
+            Assert.False(File.Exists(Path.Combine(videos, "rally.mp4")), "a torn video under its real name");
+
+            release.SetResult();
+            using (var session = DesktopSession.WithData(data, "--verbose", "--no-ads", "--start-scene", "2"))
+            {
+                session.WaitForOutput("Cross-promotion: showing \"Alpha\"", Wait);
+                session.Click(MoreGamesVideo.x, MoreGamesVideo.y);
+                var deadline = DateTime.UtcNow + Wait;
+                while (!File.Exists(Path.Combine(videos, "rally.mp4")) && DateTime.UtcNow < deadline)
+                {
+                    Thread.Sleep(100);
+                }
+                Assert.Equal(clip, File.ReadAllBytes(Path.Combine(videos, "rally.mp4")));
+                // Cached now: the next showing plays it.
+                session.Click(NoThanks.x, NoThanks.y);
+                Thread.Sleep(300);
+                var from = session.Output.Length;
+                session.Click(MoreGamesVideo.x, MoreGamesVideo.y);
+                session.WaitForOutput("Done Preparing Video", Wait, from);
+                Assert.Equal(0, session.Quit(Wait));
+            }
+            Assert.Empty(Directory.GetFiles(videos, "*" + PromoCache.TempSuffix));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     /// <summary>Closes the exit panel if it is open, opens it, waits for these games; what it logged meanwhile.</summary>
     private static string Reopen(DesktopSession session, params string[] titles)
     {
