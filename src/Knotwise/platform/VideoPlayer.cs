@@ -261,7 +261,10 @@ public sealed class VideoPlayer : Component
         }
         _clock += engine.DeltaTime;
         var rate = decoder.FrameRate;
-        var due = (long)Math.Floor(_clock * rate + 1e-6);
+        // Frames fall due half a frame early: a loop paced at the video's own rate then meets
+        // each frame in the middle of its time, where a frame time's jitter neither repeats one
+        // nor skips one. Due on the dot, every late wake-up would show the same frame twice.
+        var due = (long)Math.Floor(_clock * rate + 0.5);
         if (due > _shown && decoder.TryTakeFrame(due, _frame.Pixels!, out var number, out var inClip))
         {
             var restarted = inClip < _shownInClip;
@@ -295,7 +298,7 @@ public sealed class VideoPlayer : Component
         }
         if (engine.TimeScale > 0f)
         {
-            var next = (Math.Max(due, _shown) + 1) / (double)rate - _clock;
+            var next = (Math.Max(due, _shown) + 0.5) / (double)rate - _clock;
             engine.WantFrameWithin(Math.Max(0, next / engine.TimeScale));
         }
     }
