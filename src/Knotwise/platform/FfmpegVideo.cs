@@ -195,6 +195,38 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         }
     }
 
+    /// <summary>
+    /// A pipe holds 64 KiB by default: a frame of a video then crosses it in a dozen pieces, each
+    /// waking ffmpeg and this thread in turn. Room for a whole frame (up to the 1 MiB an ordinary
+    /// user may ask for) lets it cross in one. Where the system refuses, it stays as it was.
+    /// </summary>
+    private static void WidenPipe(Stream output, int frameBytes)
+    {
+        if (!OperatingSystem.IsLinux() || output is not System.IO.Pipes.PipeStream pipe)
+        {
+            return;
+        }
+        const int setPipeSize = 1031;
+        var size = Math.Min(Math.Max(frameBytes, 64 * 1024), 1 << 20);
+        var handle = pipe.SafePipeHandle;
+        var added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            _ = fcntl((int)handle.DangerousGetHandle(), setPipeSize, size);
+        }
+        finally
+        {
+            if (added)
+            {
+                handle.DangerousRelease();
+            }
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int fcntl(int fd, int command, int argument);
+
     /// <summary>One pass: frames numbered on from <paramref name="number"/>; how many arrived.</summary>
     private int RunOnce(ref long number)
     {
@@ -229,6 +261,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         }
         process.BeginErrorReadLine();
         var output = process.StandardOutput.BaseStream;
+        WidenPipe(output, _ring.FrameBytes);
         var inClip = 0;
         try
         {
