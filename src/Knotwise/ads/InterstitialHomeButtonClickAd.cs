@@ -94,6 +94,8 @@ public sealed class InterstitialHomeButtonClickAd : Component
         if (!SwitchOn)
         {
             Log.Write("Home Button Ad ShowInterstitial:  +RemoteConfig - unset");
+            // The switch may have gone off while the player waited behind the overlay.
+            HideOverlayNow();
             GoToMenu();
             return;
         }
@@ -109,6 +111,7 @@ public sealed class InterstitialHomeButtonClickAd : Component
         if (!AdConventions.NetworkReachable)
         {
             Log.Write("No Internet connection!");
+            HideOverlayNow();
             GoToMenu();
             return;
         }
