@@ -24,6 +24,9 @@ internal static class SoakBench
     private static readonly (double X, double Y) ConsentPlay = (0, -620);
     private static readonly (double X, double Y) MenuPlay = (0, -20);
     private static readonly (double X, double Y) PlayAgain = (0, 60);
+    // A window manager may resize the window; the canvas is letterboxed into it.
+    private static readonly (int Width, int Height)[] Sizes = [(540, 960), (700, 900), (480, 1000), (540, 960)];
+    private const double ResizeEverySeconds = 120;
     private static readonly (double X, double Y)[] Cells =
     [
         (-300, 280), (0, 280), (300, 280),
@@ -156,8 +159,11 @@ internal static class SoakBench
         var nextSample = 0.0;
         var random = new Random(1);
         var gameOverVisits = 0;
+        var sameScreen = 0;
         var lastScreen = Screen.Unknown;
         var lastReport = 0.0;
+        var nextResize = ResizeEverySeconds;
+        var resizes = 0;
         while (!game.HasExited)
         {
             var now = started.Elapsed.TotalSeconds;
@@ -185,10 +191,19 @@ internal static class SoakBench
             if (current != lastScreen)
             {
                 lastScreen = current;
+                sameScreen = 0;
                 if (current == Screen.GameOver)
                 {
                     gameOverVisits++;
                 }
+            }
+            sameScreen++;
+            if (now >= nextResize)
+            {
+                nextResize += ResizeEverySeconds;
+                var (w, h) = Sizes[++resizes % Sizes.Length];
+                Run("xdotool", "windowsize", window, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture));
+                Thread.Sleep(300);
             }
             // Whatever the screen: a test ad's close control, and the consent's play (both are on
             // empty canvas everywhere else).
@@ -199,25 +214,33 @@ internal static class SoakBench
                     Click(window, ConsentPlay);
                     break;
                 case Screen.Menu:
+                    // A panel left open (the exit panel, say) hides PLAY; Escape walks back.
+                    if (sameScreen % 40 == 0)
+                    {
+                        Key("Escape");
+                    }
                     Click(window, MenuPlay);
                     break;
                 case Screen.Game:
                     Click(window, Cells[random.Next(Cells.Length)]);
                     break;
                 case Screen.GameOver:
-                    // Every other visit goes home (Escape, through the home-button ad); the rest
-                    // play again. Escape also closes the rate-us panel when it is up.
-                    if (gameOverVisits % 2 == 0)
+                    // Every other visit goes home by the back key, through the home-button ad;
+                    // the rest play again. The rate-us panel (every seventh game) covers PLAY
+                    // AGAIN, and the back key closes it. The key is not sent again for a while,
+                    // so none reaches the menu, where it would open the exit panel. No point
+                    // is pressed that could be the store's RATE controls.
+                    if (gameOverVisits % 2 == 0 ? sameScreen % 10 == 1 : sameScreen % 10 == 0)
                     {
                         Key("Escape");
                     }
-                    else
+                    else if (gameOverVisits % 2 == 1)
                     {
                         Click(window, PlayAgain);
                     }
                     break;
             }
-            Thread.Sleep(250);
+            Thread.Sleep(100);
         }
         game.WaitForExit();
         var exit = game.ExitCode;
@@ -260,7 +283,9 @@ internal static class SoakBench
             table.AddInfo("slowest frame (ms)", slow.Max(s => s.Ms), "F1");
         }
         table.Add("game exit code", exit, null, "0", exit == 0, "F0");
-        table.Add("games finished", games, null, "> 0", games > 0, "F0");
+        // A script that got stuck on a screen would measure an idle game, not a played one.
+        table.Add("games finished", games, null, $">= {Math.Floor(minutes):0} (one a minute)", games >= Math.Floor(minutes) && games > 0, "F0");
+        table.AddInfo("window resizes", resizes, "F0");
         return true;
     }
 
