@@ -103,8 +103,15 @@ public sealed class InterstitialHomeButtonClickAd : Component
         if (interstitial is { } ad && ad.IsLoaded())
         {
             Log.Write("Home Button Ad ShowInterstitial:  ad loaded!");
+            if (AdConventions.FullScreenAdOnScreen)
+            {
+                // Not over another ad on screen: the player goes home, and this one is kept for next time.
+                HideOverlayNow();
+                GoToMenu();
+                return;
+            }
             _adShowing = true;
-            ad.Show();
+            AdConventions.Show(ad);
             return;
         }
         Log.Write("Home Button Ad ShowInterstitial:  ad not loaded!");

@@ -91,10 +91,11 @@ public abstract class RewardVideoController : Component
             if (on == 1)
             {
                 Log.Write("showing  rewardBasedVideo ...");
-                if (InForeground)
+                // Not over another ad on screen: the loaded video waits for the next pick, as in the background.
+                if (InForeground && !AdConventions.FullScreenAdOnScreen)
                 {
                     AdConventions.LogEvent(Kind + "_selected_watch_video_started");
-                    ad.Show();
+                    AdConventions.Show(ad);
                 }
                 return;
             }
