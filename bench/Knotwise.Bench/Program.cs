@@ -7,14 +7,17 @@ internal static class Program
 {
     private const string Usage =
         """
-        Usage: dotnet run -c Release --project bench/Knotwise.Bench -- <command> [--runs N]
+        Usage: dotnet run -c Release --project bench/Knotwise.Bench -- <command> [--runs N] [--minutes M]
 
           alloc    managed bytes per frame on the idle game screen, and per placed mark, headless
           window   the desktop game against a blank Raylib window, in real windows on $DISPLAY
           ai       200 games of the hard computer against the normal one on 3 x 3 and on 4 x 4, headless
           all      alloc and window
+          soak     the desktop game played by script on $DISPLAY for M minutes: memory growth
+                   and frames over 100 ms (not part of all)
 
-        --runs N   repeats of each window measurement (the median is reported; default 3)
+        --runs N     repeats of each window measurement (the median is reported; default 3)
+        --minutes M  length of the soak run (default 60)
         """;
 
     private static int Main(string[] args)
@@ -25,11 +28,17 @@ internal static class Program
             return args.Length == 0 ? 2 : 0;
         }
         var runs = 3;
+        var minutes = 60.0;
         for (var i = 1; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
             {
                 runs = n;
+                i++;
+            }
+            else if (args[i] == "--minutes" && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0)
+            {
+                minutes = m;
                 i++;
             }
             else
@@ -59,6 +68,12 @@ internal static class Program
                 if (!WindowBench.Run(table, runs))
                 {
                     table.Print();
+                    return 1;
+                }
+                break;
+            case "soak":
+                if (!SoakBench.Run(table, minutes))
+                {
                     return 1;
                 }
                 break;

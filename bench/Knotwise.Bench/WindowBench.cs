@@ -636,7 +636,7 @@ internal static class WindowBench
         return values.Length % 2 == 1 ? values[mid] : (values[mid - 1] + values[mid]) / 2;
     }
 
-    private static bool Build(string root, string project)
+    internal static bool Build(string root, string project)
     {
         Console.WriteLine($"window: dotnet build -c Release {project} ...");
         var start = new ProcessStartInfo(DotnetHost(), ["build", "-c", "Release", "-nologo", "-v", "q", Path.Combine(root, project)])
@@ -658,7 +658,7 @@ internal static class WindowBench
         return true;
     }
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         if (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host))
         {
@@ -671,7 +671,7 @@ internal static class WindowBench
         return "dotnet";
     }
 
-    private static string FindRoot()
+    internal static string FindRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -45,6 +45,12 @@ public sealed class DesktopOptions
 
     public bool ReportStartup { get; init; }
 
+    /// <summary>Print a line to standard error for each frame whose work took longer than <see cref="SlowFrameMs"/>.</summary>
+    public bool ReportSlowFrames { get; init; }
+
+    /// <summary>What counts as a slow frame for <see cref="ReportSlowFrames"/>, in milliseconds.</summary>
+    public const double SlowFrameMs = 100;
+
     /// <summary>Seed for the game's random source (the computer's moves); null seeds it from the machine.</summary>
     public int? Seed { get; init; }
 
@@ -113,6 +119,8 @@ public static class CommandLine
           --quit-after SECONDS  quit cleanly after SECONDS of real time
           --report-startup      print "first-frame-ms <ms since process start>" once the
                                 first frame is on screen
+          --report-slow-frames  print "slow-frame <ms> ms at <s> s" to standard error for each
+                                frame whose work (input, update, drawing) took over 100 ms
           --seed N              seed the game's random source with N (0 or more), so the
                                 computer plays the same moves every run (for screenshots)
 
@@ -131,6 +139,7 @@ public static class CommandLine
         double? quitAfter = null;
         int? seed = null;
         bool help = false, redraw = false, demoMarks = false, demoVideo = false, report = false, verbose = false, showReminder = false, openedFromReminder = false, printEvents = false;
+        var slowFrames = false;
         var ads = new SimulatedAdOptions();
 
         for (var i = 0; i < args.Count; i++)
@@ -173,6 +182,9 @@ public static class CommandLine
                     break;
                 case "--report-startup":
                     report = true;
+                    break;
+                case "--report-slow-frames":
+                    slowFrames = true;
                     break;
                 case "--start-scene":
                 {
@@ -314,7 +326,7 @@ public static class CommandLine
                     return null;
             }
 
-            if (inlineValue is not null && arg is "--help" or "-h" or "--verbose" or "--print-events" or "--redraw-every-frame" or "--demo-marks" or "--demo-video" or "--report-startup" or "--ad-show-fails" or "--no-ads"
+            if (inlineValue is not null && arg is "--help" or "-h" or "--verbose" or "--print-events" or "--redraw-every-frame" or "--demo-marks" or "--demo-video" or "--report-startup" or "--report-slow-frames" or "--ad-show-fails" or "--no-ads"
                 or "--show-reminder" or "--opened-from-reminder")
             {
                 error = $"{arg} takes no value";
@@ -338,6 +350,7 @@ public static class CommandLine
             Presentation = presentation,
             QuitAfterSeconds = quitAfter,
             ReportStartup = report,
+            ReportSlowFrames = slowFrames,
             Seed = seed,
             Ads = ads,
             ShowReminder = showReminder,

@@ -197,6 +197,7 @@ public static class DesktopHost
         {
             while (true)
             {
+                var frameStart = Stopwatch.GetTimestamp();
                 var input = window.TakeFrame();
                 if (ads is not null)
                 {
@@ -208,6 +209,10 @@ public static class DesktopHost
                 }
                 engine.Step(input, slept);
                 slept = false;
+                if (options.ReportSlowFrames)
+                {
+                    ReportSlowFrame(frameStart, started);
+                }
                 if (engine.TargetFrameRate != pacer.FramesPerSecond)
                 {
                     pacer = new FramePacer(engine.TargetFrameRate);
@@ -266,6 +271,17 @@ public static class DesktopHost
                 s_idle = null;
                 idle.Dispose();
             }
+        }
+    }
+
+    // One line per slow frame, for the soak bench: how long the frame's work took and when.
+    private static void ReportSlowFrame(long frameStart, long started)
+    {
+        var ms = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+        if (ms > DesktopOptions.SlowFrameMs)
+        {
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"slow-frame {ms:0.0} ms at {Stopwatch.GetElapsedTime(started).TotalSeconds:0.0} s"));
         }
     }
 

@@ -176,6 +176,42 @@ public static class AdConventions
     public static CanvasGroup OverlayGroup(GameObject overlay, ref CanvasGroup? group) =>
         group ??= overlay.GetComponent<CanvasGroup>() ?? overlay.AddComponent<CanvasGroup>();
 
+    // The full-screen ads shown on the running engine, until they are off the screen again.
+    private static readonly List<IFullScreenAd> s_shown = new();
+    private static Engine? s_shownOn;
+
+    /// <summary>Shows a full-screen ad and keeps it in mind while it is on screen (see <see cref="FullScreenAdOnScreen"/>).</summary>
+    public static void Show(IFullScreenAd ad)
+    {
+        Shown().Add(ad);
+        ad.Show();
+    }
+
+    /// <summary>
+    /// Whether a full-screen ad the game showed is still on screen. On a phone the game stops
+    /// under an ad's own screen; this desktop runs it on, so an ad that comes up by itself (a
+    /// load that answers, the return to the window) must not be put over the one up.
+    /// </summary>
+    public static bool FullScreenAdOnScreen
+    {
+        get
+        {
+            var shown = Shown();
+            shown.RemoveAll(static a => !a.IsShowing);
+            return shown.Count > 0;
+        }
+    }
+
+    private static List<IFullScreenAd> Shown()
+    {
+        if (s_shownOn != Engine.Current)
+        {
+            s_shown.Clear();
+            s_shownOn = Engine.Current;
+        }
+        return s_shown;
+    }
+
     /// <summary>The after-ad resume step's host call.</summary>
     public static void ResumeHost() => Engine.Current?.Services.Host?.ResumeHost();
 }

@@ -88,11 +88,12 @@ public sealed class AdmobAds : Component
     {
         Log.Write("ShowInterstitialAd called!");
         LoadingCanvas?.SetActive(true);
-        if (interstitial is { } ad && ad.IsLoaded() && currentAppState == CurrentAppState.Foreground)
+        // Not over another ad still on screen (the game ended under one): the next game-over shows it.
+        if (interstitial is { } ad && ad.IsLoaded() && currentAppState == CurrentAppState.Foreground && !AdConventions.FullScreenAdOnScreen)
         {
             Log.Write("ShowInterstitialAd called!");
             // The overlay stays up until the ad opens.
-            ad.Show();
+            AdConventions.Show(ad);
             return;
         }
         LoadingCanvas?.SetActive(false);

@@ -168,9 +168,10 @@ public sealed class AppOpenAds : Component
             ad.ImpressionRecorded += () => MainThread.Post(static () => Log.Write("App Open ad recorded an impression."));
             ad.Paid += value => MainThread.Post(() => OnPaid(value));
         }
-        if (GameStartup.instance is { currentAppState: CurrentAppState.Foreground })
+        // Another ad on screen (a video that loaded meanwhile) is not covered: this one waits too.
+        if (GameStartup.instance is { currentAppState: CurrentAppState.Foreground } && !AdConventions.FullScreenAdOnScreen)
         {
-            ad.Show();
+            AdConventions.Show(ad);
             return;
         }
         // Nobody to show it to: the overlay goes, and the ad waits for the next return by the home button.

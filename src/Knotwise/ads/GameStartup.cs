@@ -217,9 +217,15 @@ public sealed class GameStartup : Component
         {
             if (currentAppState == CurrentAppState.Foreground)
             {
+                if (AdConventions.FullScreenAdOnScreen)
+                {
+                    // Another ad is up (the resume one): the launch ad is not put over it; the phase ends.
+                    HideLoadingCanvas();
+                    return;
+                }
                 Log.Write("Showing Ad....");
                 _interstitialShowing = true;
-                ad.Show();
+                AdConventions.Show(ad);
             }
             // In the background the ad waits for the player's return.
             return;
@@ -309,9 +315,16 @@ public sealed class GameStartup : Component
         {
             return;
         }
+        if (AdConventions.FullScreenAdOnScreen)
+        {
+            // Another ad is up: this one is not put over it, and the launch phase ends.
+            DropAppOpenAd();
+            HideLoadingCanvas();
+            return;
+        }
         // The handlers were registered at the request; the object is the same one.
         isShowingAppOpenAd = true;
-        ad.Show();
+        AdConventions.Show(ad);
     }
 
     /// <summary>The launch app-open ad, held or loading, for the inspector.</summary>
@@ -380,12 +393,12 @@ public sealed class GameStartup : Component
             return;
         }
         var shown = false;
-        if (interstitial is { } ad && ad.IsLoaded() && OverlayUp)
+        if (interstitial is { } ad && ad.IsLoaded() && OverlayUp && !AdConventions.FullScreenAdOnScreen)
         {
             Log.Write("Ad Requested, Ad is Available For Show.");
             StopCountdown("HandleOnAdLoaded LaunchAdCountdownTimer Stoped!");
             _interstitialShowing = true;
-            ad.Show();
+            AdConventions.Show(ad);
             shown = true;
         }
         if (!IsAppOpenAdAvailable)

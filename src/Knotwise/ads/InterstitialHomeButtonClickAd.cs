@@ -94,6 +94,8 @@ public sealed class InterstitialHomeButtonClickAd : Component
         if (!SwitchOn)
         {
             Log.Write("Home Button Ad ShowInterstitial:  +RemoteConfig - unset");
+            // The switch may have gone off while the player waited behind the overlay.
+            HideOverlayNow();
             GoToMenu();
             return;
         }
@@ -101,14 +103,22 @@ public sealed class InterstitialHomeButtonClickAd : Component
         if (interstitial is { } ad && ad.IsLoaded())
         {
             Log.Write("Home Button Ad ShowInterstitial:  ad loaded!");
+            if (AdConventions.FullScreenAdOnScreen)
+            {
+                // Not over another ad on screen: the player goes home, and this one is kept for next time.
+                HideOverlayNow();
+                GoToMenu();
+                return;
+            }
             _adShowing = true;
-            ad.Show();
+            AdConventions.Show(ad);
             return;
         }
         Log.Write("Home Button Ad ShowInterstitial:  ad not loaded!");
         if (!AdConventions.NetworkReachable)
         {
             Log.Write("No Internet connection!");
+            HideOverlayNow();
             GoToMenu();
             return;
         }

@@ -23,7 +23,9 @@ public abstract class RewardVideoController : Component
     private CanvasGroup? loadingCanvasCanvasGroup;
     public GameObject? AdsLoadingCanvas;
     public bool isUserEarnedReward;
-
+    // Bounds the player's wait behind the overlay: a load that never answers must not keep it up.
+    private SequenceHandle? _waitCountdown;
+    private readonly WaitForSecondsRealtime _second = new(1f);
 
     /// <summary>"grid" or "theme": the start of the analytics events.</summary>
     protected abstract string Kind { get; }
@@ -89,10 +91,11 @@ public abstract class RewardVideoController : Component
             if (on == 1)
             {
                 Log.Write("showing  rewardBasedVideo ...");
-                if (InForeground)
+                // Not over another ad on screen: the loaded video waits for the next pick, as in the background.
+                if (InForeground && !AdConventions.FullScreenAdOnScreen)
                 {
                     AdConventions.LogEvent(Kind + "_selected_watch_video_started");
-                    ad.Show();
+                    AdConventions.Show(ad);
                 }
                 return;
             }
@@ -112,6 +115,11 @@ public abstract class RewardVideoController : Component
                 Tween.Kill(group);
                 group.Alpha = 1;
                 overlay.SetActive(true);
+                RequestRewardBasedVideo();
+                // A new wait: its own countdown, as the home button's wait has.
+                StopSequence(_waitCountdown);
+                _waitCountdown = StartSequence(WaitForVideo(Prefs.GetInt(GameStartup.LaunchTimeoutKey, GameStartup.DefaultTimeoutSeconds)));
+                return;
             }
             RequestRewardBasedVideo();
             return;
@@ -149,6 +157,27 @@ public abstract class RewardVideoController : Component
         rewardedAd = ad;
         adRequestStatus = AdRequestStatus.AdRequesting;
         ad.Load();
+    }
+
+    /// <summary>
+    /// The countdown of the stored launch timeout: when it runs out with the player still
+    /// waiting, the wait ends as a failed load does, and the video that never came is dropped.
+    /// </summary>
+    private IEnumerator WaitForVideo(int maxDurationInSec)
+    {
+        for (var remaining = maxDurationInSec; remaining > 0; remaining--)
+        {
+            yield return _second;
+        }
+        if (AdsLoadingCanvas is not { ActiveSelf: true })
+        {
+            yield break;
+        }
+        Log.Write("video ad wait timed out");
+        adRequestStatus = AdRequestStatus.AdRequestCompleted;
+        DropAd();
+        HideOverlayNow();
+        makeToast(LoadFailedToast, 1);
     }
 
     private void OnMain(IRewardedAd ad, Action handler) => Engine.Current?.Post(() =>

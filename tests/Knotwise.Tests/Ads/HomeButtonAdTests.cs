@@ -95,6 +95,28 @@ public class HomeButtonAdTests
     }
 
     [Fact]
+    public void TheSwitchTurnedOffWhileThePlayerWaitsTakesTheOverlayDownOnTheWayToTheMenu()
+    {
+        using var f = new Fixture();
+        var early = (ScriptedAd)HomeAd.interstitial!;
+        early.FailLoad();
+        f.Host.Step();
+        f.Screen.Home();
+        Assert.True(f.Overlay.ActiveSelf);
+        var fetched = (ScriptedAd)HomeAd.interstitial!;
+
+        // New remote values arrive while the player waits; then the ad loads.
+        f.Host.Store.SetInt(InterstitialHomeButtonClickAd.SwitchKey, 0);
+        fetched.CompleteLoad();
+        f.Host.Frames(2);
+
+        Assert.Equal(0, f.Host.Engine.ActiveSceneIndex);
+        Assert.Equal(0, fetched.Shows);
+        // The overlay outlives scenes: left up, it would cover the menu for good.
+        Assert.False(f.Overlay.ActiveSelf);
+    }
+
+    [Fact]
     public void WithoutAReadyAdItIsFetchedBehindTheOverlayAndASecondTapStartsNothing()
     {
         using var f = new Fixture();

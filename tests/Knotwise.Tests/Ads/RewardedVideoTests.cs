@@ -287,6 +287,53 @@ public class RewardedVideoTests
     }
 
     [Theory]
+    [InlineData(Grid, 15)]
+    [InlineData(Theme, 15)]
+    [InlineData(Grid, 3)]
+    [InlineData(Theme, 0)]
+    public void ALoadThatNeverAnswersEndsAsAFailureWhenTheStoredTimeoutRunsOut(string kind, int timeout)
+    {
+        using var f = new Fixture(kind);
+        f.Host.Store.SetInt(GameStartup.LaunchTimeoutKey, timeout);
+        f.Pick(2);
+        var silent = f.Videos.Single();
+        // A timeout of 0 ends the wait at once, as the other countdowns do.
+        Assert.Equal(timeout > 0, f.Overlay.ActiveSelf);
+
+        // A second ask while it waits keeps the first wait's end.
+        if (timeout > 1)
+        {
+            f.Host.Advance(timeout - 1);
+            Assert.True(f.Overlay.ActiveSelf);
+            f.Pick(2);
+            Assert.Single(f.Videos);
+        }
+        if (timeout > 0)
+        {
+            f.Host.Advance(1.1);
+        }
+        Assert.False(f.Overlay.ActiveSelf);
+        Assert.Equal("Video ad failed to load. Check your connectivity and try again", f.Toast);
+        Assert.True(silent.Destroyed);
+        Assert.Equal(AdRequestStatus.AdRequestCompleted, f.Controller.adRequestStatus);
+
+        // The late answer of the dropped video shows nothing and grants nothing.
+        silent.CompleteLoad();
+        f.Host.Frames(2);
+        Assert.Equal(0, silent.Shows);
+        Assert.Equal(0, f.Stored);
+
+        // The next pick asks again, and a load in time is shown as before.
+        f.Host.Store.SetInt(GameStartup.LaunchTimeoutKey, 15);
+        f.Pick(2);
+        Assert.Equal(2, f.Videos.Count());
+        Assert.True(f.Overlay.ActiveSelf);
+        f.Video.CompleteLoad();
+        f.Host.Step();
+        Assert.Equal(1, f.Video.Shows);
+    }
+
+    [Theory]
     [InlineData(Grid, true)]
     [InlineData(Grid, false)]
     [InlineData(Theme, true)]

@@ -72,6 +72,16 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void ReportSlowFramesIsASwitchWithoutAValue()
+    {
+        Assert.True(CommandLine.Parse(["--report-slow-frames"], out _)!.ReportSlowFrames);
+        Assert.False(CommandLine.Parse([], out _)!.ReportSlowFrames);
+        Assert.Null(CommandLine.Parse(["--report-slow-frames=1"], out var error));
+        Assert.Equal("--report-slow-frames takes no value", error);
+        Assert.Contains("--report-slow-frames  print \"slow-frame <ms> ms at <s> s\"", CommandLine.HelpText);
+    }
+
+    [Fact]
     public async Task TheProgramStopsOnABoardItDoesNotHave()
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
