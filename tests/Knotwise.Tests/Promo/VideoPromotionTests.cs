@@ -233,7 +233,7 @@ public sealed class VideoPromotionTests
     }
 
     [Fact]
-    public async Task Without_a_decoder_the_shipped_clips_still_is_shown_and_said_once()
+    public async Task Without_a_decoder_the_still_of_the_shipped_clip_is_shown_and_said_once()
     {
         await using var f = await PromoFixture.StartAsync(withServer: false);
         Cached(f, Catalogue(null, Three), "one", "two", "three");
