@@ -97,7 +97,8 @@ public class DesktopGameTests
         return new string(text.ToLowerInvariant().Where(c => !char.IsWhiteSpace(c)).ToArray());
     }
 
-    private static string Run(string file, params string[] args)
+    /// <summary>Runs a helper program to its end and gives its output; anything but exit code 0 fails the test.</summary>
+    internal static string Run(string file, params string[] args)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args)

@@ -31,13 +31,7 @@ public class PromoJourneyTests
         using (var session = DesktopSession.Start(new DesktopSession.Setup { PastStartup = true }, "--verbose", "--no-ads"))
         {
             Thread.Sleep(1000);
-            var from = session.Output.Length;
-            session.Keys("Escape");
-            foreach (var title in starter)
-            {
-                session.WaitForOutput($"Cross-promotion: showing \"{title}\"", Wait, from);
-            }
-            Thread.Sleep(300);
+            Reopen(session, starter);
             var shot = session.Screenshot(Shot("exit-panel"));
             foreach (var x in IconX)
             {
@@ -241,7 +235,7 @@ public class PromoJourneyTests
     {
         var (x, y) = Window(canvasX, canvasY);
         // The brightest channel anywhere in a 50 x 50 patch.
-        var max = Magick("convert", png, "-crop", $"50x50+{x - 25}+{y - 25}", "+repage", "-format", "%[fx:maxima.r*255] %[fx:maxima.g*255] %[fx:maxima.b*255]", "info:");
+        var max = DesktopGameTests.Run("convert", png, "-crop", $"50x50+{x - 25}+{y - 25}", "+repage", "-format", "%[fx:maxima.r*255] %[fx:maxima.g*255] %[fx:maxima.b*255]", "info:");
         var channels = max.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
         return channels.Max() > 150;
     }
@@ -252,8 +246,8 @@ public class PromoJourneyTests
         var crop = $"{(int)(box.w / 2)}x{(int)(box.h / 2)}+{x}+{y}";
         var ca = Path.ChangeExtension(a, ".box.png");
         var cb = Path.ChangeExtension(b, ".box.png");
-        Magick("convert", a, "-crop", crop, "+repage", ca);
-        Magick("convert", b, "-crop", crop, "+repage", cb);
+        DesktopGameTests.Run("convert", a, "-crop", crop, "+repage", ca);
+        DesktopGameTests.Run("convert", b, "-crop", crop, "+repage", cb);
         // compare writes its count to stderr and exits 1 when the pictures differ.
         var start = new ProcessStartInfo("compare") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var arg in new[] { "-metric", "AE", "-fuzz", "4%", ca, cb, "null:" })
@@ -264,20 +258,5 @@ public class PromoJourneyTests
         var count = p.StandardError.ReadToEnd().Trim();
         p.WaitForExit();
         return (long)double.Parse(count.Split(' ')[0], CultureInfo.InvariantCulture);
-    }
-
-    private static string Magick(string tool, params string[] args)
-    {
-        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEnd();
-        var error = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"{tool} failed: {error}");
-        return output;
     }
 }

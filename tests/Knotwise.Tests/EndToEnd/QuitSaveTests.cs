@@ -90,22 +90,7 @@ public class QuitSaveTests
         var (x, y) = (width / 2 - w / 2, height / 2 + 20 * scale - h / 2);
         string N(double v) => ((int)Math.Round(v)).ToString(CultureInfo.InvariantCulture);
         var crop = Path.ChangeExtension(shot, ".button.png");
-        Run("convert", shot, "-crop", $"{N(w)}x{N(h)}+{N(x)}+{N(y)}", "+repage", "-colorspace", "Gray", "-resize", "200%", crop);
-        return Run("tesseract", crop, "stdout", "--psm", "7").Trim().ToLowerInvariant();
-    }
-
-    private static string Run(string file, params string[] args)
-    {
-        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"{file} failed with {p.ExitCode}");
-        return output;
+        DesktopGameTests.Run("convert", shot, "-crop", $"{N(w)}x{N(h)}+{N(x)}+{N(y)}", "+repage", "-colorspace", "Gray", "-resize", "200%", crop);
+        return DesktopGameTests.Run("tesseract", crop, "stdout", "--psm", "7").Trim().ToLowerInvariant();
     }
 }
