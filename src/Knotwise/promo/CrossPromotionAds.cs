@@ -35,6 +35,7 @@ public sealed partial class CrossPromotionAds : Component
     /// <summary>The icons shown in the panel filled last, so each game appears once in it.</summary>
     private List<string> imageNameList = new();
     private readonly HashSet<string> _iconsInFlight = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> _iconSprites = new(StringComparer.Ordinal);
     private SequenceHandle? _catalogueSequence;
     private string? _dataFolder;
 
@@ -308,6 +309,8 @@ public sealed partial class CrossPromotionAds : Component
             Log.Error("IOException while Icon Write: " + e.Message);
             return;
         }
+        // A new picture under the name: the next showing reads it.
+        _iconSprites.Remove(appIconPath + name + ".jpg");
         DisplayAppIcon(panel);
     }
 
@@ -341,8 +344,26 @@ public sealed partial class CrossPromotionAds : Component
         }
     }
 
-    /// <summary>The cached icon, its pixels decoded when first drawn; null when the file is no picture.</summary>
-    private static Sprite? LoadIcon(string path, string name)
+    /// <summary>
+    /// The cached icon, its pixels decoded when first drawn; null when the file is no picture.
+    /// One sprite per file for the whole run: a panel shown again reuses its pictures, and their
+    /// textures, rather than decoding and uploading them at every showing.
+    /// </summary>
+    private Sprite? LoadIcon(string path, string name)
+    {
+        if (_iconSprites.TryGetValue(path, out var known))
+        {
+            return known;
+        }
+        var icon = ReadIcon(path, name);
+        if (icon is not null)
+        {
+            _iconSprites[path] = icon;
+        }
+        return icon;
+    }
+
+    private static Sprite? ReadIcon(string path, string name)
     {
         try
         {
@@ -378,6 +399,7 @@ public sealed partial class CrossPromotionAds : Component
                 if (!imageNameListFromJSON.Contains(file.Replace('\\', '/')) && !imageNameListFromJSON.Contains(file))
                 {
                     PromoCache.TryDelete(file);
+                    _iconSprites.Remove(file);
                 }
             }
         }
@@ -410,6 +432,7 @@ public sealed partial class CrossPromotionAds : Component
                     && PromoCache.IconAsJpeg(File.ReadAllBytes(shipped), out _) is { } jpeg)
                 {
                     PromoCache.WriteAtomically(appIconPath + game.IconName + ".jpg", jpeg);
+                    _iconSprites.Remove(appIconPath + game.IconName + ".jpg");
                 }
             }
             foreach (var video in catalogue?.VideoPromotionDetails ?? [])

@@ -278,6 +278,35 @@ public sealed class CatalogueTests
     }
 
     [Fact]
+    public async Task A_panel_shown_again_reuses_its_icon_pictures_until_a_new_picture_arrives()
+    {
+        await using var f = await PromoFixture.StartAsync();
+        f.Server!.Serve(PromoFixture.CataloguePath, PromoFixture.Catalogue((Pkg + "alpha", "alpha", "Alpha")));
+        f.Server.Serve(PromoFixture.IconAt("alpha"), PromoFixture.Png());
+        f.Launch();
+        f.OpenExitPanel();
+        f.Until(() => f.Titles().Contains("Alpha"));
+        f.CloseExitPanel();
+        f.OpenExitPanel();
+        Sprite? Icon() => f.Button("Alpha").Transform.GetChild(0).GameObject.GetComponent<Image>()!.Sprite;
+        var first = Icon();
+        Assert.NotNull(first);
+        f.CloseExitPanel();
+        f.OpenExitPanel();
+        Assert.Same(first, Icon());
+
+        // The icon is downloaded again with new pixels: the next showing reads the new file.
+        File.Delete(f.IconFile("alpha"));
+        f.Server.Serve(PromoFixture.IconAt("alpha"), PromoFixture.Png(30));
+        f.CloseExitPanel();
+        f.OpenExitPanel();
+        f.Until(() => File.Exists(f.IconFile("alpha")));
+        f.CloseExitPanel();
+        f.OpenExitPanel();
+        Assert.NotSame(first, Icon());
+    }
+
+    [Fact]
     public async Task A_server_catalogue_replaces_the_starter_one_and_its_unlisted_icons_are_deleted()
     {
         await using var f = await PromoFixture.StartAsync();
