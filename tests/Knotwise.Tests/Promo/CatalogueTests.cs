@@ -604,11 +604,15 @@ public sealed class CatalogueTests
         await using var f = await PromoFixture.StartAsync();
         f.Server!.Serve(PromoFixture.CataloguePath, PromoFixture.Catalogue((Pkg + "alpha", "alpha", "Alpha")));
         f.Launch();
-        // The starter set is in place from an earlier start.
         f.OpenExitPanel();
-        f.Until(() => f.Titles().Count == 4);
+        f.Until(() => CrossPromotionAds.instance!.isJSONDownloaded);
         f.CloseExitPanel();
+        // An earlier run left the starter set in the cache, icons and all.
         File.WriteAllBytes(f.CacheFile, File.ReadAllBytes(Path.Combine(Resources.DefaultFolder, "Promo", "gamespromotion.json")));
+        foreach (var icon in new[] { "skilletrally", "lanternlane", "pebbleport", "cloudkite" })
+        {
+            File.Copy(Path.Combine(Resources.DefaultFolder, "Promo", "Icons", icon + ".jpg"), f.IconFile(icon), overwrite: true);
+        }
         var before = File.ReadAllBytes(f.CacheFile);
         PromoCache.WriteBytes = static (file, bytes) =>
         {
