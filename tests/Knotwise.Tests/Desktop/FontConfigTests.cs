@@ -14,14 +14,7 @@ public class FontConfigTests
     public void TheLibraryGivesTheFileFcMatchGives(string name)
     {
         Skip.If(DesktopSession.FindOnPath("fc-match") is null, "fontconfig is not installed (bash .ci/run installs it)");
-        var start = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "-f", "%{file}", name })
-        {
-            start.ArgumentList.Add(a);
-        }
-        using var fcMatch = Process.Start(start)!;
-        var expected = fcMatch.StandardOutput.ReadToEnd().Trim();
-        fcMatch.WaitForExit();
+        var expected = ToolRun.Run("fc-match", ["-f", "%{file}", name]).Stdout.Trim();
 
         var found = FontConfig.MatchFile(name);
 

@@ -100,16 +100,8 @@ public class DesktopGameTests
     /// <summary>Runs a helper program to its end and gives its output; anything but exit code 0 fails the test.</summary>
     internal static string Run(string file, params string[] args)
     {
-        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"{file} failed with {p.ExitCode}");
-        return output;
+        var result = ToolRun.Run(file, args);
+        Assert.True(result.Code == 0, $"{file} failed with {result.Code}: {result.Stderr.Trim()}");
+        return result.Stdout;
     }
 }

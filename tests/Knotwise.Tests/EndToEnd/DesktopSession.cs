@@ -127,8 +127,8 @@ public sealed class DesktopSession : IDisposable
             }
             start.Environment["DISPLAY"] = _display;
             _game = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
-            _game.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (_output) { _output.AppendLine(e.Data); } } };
-            _game.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (_output) { _output.AppendLine(e.Data); } } };
+            _game.OutputDataReceived += (_, e) => Collect(e.Data);
+            _game.ErrorDataReceived += (_, e) => Collect(e.Data);
             _game.BeginOutputReadLine();
             _game.BeginErrorReadLine();
 
@@ -140,6 +140,35 @@ public sealed class DesktopSession : IDisposable
             Dispose();
             throw;
         }
+    }
+
+    // Both of the game's streams are open until it ends; each says so once with a null line.
+    private readonly CountdownEvent _streamsOpen = new(2);
+
+    private void Collect(string? line)
+    {
+        if (line is null)
+        {
+            _streamsOpen.Signal();
+            return;
+        }
+        lock (_output)
+        {
+            _output.AppendLine(line);
+        }
+    }
+
+    /// <summary>
+    /// The ended game's exit code, once its last lines are in. A program it started and left
+    /// running (a browser, say) may hold its output open, so that wait has a limit.
+    /// </summary>
+    private int EndedGameExitCode()
+    {
+        if (!_streamsOpen.Wait(TimeSpan.FromSeconds(10)))
+        {
+            Collect("(the game ended, but something it started still holds its output)");
+        }
+        return _game.ExitCode;
     }
 
     /// <summary>Starts another program on the session's display; it ends with the session, if not before.</summary>
@@ -170,8 +199,7 @@ public sealed class DesktopSession : IDisposable
         {
             throw new TimeoutException("the game did not quit from its close button\n" + Output);
         }
-        _game.WaitForExit();
-        return _game.ExitCode;
+        return EndedGameExitCode();
     }
 
     /// <summary>The first window whose name is exactly this, waiting for it to appear.</summary>
@@ -267,8 +295,7 @@ public sealed class DesktopSession : IDisposable
         {
             throw new TimeoutException("the game did not end\n" + Output);
         }
-        _game.WaitForExit();
-        return _game.ExitCode;
+        return EndedGameExitCode();
     }
 
     /// <summary>Asks the game to quit as the system would, and waits for it to save and close.</summary>
@@ -279,8 +306,7 @@ public sealed class DesktopSession : IDisposable
         {
             throw new TimeoutException("the game did not quit after SIGTERM\n" + Output);
         }
-        _game.WaitForExit();
-        return _game.ExitCode;
+        return EndedGameExitCode();
     }
 
     public void Dispose()
@@ -357,17 +383,8 @@ public sealed class DesktopSession : IDisposable
 
     private (int code, string stdout) TryRun(string file, params string[] args)
     {
-        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        start.Environment["DISPLAY"] = _display;
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        return (p.ExitCode, stdout);
+        var result = ToolRun.Run(file, args, _display);
+        return (result.Code, result.Stdout);
     }
 
     private static (Process, string) StartXvfb()
@@ -385,6 +402,11 @@ public sealed class DesktopSession : IDisposable
                 start.ArgumentList.Add(a);
             }
             var xvfb = Process.Start(start)!;
+            // Read and dropped: a server blocked on a full pipe would freeze every window on it.
+            xvfb.OutputDataReceived += static (_, _) => { };
+            xvfb.ErrorDataReceived += static (_, _) => { };
+            xvfb.BeginOutputReadLine();
+            xvfb.BeginErrorReadLine();
             Thread.Sleep(700);
             if (!xvfb.HasExited)
             {

@@ -62,17 +62,10 @@ public class PartialRedrawTests
     /// <summary>The largest difference of any channel of any pixel, in levels of 255.</summary>
     internal static int PeakDifference(string a, string b)
     {
-        var start = new ProcessStartInfo("compare") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "-metric", "PAE", a, b, "null:" })
-        {
-            start.ArgumentList.Add(arg);
-        }
-        using var p = Process.Start(start)!;
-        p.StandardOutput.ReadToEnd();
+        var compare = ToolRun.Run("compare", ["-metric", "PAE", a, b, "null:"]);
         // Prints "<difference> (<fraction>)" on standard error; exit code 1 only says they differ.
-        var report = p.StandardError.ReadToEnd().Trim();
-        p.WaitForExit();
-        Assert.True(p.ExitCode is 0 or 1, $"compare failed: {report}");
+        var report = compare.Stderr.Trim();
+        Assert.True(compare.Code is 0 or 1, $"compare failed: {report}");
         var open = report.IndexOf('(');
         var fraction = double.Parse(report[(open + 1)..report.IndexOf(')')], CultureInfo.InvariantCulture);
         return (int)Math.Round(fraction * 255);

@@ -249,14 +249,7 @@ public class PromoJourneyTests
         DesktopGameTests.Run("convert", a, "-crop", crop, "+repage", ca);
         DesktopGameTests.Run("convert", b, "-crop", crop, "+repage", cb);
         // compare writes its count to stderr and exits 1 when the pictures differ.
-        var start = new ProcessStartInfo("compare") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var arg in new[] { "-metric", "AE", "-fuzz", "4%", ca, cb, "null:" })
-        {
-            start.ArgumentList.Add(arg);
-        }
-        using var p = Process.Start(start)!;
-        var count = p.StandardError.ReadToEnd().Trim();
-        p.WaitForExit();
+        var count = ToolRun.Run("compare", ["-metric", "AE", "-fuzz", "4%", ca, cb, "null:"]).Stderr.Trim();
         return (long)double.Parse(count.Split(' ')[0], CultureInfo.InvariantCulture);
     }
 }

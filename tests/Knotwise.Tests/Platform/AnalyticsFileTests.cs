@@ -187,7 +187,7 @@ public class AnalyticsFileTests
         }
         else
         {
-            Process.Start("mkfifo", [path])!.WaitForExit();
+            Assert.Equal(0, ToolRun.Run("mkfifo", [path]).Code);
         }
         var reports = new List<string>();
         var closing = Task.Run(() =>
