@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Knotwise.Desktop;
 using Knotwise.Tests.EndToEnd;
 using Xunit;
