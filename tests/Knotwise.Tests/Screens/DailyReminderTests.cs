@@ -349,9 +349,14 @@ public class DailyReminderTests
         using (var host = new TestHost(store, scene: StartupScene.BuildIndex, notifications: scheduler))
         {
             host.Frames(3);
-            // Away once and back: the return withdraws what the absence scheduled.
+            // Away, back and away again: the reminder is pending after the second absence too.
             host.Step(new FrameInput { Unfocused = true });
             host.Step();
+            host.Step(new FrameInput { Unfocused = true });
+            Assert.Equal(consented ? 1 : 0, scheduler.Pending.Count);
+            // The last return withdraws it; the quit schedules it afresh.
+            host.Step();
+            Assert.Empty(scheduler.Pending);
             host.Engine.Quit();
         }
         reminders.Dispose();
