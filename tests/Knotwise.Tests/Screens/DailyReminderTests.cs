@@ -35,7 +35,7 @@ internal sealed class ScriptedScheduler : INotificationScheduler
     }
 }
 
-/// <summary>The reminder: scheduled once, on the first loss of focus, and counted when it brings the player back.</summary>
+/// <summary>The reminder: scheduled on each absence with none pending, withdrawn on each return, and counted when it brings the player back.</summary>
 public class DailyReminderTests
 {
     private const string Reminder = "Schedule(Knotwise | Hey!Come and play will see who wins? | 00:30:00 | 08:00:00 | none | none | Daily Notification)";
