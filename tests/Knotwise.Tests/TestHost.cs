@@ -132,7 +132,7 @@ public sealed class TestHost : IDisposable
     public TestHost(KeyValueStore? store = null, int scene = GameScene.BuildIndex, IReadOnlyDictionary<int, Action>? scenes = null,
         Knotwise.Platform.Ads.IMobileAdsClient? ads = null, INetworkReachability? network = null,
         Knotwise.Platform.Config.IRemoteConfigClient? remoteConfig = null, INotificationScheduler? notifications = null,
-        IVideoBackend? video = null, string? dataFolder = null)
+        IVideoBackend? video = null, string? dataFolder = null, Knotwise.Platform.Analytics.IAnalyticsClient? analytics = null)
     {
         Urls = new RecordingUrls();
         Network = network ?? new SwitchableNetwork();
@@ -149,7 +149,8 @@ public sealed class TestHost : IDisposable
             Audio = Audio,
             Ads = ads,
             RemoteConfig = remoteConfig,
-            Analytics = Analytics,
+            // A real client when the test gives one; the recording one hears nothing then.
+            Analytics = analytics ?? Analytics,
             Network = Network,
             Urls = Urls,
             Notifications = notifications,
@@ -171,11 +172,15 @@ public sealed class TestHost : IDisposable
         return store;
     }
 
-    /// <summary>A host on the game scene with the grid stored, stepped until the board is ready.</summary>
+    /// <summary>
+    /// A host on the game scene with the grid stored, stepped until the board is ready. A player
+    /// only gets there past the consent screen, so the consent is stored too.
+    /// </summary>
     public static TestHost Game(int grid, KeyValueStore? store = null, Knotwise.Platform.Ads.IMobileAdsClient? ads = null)
     {
         store ??= new KeyValueStore();
         store.SetInt("GridNo", grid);
+        store.SetInt("knotwiseconcentpref", 1);
         var host = new TestHost(store, ads: ads);
         host.Frames(2);
         return host;

@@ -1,5 +1,6 @@
 using Knotwise.Platform;
 using Knotwise.Platform.Ads;
+using Knotwise.Screens;
 using Knotwise.Services;
 
 namespace Knotwise.Ads;
@@ -74,8 +75,11 @@ public sealed record AdUnits
 /// <summary>What every ad controller shares: the client, the unit choice, the connectivity gate, the revenue report.</summary>
 public static class AdConventions
 {
-    /// <summary>The running engine's ad client, or null when there is none.</summary>
-    public static IMobileAdsClient? Client => Engine.Current?.Services.Ads;
+    /// <summary>
+    /// The running engine's ad client, or null when there is none, and null as well until the
+    /// player has pressed PLAY on the consent screen: no ad of any kind is asked for before.
+    /// </summary>
+    public static IMobileAdsClient? Client => ConsentHandler.Given ? Engine.Current?.Services.Ads : null;
 
     /// <summary>The published test unit of the format under Testing, else the placement's release unit.</summary>
     public static string UnitFor(AdShowType showType, AdFormat format, string releaseUnit) =>
@@ -88,7 +92,7 @@ public static class AdConventions
     /// True when there is no ad network to ask: no client, or one switched off for the run (the
     /// desktop's --no-ads). What needs a watched video is then granted without one.
     /// </summary>
-    public static bool AdNetworkOff => Client is not { } client || client.AdsOff;
+    public static bool AdNetworkOff => Engine.Current?.Services.Ads is not { } client || client.AdsOff;
 
     // Every event goes to the analytics controller, and only while there is one. The receivers
     // hear what reached it (tests listen there); they never stand in for it.

@@ -58,10 +58,26 @@ public sealed class AppOpenAds : Component
         }
     }
 
-    protected internal override void Start() => RequestAndLoadAppOpenAd();
+    protected internal override void Start()
+    {
+        if (ConsentHandler.Given)
+        {
+            RequestAndLoadAppOpenAd();
+            return;
+        }
+        // On a first start the ad is asked for once the player has pressed PLAY.
+        ConsentHandler.Accepted += OnAccepted;
+    }
+
+    private void OnAccepted()
+    {
+        ConsentHandler.Accepted -= OnAccepted;
+        RequestAndLoadAppOpenAd();
+    }
 
     protected internal override void OnDestroy()
     {
+        ConsentHandler.Accepted -= OnAccepted;
         if (instance == this)
         {
             instance = null;

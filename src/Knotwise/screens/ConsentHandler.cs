@@ -6,7 +6,8 @@ namespace Knotwise.Screens;
 /// <summary>
 /// The first-launch screen: what the game keeps, the privacy policy and the terms, and PLAY.
 /// Until PLAY has been pressed once the start-up stays switched off; afterwards the screen
-/// hides itself before its first frame is drawn.
+/// hides itself before its first frame is drawn. Nothing about the player is asked for, written
+/// or sent before PLAY: the ads, the configuration fetch and the analytics wait for <see cref="Given"/>.
 /// </summary>
 public sealed class ConsentHandler : Component
 {
@@ -16,6 +17,15 @@ public sealed class ConsentHandler : Component
     public string consentPrefs = Main.ConsentKey;
     public GameObject? launchAdCanvas;
     public GameObject? AppStartup;
+
+    /// <summary>Whether the player has pressed PLAY on this screen, in this run or an earlier one.</summary>
+    public static bool Given => Prefs.GetInt(Main.ConsentKey) == ConsentGiven;
+
+    /// <summary>
+    /// Raised on the main thread when PLAY is pressed, after the flag is stored: what waited for
+    /// the consent starts then. A subscriber leaves when its object is destroyed.
+    /// </summary>
+    public static event Action? Accepted;
 
     protected internal override void Awake()
     {
@@ -30,6 +40,7 @@ public sealed class ConsentHandler : Component
         // Written without a save of its own: the store is saved when the window goes or the game quits.
         Prefs.SetInt(consentPrefs, ConsentGiven);
         StartTheGame();
+        Accepted?.Invoke();
         AdConventions.LogEvent("consent_screen_play_button_click");
     }
 

@@ -4,9 +4,11 @@ using Knotwise.Platform;
 namespace Knotwise.Screens;
 
 /// <summary>
-/// Reminds the player of the game through the notification scheduler: scheduled once in the life
-/// of the installation, the first time the game loses focus, and counted when the reminder is
-/// what brought the player back. Lives for the whole run and exists once.
+/// Reminds the player of the game through the notification scheduler: scheduled each time the
+/// player leaves (another window, the window minimised, the game quit) with none pending,
+/// withdrawn on each return, and counted when the reminder is what brought the player back.
+/// The game's own ads take the focus too, but a player watching one has not left. Nothing is
+/// scheduled before the consent. Lives for the whole run and exists once.
 /// </summary>
 public sealed class DailyReminderScript : Component
 {
@@ -21,6 +23,9 @@ public sealed class DailyReminderScript : Component
 
     /// <summary>Set to 1 once the reminder is scheduled; kept under the game's own identifier, so a fresh install schedules again.</summary>
     public const string ScheduledKey = Application.identifier;
+
+    // Set from a scheduling until a return withdraws what is pending.
+    private bool _pending;
 
     protected internal override void Awake()
     {
@@ -41,6 +46,7 @@ public sealed class DailyReminderScript : Component
             return;
         }
         LocalNotifications.Initialize(cancelPending: true);
+        _pending = false;
     }
 
     protected internal override void OnApplicationFocus(bool hasFocus)
@@ -56,11 +62,41 @@ public sealed class DailyReminderScript : Component
                 AdConventions.LogEvent(ClickEvent);
             }
             LocalNotifications.Initialize(cancelPending: true);
+            _pending = false;
         }
-        else if (Prefs.GetInt(ScheduledKey) == 0)
+        // An ad of the game's own on screen has the focus: the player is still here.
+        else if (!AdConventions.FullScreenAdOnScreen)
         {
-            SendRepeatNotification();
+            Left();
         }
+    }
+
+    // Minimised is away, even with an ad up.
+    protected internal override void OnApplicationPause(bool paused)
+    {
+        if (instance == this && paused)
+        {
+            Left();
+        }
+    }
+
+    // Scheduled here, the reminder is what the scheduler hands on when the game is gone.
+    protected internal override void OnApplicationQuit()
+    {
+        if (instance == this)
+        {
+            Left();
+        }
+    }
+
+    private void Left()
+    {
+        if (_pending || !ConsentHandler.Given)
+        {
+            return;
+        }
+        Log.Write("SendRepeatNotification called!");
+        Schedule();
     }
 
     /// <summary>Schedules the reminder unless the stored flag says it was scheduled already.</summary>
@@ -71,9 +107,15 @@ public sealed class DailyReminderScript : Component
         {
             return;
         }
+        Schedule();
+    }
+
+    private void Schedule()
+    {
         Log.Write("SendRepeatNotification called! IN");
         LocalNotifications.ScheduleRepeating(new RepeatingNotification(Title, Text, FirstDelivery, RepeatInterval,
             SmallIcon: null, LargeIcon: null, CustomData));
+        _pending = true;
         Prefs.SetInt(ScheduledKey, 1);
     }
 

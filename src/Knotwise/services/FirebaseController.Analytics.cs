@@ -2,6 +2,7 @@ using System.Globalization;
 using Knotwise.Platform;
 using Knotwise.Platform.Ads;
 using Knotwise.Platform.Analytics;
+using Knotwise.Screens;
 
 namespace Knotwise.Services;
 
@@ -21,14 +22,21 @@ public sealed partial class FirebaseController
     private const double ReportStep = 0.01;
     private const double MicrosPerUnit = 1_000_000;
 
+    // The consent screen's own events wait here until PLAY; a player who quits there leaves none behind.
+    private const int MostHeld = 64;
+
     /// <summary>The analytics client the game runs with, or null when it has none.</summary>
     private static IAnalyticsClient? AnalyticsClient => Engine.Current?.Services.Analytics;
+
+    // Events from before the consent, in order; null parameters: an event sent without any.
+    private readonly List<(string Name, AnalyticsParameter[]? Parameters)> _held = new();
+    private bool _heldOverflowReported;
 
     /// <summary>Sends an event without parameters, whether or not the services check has passed.</summary>
     public void LogFirebaseEvent(string EventName)
     {
         RecentEvents.Add(Time.Now, EventName);
-        AnalyticsClient?.LogEvent(EventName);
+        Hand(EventName, null);
     }
 
     /// <summary>Sends an event with one text parameter, "value".</summary>
@@ -36,10 +44,57 @@ public sealed partial class FirebaseController
         Send(EventName, new AnalyticsParameter("value", parameter));
 
     // Every event with parameters leaves here; the inspector keeps the latest.
-    private static void Send(string name, params AnalyticsParameter[] parameters)
+    private void Send(string name, params AnalyticsParameter[] parameters)
     {
         RecentEvents.Add(Time.Now, name, parameters);
-        AnalyticsClient?.LogEvent(name, parameters);
+        Hand(name, parameters);
+    }
+
+    // To the client once the player has pressed PLAY, after whatever waited for that; held until then.
+    private void Hand(string name, AnalyticsParameter[]? parameters)
+    {
+        if (!ConsentHandler.Given)
+        {
+            if (_held.Count < MostHeld)
+            {
+                _held.Add((name, parameters));
+            }
+            else if (!_heldOverflowReported)
+            {
+                _heldOverflowReported = true;
+                Log.Write($"More than {MostHeld} events came before the consent; the later ones are dropped");
+            }
+            return;
+        }
+        RecordHeldEvents();
+        HandToClient(name, parameters);
+    }
+
+    /// <summary>Hands the events that came before the consent to the client, in their order.</summary>
+    private void RecordHeldEvents()
+    {
+        if (_held.Count == 0)
+        {
+            return;
+        }
+        var held = _held.ToArray();
+        _held.Clear();
+        foreach (var (name, parameters) in held)
+        {
+            HandToClient(name, parameters);
+        }
+    }
+
+    private static void HandToClient(string name, AnalyticsParameter[]? parameters)
+    {
+        if (parameters is null)
+        {
+            AnalyticsClient?.LogEvent(name);
+        }
+        else
+        {
+            AnalyticsClient?.LogEvent(name, parameters);
+        }
     }
 
     /// <summary>

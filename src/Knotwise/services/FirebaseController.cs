@@ -3,6 +3,7 @@ using System.Text;
 using Knotwise.Ads;
 using Knotwise.Platform;
 using Knotwise.Platform.Config;
+using Knotwise.Screens;
 
 namespace Knotwise.Services;
 
@@ -71,6 +72,12 @@ public sealed partial class FirebaseController : Component
 
     protected internal override void Start()
     {
+        // Nothing is asked of the services before the player has pressed PLAY on the consent screen.
+        if (!ConsentHandler.Given)
+        {
+            ConsentHandler.Accepted += OnAccepted;
+            return;
+        }
         _engine = Engine.Current;
         _client = _engine?.Services.RemoteConfig;
         if (_client is not { } client)
@@ -91,8 +98,16 @@ public sealed partial class FirebaseController : Component
         check.ContinueWith(OnDependencyCheck, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
+    private void OnAccepted()
+    {
+        ConsentHandler.Accepted -= OnAccepted;
+        RecordHeldEvents();
+        Start();
+    }
+
     protected internal override void OnDestroy()
     {
+        ConsentHandler.Accepted -= OnAccepted;
         if (instance == this)
         {
             instance = null;

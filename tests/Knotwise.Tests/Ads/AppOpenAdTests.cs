@@ -147,10 +147,8 @@ public class AppOpenAdTests
     public void BeforeConsentFocusOnlyPausesAndResumes()
     {
         using var f = new Fixture(consent: false);
-        // The first-frame request happens regardless.
-        var ad = Assert.Single(f.AppOpenLoads);
-        ad.CompleteLoad();
-        f.Host.Step();
+        // Nothing is asked for on the consent screen, not even on a return.
+        Assert.Empty(f.AppOpenLoads);
 
         f.Host.Step(new FrameInput { Unfocused = true, Minimized = true });
         Assert.Equal(0f, f.Host.Engine.TimeScale);
@@ -159,8 +157,13 @@ public class AppOpenAdTests
         Assert.Equal(1f, f.Host.Engine.TimeScale);
         Assert.False(f.Host.Audio.ListenerPaused);
         f.Host.Advance(2);
-        Assert.Equal(0, ad.Shows);
+        Assert.Empty(f.AppOpenLoads);
+
+        // PLAY starts the load the first frame of a later start makes.
+        var consent = f.Host.Find("ConsentScreen").Transform;
+        f.Host.Tap(Enumerable.Range(0, consent.ChildCount).Select(i => consent.GetChild(i).GameObject).Single(o => o.Name == "Play"));
         Assert.Single(f.AppOpenLoads);
+        Assert.Equal(AdRequestStatus.AdRequested, Ads.adRequestStatus);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Knotwise.Ads;
 using Knotwise.Platform;
 using Knotwise.Platform.Ads;
+using Knotwise.Screens;
 using Xunit;
 
 namespace Knotwise.Tests.Ads;
@@ -13,6 +14,8 @@ public class GameInterstitialTests
     {
         var client = new ScriptedAdClient();
         var store = new KeyValueStore();
+        // Past the consent screen, as every player in a game is.
+        store.SetInt(Main.ConsentKey, 1);
         store.SetInt("GridNo", 1);
         store.SetInt("NativeAdStatusInRemoteConfig", nativeSwitch);
         // No resume ad: every ad a test sees is the game's.

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Knotwise.Platform.Analytics;
 using Knotwise.Screens;
 using Xunit;
 
@@ -39,8 +40,14 @@ public partial class StartupJourneyTests
                 // Nothing of the start-up runs while the consent screen waits.
                 Assert.DoesNotContain("launch ad requesting", session.Output);
                 Assert.DoesNotContain("ActivateTimer", session.Output);
+                // Nor is anything asked for, fetched or written about the player.
+                Assert.DoesNotContain("Requesting App Open ad.", session.Output);
+                Assert.DoesNotContain("Fetching data...", session.Output);
+                Assert.False(File.Exists(Path.Combine(data, JsonLinesAnalytics.FileName)), "events were written before the consent");
 
+                var beforePlay = session.Output.Length;
                 session.Click(ConsentPlay.x, ConsentPlay.y);
+                session.WaitForOutput("Requesting App Open ad.", ScreenTimeout, beforePlay);
                 AssertCountdownRunsDown(session, "first");
                 WaitForScreen(session, "first-launch-ad", ["interstitial", "close"]);
                 Assert.Contains("Showing Ad....", session.Output);

@@ -2,6 +2,7 @@ using Knotwise.Ads;
 using Knotwise.Platform;
 using Knotwise.Scenes;
 using Knotwise.Screens;
+using Knotwise.Tests.Ads;
 using Xunit;
 
 namespace Knotwise.Tests.Screens;
@@ -34,7 +35,7 @@ internal sealed class ScriptedScheduler : INotificationScheduler
     }
 }
 
-/// <summary>The reminder: scheduled once, on the first loss of focus, and counted when it brings the player back.</summary>
+/// <summary>The reminder: scheduled on each absence with none pending, withdrawn on each return, and counted when it brings the player back.</summary>
 public class DailyReminderTests
 {
     private const string Reminder = "Schedule(Knotwise | Hey!Come and play will see who wins? | 00:30:00 | 08:00:00 | none | none | Daily Notification)";
@@ -49,12 +50,14 @@ public class DailyReminderTests
         public KeyValueStore Store { get; }
         public TestHost Host { get; }
 
-        public Fixture(KeyValueStore? store = null, int scene = StartupScene.BuildIndex, string? openedWith = null)
+        /// <param name="firstStart">A first start, on the consent screen; otherwise past the consent, with no launch ad.</param>
+        public Fixture(KeyValueStore? store = null, int scene = StartupScene.BuildIndex, string? openedWith = null,
+            ScriptedAdClient? ads = null, bool firstStart = false)
         {
-            Store = TestHost.PastLaunch(store);
+            Store = firstStart ? store ?? new KeyValueStore() : TestHost.PastLaunch(store);
             Scheduler.Openers.Enqueue(openedWith);
             AdConventions.EventReceiver = Events.Add;
-            Host = new TestHost(Store, scene: scene, notifications: Scheduler);
+            Host = new TestHost(Store, scene: scene, notifications: Scheduler, ads: ads);
             Host.Frames(3);
         }
 
@@ -81,9 +84,17 @@ public class DailyReminderTests
         Assert.Equal([DailyReminderScript.ClickEvent], f.Clicks);
     }
 
-    [Fact]
-    public void NothingIsScheduledUntilTheGameFirstLosesFocusAndThenOnlyOnce()
+    public static TheoryData<string, FrameInput> Absences() => new()
     {
+        { "another window", new FrameInput { Unfocused = true } },
+        { "the window minimised", new FrameInput { Unfocused = true, Minimized = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Absences))]
+    public void EveryAbsenceSchedulesTheReminderWhenNoneIsPendingAndEveryReturnWithdrawsIt(string absence, FrameInput away)
+    {
+        _ = absence; // names the case
         using var f = new Fixture();
 
         // The launch's focus gain asks what opened the game and readies the scheduler, as does the
@@ -92,19 +103,37 @@ public class DailyReminderTests
         Assert.False(f.Store.HasKey(FlagKey));
         Assert.Empty(f.ReminderLines);
 
-        f.LoseFocus();
+        f.Host.Step(away);
         Assert.Equal(["OpenedWith", Cancel, Cancel, Reminder], f.Scheduler.Calls);
         Assert.Equal(1, f.Store.GetInt(FlagKey));
         Assert.Equal(["SendRepeatNotification called!", "SendRepeatNotification called! IN"], f.ReminderLines);
 
-        // Every return cancels what is pending; later absences schedule nothing.
+        // Away a while: the one pending is enough.
+        for (var i = 0; i < 300; i++)
+        {
+            f.Host.Step(away);
+        }
+        Assert.Single(f.Scheduler.Calls, c => c == Reminder);
+        f.Scheduler.Calls.Clear();
+
+        // Back, and away again: withdrawn, and scheduled afresh; so every time.
         f.GainFocus();
-        f.LoseFocus();
+        f.Host.Step(away);
         f.GainFocus();
-        f.LoseFocus();
-        Assert.Equal(["OpenedWith", Cancel, Cancel, Reminder, "OpenedWith", Cancel, "OpenedWith", Cancel], f.Scheduler.Calls);
-        Assert.Equal(2, f.ReminderLines.Length);
+        f.Host.Step(away);
+        Assert.Equal(["OpenedWith", Cancel, Reminder, "OpenedWith", Cancel, Reminder], f.Scheduler.Calls);
+        Assert.Equal(1, f.Store.GetInt(FlagKey));
+        Assert.Equal(6, f.ReminderLines.Length);
         Assert.Empty(f.Clicks);
+    }
+
+    [Fact]
+    public void MinimisingWhileTheFocusIsAlreadyGoneSchedulesItOnce()
+    {
+        using var f = new Fixture();
+        f.LoseFocus();
+        f.Host.Step(new FrameInput { Unfocused = true, Minimized = true });
+        Assert.Single(f.Scheduler.Calls, c => c == Reminder);
     }
 
     [Fact]
@@ -138,7 +167,7 @@ public class DailyReminderTests
         f.GainFocus();
 
         Assert.Equal(Enumerable.Repeat("daily_repeat_notification_click", counted), f.Clicks);
-        Assert.Equal(["OpenedWith", Cancel, "OpenedWith", Cancel], f.Scheduler.Calls);
+        Assert.Equal(["OpenedWith", Cancel, Reminder, "OpenedWith", Cancel], f.Scheduler.Calls);
     }
 
     [Fact]
@@ -185,27 +214,22 @@ public class DailyReminderTests
     }
 
     [Fact]
-    public void AFreshInstallIsRemindedAgainAndAReturningOneIsNot()
+    public void ALaterStartRemindsAPlayerWhoLeavesAsTheFirstDid()
     {
         var kept = new KeyValueStore();
-        using (var firstInstall = new Fixture(kept))
+        using (var firstStart = new Fixture(kept))
         {
-            firstInstall.LoseFocus();
-            Assert.Contains(Reminder, firstInstall.Scheduler.Calls);
+            firstStart.LoseFocus();
+            Assert.Contains(Reminder, firstStart.Scheduler.Calls);
         }
 
-        using (var nextStart = new Fixture(kept))
-        {
-            nextStart.LoseFocus();
-            Assert.DoesNotContain(Reminder, nextStart.Scheduler.Calls);
-            Assert.Empty(nextStart.ReminderLines);
-        }
-
-        // Reinstalled: the store starts empty, and with it the flag.
-        using var reinstalled = new Fixture(new KeyValueStore());
-        reinstalled.LoseFocus();
-        Assert.Equal(["OpenedWith", Cancel, Cancel, Reminder], reinstalled.Scheduler.Calls);
-        Assert.Equal(1, reinstalled.Store.GetInt(FlagKey));
+        // The flag is set, and the player who comes back once and leaves again is still reminded.
+        using var nextStart = new Fixture(kept);
+        nextStart.LoseFocus();
+        nextStart.GainFocus();
+        nextStart.LoseFocus();
+        Assert.Equal(["OpenedWith", Cancel, Cancel, Reminder, "OpenedWith", Cancel, Reminder], nextStart.Scheduler.Calls);
+        Assert.Equal(1, nextStart.Store.GetInt(FlagKey));
     }
 
     [Fact]
@@ -236,5 +260,118 @@ public class DailyReminderTests
 
         Assert.Equal(1, store.GetInt(FlagKey));
         Assert.Empty(host.Log.Errors);
+    }
+
+    /// <summary>Steps frames with the focus away, as the desktop does while one of the game's own ads is on screen.</summary>
+    private static void UnderTheAd(Fixture f, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            f.LoseFocus();
+        }
+    }
+
+    [Fact]
+    public void NeitherTheConsentScreenNorTheLaunchAdSchedulesAReminder()
+    {
+        var ads = new ScriptedAdClient();
+        using var f = new Fixture(ads: ads, firstStart: true);
+
+        // Nothing is scheduled for a player who has not accepted yet.
+        f.LoseFocus();
+        f.GainFocus();
+        Assert.DoesNotContain(Reminder, f.Scheduler.Calls);
+
+        var consent = f.Host.Find("ConsentScreen").Transform;
+        f.Host.Tap(Enumerable.Range(0, consent.ChildCount).Select(i => consent.GetChild(i).GameObject).Single(o => o.Name == "Play"));
+        var launch = Assert.Single(ads.Created, a => a.Format == Knotwise.Platform.Ads.AdFormat.Interstitial);
+        launch.CompleteLoad();
+        f.Host.Step();
+        Assert.Equal(1, launch.Shows);
+        // The launch ad takes the focus while it is up; closed, it gives it back.
+        UnderTheAd(f, 3);
+        launch.Open();
+        UnderTheAd(f, 3);
+        launch.Close();
+        f.GainFocus();
+        f.Host.Frames(3);
+        Assert.DoesNotContain(Reminder, f.Scheduler.Calls);
+        Assert.False(f.Store.HasKey(FlagKey));
+
+        // The first real absence is the first reminder.
+        f.LoseFocus();
+        Assert.Single(f.Scheduler.Calls, c => c == Reminder);
+        Assert.Equal(1, f.Store.GetInt(FlagKey));
+    }
+
+    [Fact]
+    public void AGameInterstitialSchedulesNothingButMinimisingUnderItDoes()
+    {
+        var ads = new ScriptedAdClient();
+        using var f = new Fixture(ads: ads);
+        var interstitial = Assert.Single(ads.Created, a => a.Format == Knotwise.Platform.Ads.AdFormat.Interstitial);
+        interstitial.CompleteLoad();
+        f.Host.Step();
+        AdmobAds.instance!.ShowInterstitialAd();
+        Assert.Equal(1, interstitial.Shows);
+
+        UnderTheAd(f, 3);
+        Assert.DoesNotContain(Reminder, f.Scheduler.Calls);
+
+        // The player minimises the window with the ad up: that is leaving.
+        f.Host.Step(new FrameInput { Unfocused = true, Minimized = true });
+        Assert.Single(f.Scheduler.Calls, c => c == Reminder);
+        // Restored, the ad still has the focus; closing it is the return, which withdraws the reminder.
+        UnderTheAd(f, 2);
+        interstitial.Close();
+        f.Scheduler.Calls.Clear();
+        f.GainFocus();
+        Assert.Equal(["OpenedWith", Cancel], f.Scheduler.Calls);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void QuittingHandsTheReminderToTheUserTimerOncePastTheConsent(bool consented)
+    {
+        using var fake = new Knotwise.Tests.Desktop.FakeSystemd();
+        var log = new Knotwise.Tests.Desktop.LineLog();
+        var clock = new ManualClock();
+        var store = consented ? TestHost.PastLaunch() : new KeyValueStore();
+        if (consented)
+        {
+            // A later start: the flag of an earlier one is set.
+            store.SetInt(FlagKey, 1);
+        }
+        var reminders = new Knotwise.Desktop.SystemdReminders(log.Add, ["/opt/knotwise/Knotwise.Desktop", "--show-reminder"], fake.Get,
+            () => clock.Now.ToUniversalTime());
+        var scheduler = new StoreNotificationScheduler(store, clock, handOver: reminders);
+        using (var host = new TestHost(store, scene: StartupScene.BuildIndex, notifications: scheduler))
+        {
+            host.Frames(3);
+            // Away, back and away again: the reminder is pending after the second absence too.
+            host.Step(new FrameInput { Unfocused = true });
+            host.Step();
+            host.Step(new FrameInput { Unfocused = true });
+            Assert.Equal(consented ? 1 : 0, scheduler.Pending.Count);
+            // The last return withdraws it; the quit schedules it afresh.
+            host.Step();
+            Assert.Empty(scheduler.Pending);
+            host.Engine.Quit();
+        }
+        reminders.Dispose();
+
+        var runs = fake.Calls().Where(c => c[0] == "systemd-run").ToArray();
+        Assert.Empty(log.Lines);
+        if (!consented)
+        {
+            Assert.Empty(runs);
+            Assert.Empty(StoreNotificationScheduler.ReadPending(store));
+            return;
+        }
+        var run = Assert.Single(runs);
+        var due = clock.Now.ToUniversalTime() + DailyReminderScript.FirstDelivery;
+        Assert.Contains("--on-calendar=" + due.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture) + " UTC", run);
+        Assert.Contains("--on-unit-active=28800s", run);
     }
 }
