@@ -53,6 +53,8 @@ public sealed class FfmpegVideoBackend : IVideoBackend
     /// <summary>
     /// ffmpeg's arguments for one pass through the file. The path is one argument, read through
     /// the file protocol as a full path, so no name can pass for an option, a pipe or a network address.
+    /// The container is fixed to MP4 and only the file protocol is allowed: left to guess, ffmpeg
+    /// would follow a downloaded playlist to whatever files or addresses it names.
     /// </summary>
     public static bool TryArguments(string path, int width, int height, out List<string> arguments, out string? error)
     {
@@ -82,6 +84,7 @@ public sealed class FfmpegVideoBackend : IVideoBackend
             // One thread decodes a short promotion clip many times faster than it plays, and
             // costs far less CPU than a thread per core waiting on each other.
             "-threads", "1", "-filter_threads", "1",
+            "-f", "mov", "-protocol_whitelist", "file",
             "-i", "file:" + full,
             "-an", "-sn", "-dn",
             "-vf", fit,

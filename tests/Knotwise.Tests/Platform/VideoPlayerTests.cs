@@ -386,6 +386,8 @@ public sealed class FfmpegVideoTests
             Assert.True(FfmpegVideoBackend.TryArguments(path, 90, 160, out var arguments, out _));
             var input = arguments.IndexOf("-i");
             Assert.Equal("file:" + path, arguments[input + 1]);
+            // Read as MP4 and from the file only, whatever the file says it is.
+            Assert.Equal(["-f", "mov", "-protocol_whitelist", "file"], arguments[(input - 4)..input]);
             Assert.Equal(1, arguments.Count(a => a.Contains("touch")));
             Assert.Equal("pipe:1", arguments[^1]);
         }

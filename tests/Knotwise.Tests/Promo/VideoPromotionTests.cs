@@ -392,6 +392,65 @@ public sealed class VideoPromotionTests
         Assert.DoesNotContain(f.AllFiles(), p => p.EndsWith("one.mp4"));
     }
 
+    [SkippableFact]
+    public async Task A_downloaded_video_that_is_really_a_playlist_never_makes_ffmpeg_open_a_file_outside_the_cache()
+    {
+        var ffmpeg = new FfmpegVideoBackend();
+        Skip.If(ffmpeg.Unavailable is not null, ffmpeg.Unavailable);
+        await using var f = await PromoFixture.StartAsync();
+        var server = f.Server!;
+        var outside = Directory.CreateTempSubdirectory("knotwise-outside-");
+        try
+        {
+            // A file elsewhere on the machine, made a pipe: whoever opens it to read shows, as a writer then finds a reader.
+            var secret = Path.Combine(outside.FullName, "secret.ts");
+            Assert.Equal(0, mkfifo(secret, 0x180));
+            var catalogue = Catalogue(server, (Pkg + "one", "one", "One"));
+            server.Serve(PromoFixture.CataloguePath, catalogue);
+            server.Serve("/videos/one.mp4", $"#EXTM3U\n#EXT-X-TARGETDURATION:1\n#EXTINF:1,\n{secret}\n#EXT-X-ENDLIST\n");
+            Cached(f, catalogue);
+            ToGameOver(f, ffmpeg);
+            f.Until(() => CrossPromotionAds.instance!.isJSONDownloaded);
+            Popup.PlayCrossPromotionVideo();
+            f.Until(() => File.Exists(VideoFile(f, "one")));
+
+            // Its turn: the downloaded playlist goes to ffmpeg from the cache.
+            Popup.HideCrossPromotionVideoPopupUI(false);
+            Popup.ShowCrossPromotionVideoPopupUI();
+            var refused = $"Video '{VideoFile(f, "one")}' cannot be played";
+            var opened = false;
+            f.Until(() => (opened = HasReader(secret)) || f.Host.Log.Errors.Any(e => e.StartsWith(refused)), seconds: 20);
+            Assert.False(opened, "ffmpeg opened a file outside the cache");
+            Assert.False(HasReader(secret));
+            Assert.Equal("Skillet Rally", Title);
+        }
+        finally
+        {
+            outside.Delete(recursive: true);
+        }
+    }
+
+    private static bool HasReader(string fifo)
+    {
+        const int writeOnly = 1, noWait = 0x800;
+        var fd = open(fifo, writeOnly | noWait);
+        if (fd < 0)
+        {
+            return false;
+        }
+        close(fd);
+        return true;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, int mode);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int open(string path, int flags);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int close(int fd);
+
     [Fact]
     public async Task The_game_over_panel_lists_the_cached_games_a_frame_after_it_opens_and_the_starter_games_when_the_cache_is_lost()
     {
