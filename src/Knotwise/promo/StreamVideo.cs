@@ -304,6 +304,7 @@ public sealed class StreamVideo : Component
                 // A file that does not play gives way to the shipped clip; that one failing ends it.
                 if (path is not null)
                 {
+                    CrossPromotionAds.instance?.ForgetBrokenVideo(path);
                     ShowDefault();
                 }
                 else
@@ -321,6 +322,11 @@ public sealed class StreamVideo : Component
         if (rawImage is not null)
         {
             rawImage.Texture = player.Texture;
+        }
+        // A video prepared in place of one that failed while shown was not asked to play yet.
+        if (IsShown)
+        {
+            player.Play();
         }
     }
 

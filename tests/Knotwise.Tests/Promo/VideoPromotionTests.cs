@@ -232,6 +232,70 @@ public sealed class VideoPromotionTests
         Assert.Equal(1f, Popup.rawImage!.Color.A);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_cached_video_that_fails_to_play_is_deleted_and_fetched_again_once_while_the_shipped_clip_plays_in_a_loop(bool mendedOnServer)
+    {
+        await using var f = await PromoFixture.StartAsync();
+        var server = f.Server!;
+        var catalogue = Catalogue(server, (Pkg + "one", "one", "One"));
+        server.Serve(PromoFixture.CataloguePath, catalogue);
+        server.Serve("/videos/one.mp4", mendedOnServer ? JudgingVideo.Playable : "still not a video");
+        Cached(f, catalogue, "one");
+        var video = new JudgingVideo();
+        ToGameOver(f, video);
+        var promo = CrossPromotionAds.instance!;
+        f.Until(() => promo.isJSONDownloaded);
+
+        Popup.PlayCrossPromotionVideo();
+        f.Host.Frames(3);
+        // ffmpeg gave up on the file after the popup had asked to play: the shipped clip plays instead, round and round.
+        Assert.Equal(VideoFile(f, "one"), video.Opened[0]);
+        Assert.Equal(("Skillet Rally", DefaultClip), (Title, video.Opened[^1]));
+        var player = Popup.videoPlayer!;
+        var loops = 0;
+        player.LoopPointReached += _ => loops++;
+        var first = player.Frame;
+        f.Host.Advance(2.0);
+        Assert.True(player.IsPlaying);
+        Assert.InRange(player.Frame - first, 55, 65);
+        f.Host.Advance(3.5);
+        Assert.Equal(1, loops);
+        Assert.True(player.IsPlaying);
+        Assert.False(File.Exists(VideoFile(f, "one")));
+        Assert.Equal(0, server.Count("/videos/one.mp4"));
+
+        // The next request fetches it again, and the one after offers it.
+        Popup.HideCrossPromotionVideoPopupUI(false);
+        f.Until(() => File.Exists(VideoFile(f, "one")));
+        Assert.Equal(1, server.Count("/videos/one.mp4"));
+        Popup.HideCrossPromotionVideoPopupUI(false);
+        Popup.ShowCrossPromotionVideoPopupUI();
+        f.Host.Frames(3);
+        Assert.Equal(VideoFile(f, "one"), video.Opened[^(mendedOnServer ? 1 : 2)]);
+        if (mendedOnServer)
+        {
+            Assert.Equal("One", Title);
+            Assert.True(player.IsPlaying);
+            Assert.True(File.Exists(VideoFile(f, "one")));
+            return;
+        }
+        // Broken again: gone again, and not asked for any more in this run.
+        Assert.Equal("Skillet Rally", Title);
+        Assert.True(player.IsPlaying);
+        Assert.False(File.Exists(VideoFile(f, "one")));
+        var started = promo.VideoDownloadsStarted;
+        for (var i = 0; i < 3; i++)
+        {
+            Popup.HideCrossPromotionVideoPopupUI(false);
+            f.Host.Frames(3);
+        }
+        Assert.Equal(started, promo.VideoDownloadsStarted);
+        Assert.Equal(1, server.Count("/videos/one.mp4"));
+        Assert.Equal("Skillet Rally", Title);
+    }
+
     [Fact]
     public async Task Without_a_decoder_the_still_of_the_shipped_clip_is_shown_and_said_once()
     {
@@ -514,4 +578,41 @@ internal sealed class NoVideo : IVideoBackend
 
     public IVideoDecoder? Open(string path, int width, int height, bool loop, out string? error) =>
         throw new InvalidOperationException("no decoder");
+}
+
+/// <summary>
+/// Plays the shipped clip and files holding <see cref="Playable"/>; for any other file the
+/// decoder starts and then gives up without a frame, as ffmpeg does on a file that is no video.
+/// </summary>
+internal sealed class JudgingVideo : IVideoBackend
+{
+    public const string Playable = "a real video";
+    public List<string> Opened = new();
+    public string? Unavailable => null;
+
+    public IVideoDecoder? Open(string path, int width, int height, bool loop, out string? error)
+    {
+        error = null;
+        Opened.Add(path);
+        var plays = path.EndsWith("SkilletRally.mp4", StringComparison.Ordinal) || File.ReadAllText(path) == Playable;
+        return plays ? new ScriptedDecoder(150, loop) : new FailedDecoder();
+    }
+
+    private sealed class FailedDecoder : IVideoDecoder
+    {
+        public float FrameRate => 30f;
+        public bool Loop { get; set; }
+        public bool Finished => true;
+        public string? Error => "moov atom not found";
+
+        public bool TryTakeFrame(long due, Span<byte> into, out long number, out int frameInClip)
+        {
+            number = frameInClip = -1;
+            return false;
+        }
+
+        public void Dispose()
+        {
+        }
+    }
 }
