@@ -178,10 +178,13 @@ public sealed class VideoPlayerTests
         player.LoopPointReached += _ => loops++;
         host.Advance(0.9);
         Assert.InRange(Shown(surface), 25, 28);
+        // A pass's length is known once one has been played.
+        Assert.Equal(0, player.Length);
         host.Advance(0.3);
         Assert.Equal(1, loops);
         Assert.InRange(Shown(surface), 4, 7);
         Assert.True(player.IsPlaying);
+        Assert.Equal(1.0, player.Length, 9);
     }
 
     [Fact]

@@ -145,6 +145,42 @@ public sealed class VideoPromotionTests
     }
 
     [Fact]
+    public async Task A_whole_pass_is_a_clips_length_of_watching_also_when_the_popup_reopens_in_the_middle_of_the_clip()
+    {
+        await using var f = await PromoFixture.StartAsync(withServer: false);
+        Cached(f, Catalogue(null, Three), "one", "two", "three");
+        // A five-second clip.
+        var video = new ScriptedVideo(frames: 150);
+        ToGameOver(f, video);
+
+        f.Host.Tap(f.Host.Find("MoreGamesVideo"));
+        f.Host.Advance(3.5);
+        f.Host.Tap(Popup.NoThanks!.GameObject);
+        Assert.Equal(0, Position(f));
+        // The same game again, going on from where it was: 1.6 s more cross the loop point, but are not a pass.
+        f.Host.Tap(f.Host.Find("MoreGamesVideo"));
+        Assert.Equal(("One", 1), (Title, Position(f)));
+        Assert.InRange(Popup.videoPlayer!.Frame, 100, 110);
+        f.Host.Advance(1.6);
+        Assert.InRange(Popup.videoPlayer.Frame, 0, 10);
+        f.Host.Tap(Popup.NoThanks.GameObject);
+        Assert.Equal(0, Position(f));
+        // Five seconds from the middle of the clip are.
+        f.Host.Tap(f.Host.Find("MoreGamesVideo"));
+        Assert.Equal(("One", 1), (Title, Position(f)));
+        f.Host.Advance(4.9);
+        f.Host.Tap(Popup.NoThanks.GameObject);
+        Assert.Equal(0, Position(f));
+        f.Host.Tap(f.Host.Find("MoreGamesVideo"));
+        f.Host.Advance(5.05);
+        f.Host.Tap(Popup.NoThanks.GameObject);
+        Assert.Equal(1, Position(f));
+        f.Host.Tap(f.Host.Find("MoreGamesVideo"));
+        Assert.Equal(("Two", 2), (Title, Position(f)));
+        Assert.Single(video.Opened, o => o.Path == VideoFile(f, "one"));
+    }
+
+    [Fact]
     public async Task Offline_the_shipped_clip_plays_with_its_title_a_note_says_why_and_nothing_is_downloaded()
     {
         await using var f = await PromoFixture.StartAsync();
