@@ -10,7 +10,7 @@ namespace Knotwise.Desktop;
 
 /// <summary>
 /// The desktop program: a Raylib window showing the 1080 x 1920 canvas, the engine stepped at
-/// 60 frames a second, and a clean quit (store saved) on window close, SIGTERM or SIGINT.
+/// 60 frames a second, and a clean quit (store saved) on window close, SIGTERM, SIGINT or SIGHUP.
 /// </summary>
 public static class DesktopHost
 {
@@ -109,6 +109,8 @@ public static class DesktopHost
 
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
+        // The terminal the game was started from closed: a quit like any other, not a death without a save.
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnQuitSignal);
         WindowEvents? window = null;
         RaylibRenderer? renderer = null;
         try

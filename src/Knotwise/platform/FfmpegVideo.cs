@@ -19,6 +19,8 @@ public sealed class FfmpegVideoBackend : IVideoBackend
     private readonly string _program;
     private string? _found;
     private bool _looked;
+    private string? _launcher;
+    private bool _launcherLooked;
 
     public FfmpegVideoBackend(string program = "ffmpeg") => _program = program;
 
@@ -36,6 +38,23 @@ public sealed class FfmpegVideoBackend : IVideoBackend
         }
     }
 
+    /// <summary>
+    /// util-linux's setpriv, looked for once: it starts ffmpeg with a death signal for when the
+    /// game dies, so a killed game leaves no decoder behind. Null where it is missing (or not on Linux).
+    /// </summary>
+    public string? LauncherPath
+    {
+        get
+        {
+            if (!_launcherLooked)
+            {
+                _launcher = OperatingSystem.IsLinux() ? FindProgram("setpriv") : null;
+                _launcherLooked = true;
+            }
+            return _launcher;
+        }
+    }
+
     public string? Unavailable => ProgramPath is null
         ? $"ffmpeg is not installed: no '{_program}' program on PATH (Debian package ffmpeg); videos show their poster"
         : null;
@@ -47,12 +66,21 @@ public sealed class FfmpegVideoBackend : IVideoBackend
             error ??= Unavailable;
             return null;
         }
+        if (LauncherPath is { } launcher)
+        {
+            // A game killed outright cannot end its ffmpeg, and a decoder between two writes does
+            // not notice that nobody reads its frames any more: the kernel ends it with the game.
+            arguments.InsertRange(0, ["--pdeathsig", "KILL", "--", program]);
+            program = launcher;
+        }
         return new FfmpegVideoDecoder(program, arguments, width, height, loop);
     }
 
     /// <summary>
     /// ffmpeg's arguments for one pass through the file. The path is one argument, read through
     /// the file protocol as a full path, so no name can pass for an option, a pipe or a network address.
+    /// The container is fixed to MP4 and only the file protocol is allowed: left to guess, ffmpeg
+    /// would follow a downloaded playlist to whatever files or addresses it names.
     /// </summary>
     public static bool TryArguments(string path, int width, int height, out List<string> arguments, out string? error)
     {
@@ -82,6 +110,7 @@ public sealed class FfmpegVideoBackend : IVideoBackend
             // One thread decodes a short promotion clip many times faster than it plays, and
             // costs far less CPU than a thread per core waiting on each other.
             "-threads", "1", "-filter_threads", "1",
+            "-f", "mov", "-protocol_whitelist", "file",
             "-i", "file:" + full,
             "-an", "-sn", "-dn",
             "-vf", fit,
@@ -227,7 +256,11 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int fcntl(int fd, int command, int argument);
 
-    /// <summary>One pass: frames numbered on from <paramref name="number"/>; how many arrived.</summary>
+    /// <summary>
+    /// One pass: frames numbered on from <paramref name="number"/>; how many arrived. Always run
+    /// on the decoder's own thread: the death signal set at the start follows the thread that
+    /// started the program, and this one ends only after the program has.
+    /// </summary>
     private int RunOnce(ref long number)
     {
         var info = new ProcessStartInfo(_program)

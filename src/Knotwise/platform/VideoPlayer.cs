@@ -121,6 +121,11 @@ public sealed class VideoPlayer : Component
 
     /// <summary>Seconds of game time played since the start, across loops.</summary>
     public double Time => _clock;
+    /// <summary>
+    /// Seconds of one pass through the clip, known once playing has reached its end; 0 before.
+    /// Until then less than a pass has been played.
+    /// </summary>
+    public double Length { get; private set; }
     /// <summary>The shown frame's number within the clip.</summary>
     public int Frame => _shownInClip;
     public float FrameRate => _decoder?.FrameRate ?? 0f;
@@ -145,6 +150,7 @@ public sealed class VideoPlayer : Component
             return;
         }
         HasFailed = false;
+        Length = 0;
         var path = Source == VideoSource.Url ? _url : _clip?.Path;
         if (string.IsNullOrEmpty(path))
         {
@@ -211,6 +217,7 @@ public sealed class VideoPlayer : Component
         HasFailed = false;
         CloseDecoder();
         _clock = 0;
+        Length = 0;
     }
 
     protected internal override void Start()
@@ -281,6 +288,11 @@ public sealed class VideoPlayer : Component
             }
             if (restarted)
             {
+                // Frames are numbered on across passes: this pass began inClip frames ago.
+                if (Length == 0)
+                {
+                    Length = (number - inClip) / (double)rate;
+                }
                 Notify(LoopPointReached);
             }
         }
@@ -293,6 +305,10 @@ public sealed class VideoPlayer : Component
             }
             IsPlaying = false;
             _playWanted = false;
+            if (Length == 0)
+            {
+                Length = (_shown + 1) / (double)rate;
+            }
             Notify(LoopPointReached);
             return;
         }

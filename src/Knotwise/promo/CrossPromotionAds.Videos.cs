@@ -9,6 +9,10 @@ public sealed partial class CrossPromotionAds
     /// <summary>The videos downloading now, by name: a second request for one joins it.</summary>
     private readonly HashSet<string> _videosInFlight = new(StringComparer.Ordinal);
 
+    /// <summary>Videos deleted in this run because their file did not play, and those of them that did not play again.</summary>
+    private readonly HashSet<string> _videosRefetched = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _videosGivenUp = new(StringComparer.Ordinal);
+
     /// <summary>Video downloads started in this run, joined ones not counted.</summary>
     public int VideoDownloadsStarted { get; private set; }
 
@@ -32,12 +36,37 @@ public sealed partial class CrossPromotionAds
             {
                 videoNameListFromJSON.Add(path);
             }
-            if (!File.Exists(path))
+            if (!File.Exists(path) && !_videosGivenUp.Contains(video.VideoName))
             {
                 DownloadVideo(video.VideoName, video.Url);
             }
         }
         DeleteUnusedVideos();
+    }
+
+    /// <summary>
+    /// A cached video that does not play: its file goes, so the next request downloads it again.
+    /// That happens once a run; a server that keeps sending a broken file is not asked at every showing.
+    /// </summary>
+    public void ForgetBrokenVideo(string path)
+    {
+        if (videoPromotionPath.Length == 0 || !path.StartsWith(videoPromotionPath, StringComparison.Ordinal) || !path.EndsWith(".mp4", StringComparison.Ordinal))
+        {
+            return;
+        }
+        var name = path[videoPromotionPath.Length..^".mp4".Length];
+        if (!PromoCache.IsSafeName(name))
+        {
+            return;
+        }
+        PromoCache.TryDelete(path);
+        if (_videosRefetched.Add(name))
+        {
+            Log.Error($"Cross-promotion: the cached video {Shown(name)} does not play; it is downloaded again");
+            return;
+        }
+        _videosGivenUp.Add(name);
+        Log.Error($"Cross-promotion: the cached video {Shown(name)} does not play again; it is not downloaded again until the next start");
     }
 
     /// <summary>

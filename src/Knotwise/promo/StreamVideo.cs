@@ -37,7 +37,8 @@ public sealed class StreamVideo : Component
 
     private SequenceHandle? _preparing;
     private string _package = "";
-    private bool _loopedWhileShown;
+    /// <summary>The player's time when the popup opened, or 0 when its video started while shown.</summary>
+    private double _watchedFrom;
 
     /// <summary>Whether the popup is up.</summary>
     public bool IsShown { get; private set; }
@@ -52,10 +53,6 @@ public sealed class StreamVideo : Component
             instance = this;
         }
         videoPlayer = GetComponent<VideoPlayer>();
-        if (videoPlayer is not null)
-        {
-            videoPlayer.LoopPointReached += _ => _loopedWhileShown |= IsShown;
-        }
         if (VideoPromoButton is not null)
         {
             VideoPromoButton.OnClick = () => OnClick(_package);
@@ -106,13 +103,27 @@ public sealed class StreamVideo : Component
         {
             return;
         }
-        if (!_loopedWhileShown)
+        if (!WatchedWholePass())
         {
             VideoAdWatchClosedWithoutReward();
         }
         // No request on closing: opening asks for the next video itself, and asking twice
         // would skip a game at every showing.
         HideCrossPromotionVideoPopupUI(true);
+    }
+
+    /// <summary>
+    /// Whether the popup has been up for a whole clip's length of playing. Reopened, it goes on
+    /// in the middle of the clip, so reaching the loop point is not a pass by itself.
+    /// </summary>
+    private bool WatchedWholePass()
+    {
+        if (videoPlayer is not { Length: > 0, FrameRate: > 0 } player)
+        {
+            return false;
+        }
+        // Frames fall due half a frame early; the pass ends with the due of its last frame.
+        return player.Time - _watchedFrom + 0.5 / player.FrameRate >= player.Length;
     }
 
     /// <summary>The popup's store control: the shown game's store page.</summary>
@@ -201,7 +212,7 @@ public sealed class StreamVideo : Component
         if (!IsShown)
         {
             IsShown = true;
-            _loopedWhileShown = false;
+            _watchedFrom = videoPlayer?.Time ?? 0;
             // Nothing under the popup reacts while it is up; its own controls take the keys.
             GameObject.Engine.TakeInput(GameObject);
         }
@@ -282,6 +293,7 @@ public sealed class StreamVideo : Component
         if (wanted is null || player.SourcePath != wanted || player.HasFailed)
         {
             player.Stop();
+            _watchedFrom = 0;
             player.PlayOnAwake = false;
             player.IsLooping = true;
             player.AspectRatio = VideoAspectRatio.FitInside;
@@ -304,6 +316,7 @@ public sealed class StreamVideo : Component
                 // A file that does not play gives way to the shipped clip; that one failing ends it.
                 if (path is not null)
                 {
+                    CrossPromotionAds.instance?.ForgetBrokenVideo(path);
                     ShowDefault();
                 }
                 else
@@ -321,6 +334,11 @@ public sealed class StreamVideo : Component
         if (rawImage is not null)
         {
             rawImage.Texture = player.Texture;
+        }
+        // A video prepared in place of one that failed while shown was not asked to play yet.
+        if (IsShown)
+        {
+            player.Play();
         }
     }
 

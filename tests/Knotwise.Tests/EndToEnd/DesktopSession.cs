@@ -299,12 +299,18 @@ public sealed class DesktopSession : IDisposable
     }
 
     /// <summary>Asks the game to quit as the system would, and waits for it to save and close.</summary>
-    public int Quit(TimeSpan timeout)
+    public int Quit(TimeSpan timeout) => Signal("TERM", timeout);
+
+    /// <summary>The game's process id (the dotnet host running it).</summary>
+    public int ProcessId => _game.Id;
+
+    /// <summary>Sends the game a signal by name ("TERM", "HUP", "KILL") and waits for it to end; its exit code.</summary>
+    public int Signal(string signal, TimeSpan timeout)
     {
-        Run("kill", "-TERM", _game.Id.ToString(CultureInfo.InvariantCulture));
+        Run("kill", "-" + signal, _game.Id.ToString(CultureInfo.InvariantCulture));
         if (!_game.WaitForExit(timeout))
         {
-            throw new TimeoutException("the game did not quit after SIGTERM\n" + Output);
+            throw new TimeoutException($"the game did not end after SIG{signal}\n" + Output);
         }
         return EndedGameExitCode();
     }

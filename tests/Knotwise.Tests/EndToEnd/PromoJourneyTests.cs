@@ -184,6 +184,93 @@ public class PromoJourneyTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData("KILL")]
+    [InlineData("HUP")]
+    [InlineData("TERM")]
+    public void However_the_game_ends_during_the_popup_its_video_decoder_ends_with_it(string signal)
+    {
+        var missing = DesktopSession.MissingTools();
+        Skip.If(missing is not null, missing);
+        Skip.If(!Directory.Exists("/proc/self"), "no /proc to look for the decoder in");
+        using var session = DesktopSession.Start(new DesktopSession.Setup { PastStartup = true }, "--verbose", "--no-ads", "--start-scene", "2");
+        var decoders = new List<int>();
+        try
+        {
+            session.WaitForOutput("Cross-promotion: showing \"Skillet Rally\"", Wait);
+            var from = session.Output.Length;
+            session.Click(MoreGamesVideo.x, MoreGamesVideo.y);
+            session.WaitForOutput("Done Preparing Video", Wait, from);
+            // The popup plays the starter clip from the run's own cache, so its decoder names the run's data folder.
+            decoders.AddRange(DecodersReading(session.DataDir));
+            Assert.NotEmpty(decoders);
+            // Caught between two frames, as a decoder busy with a heavy one is: it would not notice
+            // the game gone at its next write, because it makes none.
+            foreach (var pid in decoders)
+            {
+                ToolRun.Run("kill", ["-STOP", pid.ToString(CultureInfo.InvariantCulture)]);
+            }
+
+            var code = session.Signal(signal, Wait);
+            if (signal != "KILL")
+            {
+                Assert.Equal(0, code);
+            }
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (DecodersReading(session.DataDir).Count > 0 && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(50);
+            }
+            decoders.AddRange(DecodersReading(session.DataDir));
+            Assert.Empty(DecodersReading(session.DataDir));
+        }
+        finally
+        {
+            // What the game left behind is ended here, by its own pids only.
+            foreach (var pid in decoders.Distinct())
+            {
+                try
+                {
+                    using var left = System.Diagnostics.Process.GetProcessById(pid);
+                    if (DecodersReading(session.DataDir).Contains(pid))
+                    {
+                        left.Kill();
+                    }
+                }
+                catch (ArgumentException)
+                {
+                }
+            }
+        }
+    }
+
+    /// <summary>The running ffmpeg programs with a file of this data folder among their arguments.</summary>
+    private static List<int> DecodersReading(string dataDir)
+    {
+        var found = new List<int>();
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid))
+            {
+                continue;
+            }
+            string[] args;
+            try
+            {
+                args = File.ReadAllText(Path.Combine(dir, "cmdline")).Split('\0');
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            if (args.Any(a => Path.GetFileName(a) == "ffmpeg") && args.Any(a => a.Contains(dataDir, StringComparison.Ordinal)))
+            {
+                found.Add(pid);
+            }
+        }
+        return found;
+    }
+
     /// <summary>Closes the exit panel if it is open, opens it, waits for these games; what it logged meanwhile.</summary>
     private static string Reopen(DesktopSession session, params string[] titles)
     {

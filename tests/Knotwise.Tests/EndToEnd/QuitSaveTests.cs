@@ -76,6 +76,29 @@ public class QuitSaveTests
         Assert.True(File.Exists(data.File(KeptGame.FileName)));
     }
 
+    [SkippableTheory]
+    [InlineData("TERM")]
+    [InlineData("HUP")]
+    public void A_game_ended_by_a_quit_signal_or_its_terminal_closing_is_saved_and_kept(string signal)
+    {
+        var missing = DesktopSession.MissingTools();
+        Skip.If(missing is not null, missing);
+        using var data = new TempFolder();
+        DesktopSession.StorePastStartup(data.Path);
+        using var session = DesktopSession.Start(new() { DataDir = data.Path }, "--no-ads", "--verbose", "--grid", "1", "--start-scene", "1");
+        session.WaitForOutput("GUIHandler Start called!", TimeSpan.FromSeconds(20));
+        var from = session.Output.Length;
+        session.Click(CentreCell.x, CentreCell.y);
+        // The player's move passes the turn, and the computer's passes it back.
+        session.WaitForOutput("next turn", TimeSpan.FromSeconds(10), from);
+        session.WaitForOutput("next turn", TimeSpan.FromSeconds(10), session.Output.IndexOf("next turn", from, StringComparison.Ordinal) + 1);
+
+        Assert.Equal(0, session.Signal(signal, TimeSpan.FromSeconds(15)));
+        var marks = JsonNode.Parse(File.ReadAllText(data.File(KeptGame.FileName)))!["marks"]!.AsArray();
+        Assert.Equal(["O", "X"], marks.Select(m => m!["mark"]!.GetValue<string>()).Order());
+        Assert.Contains(marks, m => m!["cell"]!.GetValue<int>() == 4 && m["mark"]!.GetValue<string>() == "X");
+    }
+
     /// <summary>
     /// The caption of the menu's play button, by OCR of that button alone, lower case: among
     /// the rest of the menu, tesseract passes over dark text on the bright button.

@@ -178,10 +178,13 @@ public sealed class VideoPlayerTests
         player.LoopPointReached += _ => loops++;
         host.Advance(0.9);
         Assert.InRange(Shown(surface), 25, 28);
+        // A pass's length is known once one has been played.
+        Assert.Equal(0, player.Length);
         host.Advance(0.3);
         Assert.Equal(1, loops);
         Assert.InRange(Shown(surface), 4, 7);
         Assert.True(player.IsPlaying);
+        Assert.Equal(1.0, player.Length, 9);
     }
 
     [Fact]
@@ -386,6 +389,8 @@ public sealed class FfmpegVideoTests
             Assert.True(FfmpegVideoBackend.TryArguments(path, 90, 160, out var arguments, out _));
             var input = arguments.IndexOf("-i");
             Assert.Equal("file:" + path, arguments[input + 1]);
+            // Read as MP4 and from the file only, whatever the file says it is.
+            Assert.Equal(["-f", "mov", "-protocol_whitelist", "file"], arguments[(input - 4)..input]);
             Assert.Equal(1, arguments.Count(a => a.Contains("touch")));
             Assert.Equal("pipe:1", arguments[^1]);
         }

@@ -145,6 +145,42 @@ public sealed class VideoPromotionTests
     }
 
     [Fact]
+    public async Task A_whole_pass_is_a_clips_length_of_watching_also_when_the_popup_reopens_in_the_middle_of_the_clip()
+    {
+        await using var f = await PromoFixture.StartAsync(withServer: false);
+        Cached(f, Catalogue(null, Three), "one", "two", "three");
+        // A five-second clip.
+        var video = new ScriptedVideo(frames: 150);
+        ToGameOver(f, video);
+
+        f.Host.Tap(f.Host.Find("MoreGamesVideo"));
+        f.Host.Advance(3.5);
+        f.Host.Tap(Popup.NoThanks!.GameObject);
+        Assert.Equal(0, Position(f));
+        // The same game again, going on from where it was: 1.6 s more cross the loop point, but are not a pass.
+        f.Host.Tap(f.Host.Find("MoreGamesVideo"));
+        Assert.Equal(("One", 1), (Title, Position(f)));
+        Assert.InRange(Popup.videoPlayer!.Frame, 100, 110);
+        f.Host.Advance(1.6);
+        Assert.InRange(Popup.videoPlayer.Frame, 0, 10);
+        f.Host.Tap(Popup.NoThanks.GameObject);
+        Assert.Equal(0, Position(f));
+        // Five seconds from the middle of the clip are.
+        f.Host.Tap(f.Host.Find("MoreGamesVideo"));
+        Assert.Equal(("One", 1), (Title, Position(f)));
+        f.Host.Advance(4.9);
+        f.Host.Tap(Popup.NoThanks.GameObject);
+        Assert.Equal(0, Position(f));
+        f.Host.Tap(f.Host.Find("MoreGamesVideo"));
+        f.Host.Advance(5.05);
+        f.Host.Tap(Popup.NoThanks.GameObject);
+        Assert.Equal(1, Position(f));
+        f.Host.Tap(f.Host.Find("MoreGamesVideo"));
+        Assert.Equal(("Two", 2), (Title, Position(f)));
+        Assert.Single(video.Opened, o => o.Path == VideoFile(f, "one"));
+    }
+
+    [Fact]
     public async Task Offline_the_shipped_clip_plays_with_its_title_a_note_says_why_and_nothing_is_downloaded()
     {
         await using var f = await PromoFixture.StartAsync();
@@ -230,6 +266,70 @@ public sealed class VideoPromotionTests
         Assert.Equal(DefaultClip, video.Opened[^1]);
         Assert.True(Popup.videoPlayer!.IsPlaying);
         Assert.Equal(1f, Popup.rawImage!.Color.A);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_cached_video_that_fails_to_play_is_deleted_and_fetched_again_once_while_the_shipped_clip_plays_in_a_loop(bool mendedOnServer)
+    {
+        await using var f = await PromoFixture.StartAsync();
+        var server = f.Server!;
+        var catalogue = Catalogue(server, (Pkg + "one", "one", "One"));
+        server.Serve(PromoFixture.CataloguePath, catalogue);
+        server.Serve("/videos/one.mp4", mendedOnServer ? JudgingVideo.Playable : "still not a video");
+        Cached(f, catalogue, "one");
+        var video = new JudgingVideo();
+        ToGameOver(f, video);
+        var promo = CrossPromotionAds.instance!;
+        f.Until(() => promo.isJSONDownloaded);
+
+        Popup.PlayCrossPromotionVideo();
+        f.Host.Frames(3);
+        // ffmpeg gave up on the file after the popup had asked to play: the shipped clip plays instead, round and round.
+        Assert.Equal(VideoFile(f, "one"), video.Opened[0]);
+        Assert.Equal(("Skillet Rally", DefaultClip), (Title, video.Opened[^1]));
+        var player = Popup.videoPlayer!;
+        var loops = 0;
+        player.LoopPointReached += _ => loops++;
+        var first = player.Frame;
+        f.Host.Advance(2.0);
+        Assert.True(player.IsPlaying);
+        Assert.InRange(player.Frame - first, 55, 65);
+        f.Host.Advance(3.5);
+        Assert.Equal(1, loops);
+        Assert.True(player.IsPlaying);
+        Assert.False(File.Exists(VideoFile(f, "one")));
+        Assert.Equal(0, server.Count("/videos/one.mp4"));
+
+        // The next request fetches it again, and the one after offers it.
+        Popup.HideCrossPromotionVideoPopupUI(false);
+        f.Until(() => File.Exists(VideoFile(f, "one")));
+        Assert.Equal(1, server.Count("/videos/one.mp4"));
+        Popup.HideCrossPromotionVideoPopupUI(false);
+        Popup.ShowCrossPromotionVideoPopupUI();
+        f.Host.Frames(3);
+        Assert.Equal(VideoFile(f, "one"), video.Opened[^(mendedOnServer ? 1 : 2)]);
+        if (mendedOnServer)
+        {
+            Assert.Equal("One", Title);
+            Assert.True(player.IsPlaying);
+            Assert.True(File.Exists(VideoFile(f, "one")));
+            return;
+        }
+        // Broken again: gone again, and not asked for any more in this run.
+        Assert.Equal("Skillet Rally", Title);
+        Assert.True(player.IsPlaying);
+        Assert.False(File.Exists(VideoFile(f, "one")));
+        var started = promo.VideoDownloadsStarted;
+        for (var i = 0; i < 3; i++)
+        {
+            Popup.HideCrossPromotionVideoPopupUI(false);
+            f.Host.Frames(3);
+        }
+        Assert.Equal(started, promo.VideoDownloadsStarted);
+        Assert.Equal(1, server.Count("/videos/one.mp4"));
+        Assert.Equal("Skillet Rally", Title);
     }
 
     [Fact]
@@ -392,6 +492,65 @@ public sealed class VideoPromotionTests
         Assert.DoesNotContain(f.AllFiles(), p => p.EndsWith("one.mp4"));
     }
 
+    [SkippableFact]
+    public async Task A_downloaded_video_that_is_really_a_playlist_never_makes_ffmpeg_open_a_file_outside_the_cache()
+    {
+        var ffmpeg = new FfmpegVideoBackend();
+        Skip.If(ffmpeg.Unavailable is not null, ffmpeg.Unavailable);
+        await using var f = await PromoFixture.StartAsync();
+        var server = f.Server!;
+        var outside = Directory.CreateTempSubdirectory("knotwise-outside-");
+        try
+        {
+            // A file elsewhere on the machine, made a pipe: whoever opens it to read shows, as a writer then finds a reader.
+            var secret = Path.Combine(outside.FullName, "secret.ts");
+            Assert.Equal(0, mkfifo(secret, 0x180));
+            var catalogue = Catalogue(server, (Pkg + "one", "one", "One"));
+            server.Serve(PromoFixture.CataloguePath, catalogue);
+            server.Serve("/videos/one.mp4", $"#EXTM3U\n#EXT-X-TARGETDURATION:1\n#EXTINF:1,\n{secret}\n#EXT-X-ENDLIST\n");
+            Cached(f, catalogue);
+            ToGameOver(f, ffmpeg);
+            f.Until(() => CrossPromotionAds.instance!.isJSONDownloaded);
+            Popup.PlayCrossPromotionVideo();
+            f.Until(() => File.Exists(VideoFile(f, "one")));
+
+            // Its turn: the downloaded playlist goes to ffmpeg from the cache.
+            Popup.HideCrossPromotionVideoPopupUI(false);
+            Popup.ShowCrossPromotionVideoPopupUI();
+            var refused = $"Video '{VideoFile(f, "one")}' cannot be played";
+            var opened = false;
+            f.Until(() => (opened = HasReader(secret)) || f.Host.Log.Errors.Any(e => e.StartsWith(refused)), seconds: 20);
+            Assert.False(opened, "ffmpeg opened a file outside the cache");
+            Assert.False(HasReader(secret));
+            Assert.Equal("Skillet Rally", Title);
+        }
+        finally
+        {
+            outside.Delete(recursive: true);
+        }
+    }
+
+    private static bool HasReader(string fifo)
+    {
+        const int writeOnly = 1, noWait = 0x800;
+        var fd = open(fifo, writeOnly | noWait);
+        if (fd < 0)
+        {
+            return false;
+        }
+        close(fd);
+        return true;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, int mode);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int open(string path, int flags);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int close(int fd);
+
     [Fact]
     public async Task The_game_over_panel_lists_the_cached_games_a_frame_after_it_opens_and_the_starter_games_when_the_cache_is_lost()
     {
@@ -455,4 +614,41 @@ internal sealed class NoVideo : IVideoBackend
 
     public IVideoDecoder? Open(string path, int width, int height, bool loop, out string? error) =>
         throw new InvalidOperationException("no decoder");
+}
+
+/// <summary>
+/// Plays the shipped clip and files holding <see cref="Playable"/>; for any other file the
+/// decoder starts and then gives up without a frame, as ffmpeg does on a file that is no video.
+/// </summary>
+internal sealed class JudgingVideo : IVideoBackend
+{
+    public const string Playable = "a real video";
+    public List<string> Opened = new();
+    public string? Unavailable => null;
+
+    public IVideoDecoder? Open(string path, int width, int height, bool loop, out string? error)
+    {
+        error = null;
+        Opened.Add(path);
+        var plays = path.EndsWith("SkilletRally.mp4", StringComparison.Ordinal) || File.ReadAllText(path) == Playable;
+        return plays ? new ScriptedDecoder(150, loop) : new FailedDecoder();
+    }
+
+    private sealed class FailedDecoder : IVideoDecoder
+    {
+        public float FrameRate => 30f;
+        public bool Loop { get; set; }
+        public bool Finished => true;
+        public string? Error => "moov atom not found";
+
+        public bool TryTakeFrame(long due, Span<byte> into, out long number, out int frameInClip)
+        {
+            number = frameInClip = -1;
+            return false;
+        }
+
+        public void Dispose()
+        {
+        }
+    }
 }
