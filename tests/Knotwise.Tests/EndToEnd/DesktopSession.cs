@@ -126,6 +126,9 @@ public sealed class DesktopSession : IDisposable
                 start.ArgumentList.Add(a);
             }
             start.Environment["DISPLAY"] = _display;
+            // A quit hands a pending reminder to the user's systemd; a test's game must not leave
+            // a timer behind on the developer's machine, so it sees no user session.
+            start.Environment.Remove("XDG_RUNTIME_DIR");
             _game = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
             _game.OutputDataReceived += (_, e) => Collect(e.Data);
             _game.ErrorDataReceived += (_, e) => Collect(e.Data);
