@@ -188,7 +188,13 @@ public sealed partial class CrossPromotionAds : Component
             DownloadResult? result = null;
             Downloads.Fetch(new Uri(jsonUrl), PromoDownloads.CatalogueCap, r => result = r);
             yield return new WaitUntil(() => result is not null);
-            if (result!.Succeeded)
+            var problem = result!.Error;
+            if (result.Succeeded && PromoCatalogue.Parse(result.Body!, out var notCatalogue) is null)
+            {
+                // A captive portal's page or a broken file: the catalogue that worked stays.
+                problem = notCatalogue;
+            }
+            if (problem is null)
             {
                 try
                 {
@@ -204,7 +210,7 @@ public sealed partial class CrossPromotionAds : Component
                 ShowCrossPromoGames(panel);
                 yield break;
             }
-            Log.Error($"{result.Error}, URL:{result.Address}");
+            Log.Error($"{problem}, URL:{result.Address}");
             // A failing server is asked again later and later, and only while the panel is open.
             yield return new WaitForSecondsRealtime((float)pause);
             pause = Math.Min(pause * 2, LongestRetryPause);
@@ -225,7 +231,7 @@ public sealed partial class CrossPromotionAds : Component
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(jsonPath);
+            bytes = PromoCache.ReadCached(jsonPath, PromoDownloads.CatalogueCap);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -237,6 +243,10 @@ public sealed partial class CrossPromotionAds : Component
         {
             Log.Error("Cross-promotion: " + problem);
             return;
+        }
+        foreach (var skipped in jsonData.Skipped)
+        {
+            Log.Error(skipped);
         }
         if (jsonData.GameDetails is not { } games)
         {
