@@ -32,7 +32,8 @@ public sealed partial class CrossPromotionAds
             {
                 videoNameListFromJSON.Add(path);
             }
-            if (!File.Exists(path))
+            // Anything but a regular file under the name is replaced by the download.
+            if (!PromoCache.IsCachedFile(path, PromoDownloads.VideoCap, out _))
             {
                 DownloadVideo(video.VideoName, video.Url);
             }

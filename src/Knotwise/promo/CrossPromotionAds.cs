@@ -165,7 +165,16 @@ public sealed partial class CrossPromotionAds : Component
             return null;
         }
         var path = videoPromotionPath + filename + ".mp4";
-        return File.Exists(path) ? path : null;
+        // The player gets a regular file only: a pipe would hold it, a device never end.
+        if (PromoCache.IsCachedFile(path, PromoDownloads.VideoCap, out var problem))
+        {
+            return path;
+        }
+        if (problem is not null)
+        {
+            Log.Error($"Cross-promotion: the cached video {path} cannot be played: {problem}");
+        }
+        return null;
     }
 
     /// <summary>Opens the store page of a package; an identifier that is not a package name opens nothing.</summary>
@@ -378,7 +387,7 @@ public sealed partial class CrossPromotionAds : Component
         try
         {
             ImageInfo? info;
-            using (var file = File.OpenRead(path))
+            using (var file = PromoCache.OpenCached(path, PromoCache.CachedIconCap))
             {
                 info = ImageInfo.FromStream(file);
             }
