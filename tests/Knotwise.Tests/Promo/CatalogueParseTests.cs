@@ -115,6 +115,47 @@ public sealed class CatalogueParseTests
         Assert.Contains($"Cross-promotion: skipped element 2 of {PromoCatalogue.GamesKey}, it has no {PromoCatalogue.GameValuesKey} with 3 text values", f.Host.Log.Errors);
     }
 
+    [Theory]
+    [InlineData("stalls", "the answer stalled, no byte for 0.5 s")]
+    [InlineData("cut short", "the download failed")]
+    [InlineData("answers 500", "the server answered 500")]
+    public async Task A_catalogue_download_that_breaks_keeps_the_cached_one_and_is_tried_again(string kind, string error)
+    {
+        await using var f = await PromoFixture.StartAsync(timeoutSeconds: 0.5);
+        var good = Encoding.UTF8.GetBytes(PromoFixture.Catalogue((Pkg + "alpha", "alpha", "Alpha")));
+        f.Server!.Routes[PromoFixture.CataloguePath] = kind switch
+        {
+            "stalls" => async c =>
+            {
+                c.Response.ContentLength = good.Length;
+                await c.Response.Body.WriteAsync(good.AsMemory(0, 10));
+                await c.Response.Body.FlushAsync();
+                await Task.Delay(TimeSpan.FromSeconds(10), c.RequestAborted).ContinueWith(static _ => { });
+            },
+            "cut short" => async c =>
+            {
+                c.Response.ContentLength = good.Length;
+                await c.Response.Body.WriteAsync(good.AsMemory(0, good.Length / 2));
+                await c.Response.Body.FlushAsync();
+                c.Abort();
+            },
+            _ => c =>
+            {
+                c.Response.StatusCode = 500;
+                return Task.CompletedTask;
+            },
+        };
+        f.Launch();
+        f.OpenExitPanel();
+        var starter = File.ReadAllBytes(Path.Combine(Resources.DefaultFolder, "Promo", "gamespromotion.json"));
+        f.Until(() => f.Host.Log.Errors.Any(l => l.StartsWith(error, StringComparison.Ordinal) && l.Contains(", URL:", StringComparison.Ordinal)));
+        Assert.Equal(starter, File.ReadAllBytes(f.CacheFile));
+        Assert.Equal(4, f.Titles().Count);
+        Assert.DoesNotContain(f.AllFiles(), p => p.EndsWith(PromoCache.TempSuffix, StringComparison.Ordinal));
+        f.Host.Clock.Advance(1.1);
+        f.Until(() => f.Server.Count(PromoFixture.CataloguePath) == 2);
+    }
+
     public static TheoryData<string> NotCatalogues => new() { "random", "portal", "array" };
 
     [Theory]
