@@ -133,7 +133,7 @@ public sealed class DownloadTests
             while (!(File.Exists(file + PromoCache.TempSuffix) && new FileInfo(file + PromoCache.TempSuffix).Length == 1_000_000))
             {
                 Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "the first megabyte never reached the disk");
-                Assert.False(saving.IsCompleted, "the download ended: " + (saving.IsCompleted ? saving.Result.Error : ""));
+                Assert.False(saving.IsCompleted, "the download ended before the rest of the body was sent");
                 await Task.Delay(10);
             }
             Assert.False(File.Exists(file));
