@@ -15,6 +15,8 @@ internal static class Program
           all      alloc and window
           soak     the desktop game played by script on $DISPLAY for M minutes: memory growth
                    and frames over 100 ms (not part of all)
+          promo    the desktop game's peak memory on $DISPLAY while it downloads a 60 MiB
+                   promotion video from a local server, against the same without it (not part of all)
 
         --runs N     repeats of each window measurement (the median is reported; default 3)
         --minutes M  length of the soak run (default 60)
@@ -66,6 +68,13 @@ internal static class Program
             case "all":
                 RunAlloc(table);
                 if (!WindowBench.Run(table, runs))
+                {
+                    table.Print();
+                    return 1;
+                }
+                break;
+            case "promo":
+                if (!PromoBench.Measure(table, runs))
                 {
                     table.Print();
                     return 1;

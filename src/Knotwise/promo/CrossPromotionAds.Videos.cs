@@ -36,7 +36,8 @@ public sealed partial class CrossPromotionAds
             {
                 videoNameListFromJSON.Add(path);
             }
-            if (!File.Exists(path) && !_videosGivenUp.Contains(video.VideoName))
+            // Anything but a regular file under the name is replaced by the download.
+            if (!PromoCache.IsCachedFile(path, PromoDownloads.VideoCap, out _) && !_videosGivenUp.Contains(video.VideoName))
             {
                 DownloadVideo(video.VideoName, video.Url);
             }
@@ -70,8 +71,9 @@ public sealed partial class CrossPromotionAds
     }
 
     /// <summary>
-    /// Downloads one video and writes it whole under its name. The body and the write stay on a
-    /// worker: a video may be tens of megabytes. Failures are logged; the next request tries again.
+    /// Downloads one video into its file. The body goes to the disk as it arrives, on a worker: a
+    /// video may be tens of megabytes and is never held in memory. Failures are logged; the next
+    /// request tries again.
     /// </summary>
     private void DownloadVideo(string name, string url)
     {
@@ -91,19 +93,10 @@ public sealed partial class CrossPromotionAds
         var engine = Engine.Current!;
         _ = Task.Run(async () =>
         {
-            var result = await downloads.GetAsync(address, PromoDownloads.VideoCap, CancellationToken.None).ConfigureAwait(false);
-            string? problem = result.Error is { } error ? $"{error}, URL:{address}" : null;
-            if (result.Body is { } body)
-            {
-                try
-                {
-                    PromoCache.WriteAtomically(path, body);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    problem = "IOException while Video Write: " + e.Message;
-                }
-            }
+            var result = await downloads.SaveAsync(address, PromoDownloads.VideoCap, path, CancellationToken.None).ConfigureAwait(false);
+            string? problem = result.Error is not { } error ? null
+                : result.WriteFailed ? "IOException while Video Write: " + error
+                : $"{error}, URL:{address}";
             if (Engine.Current == engine)
             {
                 engine.Post(() => VideoArrived(name, problem));

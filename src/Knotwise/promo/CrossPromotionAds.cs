@@ -165,7 +165,16 @@ public sealed partial class CrossPromotionAds : Component
             return null;
         }
         var path = videoPromotionPath + filename + ".mp4";
-        return File.Exists(path) ? path : null;
+        // The player gets a regular file only: a pipe would hold it, a device never end.
+        if (PromoCache.IsCachedFile(path, PromoDownloads.VideoCap, out var problem))
+        {
+            return path;
+        }
+        if (problem is not null)
+        {
+            Log.Error($"Cross-promotion: the cached video {path} cannot be played: {problem}");
+        }
+        return null;
     }
 
     /// <summary>Opens the store page of a package; an identifier that is not a package name opens nothing.</summary>
@@ -188,7 +197,13 @@ public sealed partial class CrossPromotionAds : Component
             DownloadResult? result = null;
             Downloads.Fetch(new Uri(jsonUrl), PromoDownloads.CatalogueCap, r => result = r);
             yield return new WaitUntil(() => result is not null);
-            if (result!.Succeeded)
+            var problem = result!.Error;
+            if (result.Succeeded && PromoCatalogue.Parse(result.Body!, out var notCatalogue) is null)
+            {
+                // A captive portal's page or a broken file: the catalogue that worked stays.
+                problem = notCatalogue;
+            }
+            if (problem is null)
             {
                 try
                 {
@@ -204,7 +219,7 @@ public sealed partial class CrossPromotionAds : Component
                 ShowCrossPromoGames(panel);
                 yield break;
             }
-            Log.Error($"{result.Error}, URL:{result.Address}");
+            Log.Error($"{problem}, URL:{result.Address}");
             // A failing server is asked again later and later, and only while the panel is open.
             yield return new WaitForSecondsRealtime((float)pause);
             pause = Math.Min(pause * 2, LongestRetryPause);
@@ -225,7 +240,7 @@ public sealed partial class CrossPromotionAds : Component
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(jsonPath);
+            bytes = PromoCache.ReadCached(jsonPath, PromoDownloads.CatalogueCap);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -237,6 +252,10 @@ public sealed partial class CrossPromotionAds : Component
         {
             Log.Error("Cross-promotion: " + problem);
             return;
+        }
+        foreach (var skipped in jsonData.Skipped)
+        {
+            Log.Error(skipped);
         }
         if (jsonData.GameDetails is not { } games)
         {
@@ -368,7 +387,7 @@ public sealed partial class CrossPromotionAds : Component
         try
         {
             ImageInfo? info;
-            using (var file = File.OpenRead(path))
+            using (var file = PromoCache.OpenCached(path, PromoCache.CachedIconCap))
             {
                 info = ImageInfo.FromStream(file);
             }

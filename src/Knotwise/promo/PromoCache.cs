@@ -1,3 +1,4 @@
+using Knotwise.Platform;
 using StbImageSharp;
 using StbImageWriteSharp;
 
@@ -22,6 +23,61 @@ public static class PromoCache
     /// that a write that breaks half way leaves the cache as it was.
     /// </summary>
     internal static Action<FileStream, byte[]> WriteBytes = static (file, bytes) => file.Write(bytes);
+
+    internal delegate void ChunkWriter(FileStream file, ReadOnlySpan<byte> chunk);
+
+    /// <summary>
+    /// Writes one piece of a body streamed into its temporary file; tests put a failing writer
+    /// here, as with <see cref="WriteBytes"/>.
+    /// </summary>
+    internal static ChunkWriter WriteChunk = static (file, chunk) => file.Write(chunk);
+
+    /// <summary>A cached icon is our own JPEG, which may come out larger than the picture it was made from.</summary>
+    public const long CachedIconCap = 8L << 20;
+
+    /// <summary>
+    /// Opens a cached file for reading, as the game opens its own files: never waiting on it (a
+    /// named pipe would block the opening), only a regular file (not a device such as /dev/zero,
+    /// even through a link), and none larger than <paramref name="cap"/>. Throws an
+    /// <see cref="IOException"/> saying why not; a missing file throws <see cref="FileNotFoundException"/>.
+    /// </summary>
+    public static Stream OpenCached(string path, long cap)
+    {
+        var stream = RegularFile.OpenRead(path);
+        if (stream.Length > cap)
+        {
+            stream.Dispose();
+            throw new IOException($"it is larger than {(cap >= 1 << 20 ? $"{cap >> 20} MiB" : $"{cap >> 10} KiB")}");
+        }
+        return stream;
+    }
+
+    /// <summary>A whole cached file, opened as <see cref="OpenCached"/> does.</summary>
+    public static byte[] ReadCached(string path, long cap)
+    {
+        using var stream = OpenCached(path, cap);
+        return RegularFile.ReadAll(stream, (int)cap);
+    }
+
+    /// <summary>True when a regular file no larger than the cap is at the path; a pipe is never waited on.</summary>
+    public static bool IsCachedFile(string path, long cap, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            OpenCached(path, cap).Dispose();
+            return true;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
 
     /// <summary>
     /// A file name from the catalogue, without its extension: letters, digits, "_", "-" and ".",

@@ -23,10 +23,13 @@ public sealed class PromoCatalogue
     public IReadOnlyList<PromoGame>? GameDetails { get; private init; }
     /// <summary>Null when the catalogue has no video list.</summary>
     public IReadOnlyList<PromoVideo>? VideoPromotionDetails { get; private init; }
+    /// <summary>Why each element left out of the lists was left out, one line each.</summary>
+    public IReadOnlyList<string> Skipped { get; private init; } = [];
 
     /// <summary>
-    /// The catalogue in a file's bytes; null with the reason when it is no JSON object, or a list
-    /// has an element without its values (which ends a display pass, as a broken file would).
+    /// The catalogue in a file's bytes; null with the reason when it is no JSON object. An element
+    /// without its values, or with a value that is no text, is left out and said in
+    /// <see cref="Skipped"/>: one bad element spoils neither the rest of its list nor the other list.
     /// </summary>
     public static PromoCatalogue? Parse(ReadOnlySpan<byte> utf8, out string? problem)
     {
@@ -41,62 +44,74 @@ public sealed class PromoCatalogue
                 problem = "the catalogue is not one JSON object";
                 return null;
             }
+            var skipped = new List<string>();
             List<PromoGame>? games = null;
             List<PromoVideo>? videos = null;
             if (root.TryGetProperty(GamesKey, out var gameList))
             {
-                games = new();
-                foreach (var values in Elements(gameList, GameValuesKey, 3))
-                {
-                    games.Add(new PromoGame(values[0], values[1], values[2]));
-                }
+                games = Elements(gameList, GamesKey, GameValuesKey, 3, skipped, v => new PromoGame(v[0], v[1], v[2]));
             }
             if (root.TryGetProperty(VideosKey, out var videoList))
             {
-                videos = new();
-                foreach (var values in Elements(videoList, VideoValuesKey, 4))
-                {
-                    videos.Add(new PromoVideo(values[0], values[1], values[2], values[3]));
-                }
+                videos = Elements(videoList, VideosKey, VideoValuesKey, 4, skipped, v => new PromoVideo(v[0], v[1], v[2], v[3]));
             }
-            return new PromoCatalogue { GameDetails = games, VideoPromotionDetails = videos };
+            return new PromoCatalogue { GameDetails = games, VideoPromotionDetails = videos, Skipped = skipped };
         }
         catch (JsonException e)
         {
             problem = "the catalogue is not valid JSON: " + e.Message;
             return null;
         }
-        catch (FormatException e)
-        {
-            problem = "the catalogue " + e.Message;
-            return null;
-        }
     }
 
-    private static IEnumerable<string[]> Elements(JsonElement list, string key, int count)
+    /// <summary>The list's good elements; a list that is no array counts as missing.</summary>
+    private static List<T>? Elements<T>(JsonElement list, string listKey, string key, int count, List<string> skipped, Func<string[], T> make)
     {
         if (list.ValueKind != JsonValueKind.Array)
         {
-            throw new FormatException($"has a {key} list that is not an array");
+            skipped.Add($"Cross-promotion: skipped the {listKey} list, it is not an array");
+            return null;
         }
+        var made = new List<T>();
         var index = 0;
         foreach (var element in list.EnumerateArray())
         {
-            if (element.ValueKind != JsonValueKind.Object
-                || !element.TryGetProperty(key, out var values)
-                || values.ValueKind != JsonValueKind.Array
-                || values.GetArrayLength() < count)
+            if (Values(element, key, count) is { } texts)
             {
-                throw new FormatException($"element {index} has no {key} with {count} values");
+                made.Add(make(texts));
             }
-            var texts = new string[count];
-            for (var i = 0; i < count; i++)
+            else
             {
-                var v = values[i];
-                texts[i] = v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : v.GetRawText();
+                skipped.Add($"Cross-promotion: skipped element {index} of {listKey}, it has no {key} with {count} text values");
             }
             index++;
-            yield return texts;
         }
+        return made;
+    }
+
+    private static string[]? Values(JsonElement element, string key, int count)
+    {
+        if (element.ValueKind != JsonValueKind.Object
+            || !element.TryGetProperty(key, out var values)
+            || values.ValueKind != JsonValueKind.Array
+            || values.GetArrayLength() < count)
+        {
+            return null;
+        }
+        var texts = new string[count];
+        for (var i = 0; i < count; i++)
+        {
+            var v = values[i];
+            try
+            {
+                texts[i] = v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : v.GetRawText();
+            }
+            catch (InvalidOperationException)
+            {
+                // A lone surrogate ("\ud800") or broken UTF-8 makes no text.
+                return null;
+            }
+        }
+        return texts;
     }
 }

@@ -3,16 +3,20 @@ using Knotwise.Platform;
 
 namespace Knotwise.Promo;
 
-/// <summary>What one download gave: the whole body, or why there is none.</summary>
-public sealed record DownloadResult(Uri Address, byte[]? Body, string? Error)
+/// <summary>
+/// What one download gave: the whole body (or, saved to a file, none), or why it failed.
+/// <see cref="WriteFailed"/> says the answer was fine but the file could not be written.
+/// </summary>
+public sealed record DownloadResult(Uri Address, byte[]? Body, string? Error, bool WriteFailed = false)
 {
-    public bool Succeeded => Body is not null;
+    public bool Succeeded => Error is null;
 }
 
 /// <summary>
 /// Downloads for the cross-promotion caches: one shared client with the standard certificate
-/// checks, a time limit around the whole answer, a few redirects at most and a size cap per kind
-/// of file. A download never throws: every fault comes back as an error text.
+/// checks, a time limit on the connection and the headers and on every stall of the body, a few
+/// redirects at most and a size cap per kind of file. A body that keeps coming has no time limit
+/// but its cap. A download never throws: every fault comes back as an error text.
 /// </summary>
 public sealed class PromoDownloads
 {
@@ -25,6 +29,7 @@ public sealed class PromoDownloads
     private readonly HttpClient _http;
     private readonly TimeSpan _timeout;
 
+    /// <param name="timeout">The longest wait for the headers, and for each next byte of the body.</param>
     public PromoDownloads(TimeSpan? timeout = null, HttpMessageHandler? handler = null)
     {
         _timeout = timeout ?? DefaultTimeout;
@@ -34,7 +39,7 @@ public sealed class PromoDownloads
             AllowAutoRedirect = true,
             MaxAutomaticRedirections = MaxRedirects,
         };
-        // The time limit is ours, around the body too: the client's own covers the headers only.
+        // The time limits are ours: the client's own would cover the headers only, and as one block.
         _http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
@@ -55,10 +60,64 @@ public sealed class PromoDownloads
         });
     }
 
-    /// <summary>The whole body at an address, or an error text; over the cap, cut short or too slow is a failure.</summary>
+    /// <summary>The whole body at an address, or an error text; over the cap, cut short or stalled is a failure.</summary>
     public async Task<DownloadResult> GetAsync(Uri address, long cap, CancellationToken cancel)
     {
+        using var buffer = new MemoryStream();
+        var result = await ReceiveAsync(address, cap, () => buffer.Write, cancel).ConfigureAwait(false);
+        return result.Succeeded ? result with { Body = buffer.ToArray() } : result;
+    }
+
+    /// <summary>
+    /// Streams the body into a temporary file beside <paramref name="path"/> as it arrives and,
+    /// once it is whole, renames it to the path: only a complete file ever has the real name, and
+    /// the body is never held in memory. A failure leaves neither file behind.
+    /// </summary>
+    public async Task<DownloadResult> SaveAsync(Uri address, long cap, string path, CancellationToken cancel)
+    {
+        var temp = path + PromoCache.TempSuffix;
+        FileStream? file = null;
+        var result = await ReceiveAsync(address, cap, () =>
+        {
+            var opened = file = RegularFile.CreateNew(temp);
+            return chunk => PromoCache.WriteChunk(opened, chunk);
+        }, cancel).ConfigureAwait(false);
+        try
+        {
+            if (file is not null)
+            {
+                if (result.Succeeded)
+                {
+                    file.Flush(flushToDisk: true);
+                }
+                await file.DisposeAsync().ConfigureAwait(false);
+                if (result.Succeeded)
+                {
+                    File.Move(temp, path, overwrite: true);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            result = Failed(address, e.Message) with { WriteFailed = true };
+        }
+        if (!result.Succeeded)
+        {
+            PromoCache.TryDelete(temp);
+        }
+        return result;
+    }
+
+    private delegate void ChunkSink(ReadOnlySpan<byte> chunk);
+
+    /// <summary>
+    /// Receives an answer into the sink <paramref name="open"/> gives, opened once the headers
+    /// are good. Writes to it that fail come back with <see cref="DownloadResult.WriteFailed"/>.
+    /// </summary>
+    private async Task<DownloadResult> ReceiveAsync(Uri address, long cap, Func<ChunkSink> open, CancellationToken cancel)
+    {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        var receiving = false;
         limit.CancelAfter(_timeout);
         try
         {
@@ -78,33 +137,60 @@ public sealed class PromoDownloads
                 return Failed(address, $"the answer is over the {Size(cap)} limit");
             }
             await using var stream = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
-            using var buffer = new MemoryStream();
-            var chunk = new byte[64 * 1024];
-            int n;
-            while ((n = await stream.ReadAsync(chunk, limit.Token).ConfigureAwait(false)) > 0)
+            receiving = true;
+            ChunkSink sink;
+            try
             {
-                if (buffer.Length + n > cap)
+                sink = open();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Failed(address, e.Message) with { WriteFailed = true };
+            }
+            var chunk = new byte[64 * 1024];
+            var received = 0L;
+            while (true)
+            {
+                // Each byte that comes puts the limit off again: only a stall runs it out.
+                limit.CancelAfter(_timeout);
+                var n = await stream.ReadAsync(chunk, limit.Token).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    break;
+                }
+                if (received + n > cap)
                 {
                     return Failed(address, $"the answer is over the {Size(cap)} limit");
                 }
-                buffer.Write(chunk, 0, n);
+                received += n;
+                try
+                {
+                    sink(chunk.AsSpan(0, n));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+                {
+                    return Failed(address, e.Message) with { WriteFailed = true };
+                }
             }
-            if (response.Content.Headers.ContentLength is { } declared && declared != buffer.Length)
+            if (response.Content.Headers.ContentLength is { } declared && declared != received)
             {
-                return Failed(address, $"the answer was cut short ({buffer.Length} of {declared} bytes)");
+                return Failed(address, $"the answer was cut short ({received} of {declared} bytes)");
             }
-            return new DownloadResult(address, buffer.ToArray(), null);
+            return new DownloadResult(address, null, null);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            return Failed(address, $"no answer within {_timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
+            var seconds = _timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture);
+            return Failed(address, receiving ? $"the answer stalled, no byte for {seconds} s" : $"no answer within {seconds} s");
         }
         catch (OperationCanceledException)
         {
             return Failed(address, "the download was stopped");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever else breaks (a redirect to an address the client cannot take, a reset
+            // connection), the attempt ends here with its reason; the caller logs it and tries again.
             return Failed(address, "the download failed: " + e.Message);
         }
     }

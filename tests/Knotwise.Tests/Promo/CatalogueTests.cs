@@ -218,6 +218,7 @@ internal sealed class PromoFixture : IAsyncDisposable
         Host?.Dispose();
         PromoServer.Current = PromoServer.None;
         PromoCache.WriteBytes = static (file, bytes) => file.Write(bytes);
+        PromoCache.WriteChunk = static (file, chunk) => file.Write(chunk);
         if (Server is not null)
         {
             await Server.DisposeAsync();
@@ -426,7 +427,7 @@ public sealed class CatalogueTests
         Assert.Equal(!opens, host.Log.Errors.Any(l => l.StartsWith("Cross-promotion: no store page for a package named", StringComparison.Ordinal)));
     }
 
-    public static TheoryData<string> HostileIcons => new() { "stall", "over-cap", "over-cap-chunked", "truncated", "garbage" };
+    public static TheoryData<string> HostileIcons => new() { "stall", "over-cap", "over-cap-chunked", "truncated", "garbage", "redirect-to-file", "redirect-to-data" };
 
     [Theory]
     [MemberData(nameof(HostileIcons))]
@@ -455,6 +456,12 @@ public sealed class CatalogueTests
                 await c.Response.Body.FlushAsync();
                 c.Features.Get<IHttpRequestLifetimeFeature>()!.Abort();
             },
+            "redirect-to-file" or "redirect-to-data" => c =>
+            {
+                c.Response.StatusCode = 302;
+                c.Response.Headers.Location = kind == "redirect-to-file" ? "file:///etc/passwd" : "data:image/png;base64,AAAA";
+                return Task.CompletedTask;
+            },
             _ => async c => await c.Response.Body.WriteAsync(Encoding.UTF8.GetBytes("<html>not an image</html>")),
         };
         f.Launch();
@@ -465,6 +472,10 @@ public sealed class CatalogueTests
         Assert.DoesNotContain("Bad", f.Titles());
         Assert.False(File.Exists(f.IconFile("bad")));
         Assert.DoesNotContain(f.AllFiles(), p => p.EndsWith(PromoCache.TempSuffix, StringComparison.Ordinal));
+        // The failure ended that try only: the next showing asks for the icon again.
+        f.CloseExitPanel();
+        f.OpenExitPanel();
+        f.Until(() => f.Server.Count(PromoFixture.IconAt("bad")) >= 2);
     }
 
     [Fact]

@@ -413,6 +413,7 @@ public sealed class VideoPromotionTests
     [InlineData("cut short")]
     [InlineData("stalls")]
     [InlineData("not found")]
+    [InlineData("redirects to a file")]
     public async Task A_video_download_that_fails_leaves_no_file_is_logged_and_is_tried_again(string kind)
     {
         await using var f = await PromoFixture.StartAsync(timeoutSeconds: 1);
@@ -436,6 +437,11 @@ public sealed class VideoPromotionTests
             {
                 await c.Response.Body.WriteAsync(new byte[100]);
                 await Task.Delay(TimeSpan.FromSeconds(5), c.RequestAborted).ContinueWith(_ => { });
+            },
+            "redirects to a file" => c =>
+            {
+                c.Response.Redirect("file:///etc/passwd");
+                return Task.CompletedTask;
             },
             _ => c =>
             {
@@ -463,10 +469,15 @@ public sealed class VideoPromotionTests
         server.Serve(PromoFixture.CataloguePath, catalogue);
         server.Serve("/videos/one.mp4", new byte[50_000]);
         Cached(f, catalogue);
-        PromoCache.WriteBytes = static (file, bytes) =>
+        var written = 0;
+        PromoCache.WriteChunk = (file, chunk) =>
         {
-            file.Write(bytes, 0, bytes.Length / 2);
-            throw new IOException("disk full");
+            if (written + chunk.Length > 20_000)
+            {
+                throw new IOException("disk full");
+            }
+            file.Write(chunk);
+            written += chunk.Length;
         };
         ToGameOver(f, new ScriptedVideo(frames: 150));
         Popup.PlayCrossPromotionVideo();
