@@ -28,8 +28,9 @@ public static class StartupScene
         var canvas = Node("Canvas", null, 0, 0, 1080, 1920);
         var theme = Prefs.GetInt(GUIHandler.ThemeKey);
         var backdrop = Resources.LoadSprite(Themes.BackgroundFor(theme));
-        AddImage(Node("Background", canvas, 0, 0, 1080, 1920), backdrop is null ? Night : Color.White, backdrop);
-        menu.title = Label(canvas, "Title", "KNOTWISE", 0, 700, 1000, 180, 150, Themes.TitleColorFor(theme)).GameObject;
+        menu.Backdrop = AddImage(Node("Background", canvas, 0, 0, 1080, 1920), backdrop is null ? Night : Color.White, backdrop);
+        menu.TitleText = Label(canvas, "Title", "KNOTWISE", 0, 700, 1000, 180, 150, Themes.TitleColorFor(theme));
+        menu.title = menu.TitleText.GameObject;
 
         BuildHome(canvas, menu, theme);
         // The banner draws here: over the menu's controls, under the panels built after it.
@@ -97,12 +98,12 @@ public static class StartupScene
     {
         var home = Node("HomePanel", canvas, 0, 0, 1080, 1920);
         menu.HomePanel = home;
-        Label(home, "Tagline", "noughts and crosses", 0, 570, 1000, 80, 56, Themes.LabelColorFor(theme));
+        menu.Tagline = Label(home, "Tagline", "noughts and crosses", 0, 570, 1000, 80, 56, Themes.LabelColorFor(theme));
         var t = Themes.ThemeFor(theme);
         var x = Resources.LoadSprite("X" + t);
         var o = Resources.LoadSprite("O" + t);
-        AddImage(Node("X", home, -160, 300, 260, 260), x is null ? XColor : Color.White, x ?? Cross);
-        AddImage(Node("O", home, 160, 300, 260, 260), o is null ? OColor : Color.White, o ?? Ring);
+        menu.HomeX = AddImage(Node("X", home, -160, 300, 260, 260), x is null ? XColor : Color.White, x ?? Cross);
+        menu.HomeO = AddImage(Node("O", home, 160, 300, 260, 260), o is null ? OColor : Color.White, o ?? Ring);
         var play = Button(home, "Play", Main.PlayText, 0, -20, 600, 170, Accent, Night, menu.Play, 78);
         menu.PlayCaption = play.GetComponentInChildren<Text>(includeInactive: true);
         Button(home, "Themes", "THEMES", 0, -230, 600, 140, Plate, Ink, menu.Theme, 60);
@@ -178,6 +179,7 @@ public static class StartupScene
         // Cells come out b / 1.25 by b - 13 with b a third of the height: 272 x 327.
         var entries = EntryGrid(panel, 3, 836, 1020, -20);
         var badges = new GameObject[Themes.ThemeCount];
+        var marks = new GameObject[Themes.ThemeCount];
         for (var t = 1; t <= Themes.ThemeCount; t++)
         {
             var no = t;
@@ -191,8 +193,10 @@ public static class StartupScene
             AddImage(Node("O", entry, 55, 30, 100, 100), o is null ? OColor : Color.White, o ?? Ring);
             Label(entry, "Name", ThemeNames[t - 1], 0, -125, 262, 60, 40, Ink);
             badges[t - 1] = VideoBadge(entry, 95, 130);
+            marks[t - 1] = CurrentMark(entry, 95, 130);
         }
         menu.ThemesWatchVideoImageArray = badges;
+        menu.ThemesCurrentMarkArray = marks;
         Button(panel, "Next", "GRIDS", 0, -530, 400, 110, Plate, Ink, menu.Done, 48);
     }
 
@@ -205,6 +209,7 @@ public static class StartupScene
         // b is half the height: cells of 360 x 437.
         var entries = EntryGrid(panel, 2, 730, 900, 0);
         var badges = new GameObject[4];
+        var marks = new GameObject[4];
         for (var g = 1; g <= 4; g++)
         {
             var no = g;
@@ -213,8 +218,10 @@ public static class StartupScene
             Label(entry, "Size", $"{size} x {size}", 0, 60, 340, 120, 96, Ink);
             Label(entry, "Mode", g <= 2 ? "vs computer" : "2 players", 0, -70, 340, 70, 48, Muted);
             badges[g - 1] = VideoBadge(entry, 130, 170);
+            marks[g - 1] = CurrentMark(entry, 130, 170);
         }
         menu.GridsWatchVideoImageArray = badges;
+        menu.GridsCurrentMarkArray = marks;
     }
 
     /// <summary>The mark on an entry that a short video comes first.</summary>
@@ -224,6 +231,15 @@ public static class StartupScene
         AddImage(badge, Accent, Pill);
         Label(badge, "Text", "VIDEO", 0, 0, 100, 50, 30, Night);
         return badge;
+    }
+
+    /// <summary>The mark on the entry in use, where its video badge would be: that one needs no video.</summary>
+    private static GameObject CurrentMark(GameObject entry, float x, float y)
+    {
+        var mark = Node("CurrentMark", entry, x, y, 130, 60, active: false);
+        AddImage(mark, Ink, Pill);
+        Label(mark, "Text", "IN USE", 0, 0, 120, 50, 30, Night);
+        return mark;
     }
 
     private static void BuildInfo(GameObject canvas, Main menu)
