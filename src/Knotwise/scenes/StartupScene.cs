@@ -127,6 +127,8 @@ public static class StartupScene
         menu.soundOnBtn = Button(content, "SoundOn", "SOUND: ON", 0, RowY(0), RowWidth, 104, Plate, Ink, Toggle, 46);
         menu.soundOffBtn = Button(content, "SoundOff", "SOUND: OFF", 0, RowY(0), RowWidth, 104, Plate, Muted, Toggle, 46);
         menu.soundOffBtn.SetActive(false);
+        menu.soundNoDeviceBtn = Button(content, "SoundNoDevice", "SOUND: OFF (NO DEVICE)", 0, RowY(0), RowWidth, 104, Plate, Muted, menu.SoundButton, 32);
+        menu.soundNoDeviceBtn.SetActive(false);
         menu.computerNormalBtn = Button(content, "ComputerNormal", "COMPUTER: NORMAL", 0, RowY(1), RowWidth, 104, Plate, Ink, menu.ToggleDifficulty, 40);
         menu.computerHardBtn = Button(content, "ComputerHard", "COMPUTER: HARD", 0, RowY(1), RowWidth, 104, Plate, Ink, menu.ToggleDifficulty, 40);
         menu.computerHardBtn.SetActive(false);

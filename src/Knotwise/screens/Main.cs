@@ -16,6 +16,8 @@ public sealed class Main : Component
     public SlideAnimator? settingAnim;
     public GameObject? soundOnBtn;
     public GameObject? soundOffBtn;
+    /// <summary>Shown in place of both while there is no sound device; the stored choice stays as it is.</summary>
+    public GameObject? soundNoDeviceBtn;
     /// <summary>The drawer's computer control, one object for each choice; the one of the stored choice shows.</summary>
     public GameObject? computerNormalBtn;
     public GameObject? computerHardBtn;
@@ -546,8 +548,11 @@ public sealed class Main : Component
     private void ShowMuteButtons()
     {
         var muted = SoundManager.Instance?.IsMuted() ?? false;
-        soundOnBtn?.SetActive(!muted);
-        soundOffBtn?.SetActive(muted);
+        // Without a device nothing is heard whatever is chosen: the drawer says so and offers no toggle.
+        var device = Engine.Current?.Services.Audio.HasDevice ?? true;
+        soundOnBtn?.SetActive(device && !muted);
+        soundOffBtn?.SetActive(device && muted);
+        soundNoDeviceBtn?.SetActive(!device);
     }
 
     private void ShowDifficultyButtons()

@@ -454,6 +454,27 @@ public class MenuTests
         Assert.False(f.Host.Find("Content").ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void WithoutASoundDeviceTheDrawerSaysSoAndKeepsTheStoredChoice(int muted)
+    {
+        var store = TestHost.PastLaunch();
+        store.SetInt("MutePreference", muted);
+        using var host = new TestHost(store, scene: 0);
+        host.Audio.HasDevice = false;
+        host.Frames(2);
+        host.Tap(host.Find("Settings"));
+        host.Advance(0.4);
+        Assert.False(host.Find("SoundOn").ActiveSelf || host.Find("SoundOff").ActiveSelf);
+        var control = host.Find("SoundNoDevice");
+        Assert.True(control.ActiveInHierarchy);
+        Assert.Equal("SOUND: OFF (NO DEVICE)", control.GetComponentInChildren<Text>()!.Content);
+        host.Tap(control);
+        Assert.Equal(muted, host.Store.GetInt("MutePreference"));
+        Assert.True(control.ActiveInHierarchy);
+    }
+
     [Fact]
     public void TheKeyboardOpensAListOnItsFirstEntryOnceItsLayoutSettles()
     {
