@@ -372,9 +372,10 @@ internal static class Persistent
     {
         var inspector = new GameObject("Inspector").AddComponent<Inspector>();
         var panel = Blocker(inspector.GameObject, "InspectorPanel", new Color(0.02f, 0.03f, 0.06f, 0.97f), active: false);
-        var labels = Label(panel, "Labels", "", -250, 0, 560, 1840, 27, Ink);
+        // 48 units clear of every edge; the value column starts 32 units after the labels end.
+        var labels = Label(panel, "Labels", "", -232, 0, 520, 1800, 27, Ink);
         labels.Alignment = TextAlignment.Left;
-        var values = Label(panel, "Values", "", 300, 0, 460, 1840, 27, Accent);
+        var values = Label(panel, "Values", "", 272, 0, 440, 1800, 27, Accent);
         values.Alignment = TextAlignment.Left;
         inspector.Panel = panel;
         inspector.Labels = labels;
