@@ -294,15 +294,18 @@ public static class StartupScene
     {
         var exit = Blocker(canvas, "ExitPanel", new Color(0, 0, 0, 0.65f), active: false);
         menu.ExitPanel = exit;
-        var dialog = Dialog(exit, 900, 1100);
-        Label(dialog, "Question", "Leave Knotwise?", 0, 430, 840, 100, 72, Ink);
-        MoreGamesList(dialog, "gamequit", "More games", 0, 40);
-        Button(dialog, "Quit", "QUIT", -200, -430, 340, 120, XColor, Night, menu.Quit);
-        Button(dialog, "KeepPlaying", "PLAY ON", 200, -430, 340, 120, Accent, Night, menu.PlayMoreGames);
+        // No ad to make room for: the plain panel is as tall as its one row of games needs. Its top
+        // edge is the native panel's, so the one close control sits on the corner of either.
+        var dialog = Dialog(exit, 900, PlainExitHeight);
+        dialog.Transform.LocalPosition = new System.Numerics.Vector2(0, ExitTop - PlainExitHeight / 2);
+        Label(dialog, "Question", "Leave Knotwise?", 0, PlainExitHeight / 2 - 120, 840, 100, 72, Ink);
+        MoreGamesList(dialog, "gamequit", "More games", 0, PlainExitHeight / 2 - 510);
+        Button(dialog, "Quit", "QUIT", -200, -PlainExitHeight / 2 + 125, 340, 120, XColor, Night, menu.Quit);
+        Button(dialog, "KeepPlaying", "PLAY ON", 200, -PlainExitHeight / 2 + 125, 340, 120, Accent, Night, menu.PlayMoreGames);
 
         var native = Blocker(canvas, "NativeAdPanel", new Color(0, 0, 0, 0.65f), active: false);
         menu.NativeAdPanel = native;
-        var ad = Dialog(native, 900, 1100);
+        var ad = Dialog(native, 900, ExitTop * 2);
         Label(ad, "Question", "Leave Knotwise?", 0, 430, 840, 100, 72, Ink);
         menu.adMainImage = Raw(ad, "AdImage", 0, 150, 800, 400);
         menu.adIcon = Raw(ad, "AdIcon", -340, -120, 110, 110);
@@ -314,10 +317,14 @@ public static class StartupScene
         Button(ad, "Quit", "QUIT", 0, -430, 340, 120, XColor, Night, menu.Quit);
 
         // The one close control of both exit panels, over whichever is open.
-        var close = Button(canvas, "ExitPanelClose", "X", 390, 500, 110, 110, Plate, Ink, menu.CloseExitPanel, 56);
+        var close = Button(canvas, "ExitPanelClose", "X", 390, ExitTop - 50, 110, 110, Plate, Ink, menu.CloseExitPanel, 56);
         close.SetActive(false);
         menu.ExitPanelCloseButton = close;
     }
+
+    // The top edge of both exit dialogs, and the plain one's height: a question, a row of games, the two controls.
+    private const float ExitTop = 550;
+    private const float PlainExitHeight = 830;
 
     private static RawImage Raw(GameObject parent, string name, float x, float y, float width, float height)
     {

@@ -14,7 +14,7 @@ public class MenuJourneyTests
     private static readonly (double x, double y) AdClose = (0, -700);
     private static readonly (double x, double y) Leave = (-200, -150);
     private static readonly (double x, double y) GameOverHome = (-330, -140);
-    private static readonly (double x, double y) Quit = (-200, -430);
+    private static readonly (double x, double y) Quit = (-200, -155);
     private static readonly (double x, double y) Play = (0, -20);
 
     // The rewarded test video counts down 5 s before its reward; a little more for the frames.

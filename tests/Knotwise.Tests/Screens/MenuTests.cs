@@ -1,3 +1,4 @@
+using System.Numerics;
 using Knotwise.Ads;
 using Knotwise.Platform;
 using Knotwise.Screens;
@@ -281,6 +282,29 @@ public class MenuTests
         host.Press(Keys.Back);
         Assert.True(host.Find("HomePanel").ActiveSelf);
         Assert.False(host.Find("ExitPanel").ActiveSelf);
+    }
+
+    [Fact]
+    public void ThePlainExitPanelIsNoTallerThanItsRowOfGamesAndItsCloseControlSitsOnItsCorner()
+    {
+        using var f = new Fixture(nativeSwitch: 0);
+        f.Host.Press(Keys.Back);
+        f.Host.Frames(3);
+        var dialog = f.Child("ExitPanel", "Dialog");
+        float Top(GameObject o) => o.Transform.WorldCenter.Y + o.Transform.RectSize.Y / 2;
+        float Bottom(GameObject o) => o.Transform.WorldCenter.Y - o.Transform.RectSize.Y / 2;
+        // The games fill one row from the top of the list's content (four at most).
+        var content = f.Host.Engine.FindWithTag("gamequit")!.Children.Single(c => c.Name == "Content");
+        var rowBottom = Top(content) - content.GetComponent<GridLayoutGroup>()!.CellSize.Y;
+        var quit = f.Host.Find("Quit");
+        var gap = rowBottom - Top(quit);
+        Assert.InRange(gap, 20, 80);
+        // The dialog ends a little below its controls, as it starts a little above its question.
+        Assert.InRange(Bottom(quit) - Bottom(dialog), 20, 100);
+
+        var close = f.Host.Find("ExitPanelClose").Transform.WorldCenter;
+        var corner = dialog.Transform.WorldCenter + dialog.Transform.RectSize / 2;
+        Assert.True(Vector2.Distance(close, corner) < 100, $"the close control at {close} is off the corner {corner}");
     }
 
     [Fact]
