@@ -65,13 +65,13 @@ public sealed class GameObject
         Engine.VisualVersion++;
     }
 
-    /// <summary>An overlay that no later overlay covers, full-screen ads included (the maintainer's inspector).</summary>
+    /// <summary>An overlay that no later overlay covers, full-screen ads included (the maintainer's inspector, while open).</summary>
     public bool IsTopmost { get; private set; }
 
-    /// <summary>Makes this root an overlay that stays over every other, those shown after it too.</summary>
-    public void MakeTopmost()
+    /// <summary>Makes this root an overlay that stays over every other, those shown after it too; or, off, an overlay like the rest.</summary>
+    public void SetTopmost(bool topmost)
     {
-        IsTopmost = true;
+        IsTopmost = topmost;
         MakeOverlay();
     }
 

@@ -38,7 +38,7 @@ public sealed class Inspector : Component
             return;
         }
         instance = this;
-        GameObject.MakeTopmost();
+        GameObject.MakeOverlay();
     }
 
     protected internal override void OnDestroy()
@@ -77,13 +77,14 @@ public sealed class Inspector : Component
         panel.SetActive(open);
         if (open)
         {
-            // In front of everything, ads included, and nothing under it reacts.
-            GameObject.MakeTopmost();
+            // In front of everything, ads that come after it included, and nothing under it reacts.
+            GameObject.SetTopmost(true);
             GameObject.Engine.TakeInput(GameObject);
             _refreshing = StartSequence(Refresh());
         }
         else
         {
+            GameObject.SetTopmost(false);
             GameObject.Engine.ReleaseInput(GameObject);
             _refreshing?.Stop();
             _refreshing = null;
