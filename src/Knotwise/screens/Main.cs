@@ -85,9 +85,6 @@ public sealed class Main : Component
         LogEvent("main_screen_view");
     }
 
-    // Switched off, the menu's sequences stop: a move on that never finishes must not leave the lists shut.
-    protected internal override void OnDisable() => _leavingList = false;
-
     private IEnumerator RequestGameAdsOnebyOne()
     {
         BannerAd.instance?.RequestBanner();
