@@ -72,8 +72,11 @@ run "$data" --ad-latency 0.2 -- wait 0.5 shot "$out/menu.png" click 370 860 wait
 rm -rf "$data"
 
 # Past the start-up, with native ads on: the back key on the home panel opens the exit panel with its ad.
+# The remote configuration stores 0 for the native ad at every start, so it is switched off here
+# ("remote-config": "" in settings.json) and the stored switch keeps the 1 written for it.
 data=$(mktemp -d)
 past_startup "$data" '"NativeAdStatusInRemoteConfig":1'
+printf '{ "remote-config": "" }\n' > "$data/settings.json"
 run "$data" --ad-latency 0.2 -- wait 1 key Escape wait 0.8 shot "$out/exit-panel.png"
 rm -rf "$data"
 

@@ -50,6 +50,7 @@ public sealed class RecordingAudio : IAudioBackend
     public void SetMuted(bool muted) => Muted = muted;
     public void SetListenerPaused(bool paused) => ListenerPaused = paused;
     public void Update() { }
+    public bool HasDevice { get; set; } = true;
 }
 
 /// <summary>An analytics client that keeps every event it is handed.</summary>

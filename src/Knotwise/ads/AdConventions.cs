@@ -183,13 +183,33 @@ public static class AdConventions
     // The full-screen ads shown on the running engine, until they are off the screen again.
     private static readonly List<IFullScreenAd> s_shown = new();
     private static Engine? s_shownOn;
+    // When the last of them left the screen, in real seconds of that engine.
+    private static double s_lastLeftAt = double.NegativeInfinity;
 
     /// <summary>Shows a full-screen ad and keeps it in mind while it is on screen (see <see cref="FullScreenAdOnScreen"/>).</summary>
     public static void Show(IFullScreenAd ad)
     {
+        var engine = Engine.Current;
         Shown().Add(ad);
+        // Closed and failed both end its time on screen; the client raises them on its own threads.
+        void Left() => engine?.Post(() =>
+        {
+            if (Engine.Current == engine && s_shownOn == engine)
+            {
+                s_lastLeftAt = engine!.UnscaledTime;
+            }
+        });
+        ad.Closed += Left;
+        ad.FailedToShow += _ => Left();
         ad.Show();
     }
+
+    /// <summary>
+    /// Real seconds since a full-screen ad the game showed last left the screen; 0 while one is
+    /// up, infinity when none has been shown.
+    /// </summary>
+    public static double SecondsSinceFullScreenAd =>
+        FullScreenAdOnScreen ? 0 : Engine.Current is { } engine ? engine.UnscaledTime - s_lastLeftAt : double.PositiveInfinity;
 
     /// <summary>
     /// Whether a full-screen ad the game showed is still on screen. On a phone the game stops
@@ -212,6 +232,7 @@ public static class AdConventions
         {
             s_shown.Clear();
             s_shownOn = Engine.Current;
+            s_lastLeftAt = double.NegativeInfinity;
         }
         return s_shown;
     }

@@ -18,6 +18,8 @@ public sealed class AppOpenAds : Component
     public const string SwitchKey = "AppResumeAppOpenAdStatusInRemoteConfig";
     public const float LoadingSeconds = 1f;
     public const float FailedFadeSeconds = 0.2f;
+    /// <summary>Real seconds after another full-screen ad in which a return shows no welcome-back ad.</summary>
+    public const double QuietSecondsAfterAd = 30;
 
     public static AppOpenAds? instance;
 
@@ -139,6 +141,12 @@ public sealed class AppOpenAds : Component
         if (GetIsHomeButtonPressed() && appOpenAd is not null)
         {
             ResetIsHomeButtonPressed();
+            // A player who left during an ad, or just after one, comes back to the game, not to another ad.
+            if (AdRecentlyOnScreen)
+            {
+                Log.Write("App open ad skipped: another ad was on screen moments ago");
+                return;
+            }
             StartSequence(ShowAppOpenAdWithLoading());
             return;
         }
@@ -184,8 +192,8 @@ public sealed class AppOpenAds : Component
             ad.ImpressionRecorded += () => MainThread.Post(static () => Log.Write("App Open ad recorded an impression."));
             ad.Paid += value => MainThread.Post(() => OnPaid(value));
         }
-        // Another ad on screen (a video that loaded meanwhile) is not covered: this one waits too.
-        if (GameStartup.instance is { currentAppState: CurrentAppState.Foreground } && !AdConventions.FullScreenAdOnScreen)
+        // Another ad on screen (a video that loaded meanwhile), or one just closed, is not followed by this one: it waits.
+        if (GameStartup.instance is { currentAppState: CurrentAppState.Foreground } && !AdRecentlyOnScreen)
         {
             AdConventions.Show(ad);
             return;
@@ -193,6 +201,8 @@ public sealed class AppOpenAds : Component
         // Nobody to show it to: the overlay goes, and the ad waits for the next return by the home button.
         HideOverlayNow();
     }
+
+    private static bool AdRecentlyOnScreen => AdConventions.SecondsSinceFullScreenAd < QuietSecondsAfterAd;
 
     private void OnDismissed(IFullScreenAd ad)
     {

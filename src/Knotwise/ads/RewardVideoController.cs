@@ -81,6 +81,19 @@ public abstract class RewardVideoController : Component
 
     protected internal override void OnDestroy() => ReleaseInstance();
 
+    protected internal override void Update()
+    {
+        // The keys as they came: the overlay holds the input, so the back key reaches no panel under it.
+        if (AdsLoadingCanvas is { ActiveInHierarchy: true } overlay && GameObject.Engine.InputOwner == overlay
+            && (GameObject.Engine.KeysForFocus & Keys.Back) != 0)
+        {
+            Log.Write("video ad wait cancelled");
+            StopSequence(_waitCountdown);
+            _waitCountdown = null;
+            HideOverlayNow();
+        }
+    }
+
     /// <summary>The menu's entry point, after it has set the pick and <see cref="mainScript"/>.</summary>
     public void ShowRewardVideo()
     {
@@ -115,6 +128,8 @@ public abstract class RewardVideoController : Component
                 Tween.Kill(group);
                 group.Alpha = 1;
                 overlay.SetActive(true);
+                // Nothing under the overlay reacts while the player waits; the back key ends the wait.
+                GameObject.Engine.TakeInput(overlay);
                 RequestRewardBasedVideo();
                 // A new wait: its own countdown, as the home button's wait has.
                 StopSequence(_waitCountdown);
@@ -287,6 +302,7 @@ public abstract class RewardVideoController : Component
         if (AdsLoadingCanvas is { ActiveSelf: true } overlay)
         {
             overlay.SetActive(false);
+            GameObject.Engine.ReleaseInput(overlay);
         }
     }
 

@@ -40,6 +40,9 @@ public interface IAudioBackend
 
     /// <summary>Real seconds until <see cref="Update"/> is next needed: 0 while music streams, infinity while nothing does.</summary>
     double SecondsUntilUpdate => double.PositiveInfinity;
+
+    /// <summary>Whether a sound device plays what the game sends; false for the silent stand-in.</summary>
+    bool HasDevice => true;
 }
 
 /// <summary>The backend when there is no sound device: the game runs silent.</summary>
@@ -55,6 +58,7 @@ public sealed class SilentAudio : IAudioBackend
     public void SetMuted(bool muted) { }
     public void SetListenerPaused(bool paused) { }
     public void Update() { }
+    public bool HasDevice => false;
 }
 
 /// <summary>

@@ -96,7 +96,7 @@ public sealed class DesktopHostBridge : IHostBridge
         var height = fontSize * 1.15f * lines.Length + padding;
 
         var plate = new GameObject("Plate", root);
-        plate.Transform.LocalPosition = new Vector2(0, -RectTransform.CanvasSize.Y * 0.5f + 220f);
+        plate.Transform.LocalPosition = new Vector2(0, ToastPlace.Find(root.Engine, new Vector2(width, height), root));
         plate.Transform.Size = new Vector2(width, height);
         var image = plate.AddComponent<Image>();
         image.Sprite = Sprite.FromShape("toast-plate", SpriteShape.RoundedRectangle, roundness: 0.5f);
@@ -113,6 +113,98 @@ public sealed class DesktopHostBridge : IHostBridge
         life.Seconds = seconds;
         Tween.Alpha(group, 1f, ToastLifetime.FadeSeconds, 0f, null, null);
         _toast = root;
+    }
+}
+
+/// <summary>Where a toast goes: low in the window as on a phone, but over no control the player can press.</summary>
+internal static class ToastPlace
+{
+    public static readonly float DefaultY = -RectTransform.CanvasSize.Y * 0.5f + 220f;
+    // Clear space kept between the plate and a control, so the two never read as one.
+    private const float Gap = 12f;
+    private const float Step = 8f;
+
+    /// <summary>The centre height nearest the usual one at which a plate of this size covers no control; the usual one when there is none.</summary>
+    public static float Find(Engine engine, Vector2 size, GameObject? skip)
+    {
+        // The vertical spans of the controls across the plate's width; under an input owner only its own count.
+        var spans = new List<(float Bottom, float Top)>();
+        if (engine.InputOwner is { } owner)
+        {
+            Collect(owner, size.X * 0.5f, spans, skip);
+        }
+        else
+        {
+            foreach (var root in engine.Roots)
+            {
+                Collect(root, size.X * 0.5f, spans, skip);
+            }
+        }
+        var half = size.Y * 0.5f;
+        var lowest = -RectTransform.CanvasSize.Y * 0.5f + half + Gap;
+        var highest = RectTransform.CanvasSize.Y * 0.5f - half - Gap;
+        for (var offset = 0f; offset <= RectTransform.CanvasSize.Y; offset += Step)
+        {
+            foreach (var y in (ReadOnlySpan<float>)[DefaultY - offset, DefaultY + offset])
+            {
+                if (y >= lowest && y <= highest && IsClear(spans, y - half - Gap, y + half + Gap))
+                {
+                    return y;
+                }
+            }
+        }
+        return DefaultY;
+    }
+
+    private static bool IsClear(List<(float Bottom, float Top)> spans, float bottom, float top)
+    {
+        foreach (var (b, t) in spans)
+        {
+            if (b < top && t > bottom)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static void Collect(GameObject o, float halfWidth, List<(float, float)> spans, GameObject? skip)
+    {
+        if (!o.ActiveInHierarchy || o == skip)
+        {
+            return;
+        }
+        for (var i = 0; i < o.Components.Count; i++)
+        {
+            if (o.Components[i] is Button { Interactable: true } button && button.IsActiveAndEnabled)
+            {
+                var (min, max) = Bounds(o.Transform);
+                if (min.X < halfWidth && max.X > -halfWidth)
+                {
+                    spans.Add((min.Y, max.Y));
+                }
+            }
+        }
+        for (var i = 0; i < o.Children.Count; i++)
+        {
+            Collect(o.Children[i], halfWidth, spans, skip);
+        }
+    }
+
+    /// <summary>The rectangle's bounds on the canvas, whatever its rotation and scale.</summary>
+    public static (Vector2 Min, Vector2 Max) Bounds(RectTransform t)
+    {
+        var m = t.WorldMatrix;
+        var h = t.RectSize * 0.5f;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var corner in (ReadOnlySpan<Vector2>)[new(-h.X, -h.Y), new(h.X, -h.Y), new(-h.X, h.Y), new(h.X, h.Y)])
+        {
+            var p = Vector2.Transform(corner, m);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return (min, max);
     }
 }
 

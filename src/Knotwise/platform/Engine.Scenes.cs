@@ -97,7 +97,7 @@ public sealed partial class Engine
     {
         if (_roots.Remove(o))
         {
-            _roots.Add(o);
+            InsertFront(o);
         }
     }
 
@@ -106,8 +106,22 @@ public sealed partial class Engine
     {
         if (_roots.Count > 0 && _roots[^1] != o && _roots.Remove(o))
         {
-            _roots.Add(o);
+            InsertFront(o);
             VisualVersion++;
+        }
+    }
+
+    // In front of everything but the topmost roots, which stay last whatever comes after them.
+    private void InsertFront(GameObject o)
+    {
+        var firstTopmost = o.IsTopmost ? -1 : _roots.FindIndex(static r => r.IsTopmost);
+        if (firstTopmost < 0)
+        {
+            _roots.Add(o);
+        }
+        else
+        {
+            _roots.Insert(firstTopmost, o);
         }
     }
 

@@ -65,6 +65,16 @@ public sealed class GameObject
         Engine.VisualVersion++;
     }
 
+    /// <summary>An overlay that no later overlay covers, full-screen ads included (the maintainer's inspector, while open).</summary>
+    public bool IsTopmost { get; private set; }
+
+    /// <summary>Makes this root an overlay that stays over every other, those shown after it too; or, off, an overlay like the rest.</summary>
+    public void SetTopmost(bool topmost)
+    {
+        IsTopmost = topmost;
+        MakeOverlay();
+    }
+
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
     public void SetActive(bool value)

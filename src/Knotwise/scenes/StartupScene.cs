@@ -28,8 +28,9 @@ public static class StartupScene
         var canvas = Node("Canvas", null, 0, 0, 1080, 1920);
         var theme = Prefs.GetInt(GUIHandler.ThemeKey);
         var backdrop = Resources.LoadSprite(Themes.BackgroundFor(theme));
-        AddImage(Node("Background", canvas, 0, 0, 1080, 1920), backdrop is null ? Night : Color.White, backdrop);
-        menu.title = Label(canvas, "Title", "KNOTWISE", 0, 700, 1000, 180, 150, Themes.TitleColorFor(theme)).GameObject;
+        menu.Backdrop = AddImage(Node("Background", canvas, 0, 0, 1080, 1920), backdrop is null ? Night : Color.White, backdrop);
+        menu.TitleText = Label(canvas, "Title", "KNOTWISE", 0, 700, 1000, 180, 150, Themes.TitleColorFor(theme));
+        menu.title = menu.TitleText.GameObject;
 
         BuildHome(canvas, menu, theme);
         // The banner draws here: over the menu's controls, under the panels built after it.
@@ -97,12 +98,12 @@ public static class StartupScene
     {
         var home = Node("HomePanel", canvas, 0, 0, 1080, 1920);
         menu.HomePanel = home;
-        Label(home, "Tagline", "noughts and crosses", 0, 570, 1000, 80, 56, Themes.LabelColorFor(theme));
+        menu.Tagline = Label(home, "Tagline", "noughts and crosses", 0, 570, 1000, 80, 56, Themes.LabelColorFor(theme));
         var t = Themes.ThemeFor(theme);
         var x = Resources.LoadSprite("X" + t);
         var o = Resources.LoadSprite("O" + t);
-        AddImage(Node("X", home, -160, 300, 260, 260), x is null ? XColor : Color.White, x ?? Cross);
-        AddImage(Node("O", home, 160, 300, 260, 260), o is null ? OColor : Color.White, o ?? Ring);
+        menu.HomeX = AddImage(Node("X", home, -160, 300, 260, 260), x is null ? XColor : Color.White, x ?? Cross);
+        menu.HomeO = AddImage(Node("O", home, 160, 300, 260, 260), o is null ? OColor : Color.White, o ?? Ring);
         var play = Button(home, "Play", Main.PlayText, 0, -20, 600, 170, Accent, Night, menu.Play, 78);
         menu.PlayCaption = play.GetComponentInChildren<Text>(includeInactive: true);
         Button(home, "Themes", "THEMES", 0, -230, 600, 140, Plate, Ink, menu.Theme, 60);
@@ -126,6 +127,8 @@ public static class StartupScene
         menu.soundOnBtn = Button(content, "SoundOn", "SOUND: ON", 0, RowY(0), RowWidth, 104, Plate, Ink, Toggle, 46);
         menu.soundOffBtn = Button(content, "SoundOff", "SOUND: OFF", 0, RowY(0), RowWidth, 104, Plate, Muted, Toggle, 46);
         menu.soundOffBtn.SetActive(false);
+        menu.soundNoDeviceBtn = Button(content, "SoundNoDevice", "SOUND: OFF (NO DEVICE)", 0, RowY(0), RowWidth, 104, Plate, Muted, menu.SoundButton, 32);
+        menu.soundNoDeviceBtn.SetActive(false);
         menu.computerNormalBtn = Button(content, "ComputerNormal", "COMPUTER: NORMAL", 0, RowY(1), RowWidth, 104, Plate, Ink, menu.ToggleDifficulty, 40);
         menu.computerHardBtn = Button(content, "ComputerHard", "COMPUTER: HARD", 0, RowY(1), RowWidth, 104, Plate, Ink, menu.ToggleDifficulty, 40);
         menu.computerHardBtn.SetActive(false);
@@ -178,6 +181,7 @@ public static class StartupScene
         // Cells come out b / 1.25 by b - 13 with b a third of the height: 272 x 327.
         var entries = EntryGrid(panel, 3, 836, 1020, -20);
         var badges = new GameObject[Themes.ThemeCount];
+        var marks = new GameObject[Themes.ThemeCount];
         for (var t = 1; t <= Themes.ThemeCount; t++)
         {
             var no = t;
@@ -191,8 +195,10 @@ public static class StartupScene
             AddImage(Node("O", entry, 55, 30, 100, 100), o is null ? OColor : Color.White, o ?? Ring);
             Label(entry, "Name", ThemeNames[t - 1], 0, -125, 262, 60, 40, Ink);
             badges[t - 1] = VideoBadge(entry, 95, 130);
+            marks[t - 1] = CurrentMark(entry, 95, 130);
         }
         menu.ThemesWatchVideoImageArray = badges;
+        menu.ThemesCurrentMarkArray = marks;
         Button(panel, "Next", "GRIDS", 0, -530, 400, 110, Plate, Ink, menu.Done, 48);
     }
 
@@ -205,6 +211,7 @@ public static class StartupScene
         // b is half the height: cells of 360 x 437.
         var entries = EntryGrid(panel, 2, 730, 900, 0);
         var badges = new GameObject[4];
+        var marks = new GameObject[4];
         for (var g = 1; g <= 4; g++)
         {
             var no = g;
@@ -213,8 +220,10 @@ public static class StartupScene
             Label(entry, "Size", $"{size} x {size}", 0, 60, 340, 120, 96, Ink);
             Label(entry, "Mode", g <= 2 ? "vs computer" : "2 players", 0, -70, 340, 70, 48, Muted);
             badges[g - 1] = VideoBadge(entry, 130, 170);
+            marks[g - 1] = CurrentMark(entry, 130, 170);
         }
         menu.GridsWatchVideoImageArray = badges;
+        menu.GridsCurrentMarkArray = marks;
     }
 
     /// <summary>The mark on an entry that a short video comes first.</summary>
@@ -224,6 +233,15 @@ public static class StartupScene
         AddImage(badge, Accent, Pill);
         Label(badge, "Text", "VIDEO", 0, 0, 100, 50, 30, Night);
         return badge;
+    }
+
+    /// <summary>The mark on the entry in use, where its video badge would be: that one needs no video.</summary>
+    private static GameObject CurrentMark(GameObject entry, float x, float y)
+    {
+        var mark = Node("CurrentMark", entry, x, y, 130, 60, active: false);
+        AddImage(mark, Ink, Pill);
+        Label(mark, "Text", "IN USE", 0, 0, 120, 50, 30, Night);
+        return mark;
     }
 
     private static void BuildInfo(GameObject canvas, Main menu)
@@ -276,15 +294,18 @@ public static class StartupScene
     {
         var exit = Blocker(canvas, "ExitPanel", new Color(0, 0, 0, 0.65f), active: false);
         menu.ExitPanel = exit;
-        var dialog = Dialog(exit, 900, 1100);
-        Label(dialog, "Question", "Leave Knotwise?", 0, 430, 840, 100, 72, Ink);
-        MoreGamesList(dialog, "gamequit", "More games", 0, 40);
-        Button(dialog, "Quit", "QUIT", -200, -430, 340, 120, XColor, Night, menu.Quit);
-        Button(dialog, "KeepPlaying", "PLAY ON", 200, -430, 340, 120, Accent, Night, menu.PlayMoreGames);
+        // No ad to make room for: the plain panel is as tall as its one row of games needs. Its top
+        // edge is the native panel's, so the one close control sits on the corner of either.
+        var dialog = Dialog(exit, 900, PlainExitHeight);
+        dialog.Transform.LocalPosition = new System.Numerics.Vector2(0, ExitTop - PlainExitHeight / 2);
+        Label(dialog, "Question", "Leave Knotwise?", 0, PlainExitHeight / 2 - 120, 840, 100, 72, Ink);
+        MoreGamesList(dialog, "gamequit", "More games", 0, PlainExitHeight / 2 - 510);
+        Button(dialog, "Quit", "QUIT", -200, -PlainExitHeight / 2 + 125, 340, 120, XColor, Night, menu.Quit);
+        Button(dialog, "KeepPlaying", "PLAY ON", 200, -PlainExitHeight / 2 + 125, 340, 120, Accent, Night, menu.PlayMoreGames);
 
         var native = Blocker(canvas, "NativeAdPanel", new Color(0, 0, 0, 0.65f), active: false);
         menu.NativeAdPanel = native;
-        var ad = Dialog(native, 900, 1100);
+        var ad = Dialog(native, 900, ExitTop * 2);
         Label(ad, "Question", "Leave Knotwise?", 0, 430, 840, 100, 72, Ink);
         menu.adMainImage = Raw(ad, "AdImage", 0, 150, 800, 400);
         menu.adIcon = Raw(ad, "AdIcon", -340, -120, 110, 110);
@@ -296,10 +317,14 @@ public static class StartupScene
         Button(ad, "Quit", "QUIT", 0, -430, 340, 120, XColor, Night, menu.Quit);
 
         // The one close control of both exit panels, over whichever is open.
-        var close = Button(canvas, "ExitPanelClose", "X", 390, 500, 110, 110, Plate, Ink, menu.CloseExitPanel, 56);
+        var close = Button(canvas, "ExitPanelClose", "X", 390, ExitTop - 50, 110, 110, Plate, Ink, menu.CloseExitPanel, 56);
         close.SetActive(false);
         menu.ExitPanelCloseButton = close;
     }
+
+    // The top edge of both exit dialogs, and the plain one's height: a question, a row of games, the two controls.
+    private const float ExitTop = 550;
+    private const float PlainExitHeight = 830;
 
     private static RawImage Raw(GameObject parent, string name, float x, float y, float width, float height)
     {
@@ -354,9 +379,10 @@ internal static class Persistent
     {
         var inspector = new GameObject("Inspector").AddComponent<Inspector>();
         var panel = Blocker(inspector.GameObject, "InspectorPanel", new Color(0.02f, 0.03f, 0.06f, 0.97f), active: false);
-        var labels = Label(panel, "Labels", "", -250, 0, 560, 1840, 27, Ink);
+        // 48 units clear of every edge; the value column starts 32 units after the labels end.
+        var labels = Label(panel, "Labels", "", -232, 0, 520, 1800, 27, Ink);
         labels.Alignment = TextAlignment.Left;
-        var values = Label(panel, "Values", "", 300, 0, 460, 1840, 27, Accent);
+        var values = Label(panel, "Values", "", 272, 0, 440, 1800, 27, Accent);
         values.Alignment = TextAlignment.Left;
         inspector.Panel = panel;
         inspector.Labels = labels;

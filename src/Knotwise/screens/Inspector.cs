@@ -25,6 +25,7 @@ public sealed class Inspector : Component
 
     private readonly WaitForSecondsRealtime _refresh = new(RefreshSeconds);
     private readonly List<(string Label, string Value)> _lines = new();
+    private readonly List<(string Label, string Value)> _rows = new();
     private SequenceHandle? _refreshing;
 
     public bool IsOpen => Panel is { ActiveSelf: true };
@@ -50,6 +51,11 @@ public sealed class Inspector : Component
 
     protected internal override void Update()
     {
+        // An ad that came up under the open inspector takes the input; the inspector keeps it.
+        if (IsOpen && GameObject.Engine.InputOwner != GameObject)
+        {
+            GameObject.Engine.TakeInput(GameObject);
+        }
         // The keys as they came: an ad holding the input does not keep the inspector shut.
         var keys = GameObject.Engine.KeysForFocus;
         if ((keys & Keys.F2) != 0)
@@ -71,13 +77,14 @@ public sealed class Inspector : Component
         panel.SetActive(open);
         if (open)
         {
-            // In front of everything, ads included, and nothing under it reacts.
-            GameObject.MakeOverlay();
+            // In front of everything, ads that come after it included, and nothing under it reacts.
+            GameObject.SetTopmost(true);
             GameObject.Engine.TakeInput(GameObject);
             _refreshing = StartSequence(Refresh());
         }
         else
         {
+            GameObject.SetTopmost(false);
             GameObject.Engine.ReleaseInput(GameObject);
             _refreshing?.Stop();
             _refreshing = null;
@@ -97,15 +104,27 @@ public sealed class Inspector : Component
     {
         _lines.Clear();
         InspectorReport.Collect(_lines);
+        InspectorReport.Wrap(_lines, _rows, Columns(Labels), Columns(Values), Rows(Labels));
         if (Labels is { } labels)
         {
-            labels.Content = string.Join('\n', _lines.Select(static l => l.Label));
+            labels.Content = string.Join('\n', _rows.Select(static l => l.Label));
         }
         if (Values is { } values)
         {
-            values.Content = string.Join('\n', _lines.Select(static l => l.Value));
+            values.Content = string.Join('\n', _rows.Select(static l => l.Value));
         }
     }
+
+    /// <summary>The characters a row of this column holds, at the sans-serif font's widest usual glyph run.</summary>
+    public static int Columns(Text? column) =>
+        column is null ? int.MaxValue : Math.Max(8, (int)(column.Transform.RectSize.X / (column.FontSize * InspectorReport.GlyphWidth)));
+
+    /// <summary>The rows this column's box holds.</summary>
+    public static int Rows(Text? column) =>
+        column is null ? int.MaxValue : Math.Max(1, (int)(column.Transform.RectSize.Y / (column.FontSize * LineAdvance)));
+
+    // The renderer's line advance, a multiple of the font size.
+    private const float LineAdvance = 1.15f;
 }
 
 /// <summary>What the inspector shows, as label and value lines; read from the live controllers and the store.</summary>
@@ -156,7 +175,7 @@ public static class InspectorReport
         lines.Add(("Revenue not yet reported", Prefs.GetFloat("Cache").ToString("0.######", CultureInfo.InvariantCulture) + " (\"Cache\")"));
 
         lines.Add(("", ""));
-        lines.Add(("Latest events", ""));
+        lines.Add((EventsHeading, ""));
         var events = RecentEvents.Latest(EventCount);
         if (events.Count == 0)
         {
@@ -164,7 +183,7 @@ public static class InspectorReport
         }
         foreach (var e in events)
         {
-            lines.Add(("  " + e.Time.ToString("HH:mm:ss", CultureInfo.InvariantCulture) + " " + e.Name, Clip(e.Parameters)));
+            lines.Add(("  " + e.Time.ToString("HH:mm:ss", CultureInfo.InvariantCulture) + " " + e.Name, e.Parameters));
         }
     }
 
@@ -245,8 +264,60 @@ public static class InspectorReport
 
     private static string YesNo(bool value) => value ? "yes" : "no";
 
-    // The value column holds about this many characters; the full event is in analytics.jsonl.
-    private const int ValueWidth = 32;
+    /// <summary>A glyph's width as a share of the font size, generous for the sans-serif font, so a row fits its column.</summary>
+    public const float GlyphWidth = 0.55f;
 
-    private static string Clip(string text) => text.Length <= ValueWidth ? text : text[..(ValueWidth - 1)] + "…";
+    /// <summary>
+    /// The lines as rows of at most the given widths: a long label or value goes on in the rows
+    /// below, broken at spaces where it can, and the rows are filled to the box so the text starts
+    /// at its top. When they are more than the box holds the oldest events give way.
+    /// </summary>
+    public static void Wrap(List<(string Label, string Value)> lines, List<(string Label, string Value)> rows, int labelColumns, int valueColumns, int maxRows)
+    {
+        rows.Clear();
+        var events = -1;
+        foreach (var (label, value) in lines)
+        {
+            var labels = Break(label, labelColumns);
+            var values = Break(value, valueColumns);
+            for (var i = 0; i < Math.Max(labels.Count, values.Count); i++)
+            {
+                rows.Add((i < labels.Count ? labels[i] : "", i < values.Count ? values[i] : ""));
+            }
+            if (label == EventsHeading)
+            {
+                events = rows.Count;
+            }
+        }
+        if (rows.Count > maxRows && events >= 0)
+        {
+            rows.RemoveRange(events, Math.Min(rows.Count - maxRows, rows.Count - events));
+        }
+        while (rows.Count < maxRows)
+        {
+            rows.Add(("", ""));
+        }
+    }
+
+    // A text in pieces of at most the width; the pieces after the first keep its indent and two spaces more.
+    private static List<string> Break(string text, int width)
+    {
+        var pieces = new List<string>();
+        var indent = text.Length - text.TrimStart(' ').Length;
+        var rest = text;
+        while (rest.Length > width)
+        {
+            var cut = rest.LastIndexOf(' ', width, width - indent - 1 > 0 ? width - indent - 1 : 1);
+            if (cut <= indent)
+            {
+                cut = width;
+            }
+            pieces.Add(rest[..cut].TrimEnd());
+            rest = new string(' ', Math.Min(indent + 2, width / 2)) + rest[cut..].TrimStart();
+        }
+        pieces.Add(rest);
+        return pieces;
+    }
+
+    private const string EventsHeading = "Latest events";
 }

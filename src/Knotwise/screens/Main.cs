@@ -16,6 +16,8 @@ public sealed class Main : Component
     public SlideAnimator? settingAnim;
     public GameObject? soundOnBtn;
     public GameObject? soundOffBtn;
+    /// <summary>Shown in place of both while there is no sound device; the stored choice stays as it is.</summary>
+    public GameObject? soundNoDeviceBtn;
     /// <summary>The drawer's computer control, one object for each choice; the one of the stored choice shows.</summary>
     public GameObject? computerNormalBtn;
     public GameObject? computerHardBtn;
@@ -47,6 +49,15 @@ public sealed class Main : Component
     public CanvasGroup? GridConfirmPanelCanvasGroup;
     /// <summary>The caption of the play control: it says CONTINUE while an unfinished game is kept.</summary>
     public Text? PlayCaption;
+    /// <summary>The mark on each theme and grid entry that it is the one in use; only the current one shows.</summary>
+    public GameObject[] ThemesCurrentMarkArray = [];
+    public GameObject[] GridsCurrentMarkArray = [];
+    /// <summary>What of the menu shows the theme: restyled as soon as a new theme is granted.</summary>
+    public Image? Backdrop;
+    public Text? TitleText;
+    public Text? Tagline;
+    public Image? HomeX;
+    public Image? HomeO;
 
     public const string PlayText = "PLAY";
     public const string ContinueText = "CONTINUE";
@@ -58,6 +69,8 @@ public sealed class Main : Component
 
     // The grid of the unfinished game that play continues, if one is kept.
     private int? _keptGrid;
+    // Set while a granted pick moves the player on: the list being left takes no more picks or keys.
+    private bool _leavingList;
 
     protected internal override void Start()
     {
@@ -115,6 +128,7 @@ public sealed class Main : Component
         ThemePanel?.SetActive(true);
         HomePanel?.SetActive(false);
         CheckThemesVideoAdIconStatus();
+        MarkCurrent(ThemesCurrentMarkArray, ThemesWatchVideoImageArray, CurrentTheme);
         LogEvent("main_screen_themes_button_click");
     }
 
@@ -123,7 +137,7 @@ public sealed class Main : Component
         Click();
         GridPanel?.SetActive(true);
         HomePanel?.SetActive(false);
-        CheckGridsVideoAdIconStatus();
+        ShowGridMarks();
         LogEvent("main_screen_grids_button_click");
     }
 
@@ -135,10 +149,17 @@ public sealed class Main : Component
         LogEvent("settings_screen_info_button_click");
     }
 
-    /// <summary>The feedback panel opens over the home panel, which stays behind it. It has no analytics event.</summary>
+    /// <summary>
+    /// The feedback panel opens over the home panel, which stays behind it, and the drawer it was
+    /// opened from slides back in. It has no analytics event.
+    /// </summary>
     public void Feedback()
     {
         Click();
+        if (settingAnim is { } drawer && drawer.GetBool(SlideAnimator.ScrollParameter))
+        {
+            drawer.SetBool(SlideAnimator.ScrollParameter, false);
+        }
         FeedbackPanel?.SetActive(true);
     }
 
@@ -151,14 +172,23 @@ public sealed class Main : Component
 
     public void Done()
     {
+        if (_leavingList)
+        {
+            return;
+        }
         Click();
         ThemePanel?.SetActive(false);
+        ThemeConfirmPanel?.SetActive(false);
         GridPanel?.SetActive(true);
-        CheckGridsVideoAdIconStatus();
+        ShowGridMarks();
     }
 
     public void Back()
     {
+        if (_leavingList)
+        {
+            return;
+        }
         Click();
         if (IsShown(GridConfirmPanel))
         {
@@ -199,6 +229,7 @@ public sealed class Main : Component
     public void PlayMoreGames()
     {
         Click();
+        ExitPanelCloseButton?.SetActive(false);
         ExitPanel?.SetActive(false);
         HomePanel?.SetActive(true);
     }
@@ -206,8 +237,18 @@ public sealed class Main : Component
     /// <summary>A theme pick: through its rewarded video when that switch is 1, else granted (or not) at once.</summary>
     public void ThemeNo(int no)
     {
+        if (_leavingList)
+        {
+            return;
+        }
         LogEvent("theme_selected", no);
         Click();
+        // The theme in use needs no video: picking it again only closes the list.
+        if (no == CurrentTheme)
+        {
+            CloseList(ThemePanel, ThemeConfirmPanel);
+            return;
+        }
         if (RewardVideoForTheme.instance is { } rewarded)
         {
             rewarded.UserSelectedThemeNo = no;
@@ -233,8 +274,17 @@ public sealed class Main : Component
     /// <summary>A grid pick, the same way as a theme's.</summary>
     public void GridNo(int no)
     {
+        if (_leavingList)
+        {
+            return;
+        }
         LogEvent("grid_selected", no);
         Click();
+        if (no == GridForPlay())
+        {
+            CloseList(GridPanel, GridConfirmPanel);
+            return;
+        }
         if (RewardVideoForGrid.instance is { } rewarded)
         {
             rewarded.UserSelectedGridNo = no;
@@ -336,8 +386,12 @@ public sealed class Main : Component
     /// </summary>
     public IEnumerator okwaitnow()
     {
+        ShowStoredTheme();
         if (IsShown(GridPanel))
         {
+            // The list is on its way out: its prompt goes with it and it takes nothing more.
+            _leavingList = true;
+            GridConfirmPanel?.SetActive(false);
             yield return _beforeGame;
             // Another board is a new game: the unfinished one goes. The same board continues it.
             if (_keptGrid is int kept && kept != GridForPlay())
@@ -351,10 +405,13 @@ public sealed class Main : Component
         }
         if (IsShown(ThemePanel))
         {
+            _leavingList = true;
+            ThemeConfirmPanel?.SetActive(false);
             yield return _beforeGrids;
+            _leavingList = false;
             ThemePanel?.SetActive(false);
             GridPanel?.SetActive(true);
-            CheckGridsVideoAdIconStatus();
+            ShowGridMarks();
         }
     }
 
@@ -362,12 +419,18 @@ public sealed class Main : Component
 
     private void BackKey()
     {
-        // Not before the consent is given, nor over the launch ad's overlay.
-        if (Prefs.GetInt(ConsentKey) == 0 || LaunchOverlayShown())
+        // Not before the consent is given, nor over the launch ad's overlay or any wait for an ad,
+        // nor while a granted pick moves the player on.
+        if (Prefs.GetInt(ConsentKey) == 0 || LaunchOverlayShown() || AdWaitShown() || _leavingList)
         {
             return;
         }
-        if (IsShown(ExitPanel))
+        // The feedback dialog lies over the home panel: it goes first.
+        if (IsShown(FeedbackPanel))
+        {
+            FeedbackPanel!.SetActive(false);
+        }
+        else if (IsShown(ExitPanel))
         {
             ExitPanelCloseButton?.SetActive(false);
             ExitPanel!.SetActive(false);
@@ -412,13 +475,84 @@ public sealed class Main : Component
     private static bool LaunchOverlayShown() =>
         GameStartup.instance?.LoadingCanvas is { IsDestroyed: false, ActiveInHierarchy: true };
 
+    // The overlays of the ads the menu may wait for: the videos and the welcome-back ad.
+    private static bool AdWaitShown() =>
+        RewardVideoForTheme.instance?.AdsLoadingCanvas is { IsDestroyed: false, ActiveInHierarchy: true }
+        || RewardVideoForGrid.instance?.AdsLoadingCanvas is { IsDestroyed: false, ActiveInHierarchy: true }
+        || AppOpenAds.instance?.loadingCanvas is { IsDestroyed: false, ActiveInHierarchy: true };
+
+    // ---- the current picks ----
+
+    // The theme the game shows: what is stored, with none or an unknown one as theme 1.
+    private static int CurrentTheme => Themes.ThemeFor(Prefs.GetInt(GUIHandler.ThemeKey));
+
+    private void ShowGridMarks()
+    {
+        CheckGridsVideoAdIconStatus();
+        MarkCurrent(GridsCurrentMarkArray, GridsWatchVideoImageArray, GridForPlay());
+    }
+
+    // The current entry shows its mark, and no video badge: picking it asks for no video.
+    private static void MarkCurrent(GameObject[] marks, GameObject[] badges, int current)
+    {
+        for (var i = 0; i < marks.Length; i++)
+        {
+            if (marks[i] is { IsDestroyed: false } mark)
+            {
+                mark.SetActive(i + 1 == current);
+            }
+        }
+        if (current >= 1 && current <= badges.Length && badges[current - 1] is { IsDestroyed: false } badge)
+        {
+            badge.SetActive(false);
+        }
+    }
+
+    private void CloseList(GameObject? list, GameObject? prompt)
+    {
+        RemoveMainScriptReferenceFromWatchVideoScript();
+        prompt?.SetActive(false);
+        list?.SetActive(false);
+        HomePanel?.SetActive(true);
+    }
+
+    /// <summary>Restyles the menu's own backdrop, title and marks in the stored theme.</summary>
+    public void ShowStoredTheme()
+    {
+        var stored = Prefs.GetInt(GUIHandler.ThemeKey);
+        var theme = Themes.ThemeFor(stored);
+        if (Resources.LoadSprite(Themes.BackgroundFor(stored)) is { } backdrop && Backdrop is { Destroyed: false })
+        {
+            Backdrop.Sprite = backdrop;
+        }
+        if (TitleText is { Destroyed: false })
+        {
+            TitleText.Color = Themes.TitleColorFor(stored);
+        }
+        if (Tagline is { Destroyed: false })
+        {
+            Tagline.Color = Themes.LabelColorFor(stored);
+        }
+        if (Resources.LoadSprite("X" + theme) is { } x && HomeX is { Destroyed: false })
+        {
+            HomeX.Sprite = x;
+        }
+        if (Resources.LoadSprite("O" + theme) is { } o && HomeO is { Destroyed: false })
+        {
+            HomeO.Sprite = o;
+        }
+    }
+
     // ---- helpers ----
 
     private void ShowMuteButtons()
     {
         var muted = SoundManager.Instance?.IsMuted() ?? false;
-        soundOnBtn?.SetActive(!muted);
-        soundOffBtn?.SetActive(muted);
+        // Without a device nothing is heard whatever is chosen: the drawer says so and offers no toggle.
+        var device = Engine.Current?.Services.Audio.HasDevice ?? true;
+        soundOnBtn?.SetActive(device && !muted);
+        soundOffBtn?.SetActive(device && muted);
+        soundNoDeviceBtn?.SetActive(!device);
     }
 
     private void ShowDifficultyButtons()

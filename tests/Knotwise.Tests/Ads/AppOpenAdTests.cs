@@ -93,6 +93,41 @@ public class AppOpenAdTests
     }
 
     [Fact]
+    public void AReturnDuringOrJustAfterAVideoShowsNoWelcomeBackAdForThirtySeconds()
+    {
+        using var f = new Fixture();
+        var appOpen = f.Held();
+        var rewarded = RewardVideoForGrid.instance!;
+        rewarded.UserSelectedGridNo = 2;
+        rewarded.ShowRewardVideo();
+        var video = (ScriptedAd)rewarded.rewardedAd!;
+        video.CompleteLoad();
+        f.Host.Step();
+        Assert.True(video.IsShowing);
+
+        // Minimised during the video, back, and the video closed with its reward.
+        f.AwayByHomeAndBack();
+        video.Reward();
+        video.Close();
+        f.Host.Step();
+        f.Host.Advance(1.1);
+        Assert.Equal(0, appOpen.Shows);
+        Assert.False(f.Overlay.ActiveSelf);
+
+        // A return by the home button soon after the video shows nothing either.
+        f.Host.Advance(20);
+        f.AwayByHomeAndBack();
+        f.Host.Advance(1.1);
+        Assert.Equal(0, appOpen.Shows);
+
+        // Once the quiet time is over, a return shows the held ad.
+        f.Host.Advance(10);
+        f.AwayByHomeAndBack();
+        f.Host.Advance(1.1);
+        Assert.Equal(1, appOpen.Shows);
+    }
+
+    [Fact]
     public void TheWaitIsRealTimeSoAPausedGameDoesNotHoldIt()
     {
         using var f = new Fixture();

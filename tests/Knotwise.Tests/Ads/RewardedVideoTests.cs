@@ -434,6 +434,8 @@ public class RewardedVideoTests
     {
         using var f = new Fixture(Theme, storedSwitch: 0);
         f.Host.Store.SetInt(RewardVideoForGrid.SwitchKey, gridSwitch);
+        // The grid in use has no badge of its own here, so every badge follows the switch.
+        f.Host.Store.SetInt("GridNo", 4);
         foreach (var badge in f.Badges)
         {
             badge.SetActive(!badges);

@@ -14,8 +14,9 @@ public class MenuJourneyTests
     private static readonly (double x, double y) AdClose = (0, -700);
     private static readonly (double x, double y) Leave = (-200, -150);
     private static readonly (double x, double y) GameOverHome = (-330, -140);
-    private static readonly (double x, double y) Quit = (-200, -430);
+    private static readonly (double x, double y) Quit = (-200, -155);
     private static readonly (double x, double y) Play = (0, -20);
+    private static readonly (double x, double y) Settings = (370, 860);
 
     // The rewarded test video counts down 5 s before its reward; a little more for the frames.
     private const int VideoMilliseconds = 5800;
@@ -150,5 +151,50 @@ public class MenuJourneyTests
         {
             Directory.Delete(data, recursive: true);
         }
+    }
+    [SkippableFact]
+    public void TheInspectorStaysOverATestVideoThatComesUpWhileItIsOpen()
+    {
+        var missing = DesktopSession.MissingTools();
+        Skip.If(missing is not null, missing);
+        Skip.If(DesktopSession.FindOnPath("tesseract") is null, "'tesseract' is not installed (bash .ci/run installs it)");
+
+        // The video takes a while to load, so the inspector is open before it comes.
+        using var session = DesktopSession.Start(new DesktopSession.Setup { PastStartup = true }, "--ad-latency", "3", "--verbose");
+        Assert.Contains("themes", DesktopGameTests.Read(session, "inspector-menu"));
+        session.Click(Themes.x, Themes.y);
+        Thread.Sleep(500);
+        session.Click(Theme4.x, Theme4.y);
+        Thread.Sleep(500);
+        var from = session.Output.Length;
+        session.Click(Watch.x, Watch.y);
+        session.Keys("F2");
+        session.WaitForOutput("Video Ad Loaded", TimeSpan.FromSeconds(15), from);
+        session.WaitForOutput("HandleRewardedAdOpening", TimeSpan.FromSeconds(15), from);
+        var over = DesktopGameTests.Read(session, "inspector-over-video");
+        Assert.Contains("inspector", over);
+        Assert.DoesNotContain("ca-app-pub", over);
+
+        // Closed, it shows the video that played under it (the ad names its unit; the inspector never does).
+        session.Keys("F2");
+        Thread.Sleep(400);
+        Assert.Contains("ca-app-pub", DesktopGameTests.Read(session, "inspector-closed"));
+    }
+
+    [SkippableFact]
+    public void WithoutASoundDeviceTheDrawerSaysSo()
+    {
+        var missing = DesktopSession.MissingTools();
+        Skip.If(missing is not null, missing);
+        Skip.If(DesktopSession.FindOnPath("tesseract") is null, "'tesseract' is not installed (bash .ci/run installs it)");
+
+        using var session = DesktopSession.Start(new DesktopSession.Setup { PastStartup = true }, "--no-ads");
+        Assert.Contains("themes", DesktopGameTests.Read(session, "no-device-menu"));
+        Skip.IfNot(session.Output.Contains("No audio device", StringComparison.Ordinal), "this machine has a sound device");
+        session.Click(Settings.x, Settings.y);
+        Thread.Sleep(800);
+        var drawer = DesktopGameTests.Read(session, "no-device-drawer");
+        Assert.Contains("nodevice", drawer);
+        Assert.DoesNotContain("sound:on", drawer);
     }
 }

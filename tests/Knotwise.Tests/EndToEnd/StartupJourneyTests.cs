@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Knotwise.Ads;
 using Knotwise.Platform.Analytics;
 using Knotwise.Screens;
 using Xunit;
@@ -15,7 +16,7 @@ public partial class StartupJourneyTests
 {
     private static readonly (double x, double y) ConsentPlay = (0, -620);
     private static readonly (double x, double y) AdClose = (0, -700);
-    private static readonly (double x, double y) Quit = (-200, -430);
+    private static readonly (double x, double y) Quit = (-200, -155);
 
     // Long enough for a few readings of the countdown before the launch ad is there.
     private const string AdLatency = "6";
@@ -52,11 +53,18 @@ public partial class StartupJourneyTests
                 WaitForScreen(session, "first-launch-ad", ["interstitial", "close"]);
                 Assert.Contains("Showing Ad....", session.Output);
                 session.Click(AdClose.x, AdClose.y);
+                var launchAdClosed = DateTime.UtcNow;
                 WaitForMenu(session, "first-menu");
                 Assert.Contains("Hiding Loading Canvas", session.Output);
 
                 // Away and back: the app-open ad, loaded since the start, behind its short overlay.
                 session.WaitForOutput("App open ad is loaded", ScreenTimeout);
+                // No welcome-back ad comes within its quiet time after another ad: that time is the game's rule, not a guess.
+                var quiet = launchAdClosed + TimeSpan.FromSeconds(AppOpenAds.QuietSecondsAfterAd + 1) - DateTime.UtcNow;
+                if (quiet > TimeSpan.Zero)
+                {
+                    Thread.Sleep(quiet);
+                }
                 var mark = session.Output.Length;
                 session.Minimise();
                 // The game's loop stands still while its window is minimised, so nothing can be

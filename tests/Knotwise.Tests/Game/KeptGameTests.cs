@@ -346,6 +346,14 @@ public class KeptGameTests
         host.Tap(host.Find("Grid" + picked));
         host.Advance(0.6);
         host.Frames(3);
+        if (continues)
+        {
+            // The board in use picked again only closes the list; PLAY then goes on with the game.
+            Assert.Equal(0, host.Engine.ActiveSceneIndex);
+            Assert.True(m.Kept);
+            host.Tap(host.Find("Play"));
+            host.Frames(3);
+        }
         Assert.Equal(1, host.Engine.ActiveSceneIndex);
         Assert.Equal(continues ? before : new string('.', picked == 1 ? 9 : 16), Board(host));
         Assert.Equal(continues, m.Kept);

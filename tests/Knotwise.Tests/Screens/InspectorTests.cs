@@ -1,5 +1,6 @@
 using Knotwise.Ads;
 using Knotwise.Platform;
+using Knotwise.Platform.Ads;
 using Knotwise.Platform.Config;
 using Knotwise.Screens;
 using Knotwise.Services;
@@ -30,13 +31,81 @@ public class InspectorTests
         return host;
     }
 
+    /// <summary>The value shown for a label, with the rows it goes on in put back together.</summary>
     private static string Line(TestHost host, string label)
     {
         var labels = host.Find("Labels").GetComponent<Text>()!.Content.Split('\n');
         var values = host.Find("Values").GetComponent<Text>()!.Content.Split('\n');
         var i = Array.FindIndex(labels, l => l.Trim() == label);
         Assert.True(i >= 0, "no inspector line " + label);
-        return values[i];
+        var value = values[i];
+        for (var j = i + 1; j < labels.Length && labels[j].Trim().Length == 0 && values[j].Length > 0; j++)
+        {
+            value += " " + values[j].Trim();
+        }
+        return value;
+    }
+
+    [Fact]
+    public void ItStaysOverAnAdThatComesUpWhileItIsOpenAndKeepsTheInput()
+    {
+        var scheduler = new ManualAdScheduler();
+        var network = new SimulatedAdNetwork(new SimulatedAdSettings(), scheduler);
+        RecentEvents.Clear();
+        using var host = new TestHost(TestHost.PastLaunch(), scene: 0, ads: network);
+        host.Frames(3);
+        host.Press(Keys.F2);
+        var inspector = Inspector.instance!.GameObject;
+
+        var rewarded = RewardVideoForGrid.instance!;
+        rewarded.UserSelectedGridNo = 2;
+        rewarded.ShowRewardVideo();
+        scheduler.Advance(network.Settings.LoadLatencySeconds);
+        host.Frames(3);
+        var ad = host.Find(TestAdScreens.CloseName);
+        Assert.True(ad.ActiveInHierarchy);
+
+        Assert.Same(inspector, host.Engine.Roots.Last(r => r.ActiveInHierarchy));
+        Assert.Same(inspector, host.Engine.InputOwner);
+        // A press where the ad's close control lies does not reach it under the inspector.
+        host.Tap(ad);
+        Assert.True(ad.ActiveInHierarchy);
+        host.Press(Keys.F2);
+        Assert.NotSame(inspector, host.Engine.InputOwner);
+    }
+
+    [Fact]
+    public void ItsColumnsKeepClearOfTheEdgesAndALongValueGoesOnInTheRowsBelowUncut()
+    {
+        var longText = "a long remote value that no column holds on one row, word after word after word";
+        var remote = new FixedRemoteConfig(new() { ["bannerad"] = longText });
+        using var host = Menu(new KeyValueStore(), remote);
+        Knotwise.Services.RecentEvents.Add(new DateTime(2026, 1, 1), "theme_selected",
+            [new Knotwise.Platform.Analytics.AnalyticsParameter("value", longText)]);
+        host.Press(Keys.F2);
+
+        var labels = host.Find("Labels").GetComponent<Text>()!;
+        var values = host.Find("Values").GetComponent<Text>()!;
+        float Left(Text t) => t.Transform.WorldCenter.X - t.Transform.RectSize.X / 2;
+        float Right(Text t) => t.Transform.WorldCenter.X + t.Transform.RectSize.X / 2;
+        float Top(Text t) => t.Transform.WorldCenter.Y + t.Transform.RectSize.Y / 2;
+        const float margin = 40;
+        Assert.True(Left(labels) >= -RectTransform.CanvasSize.X / 2 + margin, $"labels start at {Left(labels)}");
+        Assert.True(Right(values) <= RectTransform.CanvasSize.X / 2 - margin, $"values end at {Right(values)}");
+        Assert.True(Left(values) > Right(labels));
+        Assert.True(Top(labels) <= RectTransform.CanvasSize.Y / 2 - margin);
+
+        foreach (var column in new[] { labels, values })
+        {
+            // Each row fits its box at a generous glyph width for the sans-serif font, and the rows fill no more than the box.
+            var holds = column.Transform.RectSize.X / (column.FontSize * 0.55f);
+            var rows = column.Content.Split('\n');
+            Assert.All(rows, r => Assert.True(r.Length <= holds, $"'{r}' is wider than its column"));
+            Assert.True(rows.Length * column.FontSize * 1.15f <= column.Transform.RectSize.Y);
+            Assert.DoesNotContain(rows, r => r.EndsWith('…'));
+        }
+        var eventRow = labels.Content.Split('\n').Single(l => l.EndsWith(" theme_selected", StringComparison.Ordinal)).Trim();
+        Assert.Equal("value=\"" + longText + "\"", Line(host, eventRow));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Knotwise.Ads;
 using Knotwise.Platform;
 using Knotwise.Screens;
@@ -84,11 +85,12 @@ public class MenuTests
         f.Press("Themes");
         Assert.True(f.Shown("ThemePanel"));
         Assert.False(f.Shown("HomePanel"));
-        Assert.All(f.Menu.ThemesWatchVideoImageArray, b => Assert.Equal(badges, b.ActiveSelf));
+        // The entry in use (the first, on a fresh install) carries its mark in place of a badge.
+        Assert.All(f.Menu.ThemesWatchVideoImageArray.Skip(1), b => Assert.Equal(badges, b.ActiveSelf));
         f.Press("Next");
         Assert.True(f.Shown("GridPanel"));
         Assert.False(f.Shown("ThemePanel"));
-        Assert.All(f.Menu.GridsWatchVideoImageArray, b => Assert.Equal(badges, b.ActiveSelf));
+        Assert.All(f.Menu.GridsWatchVideoImageArray.Skip(1), b => Assert.Equal(badges, b.ActiveSelf));
         f.Host.Tap(f.Child("GridPanel", "Back"));
         Assert.True(f.Shown("HomePanel"));
         Assert.False(f.Shown("GridPanel"));
@@ -152,6 +154,186 @@ public class MenuTests
         Assert.Equal(3, f.Host.Store.GetInt("ThemeNo"));
         f.Host.Advance(0.3);
         Assert.True(f.Shown("GridPanel"));
+    }
+
+    /// <summary>A theme picked with its video, watched to the reward and closed: the 0.2 s before the grid list starts.</summary>
+    private static void ThemeGrantedByVideo(Fixture f, string theme)
+    {
+        f.Press("Themes");
+        f.Press(theme);
+        f.Press("Watch");
+        var video = f.Client.OfUnit("test/Rewarded").Last();
+        video.CompleteLoad();
+        f.Host.Frames(2);
+        video.Reward();
+        video.Close();
+        f.Host.Frames(2);
+    }
+
+    [Theory]
+    // how the second press comes: a click on another theme (Enter on one goes the same way), or the back key
+    [InlineData("click")]
+    [InlineData("back")]
+    public void ASecondPressWhileAGrantedThemeMovesOnReachesNeitherTheListNorTheGrids(string press)
+    {
+        using var f = new Fixture(themeSwitch: 1, gridSwitch: 1);
+        ThemeGrantedByVideo(f, "Theme3");
+        Assert.Equal(3, f.Host.Store.GetInt("ThemeNo"));
+        switch (press)
+        {
+            case "click":
+                f.Host.Tap(f.Host.Find("Theme5"));
+                break;
+            default:
+                f.Host.Press(Keys.Back);
+                break;
+        }
+        Assert.False(f.Shown("ThemeConfirmPanel"));
+        f.Host.Advance(0.3);
+        Assert.True(f.Shown("GridPanel"));
+        Assert.False(f.Shown("ThemePanel") || f.Shown("HomePanel"));
+        Assert.False(f.Shown("ThemeConfirmPanel") || f.Shown("GridConfirmPanel"));
+        Assert.Equal(3, f.Host.Store.GetInt("ThemeNo"));
+        // The grid list takes picks again.
+        f.Press("Grid2");
+        Assert.True(f.Shown("GridConfirmPanel"));
+    }
+
+    [Fact]
+    public void AGrantedThemeRestylesTheMenuAtOnce()
+    {
+        using var f = new Fixture(themeSwitch: 0);
+        var before = f.Menu.Backdrop!.Sprite;
+        f.Press("Themes");
+        f.Press("Theme4");
+        f.Host.Frames(2);
+        Assert.True(f.Shown("ThemePanel"));
+        Assert.NotSame(before, f.Menu.Backdrop.Sprite);
+        Assert.Same(Resources.LoadSprite("bg_4"), f.Menu.Backdrop.Sprite);
+        Assert.Same(Resources.LoadSprite("X4"), f.Menu.HomeX!.Sprite);
+        Assert.Equal(Knotwise.Game.Themes.TitleColorFor(4), f.Menu.TitleText!.Color);
+    }
+
+    [Theory]
+    // the list, its entry for the stored pick, the stored key and value
+    [InlineData("Themes", "ThemePanel", "Theme2", "ThemeNo", 2)]
+    [InlineData("Grids", "GridPanel", "Grid3", "GridNo", 3)]
+    public void TheListMarksThePickInUseAndPickingItAgainOnlyClosesTheList(string open, string list, string entry, string key, int stored)
+    {
+        using var f = new Fixture(themeSwitch: 1, gridSwitch: 1);
+        f.Host.Store.SetInt(key, stored);
+        f.Press(open);
+        var marks = list == "ThemePanel" ? f.Menu.ThemesCurrentMarkArray : f.Menu.GridsCurrentMarkArray;
+        var badges = list == "ThemePanel" ? f.Menu.ThemesWatchVideoImageArray : f.Menu.GridsWatchVideoImageArray;
+        for (var i = 0; i < marks.Length; i++)
+        {
+            // The mark is on the entry's own button, and only there; that entry has no video badge.
+            Assert.Equal(i + 1 == stored, marks[i].ActiveInHierarchy);
+            Assert.Equal(i + 1 != stored, badges[i].ActiveInHierarchy);
+        }
+        Assert.Equal(entry, marks[stored - 1].Parent!.Name);
+
+        var videos = f.Client.OfUnit("test/Rewarded").Count();
+        f.Press(entry);
+        Assert.False(f.Shown("ThemeConfirmPanel") || f.Shown("GridConfirmPanel"));
+        Assert.False(f.Shown(list));
+        Assert.True(f.Shown("HomePanel"));
+        f.Host.Advance(1.0);
+        Assert.Equal(0, f.Host.Engine.ActiveSceneIndex);
+        Assert.Equal(videos, f.Client.OfUnit("test/Rewarded").Count());
+    }
+
+    [Fact]
+    public void TheBackKeyOverTheVideoWaitOnlyEndsTheWaitAndTheVideoThatComesLaterIsNotShown()
+    {
+        using var f = new Fixture(themeSwitch: 1);
+        f.Press("Themes");
+        f.Press("Theme3");
+        f.Press("Watch");
+        var overlay = RewardVideoForTheme.instance!.AdsLoadingCanvas!;
+        Assert.True(overlay.ActiveSelf);
+        f.Host.Press(Keys.Back);
+        Assert.False(overlay.ActiveSelf);
+        Assert.True(f.Shown("ThemePanel"));
+        Assert.False(f.Shown("HomePanel"));
+        // The next press walks back as usual; the video that loads now waits for the next pick.
+        f.Host.Press(Keys.Back);
+        f.Host.Press(Keys.Back);
+        Assert.True(f.Shown("ExitPanel"));
+        var video = f.Client.OfUnit("test/Rewarded").Last();
+        video.CompleteLoad();
+        f.Host.Frames(2);
+        Assert.Equal(0, video.Shows);
+    }
+
+    [Fact]
+    public void TheBackKeyDoesNothingUnderTheWelcomeBackWait()
+    {
+        var store = TestHost.PastLaunch();
+        store.SetInt(GameStartup.LaunchSwitchKey, 0);
+        var client = new ScriptedAdClient();
+        using var host = new TestHost(store, scene: 0, ads: client);
+        host.Frames(2);
+        client.Created.Last(a => a.Format == Knotwise.Platform.Ads.AdFormat.AppOpen).CompleteLoad();
+        host.Step();
+        host.Step(new FrameInput { Unfocused = true, Minimized = true });
+        host.Step();
+        Assert.True(AppOpenAds.instance!.loadingCanvas!.ActiveSelf);
+        host.Press(Keys.Back);
+        Assert.True(host.Find("HomePanel").ActiveSelf);
+        Assert.False(host.Find("ExitPanel").ActiveSelf);
+    }
+
+    [Fact]
+    public void ThePlainExitPanelIsNoTallerThanItsRowOfGamesAndItsCloseControlSitsOnItsCorner()
+    {
+        using var f = new Fixture(nativeSwitch: 0);
+        f.Host.Press(Keys.Back);
+        f.Host.Frames(3);
+        var dialog = f.Child("ExitPanel", "Dialog");
+        float Top(GameObject o) => o.Transform.WorldCenter.Y + o.Transform.RectSize.Y / 2;
+        float Bottom(GameObject o) => o.Transform.WorldCenter.Y - o.Transform.RectSize.Y / 2;
+        // The games fill one row from the top of the list's content (four at most).
+        var content = f.Host.Engine.FindWithTag("gamequit")!.Children.Single(c => c.Name == "Content");
+        var rowBottom = Top(content) - content.GetComponent<GridLayoutGroup>()!.CellSize.Y;
+        var quit = f.Host.Find("Quit");
+        var gap = rowBottom - Top(quit);
+        Assert.InRange(gap, 20, 80);
+        // The dialog ends a little below its controls, as it starts a little above its question.
+        Assert.InRange(Bottom(quit) - Bottom(dialog), 20, 100);
+
+        var close = f.Host.Find("ExitPanelClose").Transform.WorldCenter;
+        var corner = dialog.Transform.WorldCenter + dialog.Transform.RectSize / 2;
+        Assert.True(Vector2.Distance(close, corner) < 100, $"the close control at {close} is off the corner {corner}");
+    }
+
+    [Fact]
+    public void PlayOnLeavesThePlainExitPanelWithItsCloseControl()
+    {
+        using var f = new Fixture();
+        f.Host.Press(Keys.Back);
+        Assert.True(f.Shown("ExitPanelClose"));
+        f.Press("KeepPlaying");
+        Assert.True(f.Shown("HomePanel"));
+        Assert.False(f.Shown("ExitPanel") || f.Shown("ExitPanelClose"));
+    }
+
+    [Fact]
+    public void TheFeedbackDialogClosesTheDrawerAndTheBackKeyClosesItBeforeAnythingElse()
+    {
+        using var f = new Fixture();
+        f.Press("Settings");
+        f.Host.Advance(0.4);
+        f.Press("Feedback");
+        Assert.True(f.Shown("FeedbackPanel"));
+        Assert.False(f.Menu.settingAnim!.GetBool("Scroll"));
+        f.Host.Press(Keys.Back);
+        Assert.False(f.Shown("FeedbackPanel"));
+        Assert.False(f.Shown("ExitPanel") || f.Shown("NativeAdPanel"));
+        Assert.True(f.Shown("HomePanel"));
+        // With the dialog gone the back key goes on as before.
+        f.Host.Press(Keys.Back);
+        Assert.True(f.Shown("ExitPanel"));
     }
 
     [Fact]
@@ -294,6 +476,27 @@ public class MenuTests
         f.Host.Advance(0.4);
         Assert.Equal(home, drawer.Transform.LocalPosition);
         Assert.False(f.Host.Find("Content").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void WithoutASoundDeviceTheDrawerSaysSoAndKeepsTheStoredChoice(int muted)
+    {
+        var store = TestHost.PastLaunch();
+        store.SetInt("MutePreference", muted);
+        using var host = new TestHost(store, scene: 0);
+        host.Audio.HasDevice = false;
+        host.Frames(2);
+        host.Tap(host.Find("Settings"));
+        host.Advance(0.4);
+        Assert.False(host.Find("SoundOn").ActiveSelf || host.Find("SoundOff").ActiveSelf);
+        var control = host.Find("SoundNoDevice");
+        Assert.True(control.ActiveInHierarchy);
+        Assert.Equal("SOUND: OFF (NO DEVICE)", control.GetComponentInChildren<Text>()!.Content);
+        host.Tap(control);
+        Assert.Equal(muted, host.Store.GetInt("MutePreference"));
+        Assert.True(control.ActiveInHierarchy);
     }
 
     [Fact]
