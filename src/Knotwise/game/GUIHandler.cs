@@ -22,6 +22,8 @@ public sealed class GUIHandler : Component
     public GameObject? txt_Draw;
     public GameObject? txt_Plr1Wins;
     public GameObject? txt_Plr2Wins;
+    /// <summary>Over the board while a resigned game is on its way to the game-over screen.</summary>
+    public Text? txt_Resigned;
     public GameObject popup = null!;
     public GameObject ThreeGrid = null!;
     public GameObject FourGrid = null!;
@@ -320,9 +322,7 @@ public sealed class GUIHandler : Component
             Log.Write("t ============= " + tag);
             if (tag == "btn_RESIGN")
             {
-                CancelComputerTurn();
-                gInfo.state = GameInfo.GameStates.inGUI;
-                KeptGame.Remove();
+                Resign();
             }
             else if (tag == "gridCell")
             {
@@ -610,9 +610,8 @@ public sealed class GUIHandler : Component
                 OTurn.SetActive(false);
                 break;
             default:
+                // The game just ended: the pointer stays on the winner through the win display.
                 Log.Write("player2");
-                XTurn.SetActive(false);
-                OTurn.SetActive(true);
                 break;
         }
         _pendingComputerTurn = StartSequence(CheckAndPlayAI());
@@ -657,6 +656,12 @@ public sealed class GUIHandler : Component
         PlayEffect(SoundManager.Instance?.Button);
         _left = true;
         KeptGame.Remove();
+        if (_result is null && NoMarkOnBoard())
+        {
+            // Nothing was played: no result, no game-over screen, no ad on the way out.
+            StartSequence(GoToMenu());
+            return;
+        }
         if (_result is not null)
         {
             // A game already won or drawn is counted; the game-over screen gets its result.
@@ -668,6 +673,31 @@ public sealed class GUIHandler : Component
             holder.isGameOver = true;
         }
         StartSequence(GoToGameOverScene(2));
+    }
+
+    private bool NoMarkOnBoard()
+    {
+        if (board is null)
+        {
+            return true;
+        }
+        foreach (var cell in board.gridCells)
+        {
+            if (cell.state != GridCellScript.CellStates.empty)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private IEnumerator GoToMenu()
+    {
+        yield return shortWait;
+        LoadingScenePanel?.SetActive(true);
+        Log.Write("Left a game with no mark: back to the menu");
+        // Scene 0 is the start-up and menu scene.
+        SceneManager.LoadScene(0);
     }
 
     // ---- the unfinished game between runs ----
@@ -811,6 +841,43 @@ public sealed class GUIHandler : Component
         var xPlacedLast = board is not null && board.WasWinnerX();
         var player1Piece = gInfo.GetPlayerPiece(GameInfo._PLAYER1);
         var player1Won = (xPlacedLast && player1Piece == pieces.X) || (!xPlacedLast && player1Piece == pieces.O);
+        // On 3 x 3 the board placed its line of the winning piece over the winning cells.
+        FinishWithWinner(player1Won, xPlacedLast ? XLine : OLine);
+    }
+
+    /// <summary>
+    /// RESIGN gives the game to the other side: a lost game for the one who resigned, counted and
+    /// handed to the game-over screen like any other, with the resignation shown over the board
+    /// meanwhile. Against the computer the person resigns, whoever is to move; otherwise the
+    /// player to move.
+    /// </summary>
+    private void Resign()
+    {
+        var resigner = Resigner();
+        Log.Write("player" + (resigner + 1) + " resigns");
+        AdConventions.LogEvent("gameresigned");
+        CancelComputerTurn();
+        KeptGame.Remove();
+        CountFinishedGame();
+        if (txt_Resigned is { } label)
+        {
+            label.Content = resigner == GameInfo._PLAYER1 ? "PLAYER 1 RESIGNS" : "PLAYER 2 RESIGNS";
+            label.GameObject.SetActive(true);
+        }
+        FinishWithWinner(player1Won: resigner == GameInfo._PLAYER2, line: null);
+    }
+
+    private int Resigner()
+    {
+        var toMove = gInfo.state == GameInfo.GameStates.playing_plr2 ? GameInfo._PLAYER2 : GameInfo._PLAYER1;
+        var other = toMove == GameInfo._PLAYER1 ? GameInfo._PLAYER2 : GameInfo._PLAYER1;
+        return gInfo.GetPlayer(toMove)!.PlayerIs == beings.AI && gInfo.GetPlayer(other)!.PlayerIs == beings.Human
+            ? other
+            : toMove;
+    }
+
+    private void FinishWithWinner(bool player1Won, GameObject? line)
+    {
         // The win is counted now, in the mode it was played in, and saved with the game count:
         // a mode switch, a quit or a crash during the win display changes nothing of it.
         if (OnePlayer.ActiveSelf)
@@ -823,8 +890,9 @@ public sealed class GUIHandler : Component
         }
         Prefs.Save();
         EndGame(player1Won ? "player1 wins" : "player2 wins", player1Won ? "DoPlayer1WinsAnim" : "DoPlayer2WinsAnim");
-        // On 3 x 3 the board placed its line of the winning piece over the winning cells.
-        StartSequence(DoWinAnim(player1Won, xPlacedLast ? XLine : OLine));
+        XTurn.SetActive(player1Won);
+        OTurn.SetActive(!player1Won);
+        StartSequence(DoWinAnim(player1Won, line));
         gInfo.GameWon(player1Won ? GameInfo._PLAYER1 : GameInfo._PLAYER2);
         gInfo.state = GameInfo.GameStates.inGUI;
     }
@@ -862,10 +930,14 @@ public sealed class GUIHandler : Component
 
     public IEnumerator DoPlayer2WinsAnim() => DoWinAnim(player1: false, OLine);
 
-    private IEnumerator DoWinAnim(bool player1, GameObject line)
+    // A resigned game has no line to show or sound.
+    private IEnumerator DoWinAnim(bool player1, GameObject? line)
     {
-        line.SetActive(true);
-        PlayEffect(SoundManager.Instance?.lineconnect);
+        if (line is not null)
+        {
+            line.SetActive(true);
+            PlayEffect(SoundManager.Instance?.lineconnect);
+        }
         yield return longWait;
         ShowLoadingAndClear();
         var result = player1 ? "player1 wins" : "player2 wins";
