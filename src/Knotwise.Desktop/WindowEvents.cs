@@ -92,7 +92,7 @@ public sealed class WindowEvents : IDisposable
         }
     }
 
-    /// <summary>The game's key for a window key; the top-row digits and the keypad's give the same.</summary>
+    /// <summary>The game's key for a window key; the top-row digits and the keypad's stay apart, as their layouts differ.</summary>
     public static Keys ToKeys(KeyboardKey key, bool shift = false) => key switch
     {
         KeyboardKey.Tab => shift ? Keys.BackTab : Keys.Tab,
@@ -106,7 +106,7 @@ public sealed class WindowEvents : IDisposable
         KeyboardKey.Space => Keys.Space,
         KeyboardKey.F2 => Keys.F2,
         >= KeyboardKey.One and <= KeyboardKey.Nine => (Keys)((int)Keys.Digit1 << (key - KeyboardKey.One)),
-        >= KeyboardKey.Kp1 and <= KeyboardKey.Kp9 => (Keys)((int)Keys.Digit1 << (key - KeyboardKey.Kp1)),
+        >= KeyboardKey.Kp1 and <= KeyboardKey.Kp9 => (Keys)((int)Keys.Keypad1 << (key - KeyboardKey.Kp1)),
         _ => Keys.None,
     };
 

@@ -80,6 +80,8 @@ public sealed class GUIHandler : Component
     private const Keys CursorKeys = Keys.Up | Keys.Down | Keys.Left | Keys.Right | Keys.Enter | Keys.Space;
     private const Keys DigitKeys = Keys.Digit1 | Keys.Digit2 | Keys.Digit3 | Keys.Digit4 | Keys.Digit5
         | Keys.Digit6 | Keys.Digit7 | Keys.Digit8 | Keys.Digit9;
+    private const Keys KeypadKeys = Keys.Keypad1 | Keys.Keypad2 | Keys.Keypad3 | Keys.Keypad4 | Keys.Keypad5
+        | Keys.Keypad6 | Keys.Keypad7 | Keys.Keypad8 | Keys.Keypad9;
 
     private readonly record struct PlacedMark(GridCellScript Cell, int Player, bool ByHuman);
 
@@ -371,7 +373,8 @@ public sealed class GUIHandler : Component
     /// <summary>
     /// The arrows move the cursor and stop at the board's edges; Enter and Space play its cell.
     /// A key given while the cursor is hidden only shows it where it is, so no key acts on a cell
-    /// the player cannot see. On 3 x 3 the digits play the cells as on a phone's keypad.
+    /// the player cannot see. On 3 x 3 the digits play the cells: the top row's as on a phone
+    /// (1 at the top left), the numeric keypad's as the keypad lies (7 at the top left).
     /// </summary>
     private void ReadBoardKeys()
     {
@@ -379,10 +382,8 @@ public sealed class GUIHandler : Component
         {
             return;
         }
-        if (board.BOARDWIDTH == 3 && DigitPressed() is var digit and > 0)
+        if (board.BOARDWIDTH == 3 && DigitCell() is var cell and >= 0)
         {
-            // 7 8 9 are the top row, 1 2 3 the bottom one.
-            var cell = (3 - (digit + 2) / 3) * 3 + (digit - 1) % 3;
             PlaceCursor(cell);
             ShowCursor(true);
             PlayCell(board.gridCells[cell]);
@@ -411,16 +412,31 @@ public sealed class GUIHandler : Component
         }
     }
 
-    // The lowest digit given this frame, 0 for none.
-    private static int DigitPressed()
+    // The 3 x 3 cell of the lowest digit given this frame, the top row's first; -1 for none.
+    private static int DigitCell()
     {
-        if (!Input.GetKeyDown(DigitKeys))
+        if (LowestDigit(Keys.Digit1, DigitKeys) is var digit and > 0)
+        {
+            // 1 2 3 are the top row, as on a phone.
+            return digit - 1;
+        }
+        if (LowestDigit(Keys.Keypad1, KeypadKeys) is var key and > 0)
+        {
+            // 7 8 9 are the top row, 1 2 3 the bottom one, as the keypad lies.
+            return (3 - (key + 2) / 3) * 3 + (key - 1) % 3;
+        }
+        return -1;
+    }
+
+    private static int LowestDigit(Keys one, Keys all)
+    {
+        if (!Input.GetKeyDown(all))
         {
             return 0;
         }
         for (var digit = 1; digit <= 9; digit++)
         {
-            if (Input.GetKeyDown((Keys)((int)Keys.Digit1 << (digit - 1))))
+            if (Input.GetKeyDown((Keys)((int)one << (digit - 1))))
             {
                 return digit;
             }

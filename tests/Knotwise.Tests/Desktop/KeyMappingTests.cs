@@ -20,9 +20,9 @@ public class KeyMappingTests
     [InlineData(KeyboardKey.One, Keys.Digit1)]
     [InlineData(KeyboardKey.Five, Keys.Digit5)]
     [InlineData(KeyboardKey.Nine, Keys.Digit9)]
-    [InlineData(KeyboardKey.Kp1, Keys.Digit1)]
-    [InlineData(KeyboardKey.Kp7, Keys.Digit7)]
-    [InlineData(KeyboardKey.Kp9, Keys.Digit9)]
+    [InlineData(KeyboardKey.Kp1, Keys.Keypad1)]
+    [InlineData(KeyboardKey.Kp7, Keys.Keypad7)]
+    [InlineData(KeyboardKey.Kp9, Keys.Keypad9)]
     // Zero is no cell; the other keys mean nothing to the game.
     [InlineData(KeyboardKey.Zero, Keys.None)]
     [InlineData(KeyboardKey.Kp0, Keys.None)]
@@ -38,13 +38,15 @@ public class KeyMappingTests
         Assert.Equal(expected, WindowEvents.ToKeys(KeyboardKey.Tab, shift));
 
     [Fact]
-    public void EveryDigitOfTheTopRowAndTheKeypadHasItsOwnFlag()
+    public void EveryDigitOfTheTopRowAndOfTheKeypadHasItsOwnFlag()
     {
+        var seen = new HashSet<Keys>();
         for (var digit = 1; digit <= 9; digit++)
         {
-            var flag = Enum.Parse<Keys>("Digit" + digit);
-            Assert.Equal(flag, WindowEvents.ToKeys(KeyboardKey.One + (digit - 1)));
-            Assert.Equal(flag, WindowEvents.ToKeys(KeyboardKey.Kp1 + (digit - 1)));
+            Assert.Equal(Enum.Parse<Keys>("Digit" + digit), WindowEvents.ToKeys(KeyboardKey.One + (digit - 1)));
+            Assert.Equal(Enum.Parse<Keys>("Keypad" + digit), WindowEvents.ToKeys(KeyboardKey.Kp1 + (digit - 1)));
+            Assert.True(seen.Add(WindowEvents.ToKeys(KeyboardKey.One + (digit - 1))));
+            Assert.True(seen.Add(WindowEvents.ToKeys(KeyboardKey.Kp1 + (digit - 1))));
         }
     }
 }
