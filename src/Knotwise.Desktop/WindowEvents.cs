@@ -16,6 +16,7 @@ public sealed class WindowEvents : IDisposable
     private bool _pointerDown;
     private Vector2 _pressPixel;
     private Keys _keys;
+    private ShiftTracker _shift;
     private bool _resized;
 
     private bool _seenFocused = true;
@@ -83,12 +84,42 @@ public sealed class WindowEvents : IDisposable
         // The key queue keeps presses however short; IsKeyPressed would miss a quick tap.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            _keys |= ToKeys(key, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
+            _keys |= _shift.Take(key);
         }
+        _shift.EndPoll(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
 
         if (Raylib.IsWindowResized())
         {
             _resized = true;
+        }
+    }
+
+    /// <summary>
+    /// Whether Shift was held as each key of a poll went down. The held state the toolkit gives is
+    /// the one after the whole poll, when a quick Shift+Tab has already let Shift go; so Shift counts
+    /// for a key when it was held at the end of the last poll or went down before the key in this one.
+    /// </summary>
+    public struct ShiftTracker
+    {
+        private bool _heldBefore;
+        private bool _pressedThisPoll;
+
+        /// <summary>The game's key for the next window key of this poll, in the order they went down.</summary>
+        public Keys Take(KeyboardKey key)
+        {
+            if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift)
+            {
+                _pressedThisPoll = true;
+                return Keys.None;
+            }
+            return ToKeys(key, _heldBefore || _pressedThisPoll);
+        }
+
+        /// <summary>The poll is over; whether Shift is down now, after everything it brought.</summary>
+        public void EndPoll(bool shiftDown)
+        {
+            _heldBefore = shiftDown;
+            _pressedThisPoll = false;
         }
     }
 

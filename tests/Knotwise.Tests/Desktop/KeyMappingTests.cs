@@ -37,6 +37,40 @@ public class KeyMappingTests
     public void TabWithShiftGoesBack(bool shift, Keys expected) =>
         Assert.Equal(expected, WindowEvents.ToKeys(KeyboardKey.Tab, shift));
 
+    public static TheoryData<string, bool, KeyboardKey[], Keys> Polls => new()
+    {
+        // what happened, Shift held at the end of the poll before, the keys of this poll in order, the game's keys
+        { "Shift and Tab pressed and let go within one poll", false, [KeyboardKey.LeftShift, KeyboardKey.Tab], Keys.BackTab },
+        { "right Shift too", false, [KeyboardKey.RightShift, KeyboardKey.Tab], Keys.BackTab },
+        { "Shift held down from before", true, [KeyboardKey.Tab], Keys.BackTab },
+        { "Tab alone", false, [KeyboardKey.Tab], Keys.Tab },
+        { "Shift only after the Tab", false, [KeyboardKey.Tab, KeyboardKey.LeftShift], Keys.Tab },
+        { "Shift alone", false, [KeyboardKey.LeftShift], Keys.None },
+    };
+
+    [Theory]
+    [MemberData(nameof(Polls))]
+    public void ShiftCountsForTheKeysThatWentDownWhileItWasHeld(string what, bool heldBefore, KeyboardKey[] pressed, Keys expected)
+    {
+        var shift = new WindowEvents.ShiftTracker();
+        shift.EndPoll(heldBefore);
+        var keys = Keys.None;
+        foreach (var key in pressed)
+        {
+            keys |= shift.Take(key);
+        }
+        Assert.True(expected == keys, $"{what}: {keys}, not {expected}");
+    }
+
+    [Fact]
+    public void AShiftLetGoInAnEarlierPollCountsNoMore()
+    {
+        var shift = new WindowEvents.ShiftTracker();
+        Assert.Equal(Keys.None, shift.Take(KeyboardKey.LeftShift));
+        shift.EndPoll(shiftDown: false);
+        Assert.Equal(Keys.Tab, shift.Take(KeyboardKey.Tab));
+    }
+
     [Fact]
     public void EveryDigitOfTheTopRowAndOfTheKeypadHasItsOwnFlag()
     {
