@@ -44,7 +44,8 @@ public class KeyboardFocusTests
         var ring = Focus(host).Ring!.Transform;
         Assert.Same(host.Find("Rate"), ring.GameObject.Parent);
         Assert.Equal(host.Find("Rate").Transform.WorldCenter, ring.WorldCenter);
-        Assert.InRange(ring.Size.X, host.Find("Rate").Transform.Size.X - 10, host.Find("Rate").Transform.Size.X);
+        var inset = Focus(host).Inset;
+        Assert.Equal(host.Find("Rate").Transform.Size - new System.Numerics.Vector2(2 * inset), ring.Size);
         // Back from the first control wraps round to the last one.
         host.Press(Keys.BackTab);
         host.Press(Keys.BackTab);
