@@ -22,7 +22,8 @@ public sealed class GUIHandler : Component
     public GameObject? txt_Draw;
     public GameObject? txt_Plr1Wins;
     public GameObject? txt_Plr2Wins;
-    /// <summary>Over the board while a resigned game is on its way to the game-over screen.</summary>
+    /// <summary>Over the board while a resigned game is on its way to the game-over screen, with its text.</summary>
+    public GameObject? ResignedNote;
     public Text? txt_Resigned;
     public GameObject popup = null!;
     public GameObject ThreeGrid = null!;
@@ -878,8 +879,8 @@ public sealed class GUIHandler : Component
         if (txt_Resigned is { } label)
         {
             label.Content = resigner == GameInfo._PLAYER1 ? "PLAYER 1 RESIGNS" : "PLAYER 2 RESIGNS";
-            label.GameObject.SetActive(true);
         }
+        ResignedNote?.SetActive(true);
         FinishWithWinner(player1Won: resigner == GameInfo._PLAYER2, line: null);
     }
 
