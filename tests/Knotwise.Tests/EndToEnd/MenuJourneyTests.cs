@@ -20,6 +20,31 @@ public class MenuJourneyTests
     private const int VideoMilliseconds = 5800;
 
     [SkippableFact]
+    public void AQuickShiftTabGoesBackToPlayWhereTheFirstTabLanded()
+    {
+        var missing = DesktopSession.MissingTools();
+        Skip.If(missing is not null, missing);
+
+        var data = Directory.CreateTempSubdirectory("knotwise-e2e-shift-tab-").FullName;
+        try
+        {
+            DesktopSession.StorePastStartup(data);
+            using var session = DesktopSession.WithData(data, "--no-ads", "--print-events");
+            session.WaitForOutput("analytics: main_screen_view", TimeSpan.FromSeconds(20));
+            // xdotool presses and lets go of Shift around the Tab at once: the game reads Shift
+            // with the key, not after the poll that brought both.
+            session.Keys("Tab", "Tab", "shift+Tab", "Return");
+            session.WaitForOutput("analytics: main_screen_play_button_click", TimeSpan.FromSeconds(10));
+            session.WaitForOutput("analytics: gameplay_screen_view", TimeSpan.FromSeconds(10));
+            Assert.Equal(0, session.Quit(TimeSpan.FromSeconds(15)));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [SkippableFact]
     public void TheSameJourneyWithTheKeyboardOnly()
     {
         var missing = DesktopSession.MissingTools();
