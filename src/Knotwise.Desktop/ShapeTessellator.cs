@@ -51,6 +51,14 @@ public sealed class ShapeTessellator
             case SpriteShape.Cross:
                 Cross(w, h, sprite!.Thickness * smaller, pixelsPerUnit);
                 break;
+            case SpriteShape.RoundedFrame:
+            {
+                var band = Math.Clamp(sprite!.Thickness * smaller, 0, smaller * 0.5f);
+                // The corners are at least as round as the band is wide, so its inner edge has no kink.
+                var radius = Math.Clamp(sprite.Roundness * smaller, band, smaller * 0.5f);
+                Frame(w, h, radius, band, pixel, pixelsPerUnit, color);
+                return;
+            }
             case SpriteShape.Ring:
             {
                 var outer = smaller * 0.5f;
@@ -234,6 +242,75 @@ public sealed class ShapeTessellator
             previous = here;
         }
         Rlgl.End();
+    }
+
+    /// <summary>
+    /// The band along the inside of a rounded rectangle's edge, soft on both edges: every corner's
+    /// arc is walked once, and each point of it is pushed out to the outer edge and in to the inner
+    /// one along the arc's radius, so the two edges keep the band's width all round.
+    /// </summary>
+    private static void Frame(float w, float h, float radius, float band, float pixel, float pixelsPerUnit, RlColor color)
+    {
+        var half = pixel * 0.5f;
+        var bodyOuter = radius - half;
+        var bodyInner = radius - band + half;
+        if (bodyInner > bodyOuter)
+        {
+            var middle = radius - band * 0.5f;
+            bodyOuter = bodyInner = middle;
+            color.A = (byte)(color.A * Math.Clamp(band / pixel, 0f, 1f));
+        }
+        var clear = color with { A = 0 };
+        var fadeOuter = radius + half;
+        var fadeInner = MathF.Max(0f, radius - band - half);
+        var quarter = Math.Max(2, (Segments(radius * pixelsPerUnit) + 3) / 4);
+        var ix = w * 0.5f - radius;
+        var iy = h * 0.5f - radius;
+        Rlgl.CheckRenderBatchLimit(18 * 4 * (quarter + 1));
+        Rlgl.Begin(DrawMode.Triangles);
+        Vector2 firstCentre = default, firstDirection = default, lastCentre = default, lastDirection = default;
+        var any = false;
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var centre = corner switch
+            {
+                0 => new Vector2(ix, iy),
+                1 => new Vector2(-ix, iy),
+                2 => new Vector2(-ix, -iy),
+                _ => new Vector2(ix, -iy),
+            };
+            for (var i = 0; i <= quarter; i++)
+            {
+                var angle = MathF.PI * 0.5f * (corner + i / (float)quarter);
+                var direction = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+                if (any)
+                {
+                    FrameStep(lastCentre, lastDirection, centre, direction, bodyOuter, bodyInner, fadeOuter, fadeInner, color, clear);
+                }
+                else
+                {
+                    firstCentre = centre;
+                    firstDirection = direction;
+                    any = true;
+                }
+                lastCentre = centre;
+                lastDirection = direction;
+            }
+        }
+        FrameStep(lastCentre, lastDirection, firstCentre, firstDirection, bodyOuter, bodyInner, fadeOuter, fadeInner, color, clear);
+        Rlgl.End();
+    }
+
+    private static void FrameStep(Vector2 ca, Vector2 da, Vector2 cb, Vector2 db, float bodyOuter, float bodyInner,
+        float fadeOuter, float fadeInner, RlColor color, RlColor clear)
+    {
+        FringeQuad(ca + da * bodyOuter, cb + db * bodyOuter, cb + db * fadeOuter, ca + da * fadeOuter, color, clear);
+        if (bodyOuter > bodyInner)
+        {
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Quad(ca + da * bodyInner, cb + db * bodyInner, cb + db * bodyOuter, ca + da * bodyOuter);
+        }
+        FringeQuad(ca + da * bodyInner, cb + db * bodyInner, cb + db * fadeInner, ca + da * fadeInner, color, clear);
     }
 
     /// <summary>A quad whose first two corners are opaque and last two clear.</summary>

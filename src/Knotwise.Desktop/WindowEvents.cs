@@ -16,6 +16,7 @@ public sealed class WindowEvents : IDisposable
     private bool _pointerDown;
     private Vector2 _pressPixel;
     private Keys _keys;
+    private ShiftTracker _shift;
     private bool _resized;
 
     private bool _seenFocused = true;
@@ -83,8 +84,9 @@ public sealed class WindowEvents : IDisposable
         // The key queue keeps presses however short; IsKeyPressed would miss a quick tap.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            _keys |= ToKeys(key, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
+            _keys |= _shift.Take(key);
         }
+        _shift.EndPoll(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
 
         if (Raylib.IsWindowResized())
         {
@@ -92,7 +94,36 @@ public sealed class WindowEvents : IDisposable
         }
     }
 
-    /// <summary>The game's key for a window key; the top-row digits and the keypad's give the same.</summary>
+    /// <summary>
+    /// Whether Shift was held as each key of a poll went down. The held state the toolkit gives is
+    /// the one after the whole poll, when a quick Shift+Tab has already let Shift go; so Shift counts
+    /// for a key when it was held at the end of the last poll or went down before the key in this one.
+    /// </summary>
+    public struct ShiftTracker
+    {
+        private bool _heldBefore;
+        private bool _pressedThisPoll;
+
+        /// <summary>The game's key for the next window key of this poll, in the order they went down.</summary>
+        public Keys Take(KeyboardKey key)
+        {
+            if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift)
+            {
+                _pressedThisPoll = true;
+                return Keys.None;
+            }
+            return ToKeys(key, _heldBefore || _pressedThisPoll);
+        }
+
+        /// <summary>The poll is over; whether Shift is down now, after everything it brought.</summary>
+        public void EndPoll(bool shiftDown)
+        {
+            _heldBefore = shiftDown;
+            _pressedThisPoll = false;
+        }
+    }
+
+    /// <summary>The game's key for a window key; the top-row digits and the keypad's stay apart, as their layouts differ.</summary>
     public static Keys ToKeys(KeyboardKey key, bool shift = false) => key switch
     {
         KeyboardKey.Tab => shift ? Keys.BackTab : Keys.Tab,
@@ -106,7 +137,7 @@ public sealed class WindowEvents : IDisposable
         KeyboardKey.Space => Keys.Space,
         KeyboardKey.F2 => Keys.F2,
         >= KeyboardKey.One and <= KeyboardKey.Nine => (Keys)((int)Keys.Digit1 << (key - KeyboardKey.One)),
-        >= KeyboardKey.Kp1 and <= KeyboardKey.Kp9 => (Keys)((int)Keys.Digit1 << (key - KeyboardKey.Kp1)),
+        >= KeyboardKey.Kp1 and <= KeyboardKey.Kp9 => (Keys)((int)Keys.Keypad1 << (key - KeyboardKey.Kp1)),
         _ => Keys.None,
     };
 

@@ -22,6 +22,9 @@ public sealed class GUIHandler : Component
     public GameObject? txt_Draw;
     public GameObject? txt_Plr1Wins;
     public GameObject? txt_Plr2Wins;
+    /// <summary>Over the board while a resigned game is on its way to the game-over screen, with its text.</summary>
+    public GameObject? ResignedNote;
+    public Text? txt_Resigned;
     public GameObject popup = null!;
     public GameObject ThreeGrid = null!;
     public GameObject FourGrid = null!;
@@ -78,6 +81,8 @@ public sealed class GUIHandler : Component
     private const Keys CursorKeys = Keys.Up | Keys.Down | Keys.Left | Keys.Right | Keys.Enter | Keys.Space;
     private const Keys DigitKeys = Keys.Digit1 | Keys.Digit2 | Keys.Digit3 | Keys.Digit4 | Keys.Digit5
         | Keys.Digit6 | Keys.Digit7 | Keys.Digit8 | Keys.Digit9;
+    private const Keys KeypadKeys = Keys.Keypad1 | Keys.Keypad2 | Keys.Keypad3 | Keys.Keypad4 | Keys.Keypad5
+        | Keys.Keypad6 | Keys.Keypad7 | Keys.Keypad8 | Keys.Keypad9;
 
     private readonly record struct PlacedMark(GridCellScript Cell, int Player, bool ByHuman);
 
@@ -320,9 +325,7 @@ public sealed class GUIHandler : Component
             Log.Write("t ============= " + tag);
             if (tag == "btn_RESIGN")
             {
-                CancelComputerTurn();
-                gInfo.state = GameInfo.GameStates.inGUI;
-                KeptGame.Remove();
+                Resign();
             }
             else if (tag == "gridCell")
             {
@@ -371,7 +374,8 @@ public sealed class GUIHandler : Component
     /// <summary>
     /// The arrows move the cursor and stop at the board's edges; Enter and Space play its cell.
     /// A key given while the cursor is hidden only shows it where it is, so no key acts on a cell
-    /// the player cannot see. On 3 x 3 the digits play the cells as on a phone's keypad.
+    /// the player cannot see. On 3 x 3 the digits play the cells: the top row's as on a phone
+    /// (1 at the top left), the numeric keypad's as the keypad lies (7 at the top left).
     /// </summary>
     private void ReadBoardKeys()
     {
@@ -379,10 +383,8 @@ public sealed class GUIHandler : Component
         {
             return;
         }
-        if (board.BOARDWIDTH == 3 && DigitPressed() is var digit and > 0)
+        if (board.BOARDWIDTH == 3 && DigitCell() is var cell and >= 0)
         {
-            // 7 8 9 are the top row, 1 2 3 the bottom one.
-            var cell = (3 - (digit + 2) / 3) * 3 + (digit - 1) % 3;
             PlaceCursor(cell);
             ShowCursor(true);
             PlayCell(board.gridCells[cell]);
@@ -411,16 +413,31 @@ public sealed class GUIHandler : Component
         }
     }
 
-    // The lowest digit given this frame, 0 for none.
-    private static int DigitPressed()
+    // The 3 x 3 cell of the lowest digit given this frame, the top row's first; -1 for none.
+    private static int DigitCell()
     {
-        if (!Input.GetKeyDown(DigitKeys))
+        if (LowestDigit(Keys.Digit1, DigitKeys) is var digit and > 0)
+        {
+            // 1 2 3 are the top row, as on a phone.
+            return digit - 1;
+        }
+        if (LowestDigit(Keys.Keypad1, KeypadKeys) is var key and > 0)
+        {
+            // 7 8 9 are the top row, 1 2 3 the bottom one, as the keypad lies.
+            return (3 - (key + 2) / 3) * 3 + (key - 1) % 3;
+        }
+        return -1;
+    }
+
+    private static int LowestDigit(Keys one, Keys all)
+    {
+        if (!Input.GetKeyDown(all))
         {
             return 0;
         }
         for (var digit = 1; digit <= 9; digit++)
         {
-            if (Input.GetKeyDown((Keys)((int)Keys.Digit1 << (digit - 1))))
+            if (Input.GetKeyDown((Keys)((int)one << (digit - 1))))
             {
                 return digit;
             }
@@ -610,9 +627,8 @@ public sealed class GUIHandler : Component
                 OTurn.SetActive(false);
                 break;
             default:
+                // The game just ended: the pointer stays on the winner through the win display.
                 Log.Write("player2");
-                XTurn.SetActive(false);
-                OTurn.SetActive(true);
                 break;
         }
         _pendingComputerTurn = StartSequence(CheckAndPlayAI());
@@ -657,6 +673,12 @@ public sealed class GUIHandler : Component
         PlayEffect(SoundManager.Instance?.Button);
         _left = true;
         KeptGame.Remove();
+        if (_result is null && NoMarkOnBoard())
+        {
+            // Nothing was played: no result, no game-over screen, no ad on the way out.
+            StartSequence(GoToMenu());
+            return;
+        }
         if (_result is not null)
         {
             // A game already won or drawn is counted; the game-over screen gets its result.
@@ -668,6 +690,31 @@ public sealed class GUIHandler : Component
             holder.isGameOver = true;
         }
         StartSequence(GoToGameOverScene(2));
+    }
+
+    private bool NoMarkOnBoard()
+    {
+        if (board is null)
+        {
+            return true;
+        }
+        foreach (var cell in board.gridCells)
+        {
+            if (cell.state != GridCellScript.CellStates.empty)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private IEnumerator GoToMenu()
+    {
+        yield return shortWait;
+        LoadingScenePanel?.SetActive(true);
+        Log.Write("Left a game with no mark: back to the menu");
+        // Scene 0 is the start-up and menu scene.
+        SceneManager.LoadScene(0);
     }
 
     // ---- the unfinished game between runs ----
@@ -811,6 +858,43 @@ public sealed class GUIHandler : Component
         var xPlacedLast = board is not null && board.WasWinnerX();
         var player1Piece = gInfo.GetPlayerPiece(GameInfo._PLAYER1);
         var player1Won = (xPlacedLast && player1Piece == pieces.X) || (!xPlacedLast && player1Piece == pieces.O);
+        // On 3 x 3 the board placed its line of the winning piece over the winning cells.
+        FinishWithWinner(player1Won, xPlacedLast ? XLine : OLine);
+    }
+
+    /// <summary>
+    /// RESIGN gives the game to the other side: a lost game for the one who resigned, counted and
+    /// handed to the game-over screen like any other, with the resignation shown over the board
+    /// meanwhile. Against the computer the person resigns, whoever is to move; otherwise the
+    /// player to move.
+    /// </summary>
+    private void Resign()
+    {
+        var resigner = Resigner();
+        Log.Write("player" + (resigner + 1) + " resigns");
+        AdConventions.LogEvent("gameresigned");
+        CancelComputerTurn();
+        KeptGame.Remove();
+        CountFinishedGame();
+        if (txt_Resigned is { } label)
+        {
+            label.Content = resigner == GameInfo._PLAYER1 ? "PLAYER 1 RESIGNS" : "PLAYER 2 RESIGNS";
+        }
+        ResignedNote?.SetActive(true);
+        FinishWithWinner(player1Won: resigner == GameInfo._PLAYER2, line: null);
+    }
+
+    private int Resigner()
+    {
+        var toMove = gInfo.state == GameInfo.GameStates.playing_plr2 ? GameInfo._PLAYER2 : GameInfo._PLAYER1;
+        var other = toMove == GameInfo._PLAYER1 ? GameInfo._PLAYER2 : GameInfo._PLAYER1;
+        return gInfo.GetPlayer(toMove)!.PlayerIs == beings.AI && gInfo.GetPlayer(other)!.PlayerIs == beings.Human
+            ? other
+            : toMove;
+    }
+
+    private void FinishWithWinner(bool player1Won, GameObject? line)
+    {
         // The win is counted now, in the mode it was played in, and saved with the game count:
         // a mode switch, a quit or a crash during the win display changes nothing of it.
         if (OnePlayer.ActiveSelf)
@@ -823,8 +907,9 @@ public sealed class GUIHandler : Component
         }
         Prefs.Save();
         EndGame(player1Won ? "player1 wins" : "player2 wins", player1Won ? "DoPlayer1WinsAnim" : "DoPlayer2WinsAnim");
-        // On 3 x 3 the board placed its line of the winning piece over the winning cells.
-        StartSequence(DoWinAnim(player1Won, xPlacedLast ? XLine : OLine));
+        XTurn.SetActive(player1Won);
+        OTurn.SetActive(!player1Won);
+        StartSequence(DoWinAnim(player1Won, line));
         gInfo.GameWon(player1Won ? GameInfo._PLAYER1 : GameInfo._PLAYER2);
         gInfo.state = GameInfo.GameStates.inGUI;
     }
@@ -862,10 +947,14 @@ public sealed class GUIHandler : Component
 
     public IEnumerator DoPlayer2WinsAnim() => DoWinAnim(player1: false, OLine);
 
-    private IEnumerator DoWinAnim(bool player1, GameObject line)
+    // A resigned game has no line to show or sound.
+    private IEnumerator DoWinAnim(bool player1, GameObject? line)
     {
-        line.SetActive(true);
-        PlayEffect(SoundManager.Instance?.lineconnect);
+        if (line is not null)
+        {
+            line.SetActive(true);
+            PlayEffect(SoundManager.Instance?.lineconnect);
+        }
         yield return longWait;
         ShowLoadingAndClear();
         var result = player1 ? "player1 wins" : "player2 wins";

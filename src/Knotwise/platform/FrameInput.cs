@@ -17,7 +17,7 @@ public enum Keys
     /// <summary>Enter or the keypad's Enter.</summary>
     Enter = 1 << 6,
     Space = 1 << 7,
-    /// <summary>The digit keys 1 to 9, of the top row or the keypad; the nine flags follow each other.</summary>
+    /// <summary>The digit keys 1 to 9 of the top row; the nine flags follow each other.</summary>
     Digit1 = 1 << 8,
     Digit2 = 1 << 9,
     Digit3 = 1 << 10,
@@ -32,6 +32,16 @@ public enum Keys
     BackTab = 1 << 18,
     /// <summary>Opens and closes the maintainer's inspector.</summary>
     F2 = 1 << 19,
+    /// <summary>The numeric keypad's 1 to 9, laid out apart from the top row's; the nine flags follow each other.</summary>
+    Keypad1 = 1 << 20,
+    Keypad2 = 1 << 21,
+    Keypad3 = 1 << 22,
+    Keypad4 = 1 << 23,
+    Keypad5 = 1 << 24,
+    Keypad6 = 1 << 25,
+    Keypad7 = 1 << 26,
+    Keypad8 = 1 << 27,
+    Keypad9 = 1 << 28,
 }
 
 /// <summary>What the host read from the window for one frame.</summary>

@@ -8,15 +8,31 @@ namespace Knotwise.Platform;
 /// focus, and a ring shows which one it is. Only controls a press could reach count, so an open
 /// panel (or a full-screen ad) keeps the focus among its own. The ring appears with the first key
 /// and goes with the next pointer press; a key given while it is hidden only shows it.
+/// The ring is a band along the inside of the control's own edge, rounded as its plate is, and
+/// drawn right over the plate, under the control's own captions and marks: so it never reaches
+/// over a neighbour, nor over a badge that sticks out of one.
 /// </summary>
 public sealed class KeyboardFocus : Component
 {
-    /// <summary>The frame drawn around the control in focus; its four children are the sides.</summary>
-    public GameObject Ring = null!;
+    /// <summary>The name of the ring each control gets the first time it has the focus.</summary>
+    public const string RingName = "FocusRing";
 
-    /// <summary>How far the ring stands off the control, and how thick it is, in canvas units.</summary>
-    public float Margin = 10;
-    public float Thickness = 8;
+    /// <summary>The ring's colours: it takes the one that stands out most against its control's plate.</summary>
+    public Color[] RingColors = [new(1f, 0.8f, 0.2f, 1f), new(0.06f, 0.08f, 0.13f, 1f)];
+
+    /// <summary>
+    /// How far inside the control's edge the ring lies, and how thick it is, in canvas units: a rim
+    /// of the plate's own colour stays outside it, so a ring on a dark plate still reads against a
+    /// dark screen, and a dark ring on a gold plate too.
+    /// </summary>
+    public float Inset = 8;
+    public float Thickness = 7;
+
+    /// <summary>
+    /// The screen's main controls, most wanted first: the ring comes to the first of them a press
+    /// could reach, and to the first control in reading order only when none can be.
+    /// </summary>
+    public Button?[] MainControls = [];
 
     /// <summary>
     /// Where the screen has keys of its own (the game screen's board: arrows, Enter, Space) unless
@@ -42,14 +58,19 @@ public sealed class KeyboardFocus : Component
     // first one, as the panel's layout settles.
     private bool _onFirst;
     private long _placedAtVersion = -1;
+    // The ring in the control in focus; it goes with its control.
+    private GameObject? _ring;
 
     /// <summary>Whether a focus ring is on screen: then Enter and Space belong to it.</summary>
-    public static bool IsShown => s_shown is { Ring.ActiveInHierarchy: true };
+    public static bool IsShown => s_shown is { RingShown: true };
+
+    /// <summary>The ring of the control in focus; null before the first key.</summary>
+    public GameObject? Ring => _ring is { IsDestroyed: false } ? _ring : null;
+
+    private bool RingShown => Ring is { ActiveSelf: true };
 
     /// <summary>The control in focus, when the ring is shown.</summary>
-    public Button? Focused => Ring.ActiveSelf ? _focused : null;
-
-    protected internal override void Start() => Ring.SetActive(false);
+    public Button? Focused => RingShown ? _focused : null;
 
     protected internal override void OnDestroy()
     {
@@ -76,7 +97,7 @@ public sealed class KeyboardFocus : Component
         {
             // The screen's own keys (a board cursor): an arrow takes over from the ring, and
             // nothing but Tab brings it.
-            if ((keys & ArrowKeys) != 0 || !Ring.ActiveSelf)
+            if ((keys & ArrowKeys) != 0 || !RingShown)
             {
                 Hide();
                 return;
@@ -88,11 +109,11 @@ public sealed class KeyboardFocus : Component
             Hide();
             return;
         }
-        if (!_active || !Ring.ActiveSelf || _focused is null || !_reachable.Contains(_focused))
+        if (!_active || !RingShown || _focused is null || !_reachable.Contains(_focused))
         {
             if (_focused is null || !_reachable.Contains(_focused) || _onFirst)
             {
-                _focused = _reachable[0];
+                _focused = FirstChoice();
             }
             _onFirst = false;
             Show();
@@ -131,13 +152,13 @@ public sealed class KeyboardFocus : Component
             CollectReachable(Engine.Current);
             if (_reachable.Count == 0)
             {
-                if (Ring.ActiveSelf)
+                if (RingShown)
                 {
-                    Ring.SetActive(false);
+                    _ring!.SetActive(false);
                 }
                 return;
             }
-            _focused = _reachable[0];
+            _focused = FirstChoice();
             _onFirst = true;
         }
         Show();
@@ -146,52 +167,143 @@ public sealed class KeyboardFocus : Component
     private bool ScreenHasKeys(Engine engine) =>
         ScreenKeysAt is { } point && engine.InterfaceTargetAt(point) is null;
 
+    // The first main control a press could reach, else the first in reading order.
+    private Button FirstChoice()
+    {
+        foreach (var main in MainControls)
+        {
+            if (main is not null && _reachable.Contains(main))
+            {
+                return main;
+            }
+        }
+        return _reachable[0];
+    }
+
     private void Show()
     {
         _active = true;
         s_shown = this;
-        if (!Ring.ActiveSelf)
+        var ring = RingOf(_focused!);
+        if (_ring != ring && Ring is { ActiveSelf: true } old)
         {
-            Ring.SetActive(true);
+            old.SetActive(false);
         }
-        // Over everything, a shown ad too, and gone with its scene.
-        Engine.Current!.BringToFront(Ring);
+        _ring = ring;
+        if (!ring.ActiveSelf)
+        {
+            ring.SetActive(true);
+        }
         Place(_focused!);
     }
 
     private void Hide()
     {
         _active = false;
-        if (Ring.ActiveSelf)
+        if (RingShown)
         {
-            Ring.SetActive(false);
+            _ring!.SetActive(false);
         }
+    }
+
+    // The control's own ring, made the first time it has the focus as its first child: drawn
+    // just after the control's plate, before anything of the control drawn over the plate.
+    private GameObject RingOf(Button control)
+    {
+        var owner = control.GameObject;
+        var children = owner.Children;
+        if (children.Count > 0 && children[0].Name == RingName && !children[0].IsDestroyed)
+        {
+            return children[0];
+        }
+        var ring = new GameObject(RingName, owner);
+        children.Remove(ring);
+        children.Insert(0, ring);
+        var image = ring.AddComponent<Image>();
+        image.RaycastTarget = false;
+        ring.MarkVisualChange();
+        return ring;
     }
 
     private void Place(Button target)
     {
-        var world = target.GameObject.Transform.WorldMatrix;
-        var size = target.GameObject.Transform.RectSize * new Vector2(MathF.Abs(world.M11), MathF.Abs(world.M22))
-            + new Vector2(2 * (Margin + Thickness));
-        var ring = Ring.Transform;
-        ring.LocalPosition = target.GameObject.Transform.WorldCenter;
-        ring.Size = size;
-        var along = (size - new Vector2(Thickness)) / 2;
-        SetSide(0, new Vector2(0, along.Y), new Vector2(size.X, Thickness));
-        SetSide(1, new Vector2(0, -along.Y), new Vector2(size.X, Thickness));
-        SetSide(2, new Vector2(-along.X, 0), new Vector2(Thickness, size.Y - 2 * Thickness));
-        SetSide(3, new Vector2(along.X, 0), new Vector2(Thickness, size.Y - 2 * Thickness));
+        var ring = _ring!;
+        var size = target.GameObject.Transform.RectSize;
+        var ringSize = Vector2.Max(size - new Vector2(2 * Inset), Vector2.Zero);
+        var image = ring.GetComponent<Image>()!;
+        var plate = target.GameObject.GetComponent<Image>();
+        var color = RingColorOn(plate?.Color);
+        if (image.Color != color)
+        {
+            image.Color = color;
+        }
+        if (ring.Transform.Size != ringSize || image.Sprite is null)
+        {
+            ring.Transform.LocalPosition = Vector2.Zero;
+            ring.Transform.Size = ringSize;
+            var smaller = MathF.Min(ringSize.X, ringSize.Y);
+            if (smaller > 0)
+            {
+                var radius = MathF.Max(0, CornerRadius(plate, size) - Inset);
+                image.Sprite = Sprite.FromShape(RingName, SpriteShape.RoundedFrame, thickness: Thickness / smaller, roundness: radius / smaller);
+            }
+        }
         _placedAtVersion = Engine.Current!.VisualVersion;
     }
 
-    private void SetSide(int index, Vector2 position, Vector2 size)
+    /// <summary>Of the ring's colours, the one with the most contrast against the plate's colour.</summary>
+    public Color RingColorOn(Color? plate)
     {
-        if (index < Ring.Transform.ChildCount)
+        if (RingColors.Length == 0)
         {
-            var side = Ring.Transform.GetChild(index);
-            side.LocalPosition = position;
-            side.Size = size;
+            return Color.White;
         }
+        if (plate is not { } back)
+        {
+            return RingColors[0];
+        }
+        var best = RingColors[0];
+        var bestContrast = -1f;
+        foreach (var c in RingColors)
+        {
+            var contrast = Contrast(Luminance(c), Luminance(back));
+            if (contrast > bestContrast + 0.01f)
+            {
+                best = c;
+                bestContrast = contrast;
+            }
+        }
+        return best;
+    }
+
+    private static float Contrast(float a, float b) => (MathF.Max(a, b) + 0.05f) / (MathF.Min(a, b) + 0.05f);
+
+    // Relative luminance as the web's contrast rules count it.
+    private static float Luminance(Color c)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+    }
+
+    /// <summary>The corner radius of a control's plate, in canvas units: its shape's, or its nine-slice art's corners.</summary>
+    public static float CornerRadius(Image? plate, Vector2 size)
+    {
+        var half = MathF.Min(size.X, size.Y) / 2;
+        if (plate?.Sprite is not { } sprite)
+        {
+            return 0;
+        }
+        if (sprite.IsPicture)
+        {
+            // The art's corners keep their size, a pixel to a unit, and shrink on a plate too small for them.
+            return sprite.Border == default ? 0 : MathF.Min(sprite.Border.Left, half);
+        }
+        return sprite.Shape switch
+        {
+            SpriteShape.RoundedRectangle => Math.Clamp(sprite.Roundness * 2 * half, 0, half),
+            SpriteShape.Bar or SpriteShape.Circle => half,
+            _ => 0,
+        };
     }
 
     private void CollectReachable(Engine engine)

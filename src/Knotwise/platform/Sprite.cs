@@ -13,6 +13,11 @@ public enum SpriteShape
     Cross,
     /// <summary>A bar along the rectangle's width with rounded ends.</summary>
     Bar,
+    /// <summary>
+    /// A band along the inside of a rounded rectangle's edge, <see cref="Sprite.Thickness"/> of the
+    /// smaller side wide, its outer corners rounded by <see cref="Sprite.Roundness"/> of the smaller side.
+    /// </summary>
+    RoundedFrame,
 }
 
 /// <summary>

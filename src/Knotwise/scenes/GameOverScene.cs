@@ -58,7 +58,7 @@ public static class GameOverScene
         Button(dialog, "Later", "LATER", 200, -150, 340, 120, Plate, Ink, screen.HideRateUsPanel);
         screen.RateUsPanel = rate;
 
-        AddKeyboardFocus();
+        AddKeyboardFocus().MainControls = [ControlIn(canvas, "PlayAgain")];
         var loading = Blocker(canvas, "LoadingScenePanel", Night, active: false);
         Label(loading, "Loading", "Loading...", 0, 0, 800, 120, 70, Ink);
         screen.LoadingScenePanel = loading;

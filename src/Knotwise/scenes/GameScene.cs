@@ -101,6 +101,10 @@ public static class GameScene
         gui.txt_Draw = Label(canvas, "txt_Draw", "GAME DRAWN!", 0, BoardCenterY, 900, 140, 90, Ink, active: false).GameObject;
         gui.txt_Plr1Wins = Label(canvas, "txt_Plr1Wins", "PLAYER 1 WINS", 0, BoardCenterY, 900, 140, 90, XColor, active: false).GameObject;
         gui.txt_Plr2Wins = Label(canvas, "txt_Plr2Wins", "PLAYER 2 WINS", 0, BoardCenterY, 900, 140, 90, OColor, active: false).GameObject;
+        // On a plate of its own, so it reads over the marks.
+        gui.ResignedNote = Node("ResignedNote", canvas, 0, BoardCenterY, 900, 180, active: false);
+        AddImage(gui.ResignedNote, Panel, PopupArt ?? Rounded);
+        gui.txt_Resigned = Label(gui.ResignedNote, "txt_Resigned", "PLAYER 1 RESIGNS", 0, 0, 860, 140, 80, Ink);
 
         // Mode controls, player toggles and resign, read by the screen's ray cast through their tags.
         TaggedControl(canvas, "btn_PLAY", "2 PLAYERS", -265, -600, 470, 120, Plate, Ink);

@@ -124,14 +124,30 @@ internal static class SceneKit
     {
         var focus = new GameObject("KeyboardFocus").AddComponent<KeyboardFocus>();
         focus.ScreenKeysAt = screenKeysAt;
-        var ring = new GameObject("FocusRing");
-        foreach (var side in new[] { "Top", "Bottom", "Left", "Right" })
-        {
-            AddImage(new GameObject(side, ring), Accent);
-        }
-        ring.SetActive(false);
-        focus.Ring = ring;
+        // Gold on the dark plates, night on the gold ones.
+        focus.RingColors = [Accent, Night];
         return focus;
+    }
+
+    /// <summary>The control of that name under an object, searched depth first; null when there is none.</summary>
+    public static Platform.Button? ControlIn(GameObject? under, string name)
+    {
+        if (under is null)
+        {
+            return null;
+        }
+        if (under.Name == name && under.GetComponent<Platform.Button>() is { } found)
+        {
+            return found;
+        }
+        for (var i = 0; i < under.Transform.ChildCount; i++)
+        {
+            if (ControlIn(under.Transform.GetChild(i).GameObject, name) is { } inChild)
+            {
+                return inChild;
+            }
+        }
+        return null;
     }
 
     /// <summary>Where the banner draws: after the screen's controls, before its panels and dialogs.</summary>

@@ -44,7 +44,10 @@ public static class StartupScene
         BuildExitPanels(canvas, menu);
         var startup = BuildStartup(menu.GameObject, nativeAds);
         BuildConsent(startup);
-        AddKeyboardFocus();
+        var focus = AddKeyboardFocus();
+        // The first key goes to PLAY: the consent screen's while it is up, else the menu's.
+        var consentScreen = Engine.Current!.Roots.FirstOrDefault(r => r.Name == "ConsentScreen");
+        focus.MainControls = [ControlIn(consentScreen, "Play"), ControlIn(menu.HomePanel, "Play")];
     }
 
     /// <summary>The start-up with its launch overlay; off until the consent switches it on.</summary>

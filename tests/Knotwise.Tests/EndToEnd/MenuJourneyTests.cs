@@ -13,13 +13,37 @@ public class MenuJourneyTests
     private static readonly (double x, double y) Watch = (-200, -150);
     private static readonly (double x, double y) AdClose = (0, -700);
     private static readonly (double x, double y) Leave = (-200, -150);
-    private static readonly (double x, double y) GameOverHome = (-330, -140);
     private static readonly (double x, double y) Quit = (-200, -155);
     private static readonly (double x, double y) Play = (0, -20);
     private static readonly (double x, double y) Settings = (370, 860);
 
     // The rewarded test video counts down 5 s before its reward; a little more for the frames.
     private const int VideoMilliseconds = 5800;
+
+    [SkippableFact]
+    public void AQuickShiftTabGoesBackToPlayWhereTheFirstTabLanded()
+    {
+        var missing = DesktopSession.MissingTools();
+        Skip.If(missing is not null, missing);
+
+        var data = Directory.CreateTempSubdirectory("knotwise-e2e-shift-tab-").FullName;
+        try
+        {
+            DesktopSession.StorePastStartup(data);
+            using var session = DesktopSession.WithData(data, "--no-ads", "--print-events");
+            session.WaitForOutput("analytics: main_screen_view", TimeSpan.FromSeconds(20));
+            // xdotool presses and lets go of Shift around the Tab at once: the game reads Shift
+            // with the key, not after the poll that brought both.
+            session.Keys("Tab", "Tab", "shift+Tab", "Return");
+            session.WaitForOutput("analytics: main_screen_play_button_click", TimeSpan.FromSeconds(10));
+            session.WaitForOutput("analytics: gameplay_screen_view", TimeSpan.FromSeconds(10));
+            Assert.Equal(0, session.Quit(TimeSpan.FromSeconds(15)));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
 
     [SkippableFact]
     public void TheSameJourneyWithTheKeyboardOnly()
@@ -35,9 +59,9 @@ public class MenuJourneyTests
             using (var session = DesktopSession.WithData(data, "--ad-latency", "0.2"))
             {
                 Thread.Sleep(500);
-                // SETTINGS, PLAY, THEMES in reading order; THEMES opens the list and the ring
-                // moves on to its first theme.
-                session.Keys("Tab", "Tab", "Tab", "Return");
+                // The first Tab lands on PLAY, the next on THEMES below it; THEMES opens the list
+                // and the ring moves on to its first theme.
+                session.Keys("Tab", "Tab", "Return");
                 Thread.Sleep(400);
                 // Theme 4 is below theme 1; its prompt takes the ring to WATCH, and the video's
                 // close control is then the only one it can reach.
@@ -58,16 +82,11 @@ public class MenuJourneyTests
                 Assert.Contains("resign", DesktopGameTests.Read(session, "keys-game"));
 
                 // Leave the game (the question's first control is LEAVE; the first key shows the
-                // ring), close the game-over interstitial the same way, go HOME through its ad,
-                // and quit from the exit panel.
+                // ring): no mark was played, so it is straight back to the menu, and quit from the
+                // exit panel.
                 session.Keys("Escape", "Return", "Return");
                 Thread.Sleep(1200);
-                session.Keys("Return", "Return");
-                Thread.Sleep(800);
-                session.Keys("Tab", "Return");
-                Thread.Sleep(1000);
-                session.Keys("Return");
-                Thread.Sleep(1200);
+                Assert.Contains("themes", DesktopGameTests.Read(session, "keys-menu-again"));
                 session.Keys("Escape");
                 Thread.Sleep(400);
                 Assert.Contains("leaveknotwise", DesktopGameTests.Read(session, "keys-exit"));
@@ -118,17 +137,12 @@ public class MenuJourneyTests
                 Thread.Sleep(1500);
                 Assert.Contains("resign", DesktopGameTests.Read(session, "journey-game"));
 
-                // Back out: leave the game, past the game-over interstitial, home through its ad, then quit.
+                // Back out: leave the game, with no mark played straight back to the menu, then quit.
                 session.Keys("Escape");
                 Thread.Sleep(300);
                 session.Click(Leave.x, Leave.y);
                 Thread.Sleep(1200);
-                session.Click(AdClose.x, AdClose.y);
-                Thread.Sleep(800);
-                session.Click(GameOverHome.x, GameOverHome.y);
-                Thread.Sleep(1000);
-                session.Click(AdClose.x, AdClose.y);
-                Thread.Sleep(1200);
+                Assert.Contains("themes", DesktopGameTests.Read(session, "journey-menu-again"));
                 session.Keys("Escape");
                 Thread.Sleep(500);
                 Assert.Contains("leaveknotwise", DesktopGameTests.Read(session, "journey-exit"));

@@ -31,7 +31,7 @@ public class EndOfGameTests
         Assert.Contains("Total Games = 1", host.Log.Lines);
         Assert.Equal(1, host.Store.GetInt("TwoPlayerXWins"));
         Assert.Equal(0, host.Store.GetInt("SingleXWins"));
-        Assert.True(screen.OTurn.ActiveSelf);
+        Assert.True(screen.XTurn.ActiveSelf);
         Assert.Equal((1, 10), (screen.gInfo.player1.won, screen.gInfo.player1.score));
 
         host.Advance(2.45);

@@ -95,6 +95,22 @@ public class HardComputerTurnTests
         Assert.Equal(GameInfo.GameStates.inGUI, host.Screen.gInfo.state);
     }
 
+    [Fact]
+    public void OnFourByFourTheHardComputerBlocksTheDiagonalThroughTheScreen()
+    {
+        using var host = HardGame(2, out var held);
+        // X on (1,1), O on (0,0), then X on (2,2): the diagonal needs (3,3), cell 15.
+        host.Board.gridCells[5]._state = CellStates.X;
+        host.Board.gridCells[0]._state = CellStates.O;
+        host.TapCell(10);
+        host.Advance(0.35);
+        var job = Assert.Single(held.Jobs);
+        job.Run();
+        host.Advance(0.5);
+        Assert.Equal(CellStates.O, host.Cell(15));
+        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+    }
+
     public static TheoryData<string> Cancels => new() { "resign", "two players", "versus computer", "take back", "player 2 a person", "leave" };
 
     private static void Cancel(TestHost host, string how)

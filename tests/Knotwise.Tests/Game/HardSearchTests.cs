@@ -297,4 +297,42 @@ public class HardSearchTests
             blocks++;
         }
     }
+
+    public static TheoryData<string, int, string, int, int[]> Tactics => new()
+    {
+        // what the position is, grid, the board by rows (. empty), the side to move, the moves that are right
+        { "4 x 4, a block in one: the diagonal 5-10 with 15 free", 2, "O... .X.. ..X. ....", O, [15] },
+        { "4 x 4, a forced loss: two lines to block, every move loses, the longest loss blocks one", 2, ".... .XO. ..X. ....", O, [0, 15] },
+        { "4 x 4, a win in one rather than a block", 2, "OO.. XX.. .... ....", O, [2] },
+        { "4 x 4, two wins in one, either is the quickest", 2, "OO.X X..X .X.. OO..", O, [2, 14] },
+        { "4 x 4, a win in one rather than the win two moves later", 2, "OX.. O.X. .XX. ..O.", O, [8] },
+        { "3 x 3, a block in one", 1, "XX. .O. ...", O, [2] },
+        { "3 x 3, a win in one over a block", 1, "OO. XX. X..", O, [2] },
+        { "3 x 3, the quickest win: a mark that makes two lines at once", 1, "XOX O.. ...", X, [4, 8] },
+        { "3 x 3, a forced loss for O: it blocks one of the two lines", 1, "XOX OX. ...", O, [6, 8] },
+    };
+
+    private static int[] Parse(string rows)
+    {
+        var cells = rows.Where(c => c != ' ').Select(c => c switch { 'X' => X, 'O' => O, _ => E }).ToArray();
+        return cells;
+    }
+
+    [Theory]
+    [MemberData(nameof(Tactics))]
+    public void HardTakesTheQuickestWinAndAgainstAForcedLossTheLongestDefence(string what, int grid, string rows, int side, int[] right)
+    {
+        var board = Parse(rows);
+        Assert.Equal(WinLines.CellCount(grid), board.Length);
+        var move = Choose(board, side, grid);
+        Assert.True(right.Contains(move), $"{what}: cell {move}");
+        // With few enough empty cells the plain minimax says what each move is worth: the chosen
+        // one is worth the most there is, the quickest win or the latest loss.
+        if (board.Count(c => c == E) <= 10)
+        {
+            var lines = Lines(grid);
+            var memo = new Dictionary<string, int>();
+            Assert.Equal(Value(board, side, lines, memo), MoveValue(board, side, move, lines, memo));
+        }
+    }
 }

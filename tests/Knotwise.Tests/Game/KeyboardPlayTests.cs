@@ -204,16 +204,27 @@ public class KeyboardPlayTests
     }
 
     [Theory]
-    [InlineData(Keys.Digit7, 0)]
-    [InlineData(Keys.Digit8, 1)]
-    [InlineData(Keys.Digit9, 2)]
+    // The top row's digits as on a phone: 1 at the top left.
+    [InlineData(Keys.Digit1, 0)]
+    [InlineData(Keys.Digit2, 1)]
+    [InlineData(Keys.Digit3, 2)]
     [InlineData(Keys.Digit4, 3)]
     [InlineData(Keys.Digit5, 4)]
     [InlineData(Keys.Digit6, 5)]
-    [InlineData(Keys.Digit1, 6)]
-    [InlineData(Keys.Digit2, 7)]
-    [InlineData(Keys.Digit3, 8)]
-    public void DigitsOnThreeByThreePlayTheCellsAsOnAPhonesKeypad(Keys digit, int cell)
+    [InlineData(Keys.Digit7, 6)]
+    [InlineData(Keys.Digit8, 7)]
+    [InlineData(Keys.Digit9, 8)]
+    // The numeric keypad's as it lies: 7 at the top left.
+    [InlineData(Keys.Keypad7, 0)]
+    [InlineData(Keys.Keypad8, 1)]
+    [InlineData(Keys.Keypad9, 2)]
+    [InlineData(Keys.Keypad4, 3)]
+    [InlineData(Keys.Keypad5, 4)]
+    [InlineData(Keys.Keypad6, 5)]
+    [InlineData(Keys.Keypad1, 6)]
+    [InlineData(Keys.Keypad2, 7)]
+    [InlineData(Keys.Keypad3, 8)]
+    public void DigitsOnThreeByThreePlayTheCellsOfTheirKeysLayout(Keys digit, int cell)
     {
         using var host = TestHost.Game(1);
         host.Press(digit);
@@ -235,6 +246,7 @@ public class KeyboardPlayTests
         for (var digit = 0; digit < 9; digit++)
         {
             host.Press((Keys)((int)Keys.Digit1 << digit));
+            host.Press((Keys)((int)Keys.Keypad1 << digit));
         }
         Assert.Equal(0, Count(host, CellStates.X));
         Assert.False(host.Screen.CursorShown);

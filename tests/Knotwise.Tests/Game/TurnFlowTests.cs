@@ -102,21 +102,6 @@ public class TurnFlowTests
     }
 
     [Fact]
-    public void ResignStopsTheGameWithoutAResult()
-    {
-        using var host = TestHost.Game(1);
-        host.TapCell(0);
-        host.TapTag("btn_RESIGN");
-        host.Advance(3.0);
-        Assert.Equal(GameInfo.GameStates.inGUI, host.Screen.gInfo.state);
-        Assert.Equal(0, Count(host, CellStates.O));
-        host.TapCell(1);
-        Assert.Equal(CellStates.empty, host.Cell(1));
-        Assert.Equal(1, host.Engine.ActiveSceneIndex);
-        Assert.Equal(0, host.Store.GetInt("TotalGames"));
-    }
-
-    [Fact]
     public void ComputerModeOnALargeBoardOnlyShowsThePopup()
     {
         using var host = TestHost.Game(3);

@@ -505,8 +505,7 @@ public class MenuTests
         using var f = new Fixture(themeSwitch: 0);
         var focus = f.Host.Engine.FindObjectOfType<KeyboardFocus>()!;
         f.Host.Press(Keys.Tab);
-        Assert.Equal("Settings", focus.Focused?.GameObject.Name);
-        f.Host.Press(Keys.Tab);
+        Assert.Equal("Play", focus.Focused?.GameObject.Name);
         f.Host.Press(Keys.Tab);
         Assert.Equal("Themes", focus.Focused?.GameObject.Name);
         f.Host.Press(Keys.Enter);

@@ -83,7 +83,8 @@ public class AnalyticsEventTests
         PlayAgain(host);
         PlayTwoPlayerGame(host, Draw);
         PlayAgain(host);
-        // The third game is left with the back control and its question's LEAVE.
+        // The third game is left, after a mark, with the back control and its question's LEAVE.
+        host.TapCell(4);
         host.Tap(host.Find("Back"));
         host.Tap(host.Find("Leave"));
         host.Advance(0.2);
