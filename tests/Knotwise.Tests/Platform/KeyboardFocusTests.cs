@@ -331,7 +331,8 @@ public class KeyboardFocusTests
         {
             Collect(root);
         }
-        Assert.Equal(panel is null ? 0 : panel == "Themes" ? 6 : 4, badges.Count);
+        // The entry in use wears its IN USE mark instead of a badge.
+        Assert.Equal(panel is null ? 0 : panel == "Themes" ? 5 : 3, badges.Count);
 
         var rounded = 0;
         foreach (var control in EachFocused(host))
