@@ -287,18 +287,37 @@ public sealed class KeyValueStore
         {
             foreach (var (key, node) in floats)
             {
-                _floats[key] = node switch
+                var value = node switch
                 {
                     JsonValue v when v.TryGetValue<string>(out var name) => float.Parse(name, NumberStyles.Float, CultureInfo.InvariantCulture),
                     JsonValue v => v.GetValue<float>(),
                     _ => throw new InvalidDataException($"no value for {key}"),
                 };
+                // No stored sum or setting is meant to be NaN or infinite, and once read one never
+                // becomes a number again (the revenue sum would never reach its step).
+                if (!float.IsFinite(value))
+                {
+                    _report?.Invoke($"Stored preference {Shown(key)} in {_path} is {value.ToString(CultureInfo.InvariantCulture)}, not a finite number; it is read as absent.");
+                    continue;
+                }
+                _floats[key] = value;
             }
         }
         else if (root["floats"] is not null)
         {
             throw new InvalidDataException("\"floats\" is not an object");
         }
+    }
+
+    // A key from the file on one plain line of the log.
+    private static string Shown(string key)
+    {
+        var shown = new System.Text.StringBuilder(key.Length + 2).Append('"');
+        foreach (var c in key.Length > 80 ? key[..80] + "…" : key)
+        {
+            shown.Append(char.IsControl(c) || char.IsSurrogate(c) ? $"\\u{(int)c:x4}" : c);
+        }
+        return shown.Append('"').ToString();
     }
 
     private string? SetAside() => DataFile.SetAside(_path!, "damaged");

@@ -30,9 +30,6 @@ public sealed class KeyValueStoreTests : IDisposable
         store.SetFloat("odd", -123456.78f);
         store.SetInt("with \"quotes\" and \\", 7);
         store.SetFloat("ключ", 2.5f);
-        // JSON has no number for these; the save must still succeed.
-        store.SetFloat("nan", float.NaN);
-        store.SetFloat("infinite", float.NegativeInfinity);
         store.Save();
 
         var back = Open();
@@ -41,13 +38,48 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal((-0.5f, 3.14159274f, 1e-7f, -123456.78f), (back.GetFloat("half"), back.GetFloat("pi"), back.GetFloat("tiny"), back.GetFloat("odd")));
         Assert.Equal(7, back.GetInt("with \"quotes\" and \\"));
         Assert.Equal(2.5f, back.GetFloat("ключ"));
-        Assert.True(float.IsNaN(back.GetFloat("nan")));
-        Assert.Equal(float.NegativeInfinity, back.GetFloat("infinite"));
         Assert.True(back.HasKey("zero"));
         Assert.True(back.HasKey("half"));
         Assert.False(back.HasKey("absent"));
         Assert.Equal((42, -1.5f), (back.GetInt("absent", 42), back.GetFloat("absent", -1.5f)));
         Assert.Empty(_reports);
+    }
+
+    [Theory]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"Infinity\"")]
+    [InlineData("\"-Infinity\"")]
+    [InlineData("1e39")]
+    [InlineData("-1e400")]
+    public void AStoredFloatThatIsNotFiniteIsReadAsAbsentWithOneLine(string stored)
+    {
+        File.WriteAllText(PrefsFile, $$$"""{"ints":{"GridNo":3},"floats":{"Cache":{{{stored}}},"other":{{{stored}}},"f":0.5}}""");
+
+        var store = Open();
+
+        Assert.False(store.HasKey("Cache"));
+        Assert.False(store.HasKey("other"));
+        Assert.Equal((0.25f, 3, 0.5f), (store.GetFloat("Cache", 0.25f), store.GetInt("GridNo"), store.GetFloat("f")));
+        Assert.Collection(_reports, line => Assert.Contains("Cache", line), line => Assert.Contains("other", line));
+        Assert.All(_reports, line => Assert.DoesNotContain('\n', line));
+        // The rest of the file is good: it stays where it is.
+        Assert.Equal([PrefsFile], Directory.GetFiles(_folder.Path));
+    }
+
+    [Fact]
+    public void ANotFiniteFloatWrittenIsSavedAndReadBackAsAbsent()
+    {
+        var store = Open();
+        // JSON has no number for these; the save must still succeed.
+        store.SetFloat("nan", float.NaN);
+        store.SetFloat("infinite", float.NegativeInfinity);
+        store.SetFloat("half", 0.5f);
+        store.Save();
+
+        var back = Open();
+
+        Assert.Equal((false, false, 0.5f), (back.HasKey("nan"), back.HasKey("infinite"), back.GetFloat("half")));
+        Assert.Equal(2, _reports.Count);
     }
 
     [Fact]
