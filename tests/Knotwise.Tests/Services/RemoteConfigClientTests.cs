@@ -10,8 +10,9 @@ public class RemoteConfigClientTests
 
     public enum Ends { Completed, Faulted }
 
+    /// <param name="Reports">What the lines about the answer say, one each, in order.</param>
     public sealed record Case(Reply Reply, Ends Task, LastFetchStatus Status, FetchFailureReason Reason = default,
-        string LaunchAd = "0", double ThrottleSeconds = 0);
+        string LaunchAd = "0", double ThrottleSeconds = 0, string[]? Reports = null);
 
     // The client held "launchad" = "0" from before; each answer then ends the next fetch its way.
     private static readonly Dictionary<string, Case> s_answers = new()
@@ -21,13 +22,31 @@ public class RemoteConfigClientTests
         ["server error"] = new(new Reply(500), Ends.Faulted, LastFetchStatus.Failure, FetchFailureReason.Error),
         ["not found"] = new(new Reply(404, "{\"launchad\":\"2\"}"), Ends.Faulted, LastFetchStatus.Failure, FetchFailureReason.Error),
         ["stalled"] = new(new Reply(200, Stall: true), Ends.Faulted, LastFetchStatus.Failure, FetchFailureReason.Error),
-        ["not JSON"] = new(new Reply(200, "<html>maintenance</html>"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid),
-        ["an array"] = new(new Reply(200, "[\"launchad\", 2]"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid),
-        ["a true value"] = new(new Reply(200, "{\"launchad\":\"2\",\"bannerad\":true}"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid),
-        ["an object value"] = new(new Reply(200, "{\"launchad\":{\"value\":2}}"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid),
-        ["a repeated name"] = new(new Reply(200, "{\"launchad\":\"2\",\"launchad\":\"1\"}"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid),
-        ["too large, length given"] = new(new Reply(200, Huge), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid),
-        ["too large, in pieces"] = new(new Reply(200, Huge, Chunked: true), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid),
+        ["not JSON"] = new(new Reply(200, "<html>maintenance</html>"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid,
+            Reports: ["was rejected: it is not a valid JSON object ("]),
+        ["cut short"] = new(new Reply(200, "{\"launchad\":\"2\",\"bann"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid,
+            Reports: ["was rejected: it is not a valid JSON object ("]),
+        ["an array"] = new(new Reply(200, "[\"launchad\", 2]"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid,
+            Reports: ["was rejected: it is an array, not one JSON object of parameters"]),
+        ["null"] = new(new Reply(200, "null"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid,
+            Reports: ["was rejected: it is null, not one JSON object of parameters"]),
+        // One parameter of another type costs only itself.
+        ["a true value"] = new(new Reply(200, "{\"launchad\":\"2\",\"bannerad\":true}"), Ends.Completed, LastFetchStatus.Success, LaunchAd: "2",
+            Reports: ["parameter \"bannerad\" is true, not a text or a number; it is skipped"]),
+        ["an object value"] = new(new Reply(200, "{\"launchad\":{\"value\":2},\"bannerad\":\"1\",\"nativead\":[1],\"x\":null}"), Ends.Completed, LastFetchStatus.Success, LaunchAd: "",
+            Reports: ["parameter \"launchad\" is an object, not a text or a number; it is skipped", "parameter \"nativead\" is an array, not a text or a number; it is skipped",
+                "parameter \"x\" is null, not a text or a number; it is skipped"]),
+        ["broken text"] = new(new Reply(200, "{\"launchad\":\"2\",\"bannerad\":\"\\ud800\"}"), Ends.Completed, LastFetchStatus.Success, LaunchAd: "2",
+            Reports: ["parameter \"bannerad\" has broken text"]),
+        // A name that cannot be read cannot be told apart from the others: the whole answer goes.
+        ["a name with broken text"] = new(new Reply(200, "{\"launchad\":\"2\",\"\\udc00\":\"1\"}"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid,
+            Reports: ["was rejected: it is not a valid JSON object ("]),
+        ["a repeated name"] = new(new Reply(200, "{\"launchad\":\"2\",\"launchad\":\"1\"}"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid,
+            Reports: ["was rejected: it is not a valid JSON object ("]),
+        ["too large, length given"] = new(new Reply(200, Huge), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid,
+            Reports: ["was rejected: it is larger than 64 KiB"]),
+        ["too large, in pieces"] = new(new Reply(200, Huge, Chunked: true), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid,
+            Reports: ["was rejected: it is larger than 64 KiB"]),
         ["429 for two minutes"] = new(new Reply(429, RetryAfter: "120"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Throttled, ThrottleSeconds: 120),
         ["503 until a date"] = new(new Reply(503, RetryAfter: "Sat, 14 Mar 2026 09:35:00 GMT"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Throttled, ThrottleSeconds: 300),
         ["429 for years"] = new(new Reply(429, RetryAfter: "999999999"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Throttled, ThrottleSeconds: 86400),
@@ -76,7 +95,14 @@ public class RemoteConfigClientTests
             Assert.Equal(kit.Time.UtcNow, info.FetchTime);
         }
         Assert.Equal(2, kit.Server.Requests.Count);
-        Assert.Empty(kit.Reports);
+        var reports = kit.Reports.ToArray();
+        Assert.Equal((c.Reports ?? []).Length, reports.Length);
+        for (var i = 0; i < reports.Length; i++)
+        {
+            Assert.Contains(c.Reports![i], reports[i]);
+            Assert.StartsWith("The remote configuration from " + kit.Server.Address, reports[i]);
+            Assert.DoesNotContain('\n', reports[i]);
+        }
     }
 
     [Fact]

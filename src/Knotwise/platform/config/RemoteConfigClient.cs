@@ -270,7 +270,7 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
             if (code == 200)
             {
                 var body = await ReadCappedAsync(response.Content, limit.Token).ConfigureAwait(false);
-                var values = body is null ? null : ParseValues(body);
+                var values = Checked(body);
                 return values is null
                     ? new Outcome.Invalid()
                     : new Outcome.Fresh(values, response.Headers.TryGetValues("ETag", out var tags) ? UsableEtag(tags.FirstOrDefault()) : null);
@@ -345,7 +345,7 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
         return buffer.ToArray();
     }
 
-    private static Outcome ReadFile(string path)
+    private Outcome ReadFile(string path)
     {
         byte[]? body;
         try
@@ -361,8 +361,30 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
         {
             throw new RemoteConfigException($"{path} cannot be read ({e.Message})");
         }
-        var values = body is null ? null : ParseValues(body);
+        var values = Checked(body);
         return values is null ? new Outcome.Invalid() : new Outcome.Fresh(values, null);
+    }
+
+    // The values of an answer, each problem with it in one line: why it was rejected, or each
+    // parameter that was skipped. Null when it was rejected (null bytes: over the size limit).
+    private Dictionary<string, string>? Checked(byte[]? body)
+    {
+        var skipped = new List<string>();
+        string? rejected = null;
+        var values = body is null ? null : ParseValues(body, skipped, out rejected);
+        if (body is null)
+        {
+            rejected = $"it is larger than {MaxBodyBytes / 1024} KiB";
+        }
+        foreach (var line in skipped)
+        {
+            _report($"The remote configuration from {_source}: {line}");
+        }
+        if (values is null)
+        {
+            _report($"The remote configuration from {_source} was rejected: {rejected}; the values held before stay.");
+        }
+        return values;
     }
 
     private static byte[]? ReadCapped(Stream stream)
@@ -381,9 +403,14 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
         return buffer.ToArray();
     }
 
-    /// <summary>One JSON object of names and strings or numbers; null for anything else, a repeated name included.</summary>
-    internal static Dictionary<string, string>? ParseValues(ReadOnlyMemory<byte> utf8)
+    /// <summary>
+    /// One JSON object of names and strings or numbers. Anything else (not JSON, not an object, a
+    /// name given twice) is rejected as a whole: null, with the reason. A parameter of another type
+    /// or with broken text is left out alone, with a line in <paramref name="skipped"/>.
+    /// </summary>
+    internal static Dictionary<string, string>? ParseValues(ReadOnlyMemory<byte> utf8, List<string> skipped, out string? rejected)
     {
+        rejected = null;
         if (utf8.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
         {
             utf8 = utf8[3..];
@@ -393,29 +420,85 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
             using var document = JsonDocument.Parse(utf8, s_strictJson);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
+                rejected = $"it is {Kind(document.RootElement.ValueKind)}, not one JSON object of parameters";
                 return null;
             }
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var property in document.RootElement.EnumerateObject())
             {
-                var text = property.Value.ValueKind switch
+                if (!TryRead(() => property.Name, out var name))
                 {
-                    JsonValueKind.String => property.Value.GetString(),
-                    JsonValueKind.Number => property.Value.GetRawText(),
-                    _ => null,
-                };
-                if (text is null || !values.TryAdd(property.Name, text))
-                {
-                    return null;
+                    skipped.Add("a parameter's name has broken text (a lone surrogate or bytes that are not UTF-8); it is skipped");
+                    continue;
                 }
+                string? text = null;
+                var kind = property.Value.ValueKind;
+                if (kind == JsonValueKind.Number)
+                {
+                    text = property.Value.GetRawText();
+                }
+                else if (kind == JsonValueKind.String && !TryRead(() => property.Value.GetString()!, out text))
+                {
+                    skipped.Add($"parameter \"{Shown(name)}\" has broken text (a lone surrogate or bytes that are not UTF-8); it is skipped");
+                    continue;
+                }
+                if (text is null)
+                {
+                    skipped.Add($"parameter \"{Shown(name)}\" is {Kind(kind)}, not a text or a number; it is skipped");
+                    continue;
+                }
+                values.Add(name, text);
             }
             return values;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            // Not JSON, a repeated name, or text that is not UTF-8 or has a lone surrogate.
+            // Not JSON, a repeated name, bytes that are not UTF-8.
+            rejected = "it is not a valid JSON object (" + Shown(e.Message) + ")";
             return null;
         }
+    }
+
+    private static bool TryRead(Func<string> read, out string text)
+    {
+        try
+        {
+            text = read();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = "";
+            return false;
+        }
+    }
+
+    private static string Kind(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True => "true",
+        JsonValueKind.False => "false",
+        JsonValueKind.Null => "null",
+        _ => "nothing",
+    };
+
+    // Text from outside on one plain, short line.
+    private static string Shown(string text)
+    {
+        var shown = new System.Text.StringBuilder();
+        foreach (var c in text)
+        {
+            if (shown.Length >= 120)
+            {
+                shown.Append('…');
+                break;
+            }
+            shown.Append(char.IsControl(c) || char.IsSurrogate(c) ? (c is '\n' or '\r' or '\t' ? " " : $"\\u{(int)c:x4}") : c.ToString());
+        }
+        return shown.ToString();
     }
 
     // An ETag goes back in a header: nothing that could break the header or run long.
