@@ -198,15 +198,39 @@ public class RemoteConfigClientTests
         Assert.Empty(kit.Reports);
     }
 
-    [Fact]
-    public void ADamagedStateIsReportedAndTheRunStartsWithoutIt()
+    [Theory]
+    [InlineData("{\"active\": {\"launchad\": 2}")]
+    [InlineData("null")]
+    [InlineData("[]")]
+    [InlineData("5")]
+    [InlineData("\"text\"")]
+    [InlineData("")]
+    [InlineData("{\"active\": null}")]
+    [InlineData("{\"active\": [\"launchad\"]}")]
+    [InlineData("{\"active\": {\"launchad\": 2}}")]
+    [InlineData("{\"active\": {\"launchad\": null}}")]
+    [InlineData("{\"active\": {\"launchad\": \"\\ud800\"}}")]
+    [InlineData("{\"fetched\": {\"launchad\": {}}, \"active\": {\"launchad\": \"2\"}}")]
+    [InlineData("{\"source\": 5, \"active\": {\"launchad\": \"2\"}}")]
+    [InlineData("{\"etag\": true, \"active\": {\"launchad\": \"2\"}}")]
+    [InlineData("{\"fetch-time\": [], \"active\": {\"launchad\": \"2\"}}")]
+    [InlineData("{\"fetch-time\": \"yesterday\", \"active\": {\"launchad\": \"2\"}}")]
+    [InlineData("{\"throttled-until\": 1e999, \"active\": {\"launchad\": \"2\"}}")]
+    public void ADamagedStateIsSetAsideWithOneLineAndTheRunStartsWithoutIt(string state)
     {
         using var kit = new RemoteKit();
-        File.WriteAllText(kit.StatePath, "{\"active\": {\"launchad\": 2}");
+        File.WriteAllText(kit.StatePath, state);
         kit.Server.Always = new Reply(200, "{\"launchad\":\"2\"}");
         var client = kit.Client();
         Assert.Equal("", client.GetValue("launchad"));
-        Assert.Contains("is damaged", Assert.Single(kit.Reports));
+        Assert.Empty(client.Keys);
+        var line = Assert.Single(kit.Reports);
+        Assert.Contains("is damaged", line);
+        Assert.DoesNotContain('\n', line);
+        // Kept for a look, never lost: the next save does not write over it.
+        var aside = Assert.Single(Directory.GetFiles(kit.DataFolder, RemoteConfigClient.StateFileName + ".damaged-*"));
+        Assert.Contains(aside, line);
+        Assert.Equal(state, File.ReadAllText(aside));
         RemoteKit.Settle(client.FetchAsync(TimeSpan.Zero));
         RemoteKit.Settle(client.ActivateAsync());
         client.Dispose();

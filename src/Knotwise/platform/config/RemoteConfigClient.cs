@@ -562,19 +562,21 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
-                throw new InvalidDataException("not a JSON object");
+                throw new InvalidDataException($"it is {Kind(root.ValueKind)}, not a JSON object");
             }
             var fetched = Values(root, "fetched");
             var active = Values(root, "active");
             var sameSource = Text(root, "source") == _source.ToString();
+            var fetchTime = Time(root, "fetch-time");
+            var etag = Text(root, "etag");
+            var until = Time(root, "throttled-until");
             _fetched = fetched;
             _active = active;
-            _fetchTime = Time(root, "fetch-time");
+            _fetchTime = fetchTime;
             // The ETag and a pause belong to the server that gave them.
             if (sameSource)
             {
-                _etag = UsableEtag(Text(root, "etag"));
-                var until = Time(root, "throttled-until");
+                _etag = UsableEtag(etag);
                 // A clock set back since must not make the pause longer than any server may ask.
                 var longest = Now + LongestThrottle;
                 _throttledUntil = until > longest ? longest : until;
@@ -586,7 +588,11 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
             _active = new(StringComparer.Ordinal);
             _etag = null;
             _fetchTime = _throttledUntil = DateTime.MinValue;
-            _report($"The remote configuration state {path} is damaged ({e.Message}); this run starts without it.");
+            // Moved aside, never written over: what was in it can still be looked at.
+            var aside = DataFile.SetAside(path, "damaged");
+            _report(aside is null
+                ? $"The remote configuration state {path} is damaged ({Shown(e.Message)}) and could not be moved aside; this run starts without it."
+                : $"The remote configuration state {path} is damaged ({Shown(e.Message)}); it was moved to {aside} and this run starts without it.");
         }
     }
 
@@ -603,13 +609,24 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
         }
         foreach (var property in section.EnumerateObject())
         {
-            values[property.Name] = property.Value.GetString() ?? throw new InvalidDataException($"no text for {property.Name}");
+            values[property.Name] = property.Value.ValueKind == JsonValueKind.String
+                ? property.Value.GetString()!
+                : throw new InvalidDataException($"\"{name}\" holds {Kind(property.Value.ValueKind)}, not a text");
         }
         return values;
     }
 
-    private static string? Text(JsonElement root, string name) =>
-        root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+    // A field the state may leave out; when it is there, it is a text.
+    private static string? Text(JsonElement root, string name)
+    {
+        if (!root.TryGetProperty(name, out var value))
+        {
+            return null;
+        }
+        return value.ValueKind == JsonValueKind.String
+            ? value.GetString()
+            : throw new InvalidDataException($"\"{name}\" is {Kind(value.ValueKind)}, not a text");
+    }
 
     private static DateTime Time(JsonElement root, string name) =>
         Text(root, name) is { } text
