@@ -171,7 +171,7 @@ public sealed class SettingsDocument
             catch (InvalidOperationException)
             {
                 var inSection = where.Length > 0 ? " in " + where.TrimEnd('.') : "";
-                problems.Add($"a key{inSection} has broken text (a lone \\u surrogate escape or bytes that are not UTF-8) and is ignored: {OneLine(property.ToString())}");
+                problems.Add($"a key{inSection} has broken text (a lone \\u surrogate escape or bytes that are not UTF-8) and is ignored: {Shown(property)}");
                 continue;
             }
             if (!members.TryAdd(name, property.Value) && (repeated ??= new(StringComparer.Ordinal)).Add(name))
@@ -187,6 +187,19 @@ public sealed class SettingsDocument
             }
         }
         return members;
+    }
+
+    // Bytes that are not UTF-8 cannot even be shown as text.
+    private static string Shown(JsonProperty property)
+    {
+        try
+        {
+            return OneLine(property.ToString());
+        }
+        catch (InvalidOperationException)
+        {
+            return "its bytes are not UTF-8";
+        }
     }
 
     private static string? ReadString(JsonElement value)

@@ -52,6 +52,10 @@ public sealed class SettingsFileTests : IDisposable
         Add("nested too deep", "{ \"release-units\": " + new string('[', 200) + new string(']', 200) + " }", 1, 1.0);
         Add("a key with a line break and an escape", "{ \"ad-fill\": 0.5, \"a\\nb\\u001b\": 1, \"a\\nb\\u001b\": 2 }", 1, 0.5);
         data.Add("a byte-order mark", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("""{ "ad-fill": 0.5 }""")], 0, 0.5, DefaultUnits.Banner, DefaultToast);
+        data.Add("bytes that are not UTF-8 in a host class's key", [.. Encoding.UTF8.GetBytes("""{ "ad-fill": 0.5, "host-classes": { "t"""), 0xC3, 0x28, .. Encoding.UTF8.GetBytes("\": \"t.T\" } }")],
+            1, 0.5, DefaultUnits.Banner, DefaultToast);
+        data.Add("bytes that are not UTF-8 in a top-level key", [.. Encoding.UTF8.GetBytes("""{ "ad-fill": 0.5, "x"""), 0xC3, 0x28, .. Encoding.UTF8.GetBytes("\": 1 }")],
+            1, 0.5, DefaultUnits.Banner, DefaultToast);
         data.Add("bytes that are not UTF-8 in a unit", [.. Encoding.UTF8.GetBytes("""{ "ad-fill": 0.5, "release-units": { "banner": "b"""), 0xC3, 0x28, .. Encoding.UTF8.GetBytes("\" } }")],
             1, 0.5, DefaultUnits.Banner, DefaultToast);
         return data;
