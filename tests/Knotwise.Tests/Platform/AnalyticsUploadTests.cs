@@ -380,4 +380,23 @@ public class AnalyticsUploadTests
         Assert.Equal(pending, kept.Length);
         Assert.All(reports.Lines, l => Assert.DoesNotContain('\n', l));
     }
+
+    [Fact]
+    public void DamagedLinesInTheMiddleSetTheQueueAsideAndItsReadableEventsGoOn()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File(AnalyticsUploader.QueueFileName);
+        const string Damaged = "{\"name\":\"a\"}\nnot an event\n{\"name\":\"b\"}\n{\"name\":\"c";
+        File.WriteAllText(path, Damaged);
+        var reports = new Reports();
+        var down = new Uri($"http://127.0.0.1:{EventServer.FreePort()}/events");
+        using (var uploader = new AnalyticsUploader(down, folder.Path, reports.Add, Quick with { Interval = TimeSpan.FromMinutes(1) }))
+        {
+            Assert.Equal(2, uploader.Pending);
+        }
+        Assert.Equal(["{\"name\":\"a\"}", "{\"name\":\"b\"}"], QueuedLines(folder));
+        var aside = Assert.Single(Directory.GetFiles(folder.Path, AnalyticsUploader.QueueFileName + ".damaged-*"));
+        Assert.Equal(Damaged, File.ReadAllText(aside));
+        Assert.Contains(aside, Assert.Single(reports.Lines));
+    }
 }

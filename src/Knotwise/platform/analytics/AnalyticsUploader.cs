@@ -324,12 +324,12 @@ public sealed class AnalyticsUploader : IDisposable
         }
         _loaded = true;
         var kept = new Queue<string>();
-        int torn, dropped;
+        int torn, damaged, dropped;
         bool endsWithNewline;
         try
         {
             using var stream = RegularFile.OpenRead(_queuePath);
-            (torn, dropped, endsWithNewline) = ReadQueue(stream, kept);
+            (torn, damaged, dropped, endsWithNewline) = ReadQueue(stream, kept);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -349,6 +349,15 @@ public sealed class AnalyticsUploader : IDisposable
         {
             DropOldest(dropped);
         }
+        if (damaged > 0)
+        {
+            // Lines in the middle that are no events: the file is kept beside for a look, and
+            // the events that could be read go on in a new one.
+            var aside = DataFile.SetAside(_queuePath, "damaged");
+            _report(aside is null
+                ? $"The analytics upload queue {_queuePath} has {damaged} damaged lines and could not be moved aside; they are dropped and the rest is kept."
+                : $"The analytics upload queue {_queuePath} has {damaged} damaged lines; it was moved to {aside} and its {_queue.Count} readable events are kept.");
+        }
         if (torn > 0 || dropped > 0 || _queue.Count > 0 && !endsWithNewline)
         {
             Rewrite();
@@ -357,18 +366,19 @@ public sealed class AnalyticsUploader : IDisposable
 
     // Read as a stream in two passes: the first only notes where the newest events the queue can
     // hold lie, the second reads just those. A line far longer than any event is no event.
-    private (int Torn, int Dropped, bool EndsWithNewline) ReadQueue(Stream stream, Queue<string> kept)
+    // Torn counts every line that is no event; damaged those of them a crash cannot explain (all but a last line cut short).
+    private (int Torn, int Damaged, int Dropped, bool EndsWithNewline) ReadQueue(Stream stream, Queue<string> kept)
     {
         if (!stream.CanSeek)
         {
             throw new NotSupportedException("it cannot be read twice");
         }
         var ring = new (long Start, int Length)[_maxQueued];
-        int first = 0, count = 0, torn = 0, dropped = 0;
+        int first = 0, count = 0, torn = 0, damaged = 0, dropped = 0;
         long keptBytes = 0, offset = 0, lineStart = 0;
         byte firstByte = 0, lastByte = (byte)'\n';
         var chunk = new byte[64 * 1024];
-        void EndLine(long end)
+        void EndLine(long end, bool lastCutShort = false)
         {
             var length = end - lineStart;
             if (length == 0)
@@ -379,6 +389,7 @@ public sealed class AnalyticsUploader : IDisposable
             if (length > MaxLineBytes || firstByte != '{' || lastByte != '}')
             {
                 torn++;
+                damaged += lastCutShort ? 0 : 1;
                 return;
             }
             if (count == ring.Length)
@@ -423,7 +434,7 @@ public sealed class AnalyticsUploader : IDisposable
             offset += n;
         }
         var endsWithNewline = lastByte == '\n';
-        EndLine(offset);
+        EndLine(offset, lastCutShort: !endsWithNewline);
         var line = new byte[MaxLineBytes];
         for (var k = 0; k < count; k++)
         {
@@ -432,7 +443,7 @@ public sealed class AnalyticsUploader : IDisposable
             stream.ReadExactly(line, 0, length);
             kept.Enqueue(Encoding.UTF8.GetString(line, 0, length));
         }
-        return (torn, dropped, endsWithNewline);
+        return (torn, damaged, dropped, endsWithNewline);
     }
 
     private void DropOldest(int alreadyDropped = 0)
