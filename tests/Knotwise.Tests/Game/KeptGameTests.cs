@@ -190,6 +190,26 @@ public class KeptGameTests
         Assert.Equal(CellStates.X, host.Cell(6));
     }
 
+    [Fact]
+    public void PiecesSwappedBetweenMarksAreKeptAndComeBack()
+    {
+        using var m = new Machine();
+        var host = m.Start(grid: 1);
+        host.TapTag("btn_PLAY");
+        host.TapCell(4);
+        // Player 2 now plays X too: two X and no O, with player 1 (now O) to move.
+        host.TapTag("player1_X");
+        host.TapCell(0);
+        host.Frames(1);
+        m.Quit();
+
+        host = m.Start();
+        Assert.Equal("X...X....", Board(host));
+        var info = host.Screen.gInfo;
+        Assert.Equal((pieces.O, pieces.X, GameInfo.GameStates.playing_plr1), (info.player1.PlayingAs, info.player2.PlayingAs, info.state));
+        Assert.Empty(m.SetAside("damaged"));
+    }
+
     public static TheoryData<string> Moments => new() { "focus lost", "minimised", "quit" };
 
     [Theory]
