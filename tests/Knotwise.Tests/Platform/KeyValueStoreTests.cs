@@ -82,6 +82,33 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(2, _reports.Count);
     }
 
+    [Theory]
+    [InlineData(1024 * 1024 - 100, true)]
+    [InlineData(4 * 1024 * 1024, false)]
+    public void AFileOfManyKeysTakesLittleMoreMemoryThanItsKeys(int size, bool read)
+    {
+        var json = new StringBuilder("{\"ints\":{");
+        var keys = 0;
+        while (json.Length < size - 40)
+        {
+            json.Append('"').Append('k').Append(keys).Append("\":").Append(keys).Append(',');
+            keys++;
+        }
+        json.Append("\"last\":1},\"floats\":{}}");
+        File.WriteAllText(PrefsFile, json.ToString());
+        GC.Collect();
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+
+        var store = Open();
+
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        // A file of this size is read with ten or more times its size when it is made into a tree first.
+        Assert.InRange(allocated, 0, 16L * 1024 * 1024);
+        Assert.Equal((read, read ? keys - 1 : 0), (store.HasKey("last"), store.GetInt("k" + (keys - 1))));
+        // One too large for the game's is left as it is, and nothing is saved over it.
+        Assert.Equal(!read, store.SavesSkipped);
+    }
+
     [Fact]
     public void TheSameValuesSavedInAnyOrderWriteTheSameFile()
     {

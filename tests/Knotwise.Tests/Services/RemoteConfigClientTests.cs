@@ -238,6 +238,31 @@ public class RemoteConfigClientTests
     }
 
     [Fact]
+    public void AStateFarLargerThanAnyTheClientWritesIsSetAsideWithoutBeingRead()
+    {
+        using var kit = new RemoteKit();
+        var state = new System.Text.StringBuilder("{\"active\":{");
+        for (var i = 0; state.Length < 4 * 1024 * 1024; i++)
+        {
+            state.Append("\"k").Append(i).Append("\":\"1\",");
+        }
+        state.Append("\"launchad\":\"2\"}}");
+        File.WriteAllText(kit.StatePath, state.ToString());
+        GC.Collect();
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+
+        var client = kit.Client();
+        Assert.Equal("", client.GetValue("launchad"));
+
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 8L * 1024 * 1024);
+        var line = Assert.Single(kit.Reports);
+        Assert.Contains("is damaged (it is larger than 1024 KiB)", line);
+        var aside = Assert.Single(Directory.GetFiles(kit.DataFolder, RemoteConfigClient.StateFileName + ".damaged-*"));
+        Assert.Equal(state.Length, new FileInfo(aside).Length);
+        client.Dispose();
+    }
+
+    [Fact]
     public void ClosingTheClientCancelsTheFetchInFlight()
     {
         using var kit = new RemoteKit();

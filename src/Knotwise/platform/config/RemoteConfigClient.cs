@@ -24,8 +24,9 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
     /// <summary>The longest pause a server may ask for, so a wrong header cannot switch the configuration off for good.</summary>
     public static readonly TimeSpan LongestThrottle = TimeSpan.FromDays(1);
 
-    // The state is a few times the values at most; far more is not ours.
-    private const int MaxStateBytes = 4 * 1024 * 1024;
+    // The state is two sets of values, each at most an answer's size, written out again: far
+    // more is not ours.
+    private const int MaxStateBytes = 1024 * 1024;
     private const int LongestEtag = 256;
 
     private static readonly JsonDocumentOptions s_strictJson = new() { AllowDuplicateProperties = false };
@@ -541,11 +542,12 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
 
     private void LoadLocked(string path)
     {
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
             using var stream = RegularFile.OpenRead(path);
-            bytes = RegularFile.ReadAll(stream, MaxStateBytes);
+            // Far larger than any state this client writes: damaged, not unreadable.
+            bytes = stream.Length > MaxStateBytes ? null : RegularFile.ReadAll(stream, MaxStateBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -558,7 +560,7 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
         }
         try
         {
-            using var document = JsonDocument.Parse(bytes, s_strictJson);
+            using var document = JsonDocument.Parse(bytes ?? throw new InvalidDataException($"it is larger than {MaxStateBytes / 1024} KiB"), s_strictJson);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
