@@ -22,7 +22,10 @@ public sealed partial class FirebaseController : Component
     /// <summary>Run when the services reported themselves available, on whatever thread the check ended on.</summary>
     public List<Action> FirebaseInitialized = new();
 
-    /// <summary>Set once the services reported themselves available; revenue is reported only then.</summary>
+    /// <summary>
+    /// Set once the services reported themselves available, or only the remote configuration's
+    /// source is missing or unusable (analytics does not depend on it); revenue is reported only then.
+    /// </summary>
     public volatile bool isFirebaseInitialized;
 
     /// <summary>
