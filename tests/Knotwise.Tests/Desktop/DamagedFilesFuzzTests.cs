@@ -74,7 +74,7 @@ public sealed partial class DamagedFilesFuzzTests
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void NoDamageToAFileStopsTheGameFromReachingTheMenuAndTheBoard(string name)
+    public async Task NoDamageToAFileStopsTheGameFromReachingTheMenuAndTheBoard(string name)
     {
         var file = s_files.Single(f => f.Name == name);
         // A fixed seed per file, whatever order the cases run in.
@@ -84,11 +84,11 @@ public sealed partial class DamagedFilesFuzzTests
             var (how, bytes) = Mutate(random, file.Good);
             var run = Task.Run(() => StartOver(file, bytes));
             // A start that never ends is a failure of its own, not a test that hangs.
-            if (!run.Wait(TimeSpan.FromSeconds(60)))
+            if (await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))) != run)
             {
                 Assert.Fail($"{name}, mutation {i} ({how}): the game did not get going within a minute");
             }
-            if (run.Result is { } problem)
+            if (await run is { } problem)
             {
                 Assert.Fail($"{name}, mutation {i} ({how}): {problem}\nThe file: {Escaped(bytes)}");
             }
