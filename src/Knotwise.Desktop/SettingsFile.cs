@@ -80,11 +80,16 @@ public static class SettingsFile
 
     private static Uri? PromoHost(SettingsDocument document, List<string> problems)
     {
-        if (!document.TryGet(Knotwise.Promo.PromoServer.HostKey, out var value))
+        if (!document.TryGetString(Knotwise.Promo.PromoServer.HostKey, out var value, out var text))
         {
             return null;
         }
-        var host = Knotwise.Promo.PromoServer.ParseHost(value.ValueKind == JsonValueKind.String ? value.GetString() : null, out var problem);
+        if (text is null && value.ValueKind == JsonValueKind.String)
+        {
+            problems.Add($"{Knotwise.Promo.PromoServer.HostKey} has broken text (a lone \\u surrogate escape or bytes that are not UTF-8) and is ignored: {SettingsDocument.Show(value)}");
+            return null;
+        }
+        var host = Knotwise.Promo.PromoServer.ParseHost(text, out var problem);
         if (problem is not null)
         {
             problems.Add(problem);

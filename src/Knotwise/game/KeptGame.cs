@@ -79,7 +79,7 @@ public sealed class KeptGame
         }
         catch (Exception e) when (e is JsonException or InvalidDataException)
         {
-            SetAside(path, "damaged", $"could not be read ({e.Message})");
+            SetAside(path, "damaged", $"could not be read ({OneLine(e.Message)})");
             return null;
         }
         if (kept.Grid != chosenGrid)
@@ -219,8 +219,24 @@ public sealed class KeptGame
         w.WriteEndObject();
     }
 
-    /// <summary>Reads a kept game, checking everything the screen will rely on; anything else throws.</summary>
+    /// <summary>
+    /// Reads a kept game, checking everything the screen will rely on; anything else throws
+    /// <see cref="JsonException"/> or <see cref="InvalidDataException"/>.
+    /// </summary>
     public static KeptGame Parse(ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            return ParseChecked(json);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A key the reader cannot compare with the others (a lone surrogate), and the like.
+            throw new InvalidDataException("broken text: " + e.Message, e);
+        }
+    }
+
+    private static KeptGame ParseChecked(ReadOnlySpan<byte> json)
     {
         // Some editors start a UTF-8 file with a byte-order mark; the JSON reader does not take one.
         if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
@@ -311,6 +327,24 @@ public sealed class KeptGame
                 throw new InvalidDataException("the board holds a complete line");
             }
         }
+        // The players take turns, player 1 first. Which piece each plays, and whether a person or
+        // the computer plays it, may change between marks (the player toggles), so only the
+        // turns are fixed; and the computer never marks on a board it does not play.
+        for (var i = 0; i < marks.Count; i++)
+        {
+            if (marks[i].Player != i % 2)
+            {
+                throw new InvalidDataException($"mark {i + 1} is by player {marks[i].Player + 1}, not in turn");
+            }
+            if (!computerPlays && !marks[i].ByHuman)
+            {
+                throw new InvalidDataException($"mark {i + 1} is the computer's on grid {grid}");
+            }
+        }
+        if (toMove != marks.Count % 2)
+        {
+            throw new InvalidDataException($"player {toMove + 1} to move after {marks.Count} marks");
+        }
         return new KeptGame
         {
             Grid = grid,
@@ -370,5 +404,27 @@ public sealed class KeptGame
     private static int Count(JsonElement e, string name) =>
         Int(e, name) is var v and >= 0 ? v : throw new InvalidDataException($"\"{name}\" is below 0");
 
-    private static string Text(JsonElement e, string name) => Field(e, name, JsonValueKind.String).GetString()!;
+    private static string Text(JsonElement e, string name)
+    {
+        var value = Field(e, name, JsonValueKind.String);
+        try
+        {
+            return value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new InvalidDataException($"\"{name}\" has broken text (a lone surrogate or bytes that are not UTF-8)");
+        }
+    }
+
+    // A reason on one plain line: the reader's messages quote what it found.
+    private static string OneLine(string text)
+    {
+        var shown = new System.Text.StringBuilder(Math.Min(text.Length, 200));
+        foreach (var c in text.Length > 200 ? text[..200] + "…" : text)
+        {
+            shown.Append(char.IsControl(c) || char.IsSurrogate(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        }
+        return shown.ToString();
+    }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Knotwise.Platform;
 
@@ -79,8 +78,9 @@ public sealed class KeyValueStore
         return store;
     }
 
-    // Far more than the game ever stores; a file beyond it is not the game's.
-    private const int MaxFileBytes = 4 * 1024 * 1024;
+    // Far more than the game ever stores (a few KiB, reminders with their texts included); a file
+    // beyond it is not the game's, and reading it would take many times its size in memory.
+    private const int MaxFileBytes = 1024 * 1024;
 
     /// <summary>True when the file could not be read at the start, so this run never writes it.</summary>
     public bool SavesSkipped => _keepFileReason is not null;
@@ -261,44 +261,109 @@ public sealed class KeyValueStore
 
     private static void WriteFile(string path, byte[] bytes) => DataFile.WriteAtomically(path, bytes);
 
+    // Read straight into the two tables, without a tree of the document in between: a file of
+    // many keys takes little more memory than the keys themselves.
     private void Load(byte[] bytes)
     {
         // Some editors start a UTF-8 file with a byte-order mark; the JSON reader does not take one.
-        ReadOnlyMemory<byte> json = bytes;
-        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        ReadOnlySpan<byte> json = bytes;
+        if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
         {
             json = json[3..];
         }
-        // A repeated key would otherwise surface later as an ArgumentException from JsonObject.
-        var root = JsonNode.Parse(json.Span, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
-            ?? throw new InvalidDataException("not a JSON object");
-        if (root["ints"] is JsonObject ints)
+        var reader = new Utf8JsonReader(json);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
         {
-            foreach (var (key, node) in ints)
+            throw new InvalidDataException("not a JSON object");
+        }
+        var sections = new HashSet<string>(StringComparer.Ordinal);
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = reader.GetString()!;
+            if (!sections.Add(name))
             {
-                _ints[key] = node?.GetValue<int>() ?? throw new InvalidDataException($"no value for {key}");
+                throw new InvalidDataException($"\"{Shown(name)}\" is given twice");
+            }
+            reader.Read();
+            if (name is not ("ints" or "floats") || reader.TokenType == JsonTokenType.Null)
+            {
+                reader.Skip();
+                continue;
+            }
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                throw new InvalidDataException($"\"{name}\" is not an object");
+            }
+            if (name == "ints")
+            {
+                ReadInts(ref reader);
+            }
+            else
+            {
+                ReadFloats(ref reader);
             }
         }
-        else if (root["ints"] is not null)
+        // Anything after the object is not the store's either.
+        if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
         {
-            throw new InvalidDataException("\"ints\" is not an object");
+            throw new InvalidDataException("more than one JSON object");
         }
-        if (root["floats"] is JsonObject floats)
+    }
+
+    private void ReadInts(ref Utf8JsonReader reader)
+    {
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            foreach (var (key, node) in floats)
+            var key = reader.GetString()!;
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out var value))
             {
-                _floats[key] = node switch
-                {
-                    JsonValue v when v.TryGetValue<string>(out var name) => float.Parse(name, NumberStyles.Float, CultureInfo.InvariantCulture),
-                    JsonValue v => v.GetValue<float>(),
-                    _ => throw new InvalidDataException($"no value for {key}"),
-                };
+                throw new InvalidDataException($"{Shown(key)} is not a 32-bit whole number");
+            }
+            if (!_ints.TryAdd(key, value))
+            {
+                throw new InvalidDataException($"{Shown(key)} is given twice");
             }
         }
-        else if (root["floats"] is not null)
+    }
+
+    private void ReadFloats(ref Utf8JsonReader reader)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            throw new InvalidDataException("\"floats\" is not an object");
+            var key = reader.GetString()!;
+            reader.Read();
+            var value = reader.TokenType switch
+            {
+                JsonTokenType.String => float.Parse(reader.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture),
+                JsonTokenType.Number when reader.TryGetSingle(out var number) => number,
+                _ => throw new InvalidDataException($"no value for {Shown(key)}"),
+            };
+            if (!seen.Add(key))
+            {
+                throw new InvalidDataException($"{Shown(key)} is given twice");
+            }
+            // No stored sum or setting is meant to be NaN or infinite, and once read one never
+            // becomes a number again (the revenue sum would never reach its step).
+            if (!float.IsFinite(value))
+            {
+                _report?.Invoke($"Stored preference {Shown(key)} in {_path} is {value.ToString(CultureInfo.InvariantCulture)}, not a finite number; it is read as absent.");
+                continue;
+            }
+            _floats[key] = value;
         }
+    }
+
+    // A key from the file on one plain line of the log.
+    private static string Shown(string key)
+    {
+        var shown = new System.Text.StringBuilder(key.Length + 2).Append('"');
+        foreach (var c in key.Length > 80 ? key[..80] + "…" : key)
+        {
+            shown.Append(char.IsControl(c) || char.IsSurrogate(c) ? $"\\u{(int)c:x4}" : c);
+        }
+        return shown.Append('"').ToString();
     }
 
     private string? SetAside() => DataFile.SetAside(_path!, "damaged");

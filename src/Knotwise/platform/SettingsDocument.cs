@@ -57,8 +57,30 @@ public sealed class SettingsDocument
         }
     }
 
-    /// <summary>The value under a top-level key, when it was given once with readable text.</summary>
+    /// <summary>
+    /// The value under a top-level key, when the key was given once with readable text. A text
+    /// value is read through <see cref="TryGetString"/>, never with GetString, whose broken text throws.
+    /// </summary>
     public bool TryGet(string key, out JsonElement value) => _values.TryGetValue(key, out value);
+
+    /// <summary>
+    /// A top-level text setting: false when the key is missing; else true, with the text, or with
+    /// null when the value is not a string or its text is broken (a lone \u surrogate escape, bytes
+    /// that are not UTF-8). The caller reports a null with <see cref="Show"/> of the value.
+    /// </summary>
+    public bool TryGetString(string key, out JsonElement value, out string? text)
+    {
+        text = null;
+        if (!_values.TryGetValue(key, out value))
+        {
+            return false;
+        }
+        if (value.ValueKind == JsonValueKind.String)
+        {
+            text = ReadString(value);
+        }
+        return true;
+    }
 
     /// <summary>
     /// The non-empty strings of a section, by key. A section that is not an object, or a value
@@ -101,12 +123,12 @@ public sealed class SettingsDocument
     /// </summary>
     public string WebAddress(string key, string fallback, List<string> problems)
     {
-        if (!_values.TryGetValue(key, out var value))
+        if (!TryGetString(key, out var value, out var text))
         {
             return fallback;
         }
-        if (value.ValueKind == JsonValueKind.String
-            && Uri.TryCreate(value.GetString(), UriKind.Absolute, out var uri)
+        if (text is not null
+            && Uri.TryCreate(text, UriKind.Absolute, out var uri)
             && uri.Scheme is "http" or "https" && uri.Host.Length > 0)
         {
             return uri.AbsoluteUri;
@@ -149,7 +171,7 @@ public sealed class SettingsDocument
             catch (InvalidOperationException)
             {
                 var inSection = where.Length > 0 ? " in " + where.TrimEnd('.') : "";
-                problems.Add($"a key{inSection} has broken text (a lone \\u surrogate escape or bytes that are not UTF-8) and is ignored: {OneLine(property.ToString())}");
+                problems.Add($"a key{inSection} has broken text (a lone \\u surrogate escape or bytes that are not UTF-8) and is ignored: {Shown(property)}");
                 continue;
             }
             if (!members.TryAdd(name, property.Value) && (repeated ??= new(StringComparer.Ordinal)).Add(name))
@@ -165,6 +187,19 @@ public sealed class SettingsDocument
             }
         }
         return members;
+    }
+
+    // Bytes that are not UTF-8 cannot even be shown as text.
+    private static string Shown(JsonProperty property)
+    {
+        try
+        {
+            return OneLine(property.ToString());
+        }
+        catch (InvalidOperationException)
+        {
+            return "its bytes are not UTF-8";
+        }
     }
 
     private static string? ReadString(JsonElement value)

@@ -47,11 +47,11 @@ public sealed record FeedbackLinks(string Email, string Twitter, string Facebook
 
     private static string MailAddress(SettingsDocument document, List<string> problems)
     {
-        if (!document.TryGet(EmailKey, out var value))
+        if (!document.TryGetString(EmailKey, out var value, out var text))
         {
             return Defaults.Email;
         }
-        if (value.ValueKind == JsonValueKind.String && value.GetString() is { } text && IsMailAddress(text))
+        if (text is not null && IsMailAddress(text))
         {
             return text;
         }

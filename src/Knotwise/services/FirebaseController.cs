@@ -23,7 +23,10 @@ public sealed partial class FirebaseController : Component
     /// <summary>Run when the services reported themselves available, on whatever thread the check ended on.</summary>
     public List<Action> FirebaseInitialized = new();
 
-    /// <summary>Set once the services reported themselves available; revenue is reported only then.</summary>
+    /// <summary>
+    /// Set once the services reported themselves available, or only the remote configuration's
+    /// source is missing or unusable (analytics does not depend on it); revenue is reported only then.
+    /// </summary>
     public volatile bool isFirebaseInitialized;
 
     /// <summary>
@@ -122,19 +125,41 @@ public sealed partial class FirebaseController : Component
             Say("FirebaseInitialized !!!!!!!!!!!!!");
             isFirebaseInitialized = true;
             RunAll(FirebaseInitialized, "FirebaseInitialized");
-            try
+            SwitchCollectionOn();
+            return;
+        }
+        if (check.IsCompletedSuccessfully && check.Result is DependencyStatus.MissingSource or DependencyStatus.InvalidAddress)
+        {
+            // Only the remote configuration has no source: analytics and the revenue reports do
+            // not depend on where it would come from, so they stay on; nothing is fetched.
+            var line = $"Remote configuration is off ({check.Result}): nothing is fetched; analytics and revenue reports go on.";
+            if (check.Result == DependencyStatus.MissingSource)
             {
-                EnableAnalyticsCollection();
-                CollectionEnabled?.Invoke();
+                Say(line);
             }
-            catch (Exception e)
+            else
             {
-                SayError("Switching analytics collection on failed: " + e.Message);
+                SayError(line);
             }
+            isFirebaseInitialized = true;
+            SwitchCollectionOn();
             return;
         }
         var status = check.IsCompletedSuccessfully ? check.Result.ToString() : "CheckFailed";
         SayError(string.Format(CultureInfo.InvariantCulture, DependencyError, status));
+    }
+
+    private void SwitchCollectionOn()
+    {
+        try
+        {
+            EnableAnalyticsCollection();
+            CollectionEnabled?.Invoke();
+        }
+        catch (Exception e)
+        {
+            SayError("Switching analytics collection on failed: " + e.Message);
+        }
     }
 
     /// <summary>Starts a fetch.</summary>

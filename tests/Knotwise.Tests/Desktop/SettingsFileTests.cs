@@ -52,6 +52,10 @@ public sealed class SettingsFileTests : IDisposable
         Add("nested too deep", "{ \"release-units\": " + new string('[', 200) + new string(']', 200) + " }", 1, 1.0);
         Add("a key with a line break and an escape", "{ \"ad-fill\": 0.5, \"a\\nb\\u001b\": 1, \"a\\nb\\u001b\": 2 }", 1, 0.5);
         data.Add("a byte-order mark", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("""{ "ad-fill": 0.5 }""")], 0, 0.5, DefaultUnits.Banner, DefaultToast);
+        data.Add("bytes that are not UTF-8 in a host class's key", [.. Encoding.UTF8.GetBytes("""{ "ad-fill": 0.5, "host-classes": { "t"""), 0xC3, 0x28, .. Encoding.UTF8.GetBytes("\": \"t.T\" } }")],
+            1, 0.5, DefaultUnits.Banner, DefaultToast);
+        data.Add("bytes that are not UTF-8 in a top-level key", [.. Encoding.UTF8.GetBytes("""{ "ad-fill": 0.5, "x"""), 0xC3, 0x28, .. Encoding.UTF8.GetBytes("\": 1 }")],
+            1, 0.5, DefaultUnits.Banner, DefaultToast);
         data.Add("bytes that are not UTF-8 in a unit", [.. Encoding.UTF8.GetBytes("""{ "ad-fill": 0.5, "release-units": { "banner": "b"""), 0xC3, 0x28, .. Encoding.UTF8.GetBytes("\" } }")],
             1, 0.5, DefaultUnits.Banner, DefaultToast);
         return data;
@@ -245,5 +249,49 @@ public sealed class SettingsFileTests : IDisposable
         var source = SettingsFile.Read(_folder.Path, _log).RemoteConfig.In(_folder.Path);
         Assert.Equal(Path.Combine(_folder.Path, "remote-config.json"), source.FilePath);
         Assert.Empty(_log.Errors);
+    }
+
+    // Every setting the settings table of the README lists whose value is text, as a document that
+    // puts the given JSON value there.
+    public static TheoryData<string, string> TextSettings() => new()
+    {
+        { "privacy-url", """{ "privacy-url": VALUE }""" },
+        { "terms-url", """{ "terms-url": VALUE }""" },
+        { "feedback-email", """{ "feedback-email": VALUE }""" },
+        { "twitter-url", """{ "twitter-url": VALUE }""" },
+        { "facebook-url", """{ "facebook-url": VALUE }""" },
+        { "promo-host", """{ "promo-host": VALUE }""" },
+        { "remote-config", """{ "remote-config": VALUE }""" },
+        { "analytics-url", """{ "analytics-url": VALUE }""" },
+        { "release-units", """{ "release-units": { "banner": VALUE } }""" },
+        { "host-classes", """{ "host-classes": { "quit-helper": VALUE } }""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TextSettings))]
+    public void BrokenTextInAnyTextSettingIsOneLineAndTheSettingKeepsItsDefault(string key, string template)
+    {
+        foreach (var broken in new[] { "\"\\ud800\"", "\"http://a\\udc00b.example/\"", "\"\\udc00\\ud800\"" })
+        {
+            _log.Errors.Clear();
+            var json = """{ "ad-fill": 0.5, """ + template.Replace("VALUE", broken)[1..];
+
+            var settings = ReadFile(Encoding.UTF8.GetBytes(json));
+
+            var line = Assert.Single(_log.Errors);
+            Assert.StartsWith(SettingsPath + ": ", line);
+            Assert.Contains(key, line);
+            Assert.DoesNotContain('\n', line);
+            Assert.Equal(0.5, settings.Ads.FillRate);
+            var defaults = Settings.Defaults;
+            Assert.Equal(defaults.Pages, settings.Pages);
+            Assert.Equal(defaults.Feedback, settings.Feedback);
+            Assert.Null(settings.PromoHost);
+            Assert.Null(settings.AnalyticsUrl);
+            Assert.Equal(defaults.ReleaseUnits, settings.ReleaseUnits);
+            Assert.Equal(defaults.HostClasses, settings.HostClasses);
+            // A source that cannot be read is not swapped for another one: the configuration is off.
+            Assert.Equal(key == "remote-config" ? "InvalidAddress" : "Available", settings.RemoteConfig.Status.ToString());
+        }
     }
 }

@@ -190,6 +190,26 @@ public class KeptGameTests
         Assert.Equal(CellStates.X, host.Cell(6));
     }
 
+    [Fact]
+    public void PiecesSwappedBetweenMarksAreKeptAndComeBack()
+    {
+        using var m = new Machine();
+        var host = m.Start(grid: 1);
+        host.TapTag("btn_PLAY");
+        host.TapCell(4);
+        // Player 2 now plays X too: two X and no O, with player 1 (now O) to move.
+        host.TapTag("player1_X");
+        host.TapCell(0);
+        host.Frames(1);
+        m.Quit();
+
+        host = m.Start();
+        Assert.Equal("X...X....", Board(host));
+        var info = host.Screen.gInfo;
+        Assert.Equal((pieces.O, pieces.X, GameInfo.GameStates.playing_plr1), (info.player1.PlayingAs, info.player2.PlayingAs, info.state));
+        Assert.Empty(m.SetAside("damaged"));
+    }
+
     public static TheoryData<string> Moments => new() { "focus lost", "minimised", "quit" };
 
     [Theory]
@@ -249,25 +269,40 @@ public class KeptGameTests
         Assert.Equal(Main.PlayText, m.PlayCaption);
     }
 
+    public static TheoryData<string, string> DamagedFiles() => new()
+    {
+        { "{ not json", "" },
+        { "[]", "not a JSON object" },
+        { "null", "not a JSON object" },
+        { """{"version":2,"grid":1}""", "version 2" },
+        { """{"version":1,"grid":1,"grid":1}""", "" },
+        { Valid.Replace("\"cell\":0", "\"cell\":4"), "marked twice" },
+        { """{"version":1,"grid":3,"mode":"computer","toMove":1,"players":[],"marks":[]}""", "mode" },
+        { """{"version":1,"grid":1,"mode":"computer","toMove":1,"players":[{"name":"a","kind":"human","piece":"X","score":0,"won":0,"lost":0,"drawn":0,"totalGames":0},{"name":"b","kind":"computer","piece":"X","score":0,"won":0,"lost":0,"drawn":0,"totalGames":0}],"marks":[]}""", "same piece" },
+        { Valid + "9", "" },
+        // Broken text anywhere: a lone surrogate in a name, in the mode, in a key.
+        { Valid.Replace("\"Player 1\"", "\"\\ud800\""), "broken text" },
+        { Valid.Replace("\"mode\":\"computer\"", "\"mode\":\"\\udc00\""), "broken text" },
+        { Valid.Replace("\"version\":1,", "\"version\":1,\"\\ud800\":0,"), "" },
+        { Valid.Replace("\"kind\":\"human\"", "\"kind\":\"hu\\ud800man\""), "broken text" },
+        // Boards no game reaches: players take turns, player 1 first.
+        { Valid.Replace("\"toMove\":1", "\"toMove\":2"), "player 2 to move" },
+        { Valid.Replace("\"player\":2", "\"player\":1"), "not in turn" },
+    };
+
     [Theory]
-    [InlineData("{ not json", "")]
-    [InlineData("[]", "not a JSON object")]
-    [InlineData("""{"version":2,"grid":1}""", "version 2")]
-    [InlineData("""{"version":1,"grid":1,"grid":1}""", "")]
-    [InlineData(Valid, "marked twice")]
-    [InlineData("""{"version":1,"grid":3,"mode":"computer","toMove":1,"players":[],"marks":[]}""", "mode")]
-    [InlineData("""{"version":1,"grid":1,"mode":"computer","toMove":1,"players":[{"name":"a","kind":"human","piece":"X","score":0,"won":0,"lost":0,"drawn":0,"totalGames":0},{"name":"b","kind":"computer","piece":"X","score":0,"won":0,"lost":0,"drawn":0,"totalGames":0}],"marks":[]}""", "same piece")]
-    [InlineData(Valid + "9", "")]
+    [MemberData(nameof(DamagedFiles))]
     public void ADamagedFileIsSetAsideWithOneLineAndANewGameStarts(string content, string reason)
     {
         using var m = new Machine();
         Directory.CreateDirectory(Path.GetDirectoryName(m.KeptPath)!);
-        // The valid template with one defect spliced in where the case asks for it.
-        File.WriteAllText(m.KeptPath, content == Valid ? Valid.Replace("\"cell\":4", "\"cell\":0") : content);
+        File.WriteAllText(m.KeptPath, content);
         var host = m.Start(scene: 0, grid: 1);
+        Assert.Contains("main_screen_view", host.Analytics.Names);
         Assert.Equal(Main.PlayText, m.PlayCaption);
         var line = Assert.Single(host.Log.Errors, l => l.Contains(KeptGame.FileName, StringComparison.Ordinal));
         Assert.Contains(reason, line, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', line);
         var aside = Assert.Single(m.SetAside("damaged"));
         Assert.Contains(aside, line, StringComparison.Ordinal);
         Assert.False(File.Exists(m.KeptPath));
@@ -275,24 +310,61 @@ public class KeptGameTests
         host.Tap(host.Find("Play"));
         host.Frames(3);
         Assert.Equal(".........", Board(host));
+        Assert.Contains("gameplay_screen_view", host.Analytics.Names);
         Assert.Single(host.Log.Errors, l => l.Contains(KeptGame.FileName, StringComparison.Ordinal));
     }
 
-    // Grid 1 with X in the centre and the computer to move; the damaged cases change one thing of it.
+    // Grid 1 with X in the centre, the computer's O in the corner and player 1 to move; the damaged cases change one thing of it.
     private const string Valid = """
-        {"version":1,"grid":1,"mode":"computer","toMove":2,
+        {"version":1,"grid":1,"mode":"computer","toMove":1,
          "players":[{"name":"Player 1","kind":"human","piece":"X","score":0,"won":0,"lost":0,"drawn":0,"totalGames":0},
                     {"name":"Player 2","kind":"computer","piece":"O","score":0,"won":0,"lost":0,"drawn":0,"totalGames":0}],
-         "marks":[{"cell":4,"mark":"X","player":1,"byHuman":true},{"cell":0,"mark":"X","player":1,"byHuman":true}]}
+         "marks":[{"cell":4,"mark":"X","player":1,"byHuman":true},{"cell":0,"mark":"O","player":2,"byHuman":false}]}
         """;
+
+    // A kept game in short: each mark as cell, mark, player and h(uman) or c(omputer), e.g. "4X1h 0O2c".
+    private static string Game(int grid, string mode, int toMove, string kinds, string pieces, string marks)
+    {
+        string Side(int i) => $$"""{"name":"P{{i + 1}}","kind":"{{(kinds[i] == 'h' ? "human" : "computer")}}","piece":"{{pieces[i]}}","score":0,"won":0,"lost":0,"drawn":0,"totalGames":0}""";
+        var items = marks.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(t =>
+            $$"""{"cell":{{t[..^3]}},"mark":"{{t[^3]}}","player":{{t[^2]}},"byHuman":{{(t[^1] == 'h' ? "true" : "false")}}}""");
+        return $$"""{"version":1,"grid":{{grid}},"mode":"{{mode}}","toMove":{{toMove}},"players":[{{Side(0)}},{{Side(1)}}],"marks":[{{string.Join(",", items)}}]}""";
+    }
+
+    [Theory]
+    // What the game itself can leave: pieces swapped before or between marks, either side made the computer.
+    [InlineData(1, "computer", 2, "hc", "XO", "4X1h", true)]
+    [InlineData(1, "two-players", 2, "hh", "OX", "4O1h", true)]
+    [InlineData(1, "computer", 1, "hc", "OX", "0X1h 1X2c 5X1h 6X2c", true)]
+    [InlineData(1, "computer", 2, "cc", "XO", "4X1c 0O2c 8X1c", true)]
+    [InlineData(3, "two-players", 1, "hh", "XO", "", true)]
+    // What no game reaches: the turn out of step with the marks, a player marking twice in a row,
+    // player 2 moving first, the computer marking on a board it does not play.
+    [InlineData(1, "computer", 1, "hc", "XO", "4X1h", false)]
+    [InlineData(1, "computer", 2, "hc", "XO", "", false)]
+    [InlineData(1, "computer", 1, "hc", "XO", "4X1h 0O1h", false)]
+    [InlineData(1, "computer", 1, "hc", "XO", "4O2c", false)]
+    [InlineData(1, "computer", 1, "hc", "XO", "4X2c 0O1h", false)]
+    [InlineData(3, "two-players", 1, "hh", "XO", "4X1c 0O2h", false)]
+    public void OnlyAGameThatPlayCanReachIsRead(int grid, string mode, int toMove, string kinds, string pieces, string marks, bool read)
+    {
+        var json = System.Text.Encoding.UTF8.GetBytes(Game(grid, mode, toMove, kinds, pieces, marks));
+        if (read)
+        {
+            Assert.Equal(marks.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length, KeptGame.Parse(json).Marks.Count);
+        }
+        else
+        {
+            Assert.Throws<InvalidDataException>(() => KeptGame.Parse(json));
+        }
+    }
 
     [Fact]
     public void AFinishedBoardInTheFileIsSetAsideRatherThanPlayedOn()
     {
         using var m = new Machine();
         Directory.CreateDirectory(Path.GetDirectoryName(m.KeptPath)!);
-        var won = Valid.Replace("""{"cell":0,"mark":"X","player":1,"byHuman":true}""",
-            """{"cell":0,"mark":"X","player":1,"byHuman":true},{"cell":8,"mark":"X","player":1,"byHuman":true}""");
+        var won = Game(1, "computer", 2, "hc", "XO", "4X1h 0O2c 2X1h 1O2c 6X1h");
         File.WriteAllText(m.KeptPath, won);
         var host = m.Start(grid: 1);
         Assert.Contains(host.Log.Errors, l => l.Contains("complete line", StringComparison.Ordinal));

@@ -320,4 +320,83 @@ public class AnalyticsUploadTests
         }
         Assert.Equal(["{\"name\":\"a\"}", "{\"name\":\"b\"}", "{\"name\":\"d\"}"], QueuedLines(folder));
     }
+
+    [Fact]
+    public void AQueueFileOfMoreEventsThanTheCapKeepsTheNewestAndSaysSoOnce()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllLines(folder.File(AnalyticsUploader.QueueFileName), Enumerable.Range(0, 50).Select(i => $$"""{"name":"e{{i}}"}"""));
+        var reports = new Reports();
+        var down = new Uri($"http://127.0.0.1:{EventServer.FreePort()}/events");
+        using (var uploader = new AnalyticsUploader(down, folder.Path, reports.Add, Quick with { Interval = TimeSpan.FromMinutes(1) }, maxQueued: 20))
+        {
+            Assert.InRange(uploader.Pending, 18, 20);
+        }
+        var kept = QueuedLines(folder);
+        Assert.InRange(kept.Length, 18, 20);
+        Assert.Equal(Enumerable.Range(50 - kept.Length, kept.Length).Select(i => $$"""{"name":"e{{i}}"}"""), kept);
+        var line = Assert.Single(reports.Lines);
+        Assert.StartsWith($"The analytics upload queue is full (20 events): the oldest {50 - kept.Length} were dropped", line);
+    }
+
+    [Theory]
+    [InlineData("many events")]
+    [InlineData("one endless line")]
+    [InlineData("long lines")]
+    public void ALargeQueueFileIsReadWithoutHoldingItAllInMemory(string shape)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File(AnalyticsUploader.QueueFileName);
+        const int Size = 48 * 1024 * 1024;
+        var line = shape switch
+        {
+            "many events" => """{"name":"paid_ad_impression","parameters":[{"name":"value","type":"double","value":0.0025}]}""" + "\n",
+            "one endless line" => "{" + new string('x', Size),
+            _ => "{\"name\":\"" + new string('y', 200_000) + "\"}\n",
+        };
+        using (var file = new StreamWriter(path))
+        {
+            for (var written = 0; written < Size; written += line.Length)
+            {
+                file.Write(line);
+            }
+            file.Write("\n" + """{"name":"last"}""" + "\n");
+        }
+        var reports = new Reports();
+        var down = new Uri($"http://127.0.0.1:{EventServer.FreePort()}/events");
+        int pending;
+        GC.Collect();
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        using (var uploader = new AnalyticsUploader(down, folder.Path, reports.Add, Quick with { Interval = TimeSpan.FromMinutes(1) }))
+        {
+            pending = uploader.Pending;
+            var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+            // The file is 48 MiB; what is kept is at most the cap of events, a few MiB.
+            Assert.InRange(allocated, 0, 24L * 1024 * 1024);
+        }
+        Assert.InRange(pending, 1, AnalyticsUploader.DefaultMaxQueued);
+        var kept = QueuedLines(folder);
+        Assert.Equal("""{"name":"last"}""", kept[^1]);
+        Assert.Equal(pending, kept.Length);
+        Assert.All(reports.Lines, l => Assert.DoesNotContain('\n', l));
+    }
+
+    [Fact]
+    public void DamagedLinesInTheMiddleSetTheQueueAsideAndItsReadableEventsGoOn()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File(AnalyticsUploader.QueueFileName);
+        const string Damaged = "{\"name\":\"a\"}\nnot an event\n{\"name\":\"b\"}\n{\"name\":\"c";
+        File.WriteAllText(path, Damaged);
+        var reports = new Reports();
+        var down = new Uri($"http://127.0.0.1:{EventServer.FreePort()}/events");
+        using (var uploader = new AnalyticsUploader(down, folder.Path, reports.Add, Quick with { Interval = TimeSpan.FromMinutes(1) }))
+        {
+            Assert.Equal(2, uploader.Pending);
+        }
+        Assert.Equal(["{\"name\":\"a\"}", "{\"name\":\"b\"}"], QueuedLines(folder));
+        var aside = Assert.Single(Directory.GetFiles(folder.Path, AnalyticsUploader.QueueFileName + ".damaged-*"));
+        Assert.Equal(Damaged, File.ReadAllText(aside));
+        Assert.Contains(aside, Assert.Single(reports.Lines));
+    }
 }

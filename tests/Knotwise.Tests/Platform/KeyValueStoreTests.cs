@@ -30,9 +30,6 @@ public sealed class KeyValueStoreTests : IDisposable
         store.SetFloat("odd", -123456.78f);
         store.SetInt("with \"quotes\" and \\", 7);
         store.SetFloat("ключ", 2.5f);
-        // JSON has no number for these; the save must still succeed.
-        store.SetFloat("nan", float.NaN);
-        store.SetFloat("infinite", float.NegativeInfinity);
         store.Save();
 
         var back = Open();
@@ -41,13 +38,75 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal((-0.5f, 3.14159274f, 1e-7f, -123456.78f), (back.GetFloat("half"), back.GetFloat("pi"), back.GetFloat("tiny"), back.GetFloat("odd")));
         Assert.Equal(7, back.GetInt("with \"quotes\" and \\"));
         Assert.Equal(2.5f, back.GetFloat("ключ"));
-        Assert.True(float.IsNaN(back.GetFloat("nan")));
-        Assert.Equal(float.NegativeInfinity, back.GetFloat("infinite"));
         Assert.True(back.HasKey("zero"));
         Assert.True(back.HasKey("half"));
         Assert.False(back.HasKey("absent"));
         Assert.Equal((42, -1.5f), (back.GetInt("absent", 42), back.GetFloat("absent", -1.5f)));
         Assert.Empty(_reports);
+    }
+
+    [Theory]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"Infinity\"")]
+    [InlineData("\"-Infinity\"")]
+    [InlineData("1e39")]
+    [InlineData("-1e400")]
+    public void AStoredFloatThatIsNotFiniteIsReadAsAbsentWithOneLine(string stored)
+    {
+        File.WriteAllText(PrefsFile, $$$"""{"ints":{"GridNo":3},"floats":{"Cache":{{{stored}}},"other":{{{stored}}},"f":0.5}}""");
+
+        var store = Open();
+
+        Assert.False(store.HasKey("Cache"));
+        Assert.False(store.HasKey("other"));
+        Assert.Equal((0.25f, 3, 0.5f), (store.GetFloat("Cache", 0.25f), store.GetInt("GridNo"), store.GetFloat("f")));
+        Assert.Collection(_reports, line => Assert.Contains("Cache", line), line => Assert.Contains("other", line));
+        Assert.All(_reports, line => Assert.DoesNotContain('\n', line));
+        // The rest of the file is good: it stays where it is.
+        Assert.Equal([PrefsFile], Directory.GetFiles(_folder.Path));
+    }
+
+    [Fact]
+    public void ANotFiniteFloatWrittenIsSavedAndReadBackAsAbsent()
+    {
+        var store = Open();
+        // JSON has no number for these; the save must still succeed.
+        store.SetFloat("nan", float.NaN);
+        store.SetFloat("infinite", float.NegativeInfinity);
+        store.SetFloat("half", 0.5f);
+        store.Save();
+
+        var back = Open();
+
+        Assert.Equal((false, false, 0.5f), (back.HasKey("nan"), back.HasKey("infinite"), back.GetFloat("half")));
+        Assert.Equal(2, _reports.Count);
+    }
+
+    [Theory]
+    [InlineData(1024 * 1024 - 100, true)]
+    [InlineData(4 * 1024 * 1024, false)]
+    public void AFileOfManyKeysTakesLittleMoreMemoryThanItsKeys(int size, bool read)
+    {
+        var json = new StringBuilder("{\"ints\":{");
+        var keys = 0;
+        while (json.Length < size - 40)
+        {
+            json.Append('"').Append('k').Append(keys).Append("\":").Append(keys).Append(',');
+            keys++;
+        }
+        json.Append("\"last\":1},\"floats\":{}}");
+        File.WriteAllText(PrefsFile, json.ToString());
+        GC.Collect();
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+
+        var store = Open();
+
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        // A file of this size is read with ten or more times its size when it is made into a tree first.
+        Assert.InRange(allocated, 0, 16L * 1024 * 1024);
+        Assert.Equal((read, read ? keys - 1 : 0), (store.HasKey("last"), store.GetInt("k" + (keys - 1))));
+        // One too large for the game's is left as it is, and nothing is saved over it.
+        Assert.Equal(!read, store.SavesSkipped);
     }
 
     [Fact]

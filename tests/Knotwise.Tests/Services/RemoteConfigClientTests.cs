@@ -10,8 +10,9 @@ public class RemoteConfigClientTests
 
     public enum Ends { Completed, Faulted }
 
+    /// <param name="Reports">What the lines about the answer say, one each, in order.</param>
     public sealed record Case(Reply Reply, Ends Task, LastFetchStatus Status, FetchFailureReason Reason = default,
-        string LaunchAd = "0", double ThrottleSeconds = 0);
+        string LaunchAd = "0", double ThrottleSeconds = 0, string[]? Reports = null);
 
     // The client held "launchad" = "0" from before; each answer then ends the next fetch its way.
     private static readonly Dictionary<string, Case> s_answers = new()
@@ -21,13 +22,31 @@ public class RemoteConfigClientTests
         ["server error"] = new(new Reply(500), Ends.Faulted, LastFetchStatus.Failure, FetchFailureReason.Error),
         ["not found"] = new(new Reply(404, "{\"launchad\":\"2\"}"), Ends.Faulted, LastFetchStatus.Failure, FetchFailureReason.Error),
         ["stalled"] = new(new Reply(200, Stall: true), Ends.Faulted, LastFetchStatus.Failure, FetchFailureReason.Error),
-        ["not JSON"] = new(new Reply(200, "<html>maintenance</html>"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid),
-        ["an array"] = new(new Reply(200, "[\"launchad\", 2]"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid),
-        ["a true value"] = new(new Reply(200, "{\"launchad\":\"2\",\"bannerad\":true}"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid),
-        ["an object value"] = new(new Reply(200, "{\"launchad\":{\"value\":2}}"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid),
-        ["a repeated name"] = new(new Reply(200, "{\"launchad\":\"2\",\"launchad\":\"1\"}"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid),
-        ["too large, length given"] = new(new Reply(200, Huge), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid),
-        ["too large, in pieces"] = new(new Reply(200, Huge, Chunked: true), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid),
+        ["not JSON"] = new(new Reply(200, "<html>maintenance</html>"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid,
+            Reports: ["was rejected: it is not a valid JSON object ("]),
+        ["cut short"] = new(new Reply(200, "{\"launchad\":\"2\",\"bann"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid,
+            Reports: ["was rejected: it is not a valid JSON object ("]),
+        ["an array"] = new(new Reply(200, "[\"launchad\", 2]"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid,
+            Reports: ["was rejected: it is an array, not one JSON object of parameters"]),
+        ["null"] = new(new Reply(200, "null"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid,
+            Reports: ["was rejected: it is null, not one JSON object of parameters"]),
+        // One parameter of another type costs only itself.
+        ["a true value"] = new(new Reply(200, "{\"launchad\":\"2\",\"bannerad\":true}"), Ends.Completed, LastFetchStatus.Success, LaunchAd: "2",
+            Reports: ["parameter \"bannerad\" is true, not a text or a number; it is skipped"]),
+        ["an object value"] = new(new Reply(200, "{\"launchad\":{\"value\":2},\"bannerad\":\"1\",\"nativead\":[1],\"x\":null}"), Ends.Completed, LastFetchStatus.Success, LaunchAd: "",
+            Reports: ["parameter \"launchad\" is an object, not a text or a number; it is skipped", "parameter \"nativead\" is an array, not a text or a number; it is skipped",
+                "parameter \"x\" is null, not a text or a number; it is skipped"]),
+        ["broken text"] = new(new Reply(200, "{\"launchad\":\"2\",\"bannerad\":\"\\ud800\"}"), Ends.Completed, LastFetchStatus.Success, LaunchAd: "2",
+            Reports: ["parameter \"bannerad\" has broken text"]),
+        // A name that cannot be read cannot be told apart from the others: the whole answer goes.
+        ["a name with broken text"] = new(new Reply(200, "{\"launchad\":\"2\",\"\\udc00\":\"1\"}"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid,
+            Reports: ["was rejected: it is not a valid JSON object ("]),
+        ["a repeated name"] = new(new Reply(200, "{\"launchad\":\"2\",\"launchad\":\"1\"}"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid,
+            Reports: ["was rejected: it is not a valid JSON object ("]),
+        ["too large, length given"] = new(new Reply(200, Huge), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid,
+            Reports: ["was rejected: it is larger than 64 KiB"]),
+        ["too large, in pieces"] = new(new Reply(200, Huge, Chunked: true), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Invalid,
+            Reports: ["was rejected: it is larger than 64 KiB"]),
         ["429 for two minutes"] = new(new Reply(429, RetryAfter: "120"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Throttled, ThrottleSeconds: 120),
         ["503 until a date"] = new(new Reply(503, RetryAfter: "Sat, 14 Mar 2026 09:35:00 GMT"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Throttled, ThrottleSeconds: 300),
         ["429 for years"] = new(new Reply(429, RetryAfter: "999999999"), Ends.Completed, LastFetchStatus.Failure, FetchFailureReason.Throttled, ThrottleSeconds: 86400),
@@ -76,7 +95,14 @@ public class RemoteConfigClientTests
             Assert.Equal(kit.Time.UtcNow, info.FetchTime);
         }
         Assert.Equal(2, kit.Server.Requests.Count);
-        Assert.Empty(kit.Reports);
+        var reports = kit.Reports.ToArray();
+        Assert.Equal((c.Reports ?? []).Length, reports.Length);
+        for (var i = 0; i < reports.Length; i++)
+        {
+            Assert.Contains(c.Reports![i], reports[i]);
+            Assert.StartsWith("The remote configuration from " + kit.Server.Address, reports[i]);
+            Assert.DoesNotContain('\n', reports[i]);
+        }
     }
 
     [Fact]
@@ -172,19 +198,68 @@ public class RemoteConfigClientTests
         Assert.Empty(kit.Reports);
     }
 
-    [Fact]
-    public void ADamagedStateIsReportedAndTheRunStartsWithoutIt()
+    [Theory]
+    [InlineData("{\"active\": {\"launchad\": 2}")]
+    [InlineData("null")]
+    [InlineData("[]")]
+    [InlineData("5")]
+    [InlineData("\"text\"")]
+    [InlineData("")]
+    [InlineData("{\"active\": null}")]
+    [InlineData("{\"active\": [\"launchad\"]}")]
+    [InlineData("{\"active\": {\"launchad\": 2}}")]
+    [InlineData("{\"active\": {\"launchad\": null}}")]
+    [InlineData("{\"active\": {\"launchad\": \"\\ud800\"}}")]
+    [InlineData("{\"fetched\": {\"launchad\": {}}, \"active\": {\"launchad\": \"2\"}}")]
+    [InlineData("{\"source\": 5, \"active\": {\"launchad\": \"2\"}}")]
+    [InlineData("{\"etag\": true, \"active\": {\"launchad\": \"2\"}}")]
+    [InlineData("{\"fetch-time\": [], \"active\": {\"launchad\": \"2\"}}")]
+    [InlineData("{\"fetch-time\": \"yesterday\", \"active\": {\"launchad\": \"2\"}}")]
+    [InlineData("{\"throttled-until\": 1e999, \"active\": {\"launchad\": \"2\"}}")]
+    public void ADamagedStateIsSetAsideWithOneLineAndTheRunStartsWithoutIt(string state)
     {
         using var kit = new RemoteKit();
-        File.WriteAllText(kit.StatePath, "{\"active\": {\"launchad\": 2}");
+        File.WriteAllText(kit.StatePath, state);
         kit.Server.Always = new Reply(200, "{\"launchad\":\"2\"}");
         var client = kit.Client();
         Assert.Equal("", client.GetValue("launchad"));
-        Assert.Contains("is damaged", Assert.Single(kit.Reports));
+        Assert.Empty(client.Keys);
+        var line = Assert.Single(kit.Reports);
+        Assert.Contains("is damaged", line);
+        Assert.DoesNotContain('\n', line);
+        // Kept for a look, never lost: the next save does not write over it.
+        var aside = Assert.Single(Directory.GetFiles(kit.DataFolder, RemoteConfigClient.StateFileName + ".damaged-*"));
+        Assert.Contains(aside, line);
+        Assert.Equal(state, File.ReadAllText(aside));
         RemoteKit.Settle(client.FetchAsync(TimeSpan.Zero));
         RemoteKit.Settle(client.ActivateAsync());
         client.Dispose();
         Assert.Equal("2", kit.Client().GetValue("launchad"));
+    }
+
+    [Fact]
+    public void AStateFarLargerThanAnyTheClientWritesIsSetAsideWithoutBeingRead()
+    {
+        using var kit = new RemoteKit();
+        var state = new System.Text.StringBuilder("{\"active\":{");
+        for (var i = 0; state.Length < 4 * 1024 * 1024; i++)
+        {
+            state.Append("\"k").Append(i).Append("\":\"1\",");
+        }
+        state.Append("\"launchad\":\"2\"}}");
+        File.WriteAllText(kit.StatePath, state.ToString());
+        GC.Collect();
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+
+        var client = kit.Client();
+        Assert.Equal("", client.GetValue("launchad"));
+
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 8L * 1024 * 1024);
+        var line = Assert.Single(kit.Reports);
+        Assert.Contains("is damaged (it is larger than 1024 KiB)", line);
+        var aside = Assert.Single(Directory.GetFiles(kit.DataFolder, RemoteConfigClient.StateFileName + ".damaged-*"));
+        Assert.Equal(state.Length, new FileInfo(aside).Length);
+        client.Dispose();
     }
 
     [Fact]

@@ -204,26 +204,44 @@ public class RemoteConfigControllerTests
     [InlineData("", "MissingSource")]
     [InlineData("ftp://config.example.com/knotwise.json", "InvalidAddress")]
     [InlineData(null, "NoClient")]
-    public void WithoutTheServicesNothingIsFetchedOrWrittenThatRun(string? source, string status)
+    public void WithoutASourceNothingIsFetchedOrWrittenThatRun(string? source, string status)
     {
         using var kit = new RemoteKit();
         var store = StoreBefore();
         var client = source is null ? null : kit.Client(RemoteConfigSource.Parse(source));
         using var run = new Run(kit, store, client);
-        var line = "Could not resolve all Firebase dependencies: " + status;
-        // A missing client is the host's choice, not a fault; a bad source is.
-        var lines = client is null ? run.Host.Log.Lines : run.Host.Log.Errors;
+        // A missing client is the host's choice and a source switched off the player's; a bad source is a fault.
+        var line = client is null
+            ? "Could not resolve all Firebase dependencies: " + status
+            : $"Remote configuration is off ({status}): nothing is fetched; analytics and revenue reports go on.";
+        var lines = source is null or "" ? run.Host.Log.Lines : run.Host.Log.Errors;
         RemoteKit.StepUntil(run.Host, () => lines.Contains(line), "the check's line");
         Thread.Sleep(50);
         run.Host.Frames(5);
 
-        Assert.False(Controller.isFirebaseInitialized);
-        Assert.Equal(0, run.CollectionSwitches);
         Assert.Null(Controller.FetchCompletion);
         Assert.DoesNotContain("Fetching data...", run.Host.Log.Lines);
         Assert.Equal(s_storedBefore, Stored(store));
         Assert.Empty(run.OnMainThread);
         Assert.False(File.Exists(kit.StatePath));
+        // The analytics side does not depend on where the configuration comes from.
+        Assert.Equal(client is not null, Controller.isFirebaseInitialized);
+        Assert.Equal(client is null ? 0 : 1, run.CollectionSwitches);
+    }
+
+    [Fact]
+    public void WithTheRemoteConfigurationSwitchedOffPaidImpressionsAndRevenueAreStillReported()
+    {
+        using var kit = new RemoteKit();
+        using var run = new Run(kit, StoreBefore(), kit.Client(RemoteConfigSource.Parse("")));
+        RemoteKit.StepUntil(run.Host, () => Controller.isFirebaseInitialized, "the analytics side");
+
+        AdConventions.ReportRevenue(new AdValue(6000, "USD", AdValuePrecision.Precise), "unit/1");
+        AdConventions.ReportRevenue(new AdValue(6000, "USD", AdValuePrecision.Precise), "unit/1");
+
+        Assert.Equal(2, run.Host.Analytics.Names.Count(n => n == FirebaseController.PaidImpressionEvent));
+        var report = Assert.Single(run.Host.Analytics.Events, e => e.Name == FirebaseController.DailyAdsRevenueEvent);
+        Assert.Equal((double)0.012f, report.Parameters[0].Number);
     }
 
     [Fact]

@@ -130,6 +130,22 @@ public class RevenueTests
     }
 
     [Fact]
+    public void ASumStoredAsNotANumberStartsAgainFromNothingAndTheCentIsReportedAgain()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(Path.Combine(folder.Path, KeyValueStore.FileName), """{"ints":{},"floats":{"Cache":"NaN"}}""");
+        var reports = new List<string>();
+        using var host = Menu(servicesAvailable: true, KeyValueStore.Open(folder.Path, reports.Add));
+        AdConventions.ReportRevenue(Paid(6000), Unit);
+        AdConventions.ReportRevenue(Paid(6000), Unit);
+
+        var report = Assert.Single(Of(host, FirebaseController.DailyAdsRevenueEvent));
+        Assert.Equal((double)0.012f, report.Parameters[0].Number);
+        Assert.Equal(0f, host.Store.GetFloat(FirebaseController.CacheKey, -1f));
+        Assert.Contains(FirebaseController.CacheKey, Assert.Single(reports));
+    }
+
+    [Fact]
     public void WithoutTheControllerAnImpressionIsNeitherReportedNorCounted()
     {
         var client = new ScriptedAdClient();

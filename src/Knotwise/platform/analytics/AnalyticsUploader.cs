@@ -28,6 +28,10 @@ public sealed class AnalyticsUploader : IDisposable
 
     // A queue file far beyond what the queue ever holds is not ours.
     private const int MaxQueueFileBytes = 64 * 1024 * 1024;
+    // An event is a few hundred bytes; a line far longer is not one of ours.
+    private const int MaxLineBytes = 16 * 1024;
+    // What the events read back from the file may take, whatever their number: the newest are kept.
+    private const int MaxQueuedBytes = 8 * 1024 * 1024;
 
     private readonly Uri _endpoint;
     private readonly string _folder;
@@ -319,11 +323,13 @@ public sealed class AnalyticsUploader : IDisposable
             return;
         }
         _loaded = true;
-        byte[] bytes;
+        var kept = new Queue<string>();
+        int torn, damaged, dropped;
+        bool endsWithNewline;
         try
         {
             using var stream = RegularFile.OpenRead(_queuePath);
-            bytes = RegularFile.ReadAll(stream, MaxQueueFileBytes);
+            (torn, damaged, dropped, endsWithNewline) = ReadQueue(stream, kept);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -335,40 +341,125 @@ public sealed class AnalyticsUploader : IDisposable
             _report($"The analytics upload queue {_queuePath} cannot be read ({e.Message}); it is left as it is, and this run's events are kept in memory only.");
             return;
         }
-        var text = Encoding.UTF8.GetString(bytes);
-        var torn = 0;
-        foreach (var line in text.Split('\n'))
+        foreach (var line in kept)
         {
-            // A line cut short by a crash is no event; an empty one is the end of the file.
-            if (line.StartsWith('{') && line.EndsWith('}'))
-            {
-                _queue.Add(new Queued(_nextSeq++, line));
-            }
-            else if (line.Length > 0)
-            {
-                torn++;
-            }
+            _queue.Add(new Queued(_nextSeq++, line));
         }
-        if (_queue.Count > _maxQueued)
+        if (dropped > 0)
         {
-            DropOldest();
+            DropOldest(dropped);
         }
-        if (torn > 0 || _queue.Count > 0 && !text.EndsWith('\n'))
+        if (damaged > 0)
+        {
+            // Lines in the middle that are no events: the file is kept beside for a look, and
+            // the events that could be read go on in a new one.
+            var aside = DataFile.SetAside(_queuePath, "damaged");
+            _report(aside is null
+                ? $"The analytics upload queue {_queuePath} has {damaged} damaged lines and could not be moved aside; they are dropped and the rest is kept."
+                : $"The analytics upload queue {_queuePath} has {damaged} damaged lines; it was moved to {aside} and its {_queue.Count} readable events are kept.");
+        }
+        if (torn > 0 || dropped > 0 || _queue.Count > 0 && !endsWithNewline)
         {
             Rewrite();
         }
     }
 
-    private void DropOldest()
+    // Read as a stream in two passes: the first only notes where the newest events the queue can
+    // hold lie, the second reads just those. A line far longer than any event is no event.
+    // Torn counts every line that is no event; damaged those of them a crash cannot explain (all but a last line cut short).
+    private (int Torn, int Damaged, int Dropped, bool EndsWithNewline) ReadQueue(Stream stream, Queue<string> kept)
+    {
+        if (!stream.CanSeek)
+        {
+            throw new NotSupportedException("it cannot be read twice");
+        }
+        var ring = new (long Start, int Length)[_maxQueued];
+        int first = 0, count = 0, torn = 0, damaged = 0, dropped = 0;
+        long keptBytes = 0, offset = 0, lineStart = 0;
+        byte firstByte = 0, lastByte = (byte)'\n';
+        var chunk = new byte[64 * 1024];
+        void EndLine(long end, bool lastCutShort = false)
+        {
+            var length = end - lineStart;
+            if (length == 0)
+            {
+                return;
+            }
+            // A line cut short by a crash is no event.
+            if (length > MaxLineBytes || firstByte != '{' || lastByte != '}')
+            {
+                torn++;
+                damaged += lastCutShort ? 0 : 1;
+                return;
+            }
+            if (count == ring.Length)
+            {
+                keptBytes -= ring[first].Length;
+                first = (first + 1) % ring.Length;
+                count--;
+                dropped++;
+            }
+            ring[(first + count) % ring.Length] = (lineStart, (int)length);
+            count++;
+            keptBytes += length;
+            while (keptBytes > MaxQueuedBytes)
+            {
+                keptBytes -= ring[first].Length;
+                first = (first + 1) % ring.Length;
+                count--;
+                dropped++;
+            }
+        }
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (offset + n > MaxQueueFileBytes)
+            {
+                throw new IOException($"it is larger than {MaxQueueFileBytes / (1024 * 1024)} MiB");
+            }
+            for (var i = 0; i < n; i++)
+            {
+                var b = chunk[i];
+                if (b == '\n')
+                {
+                    EndLine(offset + i);
+                    lineStart = offset + i + 1;
+                }
+                else if (offset + i == lineStart)
+                {
+                    firstByte = b;
+                }
+                lastByte = b;
+            }
+            offset += n;
+        }
+        var endsWithNewline = lastByte == '\n';
+        EndLine(offset, lastCutShort: !endsWithNewline);
+        var line = new byte[MaxLineBytes];
+        for (var k = 0; k < count; k++)
+        {
+            var (start, length) = ring[(first + k) % ring.Length];
+            stream.Seek(start, SeekOrigin.Begin);
+            stream.ReadExactly(line, 0, length);
+            kept.Enqueue(Encoding.UTF8.GetString(line, 0, length));
+        }
+        return (torn, damaged, dropped, endsWithNewline);
+    }
+
+    private void DropOldest(int alreadyDropped = 0)
     {
         // A tenth more than needed goes, so a full queue is not rewritten for every new event.
         var keep = _maxQueued - _maxQueued / 10;
-        var drop = _queue.Count - Math.Max(1, keep);
+        var drop = Math.Max(0, _queue.Count - Math.Max(1, keep));
+        if (drop > 0)
+        {
+            _queue.RemoveRange(0, drop);
+        }
+        drop += alreadyDropped;
         if (drop <= 0)
         {
             return;
         }
-        _queue.RemoveRange(0, drop);
         if (!_fullReported)
         {
             _fullReported = true;

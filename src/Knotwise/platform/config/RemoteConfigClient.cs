@@ -24,8 +24,9 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
     /// <summary>The longest pause a server may ask for, so a wrong header cannot switch the configuration off for good.</summary>
     public static readonly TimeSpan LongestThrottle = TimeSpan.FromDays(1);
 
-    // The state is a few times the values at most; far more is not ours.
-    private const int MaxStateBytes = 4 * 1024 * 1024;
+    // The state is two sets of values, each at most an answer's size, written out again: far
+    // more is not ours.
+    private const int MaxStateBytes = 1024 * 1024;
     private const int LongestEtag = 256;
 
     private static readonly JsonDocumentOptions s_strictJson = new() { AllowDuplicateProperties = false };
@@ -270,7 +271,7 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
             if (code == 200)
             {
                 var body = await ReadCappedAsync(response.Content, limit.Token).ConfigureAwait(false);
-                var values = body is null ? null : ParseValues(body);
+                var values = Checked(body);
                 return values is null
                     ? new Outcome.Invalid()
                     : new Outcome.Fresh(values, response.Headers.TryGetValues("ETag", out var tags) ? UsableEtag(tags.FirstOrDefault()) : null);
@@ -345,7 +346,7 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
         return buffer.ToArray();
     }
 
-    private static Outcome ReadFile(string path)
+    private Outcome ReadFile(string path)
     {
         byte[]? body;
         try
@@ -361,8 +362,30 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
         {
             throw new RemoteConfigException($"{path} cannot be read ({e.Message})");
         }
-        var values = body is null ? null : ParseValues(body);
+        var values = Checked(body);
         return values is null ? new Outcome.Invalid() : new Outcome.Fresh(values, null);
+    }
+
+    // The values of an answer, each problem with it in one line: why it was rejected, or each
+    // parameter that was skipped. Null when it was rejected (null bytes: over the size limit).
+    private Dictionary<string, string>? Checked(byte[]? body)
+    {
+        var skipped = new List<string>();
+        string? rejected = null;
+        var values = body is null ? null : ParseValues(body, skipped, out rejected);
+        if (body is null)
+        {
+            rejected = $"it is larger than {MaxBodyBytes / 1024} KiB";
+        }
+        foreach (var line in skipped)
+        {
+            _report($"The remote configuration from {_source}: {line}");
+        }
+        if (values is null)
+        {
+            _report($"The remote configuration from {_source} was rejected: {rejected}; the values held before stay.");
+        }
+        return values;
     }
 
     private static byte[]? ReadCapped(Stream stream)
@@ -381,9 +404,14 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
         return buffer.ToArray();
     }
 
-    /// <summary>One JSON object of names and strings or numbers; null for anything else, a repeated name included.</summary>
-    internal static Dictionary<string, string>? ParseValues(ReadOnlyMemory<byte> utf8)
+    /// <summary>
+    /// One JSON object of names and strings or numbers. Anything else (not JSON, not an object, a
+    /// name given twice) is rejected as a whole: null, with the reason. A parameter of another type
+    /// or with broken text is left out alone, with a line in <paramref name="skipped"/>.
+    /// </summary>
+    internal static Dictionary<string, string>? ParseValues(ReadOnlyMemory<byte> utf8, List<string> skipped, out string? rejected)
     {
+        rejected = null;
         if (utf8.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
         {
             utf8 = utf8[3..];
@@ -393,29 +421,85 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
             using var document = JsonDocument.Parse(utf8, s_strictJson);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
+                rejected = $"it is {Kind(document.RootElement.ValueKind)}, not one JSON object of parameters";
                 return null;
             }
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var property in document.RootElement.EnumerateObject())
             {
-                var text = property.Value.ValueKind switch
+                if (!TryRead(() => property.Name, out var name))
                 {
-                    JsonValueKind.String => property.Value.GetString(),
-                    JsonValueKind.Number => property.Value.GetRawText(),
-                    _ => null,
-                };
-                if (text is null || !values.TryAdd(property.Name, text))
-                {
-                    return null;
+                    skipped.Add("a parameter's name has broken text (a lone surrogate or bytes that are not UTF-8); it is skipped");
+                    continue;
                 }
+                string? text = null;
+                var kind = property.Value.ValueKind;
+                if (kind == JsonValueKind.Number)
+                {
+                    text = property.Value.GetRawText();
+                }
+                else if (kind == JsonValueKind.String && !TryRead(() => property.Value.GetString()!, out text))
+                {
+                    skipped.Add($"parameter \"{Shown(name)}\" has broken text (a lone surrogate or bytes that are not UTF-8); it is skipped");
+                    continue;
+                }
+                if (text is null)
+                {
+                    skipped.Add($"parameter \"{Shown(name)}\" is {Kind(kind)}, not a text or a number; it is skipped");
+                    continue;
+                }
+                values.Add(name, text);
             }
             return values;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            // Not JSON, a repeated name, or text that is not UTF-8 or has a lone surrogate.
+            // Not JSON, a repeated name, bytes that are not UTF-8.
+            rejected = "it is not a valid JSON object (" + Shown(e.Message) + ")";
             return null;
         }
+    }
+
+    private static bool TryRead(Func<string> read, out string text)
+    {
+        try
+        {
+            text = read();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = "";
+            return false;
+        }
+    }
+
+    private static string Kind(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True => "true",
+        JsonValueKind.False => "false",
+        JsonValueKind.Null => "null",
+        _ => "nothing",
+    };
+
+    // Text from outside on one plain, short line.
+    private static string Shown(string text)
+    {
+        var shown = new System.Text.StringBuilder();
+        foreach (var c in text)
+        {
+            if (shown.Length >= 120)
+            {
+                shown.Append('…');
+                break;
+            }
+            shown.Append(char.IsControl(c) || char.IsSurrogate(c) ? (c is '\n' or '\r' or '\t' ? " " : $"\\u{(int)c:x4}") : c.ToString());
+        }
+        return shown.ToString();
     }
 
     // An ETag goes back in a header: nothing that could break the header or run long.
@@ -458,11 +542,12 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
 
     private void LoadLocked(string path)
     {
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
             using var stream = RegularFile.OpenRead(path);
-            bytes = RegularFile.ReadAll(stream, MaxStateBytes);
+            // Far larger than any state this client writes: damaged, not unreadable.
+            bytes = stream.Length > MaxStateBytes ? null : RegularFile.ReadAll(stream, MaxStateBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -475,23 +560,25 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
         }
         try
         {
-            using var document = JsonDocument.Parse(bytes, s_strictJson);
+            using var document = JsonDocument.Parse(bytes ?? throw new InvalidDataException($"it is larger than {MaxStateBytes / 1024} KiB"), s_strictJson);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
-                throw new InvalidDataException("not a JSON object");
+                throw new InvalidDataException($"it is {Kind(root.ValueKind)}, not a JSON object");
             }
             var fetched = Values(root, "fetched");
             var active = Values(root, "active");
             var sameSource = Text(root, "source") == _source.ToString();
+            var fetchTime = Time(root, "fetch-time");
+            var etag = Text(root, "etag");
+            var until = Time(root, "throttled-until");
             _fetched = fetched;
             _active = active;
-            _fetchTime = Time(root, "fetch-time");
+            _fetchTime = fetchTime;
             // The ETag and a pause belong to the server that gave them.
             if (sameSource)
             {
-                _etag = UsableEtag(Text(root, "etag"));
-                var until = Time(root, "throttled-until");
+                _etag = UsableEtag(etag);
                 // A clock set back since must not make the pause longer than any server may ask.
                 var longest = Now + LongestThrottle;
                 _throttledUntil = until > longest ? longest : until;
@@ -503,7 +590,11 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
             _active = new(StringComparer.Ordinal);
             _etag = null;
             _fetchTime = _throttledUntil = DateTime.MinValue;
-            _report($"The remote configuration state {path} is damaged ({e.Message}); this run starts without it.");
+            // Moved aside, never written over: what was in it can still be looked at.
+            var aside = DataFile.SetAside(path, "damaged");
+            _report(aside is null
+                ? $"The remote configuration state {path} is damaged ({Shown(e.Message)}) and could not be moved aside; this run starts without it."
+                : $"The remote configuration state {path} is damaged ({Shown(e.Message)}); it was moved to {aside} and this run starts without it.");
         }
     }
 
@@ -520,13 +611,24 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
         }
         foreach (var property in section.EnumerateObject())
         {
-            values[property.Name] = property.Value.GetString() ?? throw new InvalidDataException($"no text for {property.Name}");
+            values[property.Name] = property.Value.ValueKind == JsonValueKind.String
+                ? property.Value.GetString()!
+                : throw new InvalidDataException($"\"{name}\" holds {Kind(property.Value.ValueKind)}, not a text");
         }
         return values;
     }
 
-    private static string? Text(JsonElement root, string name) =>
-        root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+    // A field the state may leave out; when it is there, it is a text.
+    private static string? Text(JsonElement root, string name)
+    {
+        if (!root.TryGetProperty(name, out var value))
+        {
+            return null;
+        }
+        return value.ValueKind == JsonValueKind.String
+            ? value.GetString()
+            : throw new InvalidDataException($"\"{name}\" is {Kind(value.ValueKind)}, not a text");
+    }
 
     private static DateTime Time(JsonElement root, string name) =>
         Text(root, name) is { } text

@@ -80,25 +80,13 @@ public sealed record RemoteConfigSource
     /// </summary>
     public static RemoteConfigSource FromDocument(SettingsDocument document, List<string> problems)
     {
-        if (!document.TryGet(SettingKey, out var value))
+        if (!document.TryGetString(SettingKey, out var value, out var text))
         {
             return Default;
         }
         if (value.ValueKind == JsonValueKind.Null)
         {
             return Missing;
-        }
-        string? text = null;
-        if (value.ValueKind == JsonValueKind.String)
-        {
-            try
-            {
-                text = value.GetString();
-            }
-            catch (InvalidOperationException)
-            {
-                text = null;
-            }
         }
         var source = text is null ? Invalid : Parse(text);
         if (source.Status == DependencyStatus.InvalidAddress)
