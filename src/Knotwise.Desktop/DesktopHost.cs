@@ -146,6 +146,8 @@ public static class DesktopHost
             Raylib.SetWindowMinSize(108, 192);
 
             var fonts = FontLoader.Finish(fontPreparing, log);
+            // Texts fitted to a width (game titles) are measured with the font they are drawn in.
+            engine.MeasureText = fonts.Measure;
             window = new WindowEvents();
             renderer = new RaylibRenderer(fonts, options.RedrawEveryFrame, window, options.Presentation);
             pictures.Wait();

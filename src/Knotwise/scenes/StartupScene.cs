@@ -278,7 +278,8 @@ public static class StartupScene
         menu.ExitPanel = exit;
         var dialog = Dialog(exit, 900, 1100);
         Label(dialog, "Question", "Leave Knotwise?", 0, 430, 840, 100, 72, Ink);
-        MoreGamesList(dialog, "gamequit", "More games", 0, 40);
+        // Two rows between the question and QUIT / PLAY ON.
+        MoreGamesList(dialog, "gamequit", "More games", 0, 15, rows: 2);
         Button(dialog, "Quit", "QUIT", -200, -430, 340, 120, XColor, Night, menu.Quit);
         Button(dialog, "KeepPlaying", "PLAY ON", 200, -430, 340, 120, Accent, Night, menu.PlayMoreGames);
 
