@@ -13,8 +13,8 @@ public class PromoJourneyTests
 
     // Canvas x of the four game buttons' icons, and the icons' y on each panel.
     private static readonly double[] IconX = [-320, -107, 107, 320];
-    private const double ExitPanelIconY = 120;
-    private const double GameOverIconY = -430;
+    private const double ExitPanelIconY = 185;
+    private const double GameOverIconY = -405;
     private static readonly (double x, double y) MoreGamesVideo = (330, -140);
     private static readonly (double x, double y) NoThanks = (-215, -600);
     // The video's box on the popup.
