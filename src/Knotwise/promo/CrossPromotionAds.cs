@@ -481,7 +481,7 @@ public sealed partial class CrossPromotionAds : Component
             {
                 var shipped = Path.Combine(folder, "Icons", game.IconName + ".jpg");
                 if (PromoCache.IsSafeName(game.IconName) && File.Exists(shipped)
-                    && PromoCache.IconAsJpeg(File.ReadAllBytes(shipped), out _) is { } jpeg)
+                    && PromoCache.ShippedIconAsJpeg(File.ReadAllBytes(shipped)) is { } jpeg)
                 {
                     PromoCache.WriteAtomically(appIconPath + game.IconName + ".jpg", jpeg);
                     _iconSprites.Remove(appIconPath + game.IconName + ".jpg");

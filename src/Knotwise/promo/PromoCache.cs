@@ -162,6 +162,13 @@ public static class PromoCache
     }
 
     /// <summary>
+    /// A shipped icon as the cache keeps it. The game's own JPEGs within the size limit go in as
+    /// they are, with no decoding on the main thread; anything else is re-encoded.
+    /// </summary>
+    public static byte[]? ShippedIconAsJpeg(byte[] picture) =>
+        picture is [0xFF, 0xD8, 0xFF, ..] && IconSizeProblem(picture) is null ? picture : IconAsJpeg(picture, out _);
+
+    /// <summary>
     /// A cached icon's pixels, decoded and halved to the size it is shown at, with its smaller
     /// halvings ready too, so drawing it only puts pixels on the GPU. Null with a reason when the
     /// bytes are no picture or one too large; meant for a worker thread.

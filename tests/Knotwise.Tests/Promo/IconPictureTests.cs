@@ -175,6 +175,19 @@ public sealed class IconPictureTests
     }
 
     [Fact]
+    public async Task A_fresh_install_puts_the_shipped_icons_in_the_cache_as_they_are_without_decoding_them()
+    {
+        await using var f = await PromoFixture.StartAsync(withServer: false);
+        f.Launch();
+        f.OpenExitPanel();
+        f.Until(() => f.Titles().Count == 4);
+        foreach (var icon in new[] { "skilletrally", "lanternlane", "pebbleport", "cloudkite" })
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Resources.DefaultFolder, "Promo", "Icons", icon + ".jpg")), File.ReadAllBytes(f.IconFile(icon)));
+        }
+    }
+
+    [Fact]
     public async Task A_shown_icon_was_decoded_before_its_button_appeared_so_drawing_it_reads_no_file()
     {
         await using var f = await PromoFixture.StartAsync(withServer: false);
