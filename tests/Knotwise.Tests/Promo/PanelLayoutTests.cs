@@ -68,7 +68,7 @@ public sealed class PanelLayoutTests
         var f = await PromoFixture.StartAsync();
         try
         {
-            await Open(f, scene);
+            Open(f, scene);
         }
         catch
         {
@@ -78,7 +78,7 @@ public sealed class PanelLayoutTests
         return f;
     }
 
-    private static Task Open(PromoFixture f, int scene)
+    private static void Open(PromoFixture f, int scene)
     {
         f.Server!.Serve(PromoFixture.CataloguePath, PromoFixture.Catalogue(TwelveGames()));
         foreach (var game in TwelveGames())
@@ -101,7 +101,6 @@ public sealed class PanelLayoutTests
         f.Host.Frames(1);
         panel.SetActive(true);
         f.Until(() => f.Host.FindByName("NextGames")?.ActiveInHierarchy == true && CountGames(f) == 12);
-        return Task.CompletedTask;
     }
 
     private static int CountGames(PromoFixture f) => f.Games.Children.Count(c => c.CompareTag(CrossPromotionAds.PrototypeTag) && !c.IsDestroyed);
