@@ -48,8 +48,11 @@ public sealed class DesktopOptions
     /// <summary>Print a line to standard error for each frame whose work took longer than <see cref="SlowFrameMs"/>.</summary>
     public bool ReportSlowFrames { get; init; }
 
-    /// <summary>What counts as a slow frame for <see cref="ReportSlowFrames"/>, in milliseconds.</summary>
+    /// <summary>What counts as a slow frame for <see cref="ReportSlowFrames"/> unless told otherwise, in milliseconds.</summary>
     public const double SlowFrameMs = 100;
+
+    /// <summary>What counts as a slow frame for <see cref="ReportSlowFrames"/>, in milliseconds.</summary>
+    public double SlowFrameThresholdMs { get; init; } = SlowFrameMs;
 
     /// <summary>Seed for the game's random source (the computer's moves); null seeds it from the machine.</summary>
     public int? Seed { get; init; }
@@ -121,6 +124,7 @@ public static class CommandLine
                                 first frame is on screen
           --report-slow-frames  print "slow-frame <ms> ms at <s> s" to standard error for each
                                 frame whose work (input, update, drawing) took over 100 ms
+          --slow-frame-ms MS    the same for frames over MS milliseconds (0 reports every frame)
           --seed N              seed the game's random source with N (0 or more), so the
                                 computer plays the same moves every run (for screenshots)
 
@@ -140,6 +144,7 @@ public static class CommandLine
         int? seed = null;
         bool help = false, redraw = false, demoMarks = false, demoVideo = false, report = false, verbose = false, showReminder = false, openedFromReminder = false, printEvents = false;
         var slowFrames = false;
+        var slowFrameMs = DesktopOptions.SlowFrameMs;
         var ads = new SimulatedAdOptions();
 
         for (var i = 0; i < args.Count; i++)
@@ -293,6 +298,21 @@ public static class CommandLine
                     dataDir = Path.GetFullPath(text);
                     break;
                 }
+                case "--slow-frame-ms":
+                {
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var text, out error))
+                    {
+                        return null;
+                    }
+                    if (!SettingNumber.TryParse(text, out var ms) || ms < 0)
+                    {
+                        error = $"--slow-frame-ms needs a number of milliseconds, 0 or more, not '{text}'";
+                        return null;
+                    }
+                    slowFrameMs = ms;
+                    slowFrames = true;
+                    break;
+                }
                 case "--quit-after":
                 {
                     if (!TakeValue(args, ref i, arg, inlineValue, out var text, out error))
@@ -351,6 +371,7 @@ public static class CommandLine
             QuitAfterSeconds = quitAfter,
             ReportStartup = report,
             ReportSlowFrames = slowFrames,
+            SlowFrameThresholdMs = slowFrameMs,
             Seed = seed,
             Ads = ads,
             ShowReminder = showReminder,

@@ -148,6 +148,8 @@ public static class DesktopHost
             Raylib.SetWindowMinSize(108, 192);
 
             var fonts = FontLoader.Finish(fontPreparing, log);
+            // Texts fitted to a width (game titles) are measured with the font they are drawn in.
+            engine.MeasureText = fonts.Measure;
             window = new WindowEvents();
             renderer = new RaylibRenderer(fonts, options.RedrawEveryFrame, window, options.Presentation);
             pictures.Wait();
@@ -213,7 +215,7 @@ public static class DesktopHost
                 slept = false;
                 if (options.ReportSlowFrames)
                 {
-                    ReportSlowFrame(frameStart, started);
+                    ReportSlowFrame(frameStart, started, options.SlowFrameThresholdMs);
                 }
                 if (engine.TargetFrameRate != pacer.FramesPerSecond)
                 {
@@ -277,10 +279,10 @@ public static class DesktopHost
     }
 
     // One line per slow frame, for the soak bench: how long the frame's work took and when.
-    private static void ReportSlowFrame(long frameStart, long started)
+    private static void ReportSlowFrame(long frameStart, long started, double thresholdMs)
     {
         var ms = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
-        if (ms > DesktopOptions.SlowFrameMs)
+        if (ms > thresholdMs)
         {
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"slow-frame {ms:0.0} ms at {Stopwatch.GetElapsedTime(started).TotalSeconds:0.0} s"));

@@ -35,6 +35,9 @@ public sealed class FontSet : IDisposable
     /// <summary>Spacing Raylib would add between glyphs, per pixel of font size.</summary>
     public float SpacingPerPixel => _owned ? 0f : 0.1f;
 
+    /// <summary>The width of one line drawn at this size, in the same units as the size.</summary>
+    public float Measure(string text, float size) => Raylib.MeasureTextEx(_font, text, size, size * SpacingPerPixel).X;
+
     /// <summary>The font to draw text of this pixel size with.</summary>
     public Font For(float fontPixels)
     {

@@ -1,6 +1,5 @@
 using System.Collections;
 using Knotwise.Platform;
-using StbImageSharp;
 
 namespace Knotwise.Promo;
 
@@ -35,12 +34,21 @@ public sealed partial class CrossPromotionAds : Component
     /// <summary>The icons shown in the panel filled last, so each game appears once in it.</summary>
     private List<string> imageNameList = new();
     private readonly HashSet<string> _iconsInFlight = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Sprite> _iconSprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IconEntry> _iconSprites = new(StringComparer.Ordinal);
     private SequenceHandle? _catalogueSequence;
     private string? _dataFolder;
 
     /// <summary>The downloads of the caches, shared with the video side.</summary>
     public PromoDownloads Downloads { get; private set; } = null!;
+
+    /// <summary>A cached icon on its way to the screen: decoded on a worker, shown once it is ready.</summary>
+    private sealed class IconEntry
+    {
+        public Sprite? Sprite;
+        /// <summary>The file could not be read; the next showing of a panel tries again.</summary>
+        public bool Failed;
+        public bool Pending => Sprite is null && !Failed;
+    }
 
     /// <summary>One panel's objects, as <see cref="Show"/> is given them.</summary>
     private sealed record PanelArgs(GameObject RefObj, GameObject RefButton, GameObject RefContent, GameObject? RefLoading);
@@ -110,6 +118,10 @@ public sealed partial class CrossPromotionAds : Component
         if (!File.Exists(jsonPath))
         {
             CopyStarterSet();
+        }
+        foreach (var unreadable in _iconSprites.Where(p => p.Value.Failed).Select(p => p.Key).ToList())
+        {
+            _iconSprites.Remove(unreadable);
         }
         var panel = new PanelArgs(RefObj, RefButton, RefContent, RefLoading);
         if (InternetStatus && jsonUrl.Length > 0)
@@ -304,19 +316,26 @@ public sealed partial class CrossPromotionAds : Component
             string? problem = result.Error;
             // Decoding and encoding stay off the main thread.
             var jpeg = result.Body is { } body ? PromoCache.IconAsJpeg(body, out problem) : null;
+            var refused = result.Body is not null && jpeg is null;
             if (Engine.Current == engine)
             {
-                engine.Post(() => IconArrived(name, address, jpeg, problem, panel));
+                engine.Post(() => IconArrived(name, address, jpeg, refused, problem, panel));
             }
         });
     }
 
-    private void IconArrived(string name, Uri address, byte[]? jpeg, string? problem, PanelArgs panel)
+    private void IconArrived(string name, Uri address, byte[]? jpeg, bool refused, string? problem, PanelArgs panel)
     {
         _iconsInFlight.Remove(name);
         if (jpeg is null)
         {
             Log.Error($"{problem}, URL:{address}");
+            if (refused)
+            {
+                // A picture refused is never kept, whatever stood under its name before.
+                _iconSprites.Remove(appIconPath + name + ".jpg");
+                PromoCache.TryDelete(appIconPath + name + ".jpg");
+            }
             return;
         }
         try
@@ -339,6 +358,9 @@ public sealed partial class CrossPromotionAds : Component
         {
             return;
         }
+        // Buttons follow the catalogue's order: after an icon still being decoded, the later ones
+        // wait for it (their decoding starts all the same).
+        var waiting = false;
         foreach (var game in games)
         {
             if (!PromoCache.IsSafeName(game.IconName) || !PromoCache.IsPackageName(game.Package))
@@ -350,8 +372,9 @@ public sealed partial class CrossPromotionAds : Component
             {
                 continue;
             }
-            var icon = LoadIcon(path, game.IconName);
-            if (icon is null)
+            var entry = LoadIcon(path, game.IconName, panel);
+            waiting |= entry.Pending;
+            if (waiting || entry.Sprite is not { } icon)
             {
                 continue;
             }
@@ -364,45 +387,70 @@ public sealed partial class CrossPromotionAds : Component
     }
 
     /// <summary>
-    /// The cached icon, its pixels decoded when first drawn; null when the file is no picture.
-    /// One sprite per file for the whole run: a panel shown again reuses its pictures, and their
-    /// textures, rather than decoding and uploading them at every showing.
+    /// The cached icon, decoded and scaled on a worker the first time it is asked for; the panel
+    /// is filled again when it is ready. One sprite per file for the whole run: a panel shown again
+    /// reuses its pictures, and their textures, rather than decoding them at every showing.
     /// </summary>
-    private Sprite? LoadIcon(string path, string name)
+    private IconEntry LoadIcon(string path, string name, PanelArgs panel)
     {
         if (_iconSprites.TryGetValue(path, out var known))
         {
             return known;
         }
-        var icon = ReadIcon(path, name);
-        if (icon is not null)
+        var entry = new IconEntry();
+        _iconSprites[path] = entry;
+        var engine = Engine.Current!;
+        _ = Task.Run(() =>
         {
-            _iconSprites[path] = icon;
-        }
-        return icon;
+            IconPixels? pixels = null;
+            string? problem;
+            var unreadable = false;
+            try
+            {
+                pixels = PromoCache.DecodeIcon(ReadCachedIcon(path), out problem);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = e.Message;
+                unreadable = true;
+            }
+            if (Engine.Current == engine)
+            {
+                engine.Post(() => IconDecoded(path, name, entry, pixels, unreadable, problem, panel));
+            }
+        });
+        return entry;
     }
 
-    private static Sprite? ReadIcon(string path, string name)
+    private static byte[] ReadCachedIcon(string path)
     {
-        try
+        return PromoCache.ReadCached(path, PromoCache.CachedIconCap);
+    }
+
+    private void IconDecoded(string path, string name, IconEntry entry, IconPixels? pixels, bool unreadable, string? problem, PanelArgs panel)
+    {
+        if (!_iconSprites.TryGetValue(path, out var current) || current != entry)
         {
-            ImageInfo? info;
-            using (var file = PromoCache.OpenCached(path, PromoCache.CachedIconCap))
-            {
-                info = ImageInfo.FromStream(file);
-            }
-            if (info is not { Width: > 0, Height: > 0 } size)
-            {
-                Log.Error("Cross-promotion: the cached icon is no picture: " + path);
-                return null;
-            }
-            return Sprite.FromDecoder("promo:" + name, size.Width, size.Height, () => Resources.DecodeFile(path).Data);
+            // A new picture came under the name meanwhile.
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (pixels is not null)
         {
-            Log.Error("Cross-promotion: the cached icon cannot be read: " + e.Message);
-            return null;
+            entry.Sprite = pixels.ToSprite("promo:" + name);
         }
+        else if (unreadable)
+        {
+            entry.Failed = true;
+            Log.Error("Cross-promotion: the cached icon cannot be read: " + problem);
+        }
+        else
+        {
+            // Deleted rather than shown as a hole: the next pass downloads it again.
+            _iconSprites.Remove(path);
+            PromoCache.TryDelete(path);
+            Log.Error($"Cross-promotion: deleted the cached icon {path}: {problem}");
+        }
+        DisplayAppIcon(panel);
     }
 
     private void DeleteUnusedIcons()
@@ -448,7 +496,7 @@ public sealed partial class CrossPromotionAds : Component
             {
                 var shipped = Path.Combine(folder, "Icons", game.IconName + ".jpg");
                 if (PromoCache.IsSafeName(game.IconName) && File.Exists(shipped)
-                    && PromoCache.IconAsJpeg(File.ReadAllBytes(shipped), out _) is { } jpeg)
+                    && PromoCache.ShippedIconAsJpeg(File.ReadAllBytes(shipped)) is { } jpeg)
                 {
                     PromoCache.WriteAtomically(appIconPath + game.IconName + ".jpg", jpeg);
                     _iconSprites.Remove(appIconPath + game.IconName + ".jpg");

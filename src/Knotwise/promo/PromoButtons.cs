@@ -32,7 +32,8 @@ internal static class PromoButtons
                 text.Color = look.Color;
                 text.Alignment = look.Alignment;
             }
-            text.Content = title;
+            // A title longer than its button is cut with an ellipsis, never drawn past it.
+            text.Content = TextFit.OneLine(title, text.FontSize, titleNode.Transform.Size.X);
         }
         return copy;
     }

@@ -148,12 +148,54 @@ public static class PromoCache
     }
 
     /// <summary>
+    /// The largest icon taken, in pixels a side. An icon is drawn at about 250 pixels; a few
+    /// kilobytes of PNG can claim 20000 x 20000, which decoded would take gigabytes.
+    /// </summary>
+    public const int MaxIconSide = 1024;
+
+    /// <summary>Icons are kept in memory halved down to the first size no smaller than this a side.</summary>
+    public const int ShownIconSide = 256;
+
+    // As often as the desktop renderer halves a picture for a small window.
+    private const int HalvingsKept = 3;
+
+    /// <summary>
+    /// Whether the picture's header gives a size within <see cref="MaxIconSide"/>; read before any
+    /// pixel is decoded. The reason is null when it does.
+    /// </summary>
+    public static string? IconSizeProblem(byte[] picture)
+    {
+        ImageInfo? info;
+        try
+        {
+            info = ImageInfo.FromStream(new MemoryStream(picture, writable: false));
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        {
+            return "not a picture (" + e.Message + ")";
+        }
+        if (info is not { Width: > 0, Height: > 0 } size)
+        {
+            return "not a picture";
+        }
+        if (size.Width > MaxIconSide || size.Height > MaxIconSide)
+        {
+            return $"the picture is {size.Width} x {size.Height} pixels, over the {MaxIconSide} x {MaxIconSide} limit";
+        }
+        return null;
+    }
+
+    /// <summary>
     /// The icon as the cache keeps it: any picture the decoder reads, re-encoded as JPEG; null with
-    /// a reason when the bytes are no picture.
+    /// a reason when the bytes are no picture or one too large.
     /// </summary>
     public static byte[]? IconAsJpeg(byte[] picture, out string? problem)
     {
-        problem = null;
+        problem = IconSizeProblem(picture);
+        if (problem is not null)
+        {
+            return null;
+        }
         ImageResult image;
         try
         {
@@ -174,6 +216,60 @@ public static class PromoCache
         return jpeg.ToArray();
     }
 
+    /// <summary>
+    /// A shipped icon as the cache keeps it. The game's own JPEGs within the size limit go in as
+    /// they are, with no decoding on the main thread; anything else is re-encoded.
+    /// </summary>
+    public static byte[]? ShippedIconAsJpeg(byte[] picture) =>
+        picture is [0xFF, 0xD8, 0xFF, ..] && IconSizeProblem(picture) is null ? picture : IconAsJpeg(picture, out _);
+
+    /// <summary>
+    /// A cached icon's pixels, decoded and halved to the size it is shown at, with its smaller
+    /// halvings ready too, so drawing it only puts pixels on the GPU. Null with a reason when the
+    /// bytes are no picture or one too large; meant for a worker thread.
+    /// </summary>
+    public static IconPixels? DecodeIcon(byte[] picture, out string? problem)
+    {
+        problem = IconSizeProblem(picture);
+        if (problem is not null)
+        {
+            return null;
+        }
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(picture, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e)
+        {
+            // Whatever the decoder throws on hostile bytes, the picture is simply not shown.
+            problem = "not a picture (" + e.Message + ")";
+            return null;
+        }
+        if (image is null || image.Width <= 0 || image.Height <= 0 || image.Data.Length != image.Width * image.Height * 4)
+        {
+            problem = "not a picture";
+            return null;
+        }
+        int width = image.Width, height = image.Height;
+        var pixels = image.Data;
+        while (width / 2 >= ShownIconSide && height / 2 >= ShownIconSide)
+        {
+            pixels = PixelHalving.Halve(pixels, width, height, 1, out width, out height);
+        }
+        var levels = new byte[HalvingsKept + 1][];
+        var sizes = new (int Width, int Height)[levels.Length];
+        levels[0] = pixels;
+        sizes[0] = (width, height);
+        for (var i = 1; i < levels.Length; i++)
+        {
+            var (w, h) = sizes[i - 1];
+            levels[i] = PixelHalving.Halve(levels[i - 1], w, h, 1, out var hw, out var hh);
+            sizes[i] = (hw, hh);
+        }
+        return new IconPixels(levels, sizes);
+    }
+
     public static bool TryDelete(string path)
     {
         try
@@ -186,4 +282,22 @@ public static class PromoCache
             return false;
         }
     }
+}
+
+/// <summary>An icon's pixels at the size it is shown, and halved up to as often as the renderer halves.</summary>
+public sealed class IconPixels(byte[][] levels, (int Width, int Height)[] sizes)
+{
+    public int Width => sizes[0].Width;
+    public int Height => sizes[0].Height;
+
+    /// <summary>The pixels halved that many times (the smallest kept when asked for more); nothing is computed here.</summary>
+    public byte[] Halved(int halvings, out int width, out int height)
+    {
+        var i = Math.Clamp(halvings, 0, levels.Length - 1);
+        (width, height) = sizes[i];
+        return levels[i];
+    }
+
+    public Sprite ToSprite(string name) =>
+        Sprite.FromDecoder(name, Width, Height, (int halvings, out int w, out int h) => Halved(halvings, out w, out h));
 }

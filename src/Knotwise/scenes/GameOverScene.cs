@@ -33,7 +33,8 @@ public static class GameOverScene
         Button(canvas, "Rate", "RATE", 0, -140, 300, 130, Plate, Ink, screen.RateUs, 52);
         StreamVideo? video = null;
         Button(canvas, "MoreGamesVideo", "MORE GAMES", 330, -140, 300, 130, Plate, Ink, () => video?.PlayCrossPromotionVideo(), 46);
-        MoreGamesList(canvas, "gameover", "Our other games", 0, -510);
+        // One row between the buttons and the banner strip at the bottom.
+        MoreGamesList(canvas, "gameover", "Our other games", 0, -435, rows: 1);
 
         BannerLayer(canvas);
 

@@ -167,26 +167,44 @@ internal static class SceneKit
     }
 
     /// <summary>
-    /// A panel of the maker's other games: a heading and up to four buttons of icon and title in
-    /// a row, filled from the catalogue each time the panel is shown. The tag names the panel.
+    /// A panel of the maker's other games: a heading, pages of buttons of icon and title, four in
+    /// a row and as many rows as given, and arrows under them to turn the pages. Filled from the
+    /// catalogue each time the panel is shown; the tag names the panel. The panel is as tall as
+    /// its rows need, centred on the point given.
     /// </summary>
-    public static GameObject MoreGamesList(GameObject parent, string tag, string heading, float x, float y)
+    public static GameObject MoreGamesList(GameObject parent, string tag, string heading, float x, float y, int rows)
     {
-        var games = Node("MoreGames", parent, x, y, 840, 560);
+        const int Columns = 4;
+        var cell = new Vector2(200, 260);
+        var spacing = new Vector2(13, 20);
+        var contentHeight = rows * cell.Y + (rows - 1) * spacing.Y;
+        // Heading, gap, the rows, gap, the arrows.
+        var height = 80 + contentHeight + 80;
+        var games = Node("MoreGames", parent, x, y, 840, height);
         games.Tag = tag;
-        Label(games, "Heading", heading, 0, 235, 820, 80, 52, Muted);
-        var content = Node("Content", games, 0, -40, 840, 440);
+        Label(games, "Heading", heading, 0, height / 2 - 35, 820, 70, 52, Muted);
+        var content = Node("Content", games, 0, 0, 840, contentHeight);
         var grid = content.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(200, 260);
-        grid.Spacing = new Vector2(13, 20);
+        grid.CellSize = cell;
+        grid.Spacing = spacing;
         grid.Constraint = GridConstraint.FixedColumnCount;
-        grid.ConstraintCount = 4;
-        var loading = Label(games, "Loading", "Loading games...", 0, -40, 820, 80, 44, Muted).GameObject;
+        grid.ConstraintCount = Columns;
+        var loading = Label(games, "Loading", "Loading games...", 0, 0, 820, 80, 44, Muted).GameObject;
         // The template stays off: only its copies, tagged "prototype", are shown.
-        var template = Node("GameButton", games, 0, 0, 200, 260, active: false);
+        var template = Node("GameButton", games, 0, 0, cell.X, cell.Y, active: false);
         AddImage(template, Plate, ButtonArt ?? Rounded, blocksTouches: true);
         Node("Icon", template, 0, 30, 170, 170);
         Label(template, "Title", "", 0, -95, 196, 56, 30, Ink);
+        var pager = games.AddComponent<Knotwise.Promo.PromoPager>();
+        pager.Content = content;
+        pager.PageSize = Columns * rows;
+        var arrowsY = -height / 2 + 35;
+        pager.Previous = Button(games, "PreviousGames", "‹", -330, arrowsY, 120, 70, Plate, Ink, pager.PreviousPage, 56);
+        pager.Next = Button(games, "NextGames", "›", 330, arrowsY, 120, 70, Plate, Ink, pager.NextPage, 56);
+        pager.PageLabel = Label(games, "GamesPage", "", 0, arrowsY, 300, 70, 40, Muted);
+        pager.Previous.SetActive(false);
+        pager.Next.SetActive(false);
+        pager.PageLabel.GameObject.SetActive(false);
         var panel = games.AddComponent<Knotwise.Promo.ShowCrossPromoGames>();
         panel.PrototypeButton = template;
         panel.PrototypeContent = content;

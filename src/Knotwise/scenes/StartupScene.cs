@@ -297,14 +297,12 @@ public static class StartupScene
     {
         var exit = Blocker(canvas, "ExitPanel", new Color(0, 0, 0, 0.65f), active: false);
         menu.ExitPanel = exit;
-        // No ad to make room for: the plain panel is as tall as its one row of games needs. Its top
-        // edge is the native panel's, so the one close control sits on the corner of either.
-        var dialog = Dialog(exit, 900, PlainExitHeight);
-        dialog.Transform.LocalPosition = new System.Numerics.Vector2(0, ExitTop - PlainExitHeight / 2);
-        Label(dialog, "Question", "Leave Knotwise?", 0, PlainExitHeight / 2 - 120, 840, 100, 72, Ink);
-        MoreGamesList(dialog, "gamequit", "More games", 0, PlainExitHeight / 2 - 510);
-        Button(dialog, "Quit", "QUIT", -200, -PlainExitHeight / 2 + 125, 340, 120, XColor, Night, menu.Quit);
-        Button(dialog, "KeepPlaying", "PLAY ON", 200, -PlainExitHeight / 2 + 125, 340, 120, Accent, Night, menu.PlayMoreGames);
+        var dialog = Dialog(exit, 900, ExitTop * 2);
+        Label(dialog, "Question", "Leave Knotwise?", 0, 430, 840, 100, 72, Ink);
+        // Two rows between the question and QUIT / PLAY ON.
+        MoreGamesList(dialog, "gamequit", "More games", 0, 15, rows: 2);
+        Button(dialog, "Quit", "QUIT", -200, -430, 340, 120, XColor, Night, menu.Quit);
+        Button(dialog, "KeepPlaying", "PLAY ON", 200, -430, 340, 120, Accent, Night, menu.PlayMoreGames);
 
         var native = Blocker(canvas, "NativeAdPanel", new Color(0, 0, 0, 0.65f), active: false);
         menu.NativeAdPanel = native;
@@ -325,9 +323,8 @@ public static class StartupScene
         menu.ExitPanelCloseButton = close;
     }
 
-    // The top edge of both exit dialogs, and the plain one's height: a question, a row of games, the two controls.
+    // The top edge of both exit dialogs.
     private const float ExitTop = 550;
-    private const float PlainExitHeight = 830;
 
     private static RawImage Raw(GameObject parent, string name, float x, float y, float width, float height)
     {

@@ -81,6 +81,20 @@ public class CommandLineTests
         Assert.Contains("--report-slow-frames  print \"slow-frame <ms> ms at <s> s\"", CommandLine.HelpText);
     }
 
+    [Theory]
+    [InlineData("50", 50.0, null)]
+    [InlineData("0", 0.0, null)]
+    [InlineData("-1", null, "--slow-frame-ms needs a number of milliseconds, 0 or more, not '-1'")]
+    [InlineData("soon", null, "--slow-frame-ms needs a number of milliseconds, 0 or more, not 'soon'")]
+    public void SlowFrameMsSetsTheThresholdAndTurnsTheReportOn(string value, double? ms, string? problem)
+    {
+        var options = CommandLine.Parse(["--slow-frame-ms", value], out var error);
+        Assert.Equal(problem, error);
+        Assert.Equal(ms, options?.SlowFrameThresholdMs);
+        Assert.Equal(ms is not null, options?.ReportSlowFrames ?? false);
+        Assert.Equal(DesktopOptions.SlowFrameMs, CommandLine.Parse(["--report-slow-frames"], out _)!.SlowFrameThresholdMs);
+    }
+
     [Fact]
     public async Task TheProgramStopsOnABoardItDoesNotHave()
     {

@@ -13,8 +13,8 @@ public class PromoJourneyTests
 
     // Canvas x of the four game buttons' icons, and the icons' y on each panel.
     private static readonly double[] IconX = [-320, -107, 107, 320];
-    private const double ExitPanelIconY = 120;
-    private const double GameOverIconY = -430;
+    private const double ExitPanelIconY = 185;
+    private const double GameOverIconY = -405;
     private static readonly (double x, double y) MoreGamesVideo = (330, -140);
     private static readonly (double x, double y) NoThanks = (-215, -600);
     // The video's box on the popup.
@@ -107,6 +107,60 @@ public class PromoJourneyTests
             shown = Reopen(session, "Alpha", "Gamma");
             Assert.DoesNotContain("Beta", shown);
             OnlyTwoButtons(session.Screenshot(Shot("server-2")));
+            Assert.Equal(0, session.Quit(Wait));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public async Task Twelve_games_page_in_two_rows_above_quit_and_a_long_title_stays_inside_its_button()
+    {
+        var missing = DesktopSession.MissingTools();
+        Skip.If(missing is not null, missing);
+        await using var server = await CatalogueServer.StartAsync();
+        var longTitle = string.Concat(Enumerable.Repeat("The Very Long Adventure ", 13))[..300];
+        var games = Enumerable.Range(1, 12).Select(i => (Pkg + "game" + i, "game" + i, i == 5 ? longTitle : "Game " + i)).ToArray();
+        server.Serve(PromoFixture.CataloguePath, PromoFixture.Catalogue(games));
+        foreach (var (_, icon, _) in games)
+        {
+            server.Serve(PromoFixture.IconAt(icon), Solid(230, 120, 40));
+        }
+        var data = Directory.CreateTempSubdirectory("knotwise-e2e-promo-pages-").FullName;
+        try
+        {
+            DesktopSession.StorePastStartup(data);
+            File.WriteAllText(Path.Combine(data, "settings.json"), $"{{ \"{PromoServer.HostKey}\": \"{server.Host}\" }}");
+            using var session = DesktopSession.WithData(data, "--verbose", "--no-ads");
+            Thread.Sleep(1000);
+            var titles = games.Where(g => g.Item3 != longTitle).Select(g => g.Item3).ToArray();
+            Reopen(session, titles);
+            // Made again from the cache: the twelve in their order, eight on the first page.
+            Reopen(session, titles);
+            var first = session.Screenshot(Shot("pages-1"));
+            foreach (var y in new[] { ExitPanelIconY, ExitPanelIconY - 280 })
+            {
+                foreach (var x in IconX)
+                {
+                    Assert.True(IsPicture(first, x, y), $"no icon at {x}, {y} on the first page");
+                }
+            }
+            // The long title (second row, first column) ends inside its button: the panel's
+            // margins on its line, left and right of the buttons, stay plain.
+            var titleY = ExitPanelIconY - 280 - 125;
+            Assert.False(IsPicture(first, -437, titleY, 10), "the long title reaches the panel's left edge");
+            Assert.False(IsPicture(first, 437, titleY, 10), "the long title reaches the panel's right edge");
+
+            session.Click(330, -300);
+            Thread.Sleep(400);
+            var second = session.Screenshot(Shot("pages-2"));
+            foreach (var x in IconX)
+            {
+                Assert.True(IsPicture(second, x, ExitPanelIconY), $"no icon at {x} on the second page");
+                Assert.False(IsPicture(second, x, ExitPanelIconY - 280), $"a second row at {x} where the second page has four games");
+            }
             Assert.Equal(0, session.Quit(Wait));
         }
         finally
@@ -317,11 +371,11 @@ public class PromoJourneyTests
     /// Whether the window shows a picture at this canvas point rather than a plain plate: the
     /// plates are dark blue-grey, every icon and the clip have bright or strongly coloured parts.
     /// </summary>
-    private static bool IsPicture(string png, double canvasX, double canvasY)
+    private static bool IsPicture(string png, double canvasX, double canvasY, int patch = 50)
     {
         var (x, y) = Window(canvasX, canvasY);
-        // The brightest channel anywhere in a 50 x 50 patch.
-        var max = DesktopGameTests.Run("convert", png, "-crop", $"50x50+{x - 25}+{y - 25}", "+repage", "-format", "%[fx:maxima.r*255] %[fx:maxima.g*255] %[fx:maxima.b*255]", "info:");
+        // The brightest channel anywhere in a square patch (50 x 50 window pixels unless told).
+        var max = DesktopGameTests.Run("convert", png, "-crop", $"{patch}x{patch}+{x - patch / 2}+{y - patch / 2}", "+repage", "-format", "%[fx:maxima.r*255] %[fx:maxima.g*255] %[fx:maxima.b*255]", "info:");
         var channels = max.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
         return channels.Max() > 150;
     }

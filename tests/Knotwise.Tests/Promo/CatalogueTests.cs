@@ -262,6 +262,8 @@ public sealed class CatalogueTests
         await using var f = await PromoFixture.StartAsync(withServer: false);
         f.Launch();
         f.OpenExitPanel();
+        // The icons are decoded on a worker; the buttons come as soon as they are.
+        f.Until(() => f.Titles().Count == 4);
         Assert.Equal(["Skillet Rally", "Lantern Lane", "Pebble Port", "Cloud Kite"], f.Titles());
         Assert.False(f.Host.Find("Loading").ActiveSelf);
         var shipped = Path.Combine(Resources.DefaultFolder, "Promo", "gamespromotion.json");
@@ -487,7 +489,7 @@ public sealed class CatalogueTests
         f.Launch();
         f.OpenExitPanel();
         f.Until(() => f.Host.Log.Errors.Any(l => l.Contains("over the 1 MiB limit, URL:", StringComparison.Ordinal)));
-        Assert.Equal(4, f.Titles().Count);
+        f.Until(() => f.Titles().Count == 4);
         Assert.Equal(File.ReadAllBytes(Path.Combine(Resources.DefaultFolder, "Promo", "gamespromotion.json")), File.ReadAllBytes(f.CacheFile));
     }
 
@@ -509,6 +511,8 @@ public sealed class CatalogueTests
         f.Server.Serve(PromoFixture.IconAt("alpha"), PromoFixture.Png());
         f.Launch();
         f.OpenExitPanel();
+        // The cached games are on show before the clock is moved from one timed wait to the next.
+        f.Until(() => f.Titles().Count == 4);
         int Failures() => f.Host.Log.Errors.Count(l => l.Contains("answered 500", StringComparison.Ordinal));
         var asked = 1;
         f.AnsweredThenPause(asked, () => Failures() == 1);
@@ -583,6 +587,8 @@ public sealed class CatalogueTests
         };
         f.Launch();
         f.OpenExitPanel();
+        // The cached games are on show before the clock is moved from one timed wait to the next.
+        f.Until(() => f.Titles().Count == 4);
         int Failures() => f.Host.Log.Errors.Count(l => l.Contains("answered 500", StringComparison.Ordinal));
         f.AnsweredThenPause(1, () => Failures() == 1);
         for (var asked = 2; asked <= 6; asked++)
@@ -606,7 +612,7 @@ public sealed class CatalogueTests
         var reopened = f.Host.Clock.Seconds;
         f.OpenExitPanel();
         f.AnsweredThenPause(7, () => Failures() == 7);
-        Assert.Equal(reopened, f.Server.Requests.Last().At, 1);
+        Assert.InRange(f.Server.Requests.Last().At - reopened, 0, 0.1);
     }
 
     [Fact]
@@ -635,7 +641,7 @@ public sealed class CatalogueTests
         f.Until(() => f.Host.Log.Errors.Contains("IOException while Json Write: disk full"));
         Assert.Equal(before, File.ReadAllBytes(f.CacheFile));
         Assert.DoesNotContain(f.AllFiles(), p => p.EndsWith(PromoCache.TempSuffix, StringComparison.Ordinal));
-        Assert.Equal(4, f.Titles().Count);
+        f.Until(() => f.Titles().Count == 4);
     }
 
     [Theory]

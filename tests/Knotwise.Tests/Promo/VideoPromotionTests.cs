@@ -569,6 +569,8 @@ public sealed class VideoPromotionTests
         {
             Cached(f, Catalogue(null));
             ToGameOver(f, new ScriptedVideo(frames: 150));
+            // The first showing decodes the icon on a worker; a later one has its picture at once.
+            f.Until(() => f.Titles().Count == 1);
             var panel = f.Host.Find("MoreGames");
             panel.SetActive(false);
             f.Host.Frames(1);
@@ -584,7 +586,7 @@ public sealed class VideoPromotionTests
             File.Delete(f.CacheFile);
             f.Host.Find("MoreGames").SetActive(false);
             f.Host.Find("MoreGames").SetActive(true);
-            f.Host.Frames(2);
+            f.Until(() => f.Titles().Count == 4);
             Assert.Equal(["Skillet Rally", "Lantern Lane", "Pebble Port", "Cloud Kite"], f.Titles());
         }
     }
