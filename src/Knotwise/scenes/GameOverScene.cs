@@ -20,10 +20,10 @@ public static class GameOverScene
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();
 
-        var canvas = Node("Canvas", null, 0, 0, 1080, 1920);
+        var canvas = SceneCanvas();
         var theme = Prefs.GetInt(GUIHandler.ThemeKey);
         var backdrop = Resources.LoadSprite(Themes.BackgroundFor(theme));
-        AddImage(Node("Background", canvas, 0, 0, 1080, 1920), backdrop is null ? Night : Color.White, backdrop);
+        Backdrop(canvas, backdrop);
         Label(canvas, "Title", "GAME OVER", 0, 640, 1000, 160, 120, Themes.TitleColorFor(theme));
         var result = Node("Result", canvas, 0, 380, 960, 220);
         AddImage(result, Plate, PanelArt ?? Rounded);
@@ -73,7 +73,7 @@ public static class GameOverScene
     /// </summary>
     private static StreamVideo BuildVideoPopup(GameObject canvas)
     {
-        var root = Node("CrossPromotionVideo", canvas, 0, 0, 1080, 1920);
+        var root = Stretch(Node("CrossPromotionVideo", canvas, 0, 0, 1080, 1920));
         var popup = root.AddComponent<StreamVideo>();
         var player = root.AddComponent<VideoPlayer>();
         player.PlayOnAwake = false;

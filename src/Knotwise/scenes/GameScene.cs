@@ -43,12 +43,12 @@ public static class GameScene
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();
 
-        var canvas = Node("Canvas", null, 0, 0, 1080, 1920);
+        var canvas = SceneCanvas();
         var backdrop = Resources.LoadSprite("bg_1");
-        themes.Background = AddImage(Node("Background", canvas, 0, 0, 1080, 1920), backdrop is null ? Night : Color.White, backdrop);
+        themes.Background = Backdrop(canvas, backdrop);
 
         // Header.
-        AddImage(Node("Header", canvas, 0, 860, 1080, 150), Plate);
+        AddImage(StretchAcross(Node("Header", canvas, 0, 860, 1080, 150)), Plate);
         var back = Button(canvas, "Back", "", -430, 860, 160, 100, Plate, Ink, gui.EndGameConfirmation);
         AddImage(Node("Icon", back, 0, 0, 64, 64), Ink, Resources.LoadSprite("icon_back") ?? Cross);
         Label(canvas, "Title", "KNOTWISE", 0, 860, 520, 110, 78, Accent);

@@ -47,6 +47,39 @@ internal static class SceneKit
         return o;
     }
 
+    /// <summary>
+    /// Makes an object span its parent whatever the parent's size: a scene's canvas, its
+    /// background and its dimming layers fill a window of any shape, not only the portrait canvas.
+    /// </summary>
+    public static GameObject Stretch(GameObject o)
+    {
+        o.Transform.AnchorMin = Vector2.Zero;
+        o.Transform.AnchorMax = Vector2.One;
+        o.Transform.LocalPosition = Vector2.Zero;
+        o.Transform.Size = Vector2.Zero;
+        return o;
+    }
+
+    /// <summary>Makes an object span its parent's width, keeping its height and its place up or down.</summary>
+    public static GameObject StretchAcross(GameObject o)
+    {
+        o.Transform.AnchorMin = new Vector2(0, 0.5f);
+        o.Transform.AnchorMax = new Vector2(1, 0.5f);
+        o.Transform.Size = new Vector2(0, o.Transform.Size.Y);
+        return o;
+    }
+
+    /// <summary>A scene's root: the whole window, with the portrait layout at its centre.</summary>
+    public static GameObject SceneCanvas() => Stretch(Node("Canvas", null, 0, 0, 1080, 1920));
+
+    /// <summary>The theme's background over the whole window, keeping the picture's proportions.</summary>
+    public static Image Backdrop(GameObject canvas, Sprite? art)
+    {
+        var image = AddImage(Stretch(Node("Background", canvas, 0, 0, 1080, 1920)), art is null ? Night : Color.White, art);
+        image.Cover = true;
+        return image;
+    }
+
     public static Image AddImage(GameObject o, Color color, Sprite? sprite = null, bool blocksTouches = false)
     {
         var image = o.AddComponent<Image>();
@@ -137,15 +170,15 @@ internal static class SceneKit
     /// <summary>Where the banner draws: after the screen's controls, before its panels and dialogs.</summary>
     public static GameObject BannerLayer(GameObject canvas)
     {
-        var o = Node("BannerLayer", canvas, 0, 0, 1080, 1920);
+        var o = Stretch(Node("BannerLayer", canvas, 0, 0, 1080, 1920));
         o.AddComponent<Platform.Ads.BannerLayer>();
         return o;
     }
 
-    /// <summary>A full-canvas layer that takes every press, so nothing under it reacts.</summary>
+    /// <summary>A layer over the whole window that takes every press, so nothing under it reacts.</summary>
     public static GameObject Blocker(GameObject parent, string name, Color shade, bool active)
     {
-        var o = Node(name, parent, 0, 0, 1080, 1920, active);
+        var o = Stretch(Node(name, parent, 0, 0, 1080, 1920, active));
         AddImage(o, shade, blocksTouches: true);
         return o;
     }

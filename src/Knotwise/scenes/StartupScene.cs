@@ -25,10 +25,10 @@ public static class StartupScene
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();
 
-        var canvas = Node("Canvas", null, 0, 0, 1080, 1920);
+        var canvas = SceneCanvas();
         var theme = Prefs.GetInt(GUIHandler.ThemeKey);
         var backdrop = Resources.LoadSprite(Themes.BackgroundFor(theme));
-        AddImage(Node("Background", canvas, 0, 0, 1080, 1920), backdrop is null ? Night : Color.White, backdrop);
+        Backdrop(canvas, backdrop);
         menu.title = Label(canvas, "Title", "KNOTWISE", 0, 700, 1000, 180, 150, Themes.TitleColorFor(theme)).GameObject;
 
         BuildHome(canvas, menu, theme);
@@ -49,8 +49,7 @@ public static class StartupScene
     /// <summary>The start-up with its launch overlay; off until the consent switches it on.</summary>
     private static GameStartup BuildStartup(params GameObject[] waiting)
     {
-        var root = new GameObject("GameStartup");
-        root.Transform.Size = new System.Numerics.Vector2(1080, 1920);
+        var root = Stretch(new GameObject("GameStartup"));
         root.SetActive(false);
         var startup = root.AddComponent<GameStartup>();
         var overlay = Blocker(root, "LaunchAdCanvas", Night, active: false);
@@ -67,7 +66,7 @@ public static class StartupScene
     /// <summary>The first-launch screen over everything of the menu.</summary>
     private static void BuildConsent(GameStartup startup)
     {
-        var screen = Node("ConsentScreen", null, 0, 0, 1080, 1920);
+        var screen = Stretch(Node("ConsentScreen", null, 0, 0, 1080, 1920));
         AddImage(screen, Night, blocksTouches: true);
         var consent = screen.AddComponent<ConsentHandler>();
         consent.consentPrefs = Main.ConsentKey;
@@ -150,7 +149,7 @@ public static class StartupScene
     /// <summary>A panel in place of the home panel: a heading, its content, and BACK at the foot.</summary>
     private static GameObject ListPanel(GameObject canvas, string name, string heading, Action back)
     {
-        var panel = Node(name, canvas, 0, 0, 1080, 1920, active: false);
+        var panel = Stretch(Node(name, canvas, 0, 0, 1080, 1920, active: false));
         // Dark enough for light text on the paper and pastel backgrounds too.
         AddImage(panel, new Color(0, 0, 0, 0.6f), blocksTouches: true);
         Label(panel, "Heading", heading, 0, 560, 1000, 120, 90, Ink);

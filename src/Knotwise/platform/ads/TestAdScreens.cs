@@ -41,6 +41,10 @@ internal static class TestAdScreens
     public static TestAdScreen FullScreen(AdFormat format, string unitId, double? countdownSeconds, Action onClose)
     {
         var root = Node(OverlayName, null, 0, 0, 1080, 1920);
+        // Over the whole window, whatever its shape; the ad's parts stay at its centre.
+        root.Transform.AnchorMin = Vector2.Zero;
+        root.Transform.AnchorMax = Vector2.One;
+        root.Transform.Size = Vector2.Zero;
         root.MakeOverlay();
         // Takes every press, so nothing of the game under the ad reacts.
         AddImage(root, Backdrop, null, raycast: true);
@@ -75,13 +79,17 @@ internal static class TestAdScreens
     }
 
     /// <summary>
-    /// The strip, anchored to the bottom or top edge of the canvas; under the layer when the scene
-    /// gives one (a full-canvas object), else an overlay over everything.
+    /// The strip, along the bottom or top edge of the window and across its whole width; under the
+    /// layer when the scene gives one (an object over the whole window), else an overlay over everything.
     /// </summary>
     public static GameObject Banner(string unitId, AdSize size, AdPosition position, GameObject? layer, Action onPress)
     {
-        var edge = RectTransform.CanvasSize.Y * 0.5f - size.Height * 0.5f;
-        var root = Node(BannerName, layer, 0, position == AdPosition.Top ? edge : -edge, size.Width, size.Height);
+        var top = position == AdPosition.Top;
+        var across = size.IsFullWidth;
+        var width = across ? RectTransform.CanvasSize.X : size.Width;
+        var root = Node(BannerName, layer, 0, (top ? -0.5f : 0.5f) * size.Height, across ? 0 : width, size.Height);
+        root.Transform.AnchorMin = new Vector2(across ? 0 : 0.5f, top ? 1 : 0);
+        root.Transform.AnchorMax = new Vector2(across ? 1 : 0.5f, top ? 1 : 0);
         if (layer is null)
         {
             root.MakeOverlay();
@@ -89,8 +97,8 @@ internal static class TestAdScreens
         AddImage(root, BannerColor, null, raycast: true);
         root.AddComponent<Button>().OnClick = onPress;
         var scale = size.Height / 150f;
-        Label(root, "TestBannerLabel", "TEST BANNER", 0, 25 * scale, size.Width - 40, 70 * scale, 52 * scale, Badge);
-        Label(root, "TestBannerUnit", unitId, 0, -40 * scale, size.Width - 40, 44 * scale, 28 * scale, Muted);
+        Label(root, "TestBannerLabel", "TEST BANNER", 0, 25 * scale, width - 40, 70 * scale, 52 * scale, Badge);
+        Label(root, "TestBannerUnit", unitId, 0, -40 * scale, width - 40, 44 * scale, 28 * scale, Muted);
         return root;
     }
 
