@@ -29,10 +29,11 @@ public static class GameOverScene
         AddImage(result, Plate, PanelArt ?? Rounded);
         screen.GameOverText = Label(result, "GameOverText", "Well played!", 0, 0, 900, 160, 96, Ink);
         Button(canvas, "PlayAgain", "PLAY AGAIN", 0, 60, 600, 160, Accent, Night, screen.PlayAgain, 64);
-        Button(canvas, "Home", "HOME", -330, -140, 300, 130, Plate, Ink, screen.Home, 52);
-        Button(canvas, "Rate", "RATE", 0, -140, 300, 130, Plate, Ink, screen.RateUs, 52);
+        // One size for the row, at which its longest caption, MORE GAMES, keeps the label margin.
+        Button(canvas, "Home", "HOME", -340, -140, 320, 130, Plate, Ink, screen.Home, 38);
+        Button(canvas, "Rate", "RATE", 0, -140, 320, 130, Plate, Ink, screen.RateUs, 38);
         StreamVideo? video = null;
-        Button(canvas, "MoreGamesVideo", "MORE GAMES", 330, -140, 300, 130, Plate, Ink, () => video?.PlayCrossPromotionVideo(), 46);
+        Button(canvas, "MoreGamesVideo", "MORE GAMES", 340, -140, 320, 130, Plate, Ink, () => video?.PlayCrossPromotionVideo(), 38);
         MoreGamesList(canvas, "gameover", "Our other games", 0, -510);
 
         BannerLayer(canvas);

@@ -118,7 +118,7 @@ public static class GameScene
         toggles.player2_X = Toggle(canvas, "player2_X", "P2 PLAYS X", 405);
         toggles.player2_O = Toggle(canvas, "player2_O", "P2 PLAYS O", 405);
         // In the header, clear of the banner along the bottom edge.
-        TaggedControl(canvas, "btn_RESIGN", "RESIGN", 400, 860, 200, 100, Plate, Ink, 40);
+        TaggedControl(canvas, "btn_RESIGN", "RESIGN", 400, 860, 220, 100, Plate, Ink, 38);
         BannerLayer(canvas);
 
         // The message when the computer is asked for on a board it does not play.
@@ -178,7 +178,7 @@ public static class GameScene
     }
 
     private static GameObject Toggle(GameObject canvas, string tag, string caption, float x) =>
-        TaggedControl(canvas, tag, caption, x, -742, 250, 96, Plate, Ink, 34);
+        TaggedControl(canvas, tag, caption, x, -742, 250, 96, Plate, Ink, 32);
 
     private static (RectTransform cells, Image xLine, Image oLine) Themed(BoardManager board) =>
         (board.GameObject.Transform.GetChild(0), board.XLine!.GetComponent<Image>()!, board.OLine!.GetComponent<Image>()!);

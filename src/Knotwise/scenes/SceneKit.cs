@@ -35,6 +35,12 @@ internal static class SceneKit
     public static readonly Color OColor = Color.FromBytes(0, 252, 255);
     public static readonly Color Accent = Color.FromBytes(255, 196, 64);
 
+    /// <summary>The room a control's label leaves on either side, clear of the plate's rounded ends.</summary>
+    public const float LabelMargin = 32;
+
+    /// <summary>The least room between a panel and the edge of the portrait canvas.</summary>
+    public const float ScreenMargin = 40;
+
     public static GameObject Node(string name, GameObject? parent, float x, float y, float width, float height, bool active = true)
     {
         var o = new GameObject(name, parent);
@@ -119,7 +125,7 @@ internal static class SceneKit
         var o = Node(name, parent, x, y, width, height);
         AddImage(o, plate, ButtonArt ?? Pill, blocksTouches: true);
         o.AddComponent<Platform.Button>().OnClick = onClick;
-        Label(o, "Caption", caption, 0, 0, width - 20, height, textSize, ink);
+        Label(o, "Caption", caption, 0, 0, width - 2 * LabelMargin, height, textSize, ink);
         return o;
     }
 
@@ -130,7 +136,7 @@ internal static class SceneKit
         o.Tag = tag;
         AddImage(o, plate, ButtonArt ?? Pill);
         o.AddComponent<Collider2D>();
-        Label(o, "Caption", caption, 0, 0, width - 20, height, textSize, ink);
+        Label(o, "Caption", caption, 0, 0, width - 2 * LabelMargin, height, textSize, ink);
         return o;
     }
 
@@ -203,7 +209,7 @@ internal static class SceneKit
         var template = Node("GameButton", games, 0, 0, 200, 260, active: false);
         AddImage(template, Plate, ButtonArt ?? Rounded, blocksTouches: true);
         Node("Icon", template, 0, 30, 170, 170);
-        Label(template, "Title", "", 0, -95, 196, 56, 30, Ink);
+        Label(template, "Title", "", 0, -95, 200 - 2 * LabelMargin, 56, 30, Ink);
         var panel = games.AddComponent<Knotwise.Promo.ShowCrossPromoGames>();
         panel.PrototypeButton = template;
         panel.PrototypeContent = content;

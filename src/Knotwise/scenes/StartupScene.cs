@@ -106,9 +106,9 @@ public static class StartupScene
         menu.PlayCaption = play.GetComponentInChildren<Text>(includeInactive: true);
         Button(home, "Themes", "THEMES", 0, -230, 600, 140, Plate, Ink, menu.Theme, 60);
         Button(home, "Grids", "GRIDS", 0, -410, 600, 140, Plate, Ink, menu.Grid, 60);
-        Button(home, "Settings", "SETTINGS", 370, 860, 300, 110, Plate, Ink, menu.Setting, 44);
+        Button(home, "Settings", "SETTINGS", 540 - ScreenMargin - 150, 860, 300, 110, Plate, Ink, menu.Setting, 44);
 
-        // The settings drawer slides in from the right edge, under the settings control.
+        // The settings drawer slides in from the right edge, between the title and PLAY.
         var drawer = Node("SettingsDrawer", home, DrawerIn.X, DrawerIn.Y, DrawerWidth, DrawerHeight);
         var slide = drawer.AddComponent<SlideAnimator>();
         slide.InPosition = DrawerIn;
@@ -122,27 +122,31 @@ public static class StartupScene
             menu.ToggleSound();
             menu.UpdateMuteButtons();
         }
-        menu.soundOnBtn = Button(content, "SoundOn", "SOUND: ON", 0, RowY(0), RowWidth, 104, Plate, Ink, Toggle, 46);
-        menu.soundOffBtn = Button(content, "SoundOff", "SOUND: OFF", 0, RowY(0), RowWidth, 104, Plate, Muted, Toggle, 46);
+        menu.soundOnBtn = Button(content, "SoundOn", "SOUND: ON", 0, RowY(0), RowWidth, RowHeight, Plate, Ink, Toggle, RowText);
+        menu.soundOffBtn = Button(content, "SoundOff", "SOUND: OFF", 0, RowY(0), RowWidth, RowHeight, Plate, Muted, Toggle, RowText);
         menu.soundOffBtn.SetActive(false);
-        menu.computerNormalBtn = Button(content, "ComputerNormal", "COMPUTER: NORMAL", 0, RowY(1), RowWidth, 104, Plate, Ink, menu.ToggleDifficulty, 40);
-        menu.computerHardBtn = Button(content, "ComputerHard", "COMPUTER: HARD", 0, RowY(1), RowWidth, 104, Plate, Ink, menu.ToggleDifficulty, 40);
+        menu.computerNormalBtn = Button(content, "ComputerNormal", "COMPUTER: NORMAL", 0, RowY(1), RowWidth, RowHeight, Plate, Ink, menu.ToggleDifficulty, RowText);
+        menu.computerHardBtn = Button(content, "ComputerHard", "COMPUTER: HARD", 0, RowY(1), RowWidth, RowHeight, Plate, Ink, menu.ToggleDifficulty, RowText);
         menu.computerHardBtn.SetActive(false);
-        Button(content, "Info", "INFORMATION", 0, RowY(2), RowWidth, 104, Plate, Ink, menu.Info, 46);
-        Button(content, "Feedback", "FEEDBACK", 0, RowY(3), RowWidth, 104, Plate, Ink, menu.Feedback, 46);
-        Button(content, "Privacy", "PRIVACY", 0, RowY(4), RowWidth, 104, Plate, Ink, menu.PrivacyPolicy, 46);
-        Button(content, "Terms", "TERMS", 0, RowY(5), RowWidth, 104, Plate, Ink, menu.TermsAndConditions, 46);
+        Button(content, "Info", "INFORMATION", 0, RowY(2), RowWidth, RowHeight, Plate, Ink, menu.Info, RowText);
+        Button(content, "Feedback", "FEEDBACK", 0, RowY(3), RowWidth, RowHeight, Plate, Ink, menu.Feedback, RowText);
+        Button(content, "Privacy", "PRIVACY", 0, RowY(4), RowWidth, RowHeight, Plate, Ink, menu.PrivacyPolicy, RowText);
+        Button(content, "Terms", "TERMS", 0, RowY(5), RowWidth, RowHeight, Plate, Ink, menu.TermsAndConditions, RowText);
     }
 
-    // Six controls 112 apart; the top stays under the settings control and the foot clears PLAY.
+    // Six controls 84 apart between the title's foot (y 610) and PLAY's top (y 65), one caption
+    // size for all; the longest caption, "COMPUTER: NORMAL", keeps the label margin at that size.
     private const int DrawerRows = 6;
-    private const float RowStep = 112;
-    private const float DrawerHeight = (DrawerRows - 1) * RowStep + 104 + 24;
-    // Wide enough for the longest caption, "COMPUTER: NORMAL"; shown, it ends just inside the right edge.
-    private const float RowWidth = 420;
+    private const float RowStep = 84;
+    private const float RowHeight = 76;
+    private const float RowText = 34;
+    private const float DrawerHeight = (DrawerRows - 1) * RowStep + RowHeight + 24;
+    private const float RowWidth = 440;
     private const float DrawerWidth = 480;
-    private static readonly System.Numerics.Vector2 DrawerIn = new(540 + 240, 426);
-    private static readonly System.Numerics.Vector2 DrawerOut = new(540 - 250, 426);
+    private const float DrawerY = 595 - DrawerHeight / 2;
+    private static readonly System.Numerics.Vector2 DrawerIn = new(540 + DrawerWidth / 2, DrawerY);
+    // Shown, it ends the screen margin inside the right edge, under the settings control's edge.
+    private static readonly System.Numerics.Vector2 DrawerOut = new(540 - ScreenMargin - DrawerWidth / 2, DrawerY);
 
     private static float RowY(int row) => ((DrawerRows - 1) / 2f - row) * RowStep;
 
@@ -188,11 +192,11 @@ public static class StartupScene
             var o = Resources.LoadSprite("O" + t);
             AddImage(Node("X", entry, -55, 30, 100, 100), x is null ? XColor : Color.White, x ?? Cross);
             AddImage(Node("O", entry, 55, 30, 100, 100), o is null ? OColor : Color.White, o ?? Ring);
-            Label(entry, "Name", ThemeNames[t - 1], 0, -125, 262, 60, 40, Ink);
+            Label(entry, "Name", ThemeNames[t - 1], 0, -125, 272 - 2 * LabelMargin, 60, 36, Ink);
             badges[t - 1] = VideoBadge(entry, 95, 130);
         }
         menu.ThemesWatchVideoImageArray = badges;
-        Button(panel, "Next", "GRIDS", 0, -530, 400, 110, Plate, Ink, menu.Done, 48);
+        Button(panel, "Next", "GRIDS", 0, -530, 400, 120, Plate, Ink, menu.Done, 52);
     }
 
     private static readonly string[] ThemeNames = ["NEON", "CONTRAST", "PAPER", "CHALK", "PASTEL", "WOOD"];
@@ -209,8 +213,8 @@ public static class StartupScene
             var no = g;
             var size = g + 2;
             var entry = Button(entries, "Grid" + g, "", 0, 0, 360, 437, Plate, Ink, () => menu.GridNo(no));
-            Label(entry, "Size", $"{size} x {size}", 0, 60, 340, 120, 96, Ink);
-            Label(entry, "Mode", g <= 2 ? "vs computer" : "2 players", 0, -70, 340, 70, 48, Muted);
+            Label(entry, "Size", $"{size} x {size}", 0, 60, 360 - 2 * LabelMargin, 120, 96, Ink);
+            Label(entry, "Mode", g <= 2 ? "vs computer" : "2 players", 0, -70, 360 - 2 * LabelMargin, 70, 48, Muted);
             badges[g - 1] = VideoBadge(entry, 130, 170);
         }
         menu.GridsWatchVideoImageArray = badges;
@@ -249,8 +253,8 @@ public static class StartupScene
         Label(dialog, "Heading", "Tell us what you think", 0, 330, 820, 100, 62, Ink);
         Button(dialog, "WriteToUs", "WRITE TO US", 0, 160, 560, 120, Accent, Night, mail.EmailUs, 52);
         Button(dialog, "Rate", "RATE", 0, 10, 560, 120, Accent, Night, mail.GiveStar, 52);
-        Button(dialog, "Twitter", "TWITTER", -150, -140, 260, 120, Plate, Ink, social.Twitter, 46);
-        Button(dialog, "Facebook", "FACEBOOK", 150, -140, 260, 120, Plate, Ink, social.FacebookLike, 46);
+        Button(dialog, "Twitter", "TWITTER", -200, -140, 360, 120, Plate, Ink, social.Twitter, 52);
+        Button(dialog, "Facebook", "FACEBOOK", 200, -140, 360, 120, Plate, Ink, social.FacebookLike, 52);
         Button(dialog, "FeedbackClose", "CLOSE", 0, -320, 400, 120, Plate, Ink, mail.HidePanel, 52);
     }
 
