@@ -762,7 +762,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
             else
             {
-                // Corners keep their size in canvas units, a pixel of the picture to a unit.
+                // Corners keep their size in canvas units, a pixel of the picture to a unit. On a
+                // plate too small for two corners they shrink alike both ways and stay round, where
+                // Raylib would squeeze them one way only into points.
+                var fit = MathF.Min(1f, MathF.Min(size.X / (border.Left + border.Right), size.Y / (border.Top + border.Bottom)));
+                if (fit < 1f)
+                {
+                    Rlgl.Scalef(fit, fit, 1f);
+                    target = new Rectangle(target.X / fit, target.Y / fit, target.Width / fit, target.Height / fit);
+                }
                 var patch = new NPatchInfo
                 {
                     Source = source,

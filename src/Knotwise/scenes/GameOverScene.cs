@@ -34,7 +34,8 @@ public static class GameOverScene
         Button(canvas, "Rate", "RATE", 0, -140, 320, 130, Plate, Ink, screen.RateUs, 38);
         StreamVideo? video = null;
         Button(canvas, "MoreGamesVideo", "MORE GAMES", 340, -140, 320, 130, Plate, Ink, () => video?.PlayCrossPromotionVideo(), 38);
-        MoreGamesList(canvas, "gameover", "Our other games", 0, -510);
+        // Straight on the background, its heading takes the theme's colour for words on it.
+        MoreGamesList(canvas, "gameover", "Our other games", 0, -510, Themes.LabelColorFor(theme));
 
         BannerLayer(canvas);
 

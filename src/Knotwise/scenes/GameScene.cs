@@ -63,8 +63,9 @@ public static class GameScene
         themes.TwoP = twoP;
 
         // Player panels with their turn glow, win labels and score labels.
-        themes.Xwin = Label(canvas, "Player1Name", "PLAYER 1", -265, 665, 470, 60, 44, XColor);
-        themes.Owin = Label(canvas, "Player2Name", "PLAYER 2", 265, 665, 470, 60, 44, OColor);
+        // Above the turn glow's faint outer edge (y 655), which would lower their contrast.
+        themes.Xwin = Label(canvas, "Player1Name", "PLAYER 1", -265, 680, 470, 60, 44, XColor);
+        themes.Owin = Label(canvas, "Player2Name", "PLAYER 2", 265, 680, 470, 60, 44, OColor);
         gui.XTurn = Node("XTurn", canvas, -265, 570, 500, 170);
         themes.XGlow = AddImage(gui.XTurn, XColor, GlowArt ?? Rounded);
         themes.XPointer = TurnPointer(gui.XTurn, XColor);
@@ -133,7 +134,7 @@ public static class GameScene
         var dialog = Dialog(confirm, 880, 540);
         Label(dialog, "Question", "Leave this game?", 0, 140, 820, 100, 68, Ink);
         Label(dialog, "Note", "It will not be counted.", 0, 40, 820, 80, 46, Muted);
-        Button(dialog, "Leave", "LEAVE", -200, -150, 340, 120, XColor, Night, gui.Back);
+        Button(dialog, "Leave", "LEAVE", -200, -150, 340, 120, Leaving, Night, gui.Back);
         Button(dialog, "Stay", "STAY", 200, -150, 340, 120, OColor, Night, () => confirm.SetActive(false));
 
         AddKeyboardFocus(new Vector2(0, BoardCenterY));
@@ -163,7 +164,7 @@ public static class GameScene
     {
         // Left of the name above the panel, clear of the name's letters.
         var art = Resources.LoadSprite("turn_pointer");
-        return AddImage(Node("TurnPointer", turn, -150, 95, 44, 44), color, art ?? Dot);
+        return AddImage(Node("TurnPointer", turn, -150, 110, 44, 44), color, art ?? Dot);
     }
 
     // Without its picture the pointer is a dot: a cross would read as the X.

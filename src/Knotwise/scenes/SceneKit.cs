@@ -34,6 +34,8 @@ internal static class SceneKit
     public static readonly Color XColor = Color.FromBytes(255, 0, 108);
     public static readonly Color OColor = Color.FromBytes(0, 252, 255);
     public static readonly Color Accent = Color.FromBytes(255, 196, 64);
+    /// <summary>The plate of a control that leaves (QUIT, LEAVE): a pink light enough for dark words at 4.5 : 1 over the plate's shading.</summary>
+    public static readonly Color Leaving = Color.FromBytes(255, 96, 140);
 
     /// <summary>The room a control's label leaves on either side, clear of the plate's rounded ends.</summary>
     public const float LabelMargin = 32;
@@ -193,11 +195,11 @@ internal static class SceneKit
     /// A panel of the maker's other games: a heading and up to four buttons of icon and title in
     /// a row, filled from the catalogue each time the panel is shown. The tag names the panel.
     /// </summary>
-    public static GameObject MoreGamesList(GameObject parent, string tag, string heading, float x, float y)
+    public static GameObject MoreGamesList(GameObject parent, string tag, string heading, float x, float y, Color? headingColor = null)
     {
         var games = Node("MoreGames", parent, x, y, 840, 560);
         games.Tag = tag;
-        Label(games, "Heading", heading, 0, 235, 820, 80, 52, Muted);
+        Label(games, "Heading", heading, 0, 235, 820, 80, 52, headingColor ?? Muted);
         var content = Node("Content", games, 0, -40, 840, 440);
         var grid = content.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(200, 260);

@@ -282,7 +282,7 @@ public static class StartupScene
         var dialog = Dialog(exit, 900, 1100);
         Label(dialog, "Question", "Leave Knotwise?", 0, 430, 840, 100, 72, Ink);
         MoreGamesList(dialog, "gamequit", "More games", 0, 40);
-        Button(dialog, "Quit", "QUIT", -200, -430, 340, 120, XColor, Night, menu.Quit);
+        Button(dialog, "Quit", "QUIT", -200, -430, 340, 120, Leaving, Night, menu.Quit);
         Button(dialog, "KeepPlaying", "PLAY ON", 200, -430, 340, 120, Accent, Night, menu.PlayMoreGames);
 
         var native = Blocker(canvas, "NativeAdPanel", new Color(0, 0, 0, 0.65f), active: false);
@@ -296,7 +296,7 @@ public static class StartupScene
         var cta = Button(ad, "AdCallToAction", "", 0, -260, 500, 110, Accent, Night, static () => { }, 46);
         menu.adCallToAction = cta.GetComponentInChildren<Text>(includeInactive: true);
         menu.Text_adCallToActionButtonText = menu.adCallToAction;
-        Button(ad, "Quit", "QUIT", 0, -430, 340, 120, XColor, Night, menu.Quit);
+        Button(ad, "Quit", "QUIT", 0, -430, 340, 120, Leaving, Night, menu.Quit);
 
         // The one close control of both exit panels, over whichever is open.
         var close = Button(canvas, "ExitPanelClose", "X", 390, 500, 110, 110, Plate, Ink, menu.CloseExitPanel, 56);

@@ -41,6 +41,8 @@ internal sealed class Screenshot
 
     private static double Linear(double c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
 
+    public bool SameAs(Screenshot other) => Width == other.Width && Height == other.Height && _rgba.AsSpan().SequenceEqual(other._rgba);
+
     /// <summary>The share of the box's pixels (x0, y0 inside, x1, y1 outside) for which the test holds.</summary>
     public double Share(int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> test)
     {
