@@ -318,13 +318,14 @@ internal static class Persistent
     public static void Build()
     {
         new GameObject("FirebaseController").AddComponent<Knotwise.Services.FirebaseController>();
-        var gameAds = new GameObject("GameAds").AddComponent<AdmobAds>();
+        // Those with an overlay span the window, so their overlay does too.
+        var gameAds = Stretch(new GameObject("GameAds")).AddComponent<AdmobAds>();
         // The overlay while the game interstitial comes up.
         var cover = Blocker(gameAds.GameObject, "LoadingCanvas", Night, active: false);
         Label(cover, "Text", "Loading...", 0, 0, 800, 120, 70, Ink);
         gameAds.LoadingCanvas = cover;
 
-        var homeAds = new GameObject("HomeButtonAds").AddComponent<InterstitialHomeButtonClickAd>();
+        var homeAds = Stretch(new GameObject("HomeButtonAds")).AddComponent<InterstitialHomeButtonClickAd>();
         var wait = Blocker(homeAds.GameObject, "AdsLoadingCanvas", Night, active: false);
         wait.AddComponent<CanvasGroup>();
         Label(wait, "Text", "Loading ad...", 0, 0, 800, 120, 70, Ink);
@@ -335,8 +336,8 @@ internal static class Persistent
         manager.gridcell.clip = Resources.LoadClip("gridcell");
         manager.lineconnect.clip = Resources.LoadClip("lineconnect");
         manager.Button.clip = Resources.LoadClip("Button");
-        WithOverlay(new GameObject("GridRewardedAds").AddComponent<RewardVideoForGrid>());
-        WithOverlay(new GameObject("ThemeRewardedAds").AddComponent<RewardVideoForTheme>());
+        WithOverlay(Stretch(new GameObject("GridRewardedAds")).AddComponent<RewardVideoForGrid>());
+        WithOverlay(Stretch(new GameObject("ThemeRewardedAds")).AddComponent<RewardVideoForTheme>());
         new GameObject("BannerAd").AddComponent<BannerAd>();
         new GameObject("GameAdds").AddComponent<GameAdds>();
         new GameObject("DailyReminder").AddComponent<DailyReminderScript>();
@@ -344,7 +345,7 @@ internal static class Persistent
 
         BuildInspector();
 
-        var appOpen = new GameObject("AppOpenAds").AddComponent<AppOpenAds>();
+        var appOpen = Stretch(new GameObject("AppOpenAds")).AddComponent<AppOpenAds>();
         var resume = Blocker(appOpen.GameObject, "LoadingCanvas", Night, active: false);
         resume.AddComponent<CanvasGroup>();
         Label(resume, "Text", "Welcome back", 0, 60, 900, 120, 80, Ink);
@@ -355,7 +356,7 @@ internal static class Persistent
     /// <summary>The maintainer's inspector: two columns of small text over a dark sheet, shut until F2.</summary>
     private static void BuildInspector()
     {
-        var inspector = new GameObject("Inspector").AddComponent<Inspector>();
+        var inspector = Stretch(new GameObject("Inspector")).AddComponent<Inspector>();
         var panel = Blocker(inspector.GameObject, "InspectorPanel", new Color(0.02f, 0.03f, 0.06f, 0.97f), active: false);
         var labels = Label(panel, "Labels", "", -250, 0, 560, 1840, 27, Ink);
         labels.Alignment = TextAlignment.Left;

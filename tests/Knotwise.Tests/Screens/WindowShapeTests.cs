@@ -83,6 +83,31 @@ public class WindowShapeTests
         Assert.Same(panel, pressed!.GameObject);
     }
 
+    [Theory]
+    [MemberData(nameof(ScenesAndShapes))]
+    public void EveryLayerMadeToSpanTheWindowDoesSoWhereverItHangs(int scene, float width, float height)
+    {
+        using var rig = new BannerOnScreenTests.BannerRig(scene);
+        var window = new Vector2(width, height);
+        foreach (var size in new[] { RectTransform.CanvasSize, window })
+        {
+            rig.Host.Step(new FrameInput { CanvasSize = size });
+            var all = new List<Image>();
+            foreach (var root in rig.Host.Engine.Roots)
+            {
+                root.GetComponentsInChildren(all, includeInactive: true);
+            }
+            // The overlays of the controllers that live for the run hang under their own objects, not a canvas.
+            var layers = all.Where(i => i.Transform.AnchorMin == Vector2.Zero && i.Transform.AnchorMax == Vector2.One).Select(i => i.GameObject).ToList();
+            Assert.Contains(layers, o => o.Name == "AdsLoadingCanvas");
+            Assert.Contains(layers, o => o.Name == "InspectorPanel");
+            foreach (var layer in layers)
+            {
+                AssertCoversTheWindow(layer, size);
+            }
+        }
+    }
+
     [Fact]
     public void AFullScreenTestAdCoversAWideWindow()
     {
