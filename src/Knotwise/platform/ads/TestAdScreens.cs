@@ -22,7 +22,8 @@ internal static class TestAdScreens
     private static readonly Color BadgeInk = Color.FromBytes(20, 20, 30);
     private static readonly Color Ink = Color.FromBytes(240, 242, 255);
     private static readonly Color Muted = Color.FromBytes(160, 168, 200);
-    private static readonly Color CloseColor = Color.FromBytes(230, 60, 80);
+    // Deep enough for the light caption at 4.5 : 1.
+    private static readonly Color CloseColor = Color.FromBytes(190, 30, 50);
     private static readonly Color BannerColor = Color.FromBytes(24, 28, 48);
 
     public static string FormatName(AdFormat format) => format switch
