@@ -3,9 +3,11 @@ using System.Numerics;
 namespace Knotwise.Desktop;
 
 /// <summary>
-/// The 1080 x 1920 portrait reference canvas fitted into the window: uniformly scaled, centred,
-/// with black bars on the sides that are left over. Canvas units have x to the right, y upwards
-/// and the origin at the canvas centre; window pixels have y downwards from the top-left corner.
+/// The 1080 x 1920 portrait reference canvas fitted into the window: uniformly scaled to fit and
+/// centred. The canvas then reaches past the reference on the sides the window has to spare (a
+/// landscape window widens it), so that what stretches with it fills the whole window. Canvas
+/// units have x to the right, y upwards and the origin at the window's centre; window pixels
+/// have y downwards from the top-left corner.
 /// </summary>
 public readonly struct CanvasView
 {
@@ -14,14 +16,18 @@ public readonly struct CanvasView
 
     /// <summary>Window pixels per canvas unit.</summary>
     public readonly float Scale;
+    /// <summary>Where the reference canvas's top-left corner sits in the window.</summary>
     public readonly float OffsetX;
     public readonly float OffsetY;
+    /// <summary>The whole window in canvas units.</summary>
+    public readonly Vector2 Size;
 
     public CanvasView(int windowWidth, int windowHeight)
     {
         Scale = MathF.Max(1e-6f, MathF.Min(windowWidth / Width, windowHeight / Height));
         OffsetX = (windowWidth - Width * Scale) * 0.5f;
         OffsetY = (windowHeight - Height * Scale) * 0.5f;
+        Size = new Vector2(MathF.Max(Width, windowWidth / Scale), MathF.Max(Height, windowHeight / Scale));
     }
 
     public Vector2 ToCanvas(Vector2 pixel) =>

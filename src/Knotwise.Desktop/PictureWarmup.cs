@@ -101,7 +101,7 @@ public sealed class PictureWarmup
         {
             if (component is Image { IsActiveAndEnabled: true, Sprite: { IsPicture: true } sprite })
             {
-                var drawn = RaylibRenderer.DrawnPixels(o.Transform.Size, toPixel, canvasScale);
+                var drawn = RaylibRenderer.DrawnPixels(o.Transform.RectSize, toPixel, canvasScale);
                 if (wanted.TryGetValue(sprite, out var before))
                 {
                     before.Drawn = Vector2.Max(before.Drawn, drawn);

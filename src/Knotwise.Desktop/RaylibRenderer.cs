@@ -153,11 +153,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var height = Raylib.GetScreenHeight();
         var view = new CanvasView(width, height);
         _canvasScale = view.Scale;
-        var canvas = new PixelBox(
-            (int)MathF.Round(view.OffsetX),
-            (int)MathF.Round(view.OffsetY),
-            (int)MathF.Round(view.OffsetX + CanvasView.Width * view.Scale),
-            (int)MathF.Round(view.OffsetY + CanvasView.Height * view.Scale)).Intersect(new PixelBox(0, 0, width, height));
+        // The canvas reaches the window's edges; what stretches with it fills them.
+        var canvas = new PixelBox(0, 0, width, height);
 
         Raylib.BeginDrawing();
         var presentation = PresentationFor(width, height);
@@ -206,7 +203,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
             if (full)
             {
-                // Outside the canvas stays black; inside, the damaged part is cleared below.
+                // What nothing covers stays black; the damaged part is cleared below.
                 Raylib.ClearBackground(RlColor.Black);
             }
             for (var i = 0; i < _damage.Count; i++)
@@ -756,11 +753,24 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             var border = sprite!.Border;
             if (border == default)
             {
+                if (image.Cover)
+                {
+                    var (x, y, w, h) = Image.CoveredPart(texture.Width, texture.Height, size);
+                    source = new Rectangle(x * texture.Width, y * texture.Height, w * texture.Width, h * texture.Height);
+                }
                 Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0f, color);
             }
             else
             {
-                // Corners keep their size in canvas units, a pixel of the picture to a unit.
+                // Corners keep their size in canvas units, a pixel of the picture to a unit. On a
+                // plate too small for two corners they shrink alike both ways and stay round, where
+                // Raylib would squeeze them one way only into points.
+                var fit = MathF.Min(1f, MathF.Min(size.X / (border.Left + border.Right), size.Y / (border.Top + border.Bottom)));
+                if (fit < 1f)
+                {
+                    Rlgl.Scalef(fit, fit, 1f);
+                    target = new Rectangle(target.X / fit, target.Y / fit, target.Width / fit, target.Height / fit);
+                }
                 var patch = new NPatchInfo
                 {
                     Source = source,

@@ -156,6 +156,7 @@ public sealed class WindowEvents : IDisposable
             // A minimised window has no focus, whatever order the two news came in.
             Unfocused = !_seenFocused || _seenMinimized,
             Minimized = _seenMinimized,
+            CanvasSize = view.Size,
         };
         _pointerDown = false;
         _keys = Keys.None;

@@ -16,25 +16,29 @@ internal sealed class WoodTheme : Theme
     public override SKColor XInk => Maple;
     public override SKColor OInk => Padauk;
 
-    private const int PlankWidth = 270;
+    // Seams fall in the gaps between the 3 x 3 board's columns (canvas x 390 and 690), and the
+    // boards' end joints above and below the board, so no seam crosses a tile of the board.
+    private const int PlankWidth = 300;
+    private const int SeamOffset = 90;
+    private const float BoardTop = 470, BoardBottom = 1490;
 
     public override SKImage Background()
     {
         var rng = NewRng(3);
-        var planks = Width / PlankWidth + 1;
+        var planks = (Width + PlankWidth - SeamOffset) / PlankWidth + 1;
         var joints = new float[planks];
         var tones = new float[planks * 2];
-        for (var i = 0; i < planks; i++) joints[i] = rng.Range(250, 1700);
+        for (var i = 0; i < planks; i++) joints[i] = i % 2 == 0 ? rng.Range(220, BoardTop - 30) : rng.Range(BoardBottom + 30, 1760);
         for (var i = 0; i < tones.Length; i++) tones[i] = rng.Range(0.86f, 1.1f);
         var seed = Seed(1);
 
         (float r, float g, float b) light = (108, 64, 37), dark = (50, 27, 14);
         var baseImage = Opaque(Width, Height, (x, y) =>
         {
-            var p = (int)(x / PlankWidth);
+            var p = (int)((x + PlankWidth - SeamOffset) / PlankWidth);
             var piece = p * 2 + (y > joints[p] ? 1 : 0);
             var s = seed + (uint)piece * 31u;
-            var lx = x - p * PlankWidth;
+            var lx = x - (p * PlankWidth + SeamOffset - PlankWidth);
             // Rings bent by slow noise; grain runs down the planks, which the PNG filters like.
             var warp = 70f * (Noise.Fbm(lx / 260f, y / 900f, s, 3) - 0.5f) + 12f * (Noise.Value(lx / 45f, y / 240f, s + 7) - 0.5f);
             var ring = (lx + warp + piece * 37f) / 19f;
@@ -61,13 +65,13 @@ internal sealed class WoodTheme : Theme
         lip.StrokeCap = SKStrokeCap.Butt;
         for (var p = 1; p < planks; p++)
         {
-            float x = p * PlankWidth;
+            float x = p * PlankWidth + SeamOffset - PlankWidth;
             c.DrawLine(x, 0, x, Height, seam);
             c.DrawLine(x + 2.6f, 0, x + 2.6f, Height, lip);
         }
         for (var p = 0; p < planks; p++)
         {
-            float x0 = p * PlankWidth + 1.5f, x1 = MathF.Min((p + 1) * PlankWidth - 1.5f, Width);
+            float x0 = MathF.Max(p * PlankWidth + SeamOffset - PlankWidth + 1.5f, 0), x1 = MathF.Min((p + 1) * PlankWidth + SeamOffset - PlankWidth - 1.5f, Width);
             c.DrawLine(x0, joints[p], x1, joints[p], seam);
             c.DrawLine(x0, joints[p] + 2.6f, x1, joints[p] + 2.6f, lip);
         }

@@ -63,7 +63,7 @@ public sealed class BannerAd : Component
             App.CollectGarbage();
             App.ClearDownloadCache();
         }
-        var size = client.AnchoredAdaptiveBannerSize(RectTransform.CanvasSize.X);
+        var size = client.AnchoredAdaptiveBannerSize(AdSize.FullWidth);
         var banner = client.CreateBanner(BannerAdUnitId, size, AdPosition.Bottom);
         banner.Loaded += () => MainThread.Post(HandleOnAdLoaded);
         banner.FailedToLoad += error => MainThread.Post(() => HandleOnAdFailedToLoad(error));

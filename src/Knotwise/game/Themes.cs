@@ -57,7 +57,8 @@ public sealed class Themes : Component
     /// labels' outline, and the title of the menu and the game-over screen. Each reads at 4.5 : 1
     /// or better on its own background, and X's and O's stay apart for colour-blind eyes too.
     /// </summary>
-    private readonly record struct Style(bool ImageOutlines, bool LabelOutlines, Color Label, Color? LabelOutline, Color XWin, Color OWin, Color Title);
+    /// <param name="Tile">The tint of the board's see-through tiles, so their edges stand out at 3 : 1 from the background; null keeps the scene's.</param>
+    private readonly record struct Style(bool ImageOutlines, bool LabelOutlines, Color Label, Color? LabelOutline, Color XWin, Color OWin, Color Title, Color? Tile = null);
 
     private static readonly Color Gold = Color.FromBytes(255, 196, 64);
 
@@ -71,9 +72,10 @@ public sealed class Themes : Component
         // Chalk: white and yellow chalk.
         new(false, false, Color.White, null, Color.White, Color.FromBytes(255, 192, 64), Color.FromBytes(255, 232, 140)),
         // Pastel: the marks' rose and teal, deepened.
-        new(false, false, Color.Black, null, Color.FromBytes(176, 36, 60), Color.FromBytes(18, 88, 128), Color.FromBytes(104, 56, 150)),
+        // Lavender tiles: white ones vanish on the pale wash.
+        new(false, false, Color.Black, null, Color.FromBytes(176, 36, 60), Color.FromBytes(18, 88, 128), Color.FromBytes(104, 56, 150), Color.FromBytes(110, 96, 150)),
         // Wood: a maple white like the X and an orange like the O, apart for every eye.
-        new(false, false, Color.White, null, Color.FromBytes(255, 250, 240), Color.FromBytes(255, 158, 84), Color.FromBytes(255, 232, 190)),
+        new(false, false, Color.White, null, Color.FromBytes(255, 250, 240), Color.FromBytes(255, 158, 84), Color.FromBytes(255, 232, 190), new Color(1, 0.93f, 0.8f, 0.7f)),
     ];
 
     protected internal override void Start()
@@ -129,6 +131,10 @@ public sealed class Themes : Component
             if (theme == 3 && cell.GameObject.GetComponent<Image>() is { } tile)
             {
                 tile.Color = board == Board6 ? Grey : Color.Blue;
+            }
+            else if (Styles[t].Tile is { } tint && cell.GameObject.GetComponent<Image>() is { } tinted)
+            {
+                tinted.Color = tint;
             }
             StyleMark(cell.GetChild(0), _o[t], outlined: board == Board3);
             StyleMark(cell.GetChild(1), _x[t], outlined: board == Board3);

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Knotwise.Platform;
 
 /// <summary>
@@ -59,6 +61,12 @@ public sealed partial class Engine
     /// <summary>Grows with every visible change; the backend redraws when it moved.</summary>
     public long VisualVersion { get; internal set; }
 
+    /// <summary>
+    /// What the root objects' anchors are measured against: the window in canvas units, at
+    /// least the 1080 x 1920 reference canvas, which stays centred in it at the same scale.
+    /// </summary>
+    public Vector2 CanvasSize { get; private set; } = RectTransform.CanvasSize;
+
     /// <summary>Makes this the running engine and builds the first scene.</summary>
     public void Start(int sceneIndex)
     {
@@ -97,6 +105,11 @@ public sealed partial class Engine
         FrameCount++;
 
         Input = input;
+        if (input.CanvasSize.X > 0 && input.CanvasSize.Y > 0 && input.CanvasSize != CanvasSize)
+        {
+            CanvasSize = input.CanvasSize;
+            VisualVersion++;
+        }
         PointerConsumed = false;
         KeysForFocus = input.KeysDown;
         ApplyInputOwner();

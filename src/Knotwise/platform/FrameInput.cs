@@ -55,4 +55,9 @@ public struct FrameInput
     public Keys KeysDown;
     public bool Unfocused;
     public bool Minimized;
+    /// <summary>
+    /// The window in canvas units: the reference canvas widened or made taller to the window's
+    /// shape, so what stretches with the canvas fills the window. Zero keeps the last size.
+    /// </summary>
+    public Vector2 CanvasSize;
 }

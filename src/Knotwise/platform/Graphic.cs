@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Knotwise.Platform;
 
 /// <summary>Something the backend draws in its object's rectangle: an image or a text.</summary>
@@ -28,6 +30,29 @@ public sealed class Image : Graphic
 
     /// <summary>When set, an image without a sprite draws nothing (rather than a filled rectangle).</summary>
     public bool HideWithoutSprite { get; set; }
+
+    /// <summary>
+    /// When set, a picture fills its whole rectangle keeping its own proportions, centred, and
+    /// what overhangs the rectangle is cut off: a portrait background filling a landscape window.
+    /// </summary>
+    public bool Cover { get; set; }
+
+    /// <summary>
+    /// The part of a picture of this size that <see cref="Cover"/> shows in a rectangle of this
+    /// size, as fractions of the picture (left, top, width, height); all of it without cover.
+    /// </summary>
+    public static (float X, float Y, float Width, float Height) CoveredPart(float pictureWidth, float pictureHeight, Vector2 rectangle)
+    {
+        if (pictureWidth <= 0 || pictureHeight <= 0 || rectangle.X <= 0 || rectangle.Y <= 0)
+        {
+            return (0, 0, 1, 1);
+        }
+        var picture = pictureWidth / pictureHeight;
+        var shown = rectangle.X / rectangle.Y;
+        return shown >= picture
+            ? (0, (1 - picture / shown) / 2, 1, picture / shown)
+            : ((1 - shown / picture) / 2, 0, shown / picture, 1);
+    }
 }
 
 public enum TextAlignment

@@ -15,7 +15,7 @@ public sealed class RectTransform
         Vertical,
     }
 
-    /// <summary>What a root's anchors are measured against: the reference canvas.</summary>
+    /// <summary>The reference canvas the scenes are laid out on; a root's anchors are measured against the engine's <see cref="Engine.CanvasSize"/>, at least this.</summary>
     public static readonly Vector2 CanvasSize = new(1080, 1920);
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
@@ -85,10 +85,10 @@ public sealed class RectTransform
         Size = delta;
     }
 
-    // Every object built so far keeps the default anchors; they never need the parent.
+    // Most objects keep the default anchors; they never need the parent.
     private bool IsCentred => _anchorMin == Centre && _anchorMax == Centre;
 
-    private Vector2 ParentRectSize => Parent?.RectSize ?? CanvasSize;
+    private Vector2 ParentRectSize => Parent?.RectSize ?? _owner.Engine.CanvasSize;
 
     /// <summary>Where the anchor area's centre sits from the parent's centre.</summary>
     private Vector2 AnchorOffset => IsCentred ? Vector2.Zero : ParentRectSize * ((_anchorMin + _anchorMax) * 0.5f - Centre);

@@ -20,21 +20,23 @@ public static class GameOverScene
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();
 
-        var canvas = Node("Canvas", null, 0, 0, 1080, 1920);
+        var canvas = SceneCanvas();
         var theme = Prefs.GetInt(GUIHandler.ThemeKey);
         var backdrop = Resources.LoadSprite(Themes.BackgroundFor(theme));
-        AddImage(Node("Background", canvas, 0, 0, 1080, 1920), backdrop is null ? Night : Color.White, backdrop);
+        Backdrop(canvas, backdrop);
         Label(canvas, "Title", "GAME OVER", 0, 640, 1000, 160, 120, Themes.TitleColorFor(theme));
         var result = Node("Result", canvas, 0, 380, 960, 220);
         AddImage(result, Plate, PanelArt ?? Rounded);
         screen.GameOverText = Label(result, "GameOverText", "Well played!", 0, 0, 900, 160, 96, Ink);
         Button(canvas, "PlayAgain", "PLAY AGAIN", 0, 60, 600, 160, Accent, Night, screen.PlayAgain, 64);
-        Button(canvas, "Home", "HOME", -330, -140, 300, 130, Plate, Ink, screen.Home, 52);
-        Button(canvas, "Rate", "RATE", 0, -140, 300, 130, Plate, Ink, screen.RateUs, 52);
+        // One size for the row, at which its longest caption, MORE GAMES, keeps the label margin.
+        Button(canvas, "Home", "HOME", -340, -140, 320, 130, Plate, Ink, screen.Home, 38);
+        Button(canvas, "Rate", "RATE", 0, -140, 320, 130, Plate, Ink, screen.RateUs, 38);
         StreamVideo? video = null;
-        Button(canvas, "MoreGamesVideo", "MORE GAMES", 330, -140, 300, 130, Plate, Ink, () => video?.PlayCrossPromotionVideo(), 46);
-        // One row between the buttons and the banner strip at the bottom.
-        MoreGamesList(canvas, "gameover", "Our other games", 0, -435, rows: 1);
+        Button(canvas, "MoreGamesVideo", "MORE GAMES", 340, -140, 320, 130, Plate, Ink, () => video?.PlayCrossPromotionVideo(), 38);
+        // One row between the buttons and the banner strip at the bottom; straight on the
+        // background, its heading takes the theme's colour for words on it.
+        MoreGamesList(canvas, "gameover", "Our other games", 0, -435, rows: 1, Themes.LabelColorFor(theme));
 
         BannerLayer(canvas);
 
@@ -74,7 +76,7 @@ public static class GameOverScene
     /// </summary>
     private static StreamVideo BuildVideoPopup(GameObject canvas)
     {
-        var root = Node("CrossPromotionVideo", canvas, 0, 0, 1080, 1920);
+        var root = Stretch(Node("CrossPromotionVideo", canvas, 0, 0, 1080, 1920));
         var popup = root.AddComponent<StreamVideo>();
         var player = root.AddComponent<VideoPlayer>();
         player.PlayOnAwake = false;

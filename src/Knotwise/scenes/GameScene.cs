@@ -43,12 +43,12 @@ public static class GameScene
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();
 
-        var canvas = Node("Canvas", null, 0, 0, 1080, 1920);
+        var canvas = SceneCanvas();
         var backdrop = Resources.LoadSprite("bg_1");
-        themes.Background = AddImage(Node("Background", canvas, 0, 0, 1080, 1920), backdrop is null ? Night : Color.White, backdrop);
+        themes.Background = Backdrop(canvas, backdrop);
 
         // Header.
-        AddImage(Node("Header", canvas, 0, 860, 1080, 150), Plate);
+        AddImage(StretchAcross(Node("Header", canvas, 0, 860, 1080, 150)), Plate);
         var back = Button(canvas, "Back", "", -430, 860, 160, 100, Plate, Ink, gui.EndGameConfirmation);
         AddImage(Node("Icon", back, 0, 0, 64, 64), Ink, Resources.LoadSprite("icon_back") ?? Cross);
         Label(canvas, "Title", "KNOTWISE", 0, 860, 520, 110, 78, Accent);
@@ -63,8 +63,9 @@ public static class GameScene
         themes.TwoP = twoP;
 
         // Player panels with their turn glow, win labels and score labels.
-        themes.Xwin = Label(canvas, "Player1Name", "PLAYER 1", -265, 665, 470, 60, 44, XColor);
-        themes.Owin = Label(canvas, "Player2Name", "PLAYER 2", 265, 665, 470, 60, 44, OColor);
+        // Above the turn glow's faint outer edge (y 655), which would lower their contrast.
+        themes.Xwin = Label(canvas, "Player1Name", "PLAYER 1", -265, 680, 470, 60, 44, XColor);
+        themes.Owin = Label(canvas, "Player2Name", "PLAYER 2", 265, 680, 470, 60, 44, OColor);
         gui.XTurn = Node("XTurn", canvas, -265, 570, 500, 170);
         themes.XGlow = AddImage(gui.XTurn, XColor, GlowArt ?? Rounded);
         themes.XPointer = TurnPointer(gui.XTurn, XColor);
@@ -122,7 +123,7 @@ public static class GameScene
         toggles.player2_X = Toggle(canvas, "player2_X", "P2 PLAYS X", 405);
         toggles.player2_O = Toggle(canvas, "player2_O", "P2 PLAYS O", 405);
         // In the header, clear of the banner along the bottom edge.
-        TaggedControl(canvas, "btn_RESIGN", "RESIGN", 400, 860, 200, 100, Plate, Ink, 40);
+        TaggedControl(canvas, "btn_RESIGN", "RESIGN", 400, 860, 220, 100, Plate, Ink, 38);
         BannerLayer(canvas);
 
         // The message when the computer is asked for on a board it does not play.
@@ -137,7 +138,7 @@ public static class GameScene
         var dialog = Dialog(confirm, 880, 540);
         Label(dialog, "Question", "Leave this game?", 0, 140, 820, 100, 68, Ink);
         Label(dialog, "Note", "It will not be counted.", 0, 40, 820, 80, 46, Muted);
-        Button(dialog, "Leave", "LEAVE", -200, -150, 340, 120, XColor, Night, gui.Back);
+        Button(dialog, "Leave", "LEAVE", -200, -150, 340, 120, Leaving, Night, gui.Back);
         Button(dialog, "Stay", "STAY", 200, -150, 340, 120, OColor, Night, () => confirm.SetActive(false));
 
         AddKeyboardFocus(new Vector2(0, BoardCenterY));
@@ -167,7 +168,7 @@ public static class GameScene
     {
         // Left of the name above the panel, clear of the name's letters.
         var art = Resources.LoadSprite("turn_pointer");
-        return AddImage(Node("TurnPointer", turn, -150, 95, 44, 44), color, art ?? Dot);
+        return AddImage(Node("TurnPointer", turn, -150, 110, 44, 44), color, art ?? Dot);
     }
 
     // Without its picture the pointer is a dot: a cross would read as the X.
@@ -182,7 +183,7 @@ public static class GameScene
     }
 
     private static GameObject Toggle(GameObject canvas, string tag, string caption, float x) =>
-        TaggedControl(canvas, tag, caption, x, -742, 250, 96, Plate, Ink, 34);
+        TaggedControl(canvas, tag, caption, x, -742, 250, 96, Plate, Ink, 32);
 
     private static (RectTransform cells, Image xLine, Image oLine) Themed(BoardManager board) =>
         (board.GameObject.Transform.GetChild(0), board.XLine!.GetComponent<Image>()!, board.OLine!.GetComponent<Image>()!);

@@ -34,6 +34,14 @@ internal static class SceneKit
     public static readonly Color XColor = Color.FromBytes(255, 0, 108);
     public static readonly Color OColor = Color.FromBytes(0, 252, 255);
     public static readonly Color Accent = Color.FromBytes(255, 196, 64);
+    /// <summary>The plate of a control that leaves (QUIT, LEAVE): a pink light enough for dark words at 4.5 : 1 over the plate's shading.</summary>
+    public static readonly Color Leaving = Color.FromBytes(255, 96, 140);
+
+    /// <summary>The room a control's label leaves on either side, clear of the plate's rounded ends.</summary>
+    public const float LabelMargin = 32;
+
+    /// <summary>The least room between a panel and the edge of the portrait canvas.</summary>
+    public const float ScreenMargin = 40;
 
     public static GameObject Node(string name, GameObject? parent, float x, float y, float width, float height, bool active = true)
     {
@@ -45,6 +53,39 @@ internal static class SceneKit
             o.SetActive(false);
         }
         return o;
+    }
+
+    /// <summary>
+    /// Makes an object span its parent whatever the parent's size: a scene's canvas, its
+    /// background and its dimming layers fill a window of any shape, not only the portrait canvas.
+    /// </summary>
+    public static GameObject Stretch(GameObject o)
+    {
+        o.Transform.AnchorMin = Vector2.Zero;
+        o.Transform.AnchorMax = Vector2.One;
+        o.Transform.LocalPosition = Vector2.Zero;
+        o.Transform.Size = Vector2.Zero;
+        return o;
+    }
+
+    /// <summary>Makes an object span its parent's width, keeping its height and its place up or down.</summary>
+    public static GameObject StretchAcross(GameObject o)
+    {
+        o.Transform.AnchorMin = new Vector2(0, 0.5f);
+        o.Transform.AnchorMax = new Vector2(1, 0.5f);
+        o.Transform.Size = new Vector2(0, o.Transform.Size.Y);
+        return o;
+    }
+
+    /// <summary>A scene's root: the whole window, with the portrait layout at its centre.</summary>
+    public static GameObject SceneCanvas() => Stretch(Node("Canvas", null, 0, 0, 1080, 1920));
+
+    /// <summary>The theme's background over the whole window, keeping the picture's proportions.</summary>
+    public static Image Backdrop(GameObject canvas, Sprite? art)
+    {
+        var image = AddImage(Stretch(Node("Background", canvas, 0, 0, 1080, 1920)), art is null ? Night : Color.White, art);
+        image.Cover = true;
+        return image;
     }
 
     public static Image AddImage(GameObject o, Color color, Sprite? sprite = null, bool blocksTouches = false)
@@ -86,7 +127,7 @@ internal static class SceneKit
         var o = Node(name, parent, x, y, width, height);
         AddImage(o, plate, ButtonArt ?? Pill, blocksTouches: true);
         o.AddComponent<Platform.Button>().OnClick = onClick;
-        Label(o, "Caption", caption, 0, 0, width - 20, height, textSize, ink);
+        Label(o, "Caption", caption, 0, 0, width - 2 * LabelMargin, height, textSize, ink);
         return o;
     }
 
@@ -97,7 +138,7 @@ internal static class SceneKit
         o.Tag = tag;
         AddImage(o, plate, ButtonArt ?? Pill);
         o.AddComponent<Collider2D>();
-        Label(o, "Caption", caption, 0, 0, width - 20, height, textSize, ink);
+        Label(o, "Caption", caption, 0, 0, width - 2 * LabelMargin, height, textSize, ink);
         return o;
     }
 
@@ -153,15 +194,15 @@ internal static class SceneKit
     /// <summary>Where the banner draws: after the screen's controls, before its panels and dialogs.</summary>
     public static GameObject BannerLayer(GameObject canvas)
     {
-        var o = Node("BannerLayer", canvas, 0, 0, 1080, 1920);
+        var o = Stretch(Node("BannerLayer", canvas, 0, 0, 1080, 1920));
         o.AddComponent<Platform.Ads.BannerLayer>();
         return o;
     }
 
-    /// <summary>A full-canvas layer that takes every press, so nothing under it reacts.</summary>
+    /// <summary>A layer over the whole window that takes every press, so nothing under it reacts.</summary>
     public static GameObject Blocker(GameObject parent, string name, Color shade, bool active)
     {
-        var o = Node(name, parent, 0, 0, 1080, 1920, active);
+        var o = Stretch(Node(name, parent, 0, 0, 1080, 1920, active));
         AddImage(o, shade, blocksTouches: true);
         return o;
     }
@@ -172,7 +213,7 @@ internal static class SceneKit
     /// catalogue each time the panel is shown; the tag names the panel. The panel is as tall as
     /// its rows need, centred on the point given.
     /// </summary>
-    public static GameObject MoreGamesList(GameObject parent, string tag, string heading, float x, float y, int rows)
+    public static GameObject MoreGamesList(GameObject parent, string tag, string heading, float x, float y, int rows, Color? headingColor = null)
     {
         const int Columns = 4;
         var cell = new Vector2(200, 260);
@@ -182,7 +223,7 @@ internal static class SceneKit
         var height = 80 + contentHeight + 80;
         var games = Node("MoreGames", parent, x, y, 840, height);
         games.Tag = tag;
-        Label(games, "Heading", heading, 0, height / 2 - 35, 820, 70, 52, Muted);
+        Label(games, "Heading", heading, 0, height / 2 - 35, 820, 70, 52, headingColor ?? Muted);
         var content = Node("Content", games, 0, 0, 840, contentHeight);
         var grid = content.AddComponent<GridLayoutGroup>();
         grid.CellSize = cell;
@@ -194,7 +235,7 @@ internal static class SceneKit
         var template = Node("GameButton", games, 0, 0, cell.X, cell.Y, active: false);
         AddImage(template, Plate, ButtonArt ?? Rounded, blocksTouches: true);
         Node("Icon", template, 0, 30, 170, 170);
-        Label(template, "Title", "", 0, -95, 196, 56, 30, Ink);
+        Label(template, "Title", "", 0, -95, cell.X - 2 * LabelMargin, 56, 30, Ink);
         var pager = games.AddComponent<Knotwise.Promo.PromoPager>();
         pager.Content = content;
         pager.PageSize = Columns * rows;

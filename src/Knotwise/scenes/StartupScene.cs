@@ -25,10 +25,10 @@ public static class StartupScene
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();
 
-        var canvas = Node("Canvas", null, 0, 0, 1080, 1920);
+        var canvas = SceneCanvas();
         var theme = Prefs.GetInt(GUIHandler.ThemeKey);
         var backdrop = Resources.LoadSprite(Themes.BackgroundFor(theme));
-        menu.Backdrop = AddImage(Node("Background", canvas, 0, 0, 1080, 1920), backdrop is null ? Night : Color.White, backdrop);
+        menu.Backdrop = Backdrop(canvas, backdrop);
         menu.TitleText = Label(canvas, "Title", "KNOTWISE", 0, 700, 1000, 180, 150, Themes.TitleColorFor(theme));
         menu.title = menu.TitleText.GameObject;
 
@@ -53,8 +53,7 @@ public static class StartupScene
     /// <summary>The start-up with its launch overlay; off until the consent switches it on.</summary>
     private static GameStartup BuildStartup(params GameObject[] waiting)
     {
-        var root = new GameObject("GameStartup");
-        root.Transform.Size = new System.Numerics.Vector2(1080, 1920);
+        var root = Stretch(new GameObject("GameStartup"));
         root.SetActive(false);
         var startup = root.AddComponent<GameStartup>();
         var overlay = Blocker(root, "LaunchAdCanvas", Night, active: false);
@@ -71,7 +70,7 @@ public static class StartupScene
     /// <summary>The first-launch screen over everything of the menu.</summary>
     private static void BuildConsent(GameStartup startup)
     {
-        var screen = Node("ConsentScreen", null, 0, 0, 1080, 1920);
+        var screen = Stretch(Node("ConsentScreen", null, 0, 0, 1080, 1920));
         AddImage(screen, Night, blocksTouches: true);
         var consent = screen.AddComponent<ConsentHandler>();
         consent.consentPrefs = Main.ConsentKey;
@@ -111,9 +110,9 @@ public static class StartupScene
         menu.PlayCaption = play.GetComponentInChildren<Text>(includeInactive: true);
         Button(home, "Themes", "THEMES", 0, -230, 600, 140, Plate, Ink, menu.Theme, 60);
         Button(home, "Grids", "GRIDS", 0, -410, 600, 140, Plate, Ink, menu.Grid, 60);
-        Button(home, "Settings", "SETTINGS", 370, 860, 300, 110, Plate, Ink, menu.Setting, 44);
+        Button(home, "Settings", "SETTINGS", 540 - ScreenMargin - 150, 860, 300, 110, Plate, Ink, menu.Setting, 44);
 
-        // The settings drawer slides in from the right edge, under the settings control.
+        // The settings drawer slides in from the right edge, between the title and PLAY.
         var drawer = Node("SettingsDrawer", home, DrawerIn.X, DrawerIn.Y, DrawerWidth, DrawerHeight);
         var slide = drawer.AddComponent<SlideAnimator>();
         slide.InPosition = DrawerIn;
@@ -127,36 +126,40 @@ public static class StartupScene
             menu.ToggleSound();
             menu.UpdateMuteButtons();
         }
-        menu.soundOnBtn = Button(content, "SoundOn", "SOUND: ON", 0, RowY(0), RowWidth, 104, Plate, Ink, Toggle, 46);
-        menu.soundOffBtn = Button(content, "SoundOff", "SOUND: OFF", 0, RowY(0), RowWidth, 104, Plate, Muted, Toggle, 46);
+        menu.soundOnBtn = Button(content, "SoundOn", "SOUND: ON", 0, RowY(0), RowWidth, RowHeight, Plate, Ink, Toggle, RowText);
+        menu.soundOffBtn = Button(content, "SoundOff", "SOUND: OFF", 0, RowY(0), RowWidth, RowHeight, Plate, Muted, Toggle, RowText);
         menu.soundOffBtn.SetActive(false);
-        menu.soundNoDeviceBtn = Button(content, "SoundNoDevice", "SOUND: OFF (NO DEVICE)", 0, RowY(0), RowWidth, 104, Plate, Muted, menu.SoundButton, 32);
+        menu.soundNoDeviceBtn = Button(content, "SoundNoDevice", "SOUND: OFF (NO DEVICE)", 0, RowY(0), RowWidth, RowHeight, Plate, Muted, menu.SoundButton, RowText);
         menu.soundNoDeviceBtn.SetActive(false);
-        menu.computerNormalBtn = Button(content, "ComputerNormal", "COMPUTER: NORMAL", 0, RowY(1), RowWidth, 104, Plate, Ink, menu.ToggleDifficulty, 40);
-        menu.computerHardBtn = Button(content, "ComputerHard", "COMPUTER: HARD", 0, RowY(1), RowWidth, 104, Plate, Ink, menu.ToggleDifficulty, 40);
+        menu.computerNormalBtn = Button(content, "ComputerNormal", "COMPUTER: NORMAL", 0, RowY(1), RowWidth, RowHeight, Plate, Ink, menu.ToggleDifficulty, RowText);
+        menu.computerHardBtn = Button(content, "ComputerHard", "COMPUTER: HARD", 0, RowY(1), RowWidth, RowHeight, Plate, Ink, menu.ToggleDifficulty, RowText);
         menu.computerHardBtn.SetActive(false);
-        Button(content, "Info", "INFORMATION", 0, RowY(2), RowWidth, 104, Plate, Ink, menu.Info, 46);
-        Button(content, "Feedback", "FEEDBACK", 0, RowY(3), RowWidth, 104, Plate, Ink, menu.Feedback, 46);
-        Button(content, "Privacy", "PRIVACY", 0, RowY(4), RowWidth, 104, Plate, Ink, menu.PrivacyPolicy, 46);
-        Button(content, "Terms", "TERMS", 0, RowY(5), RowWidth, 104, Plate, Ink, menu.TermsAndConditions, 46);
+        Button(content, "Info", "INFORMATION", 0, RowY(2), RowWidth, RowHeight, Plate, Ink, menu.Info, RowText);
+        Button(content, "Feedback", "FEEDBACK", 0, RowY(3), RowWidth, RowHeight, Plate, Ink, menu.Feedback, RowText);
+        Button(content, "Privacy", "PRIVACY", 0, RowY(4), RowWidth, RowHeight, Plate, Ink, menu.PrivacyPolicy, RowText);
+        Button(content, "Terms", "TERMS", 0, RowY(5), RowWidth, RowHeight, Plate, Ink, menu.TermsAndConditions, RowText);
     }
 
-    // Six controls 112 apart; the top stays under the settings control and the foot clears PLAY.
+    // Six controls 84 apart between the title's foot (y 610) and PLAY's top (y 65), one caption
+    // size for all; the longest caption, "COMPUTER: NORMAL", keeps the label margin at that size.
     private const int DrawerRows = 6;
-    private const float RowStep = 112;
-    private const float DrawerHeight = (DrawerRows - 1) * RowStep + 104 + 24;
-    // Wide enough for the longest caption, "COMPUTER: NORMAL"; shown, it ends just inside the right edge.
-    private const float RowWidth = 420;
+    private const float RowStep = 84;
+    private const float RowHeight = 76;
+    private const float RowText = 34;
+    private const float DrawerHeight = (DrawerRows - 1) * RowStep + RowHeight + 24;
+    private const float RowWidth = 440;
     private const float DrawerWidth = 480;
-    private static readonly System.Numerics.Vector2 DrawerIn = new(540 + 240, 426);
-    private static readonly System.Numerics.Vector2 DrawerOut = new(540 - 250, 426);
+    private const float DrawerY = 595 - DrawerHeight / 2;
+    private static readonly System.Numerics.Vector2 DrawerIn = new(540 + DrawerWidth / 2, DrawerY);
+    // Shown, it ends the screen margin inside the right edge, under the settings control's edge.
+    private static readonly System.Numerics.Vector2 DrawerOut = new(540 - ScreenMargin - DrawerWidth / 2, DrawerY);
 
     private static float RowY(int row) => ((DrawerRows - 1) / 2f - row) * RowStep;
 
     /// <summary>A panel in place of the home panel: a heading, its content, and BACK at the foot.</summary>
     private static GameObject ListPanel(GameObject canvas, string name, string heading, Action back)
     {
-        var panel = Node(name, canvas, 0, 0, 1080, 1920, active: false);
+        var panel = Stretch(Node(name, canvas, 0, 0, 1080, 1920, active: false));
         // Dark enough for light text on the paper and pastel backgrounds too.
         AddImage(panel, new Color(0, 0, 0, 0.6f), blocksTouches: true);
         Label(panel, "Heading", heading, 0, 560, 1000, 120, 90, Ink);
@@ -196,13 +199,13 @@ public static class StartupScene
             var o = Resources.LoadSprite("O" + t);
             AddImage(Node("X", entry, -55, 30, 100, 100), x is null ? XColor : Color.White, x ?? Cross);
             AddImage(Node("O", entry, 55, 30, 100, 100), o is null ? OColor : Color.White, o ?? Ring);
-            Label(entry, "Name", ThemeNames[t - 1], 0, -125, 262, 60, 40, Ink);
+            Label(entry, "Name", ThemeNames[t - 1], 0, -125, 272 - 2 * LabelMargin, 60, 36, Ink);
             badges[t - 1] = VideoBadge(entry, 95, 130);
             marks[t - 1] = CurrentMark(entry, 95, 130);
         }
         menu.ThemesWatchVideoImageArray = badges;
         menu.ThemesCurrentMarkArray = marks;
-        Button(panel, "Next", "GRIDS", 0, -530, 400, 110, Plate, Ink, menu.Done, 48);
+        Button(panel, "Next", "GRIDS", 0, -530, 400, 120, Plate, Ink, menu.Done, 52);
     }
 
     private static readonly string[] ThemeNames = ["NEON", "CONTRAST", "PAPER", "CHALK", "PASTEL", "WOOD"];
@@ -220,8 +223,8 @@ public static class StartupScene
             var no = g;
             var size = g + 2;
             var entry = Button(entries, "Grid" + g, "", 0, 0, 360, 437, Plate, Ink, () => menu.GridNo(no));
-            Label(entry, "Size", $"{size} x {size}", 0, 60, 340, 120, 96, Ink);
-            Label(entry, "Mode", g <= 2 ? "vs computer" : "2 players", 0, -70, 340, 70, 48, Muted);
+            Label(entry, "Size", $"{size} x {size}", 0, 60, 360 - 2 * LabelMargin, 120, 96, Ink);
+            Label(entry, "Mode", g <= 2 ? "vs computer" : "2 players", 0, -70, 360 - 2 * LabelMargin, 70, 48, Muted);
             badges[g - 1] = VideoBadge(entry, 130, 170);
             marks[g - 1] = CurrentMark(entry, 130, 170);
         }
@@ -271,8 +274,8 @@ public static class StartupScene
         Label(dialog, "Heading", "Tell us what you think", 0, 330, 820, 100, 62, Ink);
         Button(dialog, "WriteToUs", "WRITE TO US", 0, 160, 560, 120, Accent, Night, mail.EmailUs, 52);
         Button(dialog, "Rate", "RATE", 0, 10, 560, 120, Accent, Night, mail.GiveStar, 52);
-        Button(dialog, "Twitter", "TWITTER", -150, -140, 260, 120, Plate, Ink, social.Twitter, 46);
-        Button(dialog, "Facebook", "FACEBOOK", 150, -140, 260, 120, Plate, Ink, social.FacebookLike, 46);
+        Button(dialog, "Twitter", "TWITTER", -200, -140, 360, 120, Plate, Ink, social.Twitter, 52);
+        Button(dialog, "Facebook", "FACEBOOK", 200, -140, 360, 120, Plate, Ink, social.FacebookLike, 52);
         Button(dialog, "FeedbackClose", "CLOSE", 0, -320, 400, 120, Plate, Ink, mail.HidePanel, 52);
     }
 
@@ -301,7 +304,7 @@ public static class StartupScene
         Label(dialog, "Question", "Leave Knotwise?", 0, 430, 840, 100, 72, Ink);
         // Two rows between the question and QUIT / PLAY ON.
         MoreGamesList(dialog, "gamequit", "More games", 0, 15, rows: 2);
-        Button(dialog, "Quit", "QUIT", -200, -430, 340, 120, XColor, Night, menu.Quit);
+        Button(dialog, "Quit", "QUIT", -200, -430, 340, 120, Leaving, Night, menu.Quit);
         Button(dialog, "KeepPlaying", "PLAY ON", 200, -430, 340, 120, Accent, Night, menu.PlayMoreGames);
 
         var native = Blocker(canvas, "NativeAdPanel", new Color(0, 0, 0, 0.65f), active: false);
@@ -315,7 +318,7 @@ public static class StartupScene
         var cta = Button(ad, "AdCallToAction", "", 0, -260, 500, 110, Accent, Night, static () => { }, 46);
         menu.adCallToAction = cta.GetComponentInChildren<Text>(includeInactive: true);
         menu.Text_adCallToActionButtonText = menu.adCallToAction;
-        Button(ad, "Quit", "QUIT", 0, -430, 340, 120, XColor, Night, menu.Quit);
+        Button(ad, "Quit", "QUIT", 0, -430, 340, 120, Leaving, Night, menu.Quit);
 
         // The one close control of both exit panels, over whichever is open.
         var close = Button(canvas, "ExitPanelClose", "X", 390, ExitTop - 50, 110, 110, Plate, Ink, menu.CloseExitPanel, 56);
@@ -340,13 +343,14 @@ internal static class Persistent
     public static void Build()
     {
         new GameObject("FirebaseController").AddComponent<Knotwise.Services.FirebaseController>();
-        var gameAds = new GameObject("GameAds").AddComponent<AdmobAds>();
+        // Those with an overlay span the window, so their overlay does too.
+        var gameAds = Stretch(new GameObject("GameAds")).AddComponent<AdmobAds>();
         // The overlay while the game interstitial comes up.
         var cover = Blocker(gameAds.GameObject, "LoadingCanvas", Night, active: false);
         Label(cover, "Text", "Loading...", 0, 0, 800, 120, 70, Ink);
         gameAds.LoadingCanvas = cover;
 
-        var homeAds = new GameObject("HomeButtonAds").AddComponent<InterstitialHomeButtonClickAd>();
+        var homeAds = Stretch(new GameObject("HomeButtonAds")).AddComponent<InterstitialHomeButtonClickAd>();
         var wait = Blocker(homeAds.GameObject, "AdsLoadingCanvas", Night, active: false);
         wait.AddComponent<CanvasGroup>();
         Label(wait, "Text", "Loading ad...", 0, 0, 800, 120, 70, Ink);
@@ -357,8 +361,8 @@ internal static class Persistent
         manager.gridcell.clip = Resources.LoadClip("gridcell");
         manager.lineconnect.clip = Resources.LoadClip("lineconnect");
         manager.Button.clip = Resources.LoadClip("Button");
-        WithOverlay(new GameObject("GridRewardedAds").AddComponent<RewardVideoForGrid>());
-        WithOverlay(new GameObject("ThemeRewardedAds").AddComponent<RewardVideoForTheme>());
+        WithOverlay(Stretch(new GameObject("GridRewardedAds")).AddComponent<RewardVideoForGrid>());
+        WithOverlay(Stretch(new GameObject("ThemeRewardedAds")).AddComponent<RewardVideoForTheme>());
         new GameObject("BannerAd").AddComponent<BannerAd>();
         new GameObject("GameAdds").AddComponent<GameAdds>();
         new GameObject("DailyReminder").AddComponent<DailyReminderScript>();
@@ -366,7 +370,7 @@ internal static class Persistent
 
         BuildInspector();
 
-        var appOpen = new GameObject("AppOpenAds").AddComponent<AppOpenAds>();
+        var appOpen = Stretch(new GameObject("AppOpenAds")).AddComponent<AppOpenAds>();
         var resume = Blocker(appOpen.GameObject, "LoadingCanvas", Night, active: false);
         resume.AddComponent<CanvasGroup>();
         Label(resume, "Text", "Welcome back", 0, 60, 900, 120, 80, Ink);
@@ -377,7 +381,7 @@ internal static class Persistent
     /// <summary>The maintainer's inspector: two columns of small text over a dark sheet, shut until F2.</summary>
     private static void BuildInspector()
     {
-        var inspector = new GameObject("Inspector").AddComponent<Inspector>();
+        var inspector = Stretch(new GameObject("Inspector")).AddComponent<Inspector>();
         var panel = Blocker(inspector.GameObject, "InspectorPanel", new Color(0.02f, 0.03f, 0.06f, 0.97f), active: false);
         // 48 units clear of every edge; the value column starts 32 units after the labels end.
         var labels = Label(panel, "Labels", "", -232, 0, 520, 1800, 27, Ink);

@@ -50,8 +50,8 @@ public class BannerAdTests
         Assert.Equal(1, banner.Loads);
         Assert.Equal("test/Banner", banner.UnitId);
         Assert.Equal("test/Banner", Banner.BannerAdUnitId);
-        // The size is the client's anchored adaptive size for the full width.
-        Assert.Equal(new AdSize(1080, 540), banner.Size);
+        // The size is the client's anchored adaptive size for the full width of the screen.
+        Assert.Equal(new AdSize(AdSize.FullWidth, 540), banner.Size);
         Assert.Equal(AdPosition.Bottom, banner.Position);
         Assert.Same(banner, Banner.bannerView);
         Assert.Equal(AdRequestStatus.AdRequested, Banner.adRequestStatus);

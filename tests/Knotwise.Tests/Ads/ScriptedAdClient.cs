@@ -36,7 +36,7 @@ public sealed class ScriptedAdClient : IMobileAdsClient
     }
 
     /// <summary>Half the width, so a test sees the controller pass the size on rather than make one up.</summary>
-    public AdSize AnchoredAdaptiveBannerSize(float width) => new(width, width / 2);
+    public AdSize AnchoredAdaptiveBannerSize(float width) => new(width, (width == AdSize.FullWidth ? 1080 : width) / 2);
 
     public INativeAdLoader CreateNativeLoader(string unitId)
     {

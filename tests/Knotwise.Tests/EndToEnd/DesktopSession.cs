@@ -285,6 +285,10 @@ public sealed class DesktopSession : IDisposable
         Thread.Sleep(300);
     }
 
+    /// <summary>Moves the window's top-left corner, so a window as wide as the screen fits on it whole.</summary>
+    public void Move(int x, int y) =>
+        Run("xdotool", "windowmove", "--sync", WindowId, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+
     public string Screenshot(string path)
     {
         Run("import", "-window", WindowId, path);

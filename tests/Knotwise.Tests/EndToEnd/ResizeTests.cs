@@ -3,7 +3,7 @@ using Xunit;
 namespace Knotwise.Tests.EndToEnd;
 
 /// <summary>
-/// A resize must show the whole new layout at once, letterboxed, whatever came before it. Each
+/// A resize must show the whole new layout at once, whatever came before it. Each
 /// picture of the default presentation (copies of the changed region) is held against the same
 /// steps under --present whole, which draws and swaps every frame it shows.
 /// </summary>
@@ -65,6 +65,43 @@ public class ResizeTests
         var peak = PartialRedrawTests.PeakDifference(before, after);
         Assert.True(peak <= 3, $"the idle window did not paint itself again after being covered: {peak} levels apart ({before} against {after})");
         Assert.Equal(0, session.CloseWindow(TimeSpan.FromSeconds(10)));
+    }
+
+    [SkippableFact]
+    public void ALandscapeWindowShowsTheBackgroundBesideTheLayoutAndTheBannerAcrossItsWidth()
+    {
+        var missing = DesktopSession.MissingTools();
+        Skip.If(missing is not null, missing);
+
+        // The paper theme: its light background is far from the black a bar would be.
+        using var session = DesktopSession.Start(new() { PastStartup = true }, "--theme", "3", "--ad-latency", "0.2");
+        session.Move(0, 0);
+        session.Resize(1280, 720);
+        Assert.Equal((1280.0, 720.0), session.WindowSize());
+        // The portrait canvas fits 405 x 720 at the centre; the banner is 150 of its 1920 units high.
+        const int canvasLeft = (1280 - 405) / 2, bannerTop = 720 - 150 * 720 / 1920;
+        static bool Banner(byte r, byte g, byte b) => Math.Abs(r - 24) < 12 && Math.Abs(g - 28) < 12 && Math.Abs(b - 48) < 12;
+        var shot = "";
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        Screenshot picture;
+        do
+        {
+            shot = session.Screenshot(ShotPath("region", "landscape"));
+            picture = new Screenshot(shot);
+        }
+        while ((picture.Width != 1280 || picture.Share(0, bannerTop + 4, 40, 716, Banner) < 0.9) && DateTime.UtcNow < deadline);
+
+        Assert.Equal(1280, picture.Width);
+        // Beside the portrait canvas: the paper, lighter than mid-grey, not bars.
+        foreach (var (x0, x1) in new[] { (0, canvasLeft - 20), (1280 - canvasLeft + 20, 1280) })
+        {
+            var light = picture.Share(x0, 20, x1, bannerTop - 20, static (r, g, b) => Screenshot.RelativeLuminance(r, g, b) > 0.5);
+            Assert.True(light > 0.9, $"only {light:P0} of the window beside the canvas, x {x0} to {x1}, shows the paper ({shot})");
+            // The banner runs under the sides too.
+            var banner = picture.Share(x0, bannerTop + 4, x1, 716, Banner);
+            Assert.True(banner > 0.9, $"only {banner:P0} of the bottom strip from x {x0} to {x1} is the banner ({shot})");
+        }
+        Assert.Equal(0, session.Quit(TimeSpan.FromSeconds(15)));
     }
 
     /// <summary>Menu, game and game-over screens, each resized once it has settled.</summary>

@@ -49,6 +49,43 @@ public class ThemeArtTests
     }
 
     [Fact]
+    public void NoPlankSeamCrossesATileOfTheWoodBoard()
+    {
+        var bg = Sprite("bg_6");
+        var scale = bg.Width / RectTransform.CanvasSize.X;
+        using var host = TestHost.Game(1);
+        var faults = new List<string>();
+        // A seam is a dark line nearly the length of the tile: the grain's dark rings are short and lighter.
+        bool Dark(int x, int y)
+        {
+            var p = (y * bg.Width + x) * 4;
+            return Math.Max(bg.Data[p], Math.Max(bg.Data[p + 1], bg.Data[p + 2])) < 34;
+        }
+        foreach (var cell in host.Board.gridCells)
+        {
+            var t = cell.Transform;
+            // The tile's inside, clear of its rounded corners; canvas y runs up from the centre.
+            var x0 = (int)((t.WorldCenter.X - t.RectSize.X * 0.4f + RectTransform.CanvasSize.X / 2) * scale);
+            var x1 = (int)((t.WorldCenter.X + t.RectSize.X * 0.4f + RectTransform.CanvasSize.X / 2) * scale);
+            var y0 = (int)((RectTransform.CanvasSize.Y / 2 - t.WorldCenter.Y - t.RectSize.Y * 0.4f) * scale);
+            var y1 = (int)((RectTransform.CanvasSize.Y / 2 - t.WorldCenter.Y + t.RectSize.Y * 0.4f) * scale);
+            for (var x = x0; x < x1; x++)
+            {
+                var dark = 0;
+                for (var y = y0; y < y1; y++) dark += Dark(x, y) ? 1 : 0;
+                if (dark > (y1 - y0) * 0.8) faults.Add($"{cell.GameObject.Name}: a seam down column {x}");
+            }
+            for (var y = y0; y < y1; y++)
+            {
+                var dark = 0;
+                for (var x = x0; x < x1; x++) dark += Dark(x, y) ? 1 : 0;
+                if (dark > (x1 - x0) * 0.8) faults.Add($"{cell.GameObject.Name}: a joint along row {y}");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(20)));
+    }
+
+    [Fact]
     public void ThePastelXIsEvenWhereItsStrokesCross()
     {
         var x = Sprite("X5");

@@ -68,12 +68,22 @@ public class ThemeTests
     [InlineData(3, 3, "blue", false)]
     [InlineData(4, 3, "grey", false)]
     [InlineData(4, 1, null, false)]
-    [InlineData(1, 5, null, true)]
+    [InlineData(1, 4, null, true)]
+    // Pastel and wood tint their tiles so the tiles' edges stand out from the background.
+    [InlineData(1, 5, "lavender", true)]
+    [InlineData(2, 6, "maple", false)]
     public void CellsOfTheActiveBoardTakeTheThemesMarks(int grid, int theme, string? tint, bool outlined)
     {
         using var host = Start(theme, grid);
         var cells = host.Board.gridCells;
-        Color? expected = tint switch { "blue" => new Color(0, 0, 1, 1), "grey" => new Color(0.5f, 0.5f, 0.5f, 1), _ => null };
+        Color? expected = tint switch
+        {
+            "blue" => new Color(0, 0, 1, 1),
+            "grey" => new Color(0.5f, 0.5f, 0.5f, 1),
+            "lavender" => Color.FromBytes(110, 96, 150),
+            "maple" => new Color(1, 0.93f, 0.8f, 0.7f),
+            _ => null,
+        };
         foreach (var cell in cells)
         {
             var tile = cell.GetComponent<Image>()!;

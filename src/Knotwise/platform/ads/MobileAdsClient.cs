@@ -22,7 +22,13 @@ public enum AppState
 }
 
 /// <summary>A banner's size in canvas units.</summary>
-public readonly record struct AdSize(float Width, float Height);
+public readonly record struct AdSize(float Width, float Height)
+{
+    /// <summary>As a width: the whole width of the screen, whatever shape the window takes.</summary>
+    public const float FullWidth = -1f;
+
+    public bool IsFullWidth => Width == FullWidth;
+}
 
 /// <summary>Where on the screen a banner is anchored.</summary>
 public enum AdPosition
@@ -64,7 +70,7 @@ public interface IMobileAdsClient
     /// <summary>Whether ads are switched off for the whole run: every load fails, so nothing should wait for one.</summary>
     bool AdsOff => false;
 
-    /// <summary>The anchored adaptive banner size for the current orientation at that width.</summary>
+    /// <summary>The anchored adaptive banner size for the current orientation at that width (or <see cref="AdSize.FullWidth"/>).</summary>
     AdSize AnchoredAdaptiveBannerSize(float width);
 }
 

@@ -74,11 +74,12 @@ public sealed class SimulatedAdNetwork : IMobileAdsClient, IDisposable
 
     /// <summary>
     /// As a phone's: 50 dp high on a 360 dp-wide portrait screen (the canvas has 3 units to a dp),
-    /// growing with the width up to 90 dp. The full canvas width gives 1080 x 150.
+    /// growing with the width up to 90 dp. The full canvas width gives 1080 x 150; the full width
+    /// of the screen keeps that height, as on a portrait phone, and spans any window.
     /// </summary>
     public AdSize AnchoredAdaptiveBannerSize(float width)
     {
-        var height = Math.Clamp(width * (50f / 360f), 150f, 270f);
+        var height = Math.Clamp((width == AdSize.FullWidth ? RectTransform.CanvasSize.X : width) * (50f / 360f), 150f, 270f);
         return new AdSize(width, height);
     }
 

@@ -22,7 +22,8 @@ internal static class TestAdScreens
     private static readonly Color BadgeInk = Color.FromBytes(20, 20, 30);
     private static readonly Color Ink = Color.FromBytes(240, 242, 255);
     private static readonly Color Muted = Color.FromBytes(160, 168, 200);
-    private static readonly Color CloseColor = Color.FromBytes(230, 60, 80);
+    // Deep enough for the light caption at 4.5 : 1.
+    private static readonly Color CloseColor = Color.FromBytes(190, 30, 50);
     private static readonly Color BannerColor = Color.FromBytes(24, 28, 48);
 
     public static string FormatName(AdFormat format) => format switch
@@ -41,6 +42,10 @@ internal static class TestAdScreens
     public static TestAdScreen FullScreen(AdFormat format, string unitId, double? countdownSeconds, Action onClose)
     {
         var root = Node(OverlayName, null, 0, 0, 1080, 1920);
+        // Over the whole window, whatever its shape; the ad's parts stay at its centre.
+        root.Transform.AnchorMin = Vector2.Zero;
+        root.Transform.AnchorMax = Vector2.One;
+        root.Transform.Size = Vector2.Zero;
         root.MakeOverlay();
         // Takes every press, so nothing of the game under the ad reacts.
         AddImage(root, Backdrop, null, raycast: true);
@@ -75,13 +80,17 @@ internal static class TestAdScreens
     }
 
     /// <summary>
-    /// The strip, anchored to the bottom or top edge of the canvas; under the layer when the scene
-    /// gives one (a full-canvas object), else an overlay over everything.
+    /// The strip, along the bottom or top edge of the window and across its whole width; under the
+    /// layer when the scene gives one (an object over the whole window), else an overlay over everything.
     /// </summary>
     public static GameObject Banner(string unitId, AdSize size, AdPosition position, GameObject? layer, Action onPress)
     {
-        var edge = RectTransform.CanvasSize.Y * 0.5f - size.Height * 0.5f;
-        var root = Node(BannerName, layer, 0, position == AdPosition.Top ? edge : -edge, size.Width, size.Height);
+        var top = position == AdPosition.Top;
+        var across = size.IsFullWidth;
+        var width = across ? RectTransform.CanvasSize.X : size.Width;
+        var root = Node(BannerName, layer, 0, (top ? -0.5f : 0.5f) * size.Height, across ? 0 : width, size.Height);
+        root.Transform.AnchorMin = new Vector2(across ? 0 : 0.5f, top ? 1 : 0);
+        root.Transform.AnchorMax = new Vector2(across ? 1 : 0.5f, top ? 1 : 0);
         if (layer is null)
         {
             root.MakeOverlay();
@@ -89,8 +98,8 @@ internal static class TestAdScreens
         AddImage(root, BannerColor, null, raycast: true);
         root.AddComponent<Button>().OnClick = onPress;
         var scale = size.Height / 150f;
-        Label(root, "TestBannerLabel", "TEST BANNER", 0, 25 * scale, size.Width - 40, 70 * scale, 52 * scale, Badge);
-        Label(root, "TestBannerUnit", unitId, 0, -40 * scale, size.Width - 40, 44 * scale, 28 * scale, Muted);
+        Label(root, "TestBannerLabel", "TEST BANNER", 0, 25 * scale, width - 40, 70 * scale, 52 * scale, Badge);
+        Label(root, "TestBannerUnit", unitId, 0, -40 * scale, width - 40, 44 * scale, 28 * scale, Muted);
         return root;
     }
 

@@ -20,8 +20,8 @@ public class BannerAndNativeTests
         rig.Advance(1.0);
         var strip = rig.Find("TestBanner");
         Assert.NotNull(strip);
-        Assert.Equal(new Vector2(0, -885), strip.Transform.LocalPosition);
-        Assert.Equal(new Vector2(1080, 150), strip.Transform.Size);
+        Assert.Equal(new Vector2(0, -885), strip.Transform.WorldCenter);
+        Assert.Equal(new Vector2(1080, 150), strip.Transform.RectSize);
         Assert.True(strip.IsOverlay);
         Assert.Equal(["TEST BANNER", rig.Network.TestUnit(AdFormat.Banner)], NetworkRig.Texts(strip));
         rig.Scheduler.RunDue();
@@ -46,6 +46,8 @@ public class BannerAndNativeTests
     [InlineData(1080, 150, AdPosition.Bottom, -885)]
     [InlineData(1080, 150, AdPosition.Top, 885)]
     [InlineData(720, 150, AdPosition.Bottom, -885)]
+    // The whole width of the screen, as the game asks: as high as a portrait phone's, as wide as the canvas.
+    [InlineData(AdSize.FullWidth, 150, AdPosition.Bottom, -885)]
     public void ABannerGoesOnScreenWhenItLoadsAtItsSizeAndEdge(float width, float height, AdPosition position, float y)
     {
         using var rig = new NetworkRig();
@@ -59,8 +61,8 @@ public class BannerAndNativeTests
         rig.Advance(1.0);
         var strip = rig.Find("TestBanner");
         Assert.NotNull(strip);
-        Assert.Equal(new Vector2(0, y), strip.Transform.LocalPosition);
-        Assert.Equal(new Vector2(width, height), strip.Transform.Size);
+        Assert.Equal(new Vector2(0, y), strip.Transform.WorldCenter);
+        Assert.Equal(new Vector2(width == AdSize.FullWidth ? 1080 : width, height), strip.Transform.RectSize);
     }
 
     [Fact]
