@@ -235,7 +235,9 @@ internal static class SceneKit
         var template = Node("GameButton", games, 0, 0, cell.X, cell.Y, active: false);
         AddImage(template, Plate, ButtonArt ?? Rounded, blocksTouches: true);
         Node("Icon", template, 0, 30, 170, 170);
-        Label(template, "Title", "", 0, -95, cell.X - 2 * LabelMargin, 56, 30, Ink);
+        // A tile is small: its title lines up with the icon above it rather than keeping a
+        // button's wider margin, so a usual game name shows whole.
+        Label(template, "Title", "", 0, -95, 170, 56, 26, Ink);
         var pager = games.AddComponent<Knotwise.Promo.PromoPager>();
         pager.Content = content;
         pager.PageSize = Columns * rows;
