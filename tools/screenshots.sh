@@ -63,12 +63,12 @@ printf '{"ints":{"knotwiseconcentpref":1},"floats":{}}' > "$data/prefs.json"
 run "$data" --ad-latency 6 --verbose -- log "LaunchAdCountdownTimer ends in:-- 13" shot "$out/launch-overlay.png"
 rm -rf "$data"
 
-# The menu, its drawer and both lists; a theme pick plays its rewarded video.
+# The menu, its drawer and both lists; a pick of a theme not in use plays its rewarded video.
 data=$(mktemp -d)
 past_startup "$data"
 run "$data" --ad-latency 0.2 -- wait 0.5 shot "$out/menu.png" click 370 860 wait 0.8 shot "$out/menu-drawer.png" click 370 860 wait 0.8 \
   click 0 -230 wait 0.8 shot "$out/menu-themes.png" click 0 -530 wait 0.8 shot "$out/menu-grids.png" click 0 -680 wait 0.5 \
-  click 0 -230 wait 0.5 click -282 326 wait 0.5 click -200 -150 wait 1.5 shot "$out/rewarded.png"
+  click 0 -230 wait 0.5 click 0 326 wait 0.5 click -200 -150 wait 1.5 shot "$out/rewarded.png"
 rm -rf "$data"
 
 # Past the start-up, with native ads on: the back key on the home panel opens the exit panel with its ad.
