@@ -143,22 +143,66 @@ public static class RegularFile
         }
     }
 
+    /// <summary>
+    /// Whether a name holds something that is neither a regular file nor a folder: a named pipe, a
+    /// socket, a device, or a link to one of these or to a folder. Looked at without opening it, so
+    /// a pipe is never waited on. A missing name, a regular file, a link to one, a link to nothing
+    /// and a folder are not; nor is anything where the look is not possible.
+    /// </summary>
+    public static bool IsSpecial(string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? kind)
+    {
+        kind = null;
+        if (!OperatingSystem.IsLinux() || TypeAt(path, followLink: false) is not { } own || own is RegularType or FolderType)
+        {
+            return false;
+        }
+        var type = own == LinkType ? TypeAt(path, followLink: true) : own;
+        if (type is null or RegularType)
+        {
+            return false;
+        }
+        kind = KindName(type.Value);
+        return true;
+    }
+
+    private const int RegularType = 0x8000;
+    private const int FolderType = 0x4000;
+    private const int LinkType = 0xA000;
+
+    // What statx says the name is, the link itself or what it leads to; null when it cannot tell.
+    private static int? TypeAt(string path, bool followLink)
+    {
+        const int WorkingFolder = -100;
+        const int NoFollow = 0x100;
+        var status = new byte[256];
+        return Libc.statx(WorkingFolder, path, followLink ? 0 : NoFollow, TypeField, status) == 0 ? TypeIn(status) : null;
+    }
+
+    private const uint TypeField = 0x1;
+
+    private static int TypeIn(byte[] status)
+    {
+        const int ModeOffset = 28;
+        return BitConverter.ToUInt16(status, ModeOffset) & 0xF000;
+    }
+
     // Null for a regular file, else what it is. Read through statx, whose layout is the same on every architecture.
     private static string? Kind(int fd)
     {
         const int EmptyPath = 0x1000;
-        const uint TypeField = 0x1;
-        const int ModeOffset = 28;
         var status = new byte[256];
         if (Libc.statx(fd, "", EmptyPath, TypeField, status) != 0)
         {
             // Without statx (an old kernel, a strict sandbox) the size limit on reading still guards.
             return null;
         }
-        var type = BitConverter.ToUInt16(status, ModeOffset) & 0xF000;
-        return type switch
+        var type = TypeIn(status);
+        return type == RegularType ? null : KindName(type);
+    }
+
+    private static string KindName(int type) =>
+        type switch
         {
-            0x8000 => null,
             0x4000 => "a folder",
             0x1000 => "a named pipe",
             0x2000 => "a character device",
@@ -166,7 +210,6 @@ public static class RegularFile
             0xC000 => "a socket",
             _ => "a special file",
         };
-    }
 
     private static class Libc
     {

@@ -115,6 +115,9 @@ public sealed partial class CrossPromotionAds : Component
             Log.Error("The cross-promotion cache cannot be made: " + e.Message);
             return;
         }
+        // A pipe or a device link under the catalogue's name would never be read: with the name
+        // gone, the starter set is put back.
+        RemoveIfSpecial(jsonPath, "catalogue");
         if (!File.Exists(jsonPath))
         {
             CopyStarterSet();
@@ -290,6 +293,12 @@ public sealed partial class CrossPromotionAds : Component
             if (!imageNameListFromJSON.Contains(path))
             {
                 imageNameListFromJSON.Add(path);
+            }
+            // Such a name would be skipped at every showing and never replaced: without it, the
+            // icon is downloaded again.
+            if (RemoveIfSpecial(path, "icon"))
+            {
+                _iconSprites.Remove(path);
             }
             if (!File.Exists(path))
             {
@@ -517,6 +526,16 @@ public sealed partial class CrossPromotionAds : Component
         {
             Log.Error("Cross-promotion: the starter games cannot be put in the cache: " + e.Message);
         }
+    }
+
+    private static bool RemoveIfSpecial(string path, string what)
+    {
+        if (!PromoCache.RemoveIfSpecial(path, out var problem))
+        {
+            return false;
+        }
+        Log.Error($"Cross-promotion: removed the cached {what} {path}: {problem}");
+        return true;
     }
 
     // Names from the catalogue go into log lines; control characters are shown, not written.

@@ -270,6 +270,23 @@ public static class PromoCache
         return new IconPixels(levels, sizes);
     }
 
+    /// <summary>
+    /// Takes the name away when what stands under it is no regular file (a named pipe, a link to a
+    /// device), so a real file can take its place: only the directory entry goes, never what a link
+    /// leads to, so nothing is lost. Looked at without opening it. True with the reason when it was
+    /// removed; a folder, a regular file, damaged or not, and a missing name are left as they are.
+    /// </summary>
+    public static bool RemoveIfSpecial(string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? problem)
+    {
+        problem = null;
+        if (!RegularFile.IsSpecial(path, out var kind) || !TryDelete(path))
+        {
+            return false;
+        }
+        problem = $"it is {kind}, not a regular file";
+        return true;
+    }
+
     public static bool TryDelete(string path)
     {
         try

@@ -12,6 +12,8 @@ public sealed class PromoPager : Component
     public GameObject? Content;
     /// <summary>Game buttons on one page: the grid's columns times the rows the panel has room for.</summary>
     public int PageSize = 4;
+    /// <summary>Game buttons in a row of the grid.</summary>
+    public int Columns = 4;
     public GameObject? Previous;
     public GameObject? Next;
     public Text? PageLabel;
@@ -21,6 +23,12 @@ public sealed class PromoPager : Component
     private int _laidOutPage = -1;
 
     public int Page => _page;
+
+    /// <summary>The rows of buttons a page fills as last laid out: one when there are none yet.</summary>
+    public int Rows { get; private set; } = 1;
+
+    /// <summary>The pages as last laid out: one when there are none yet.</summary>
+    public int PageCount { get; private set; } = 1;
 
     protected internal override void OnEnable()
     {
@@ -104,6 +112,9 @@ public sealed class PromoPager : Component
         _page = Math.Min(_page, pages - 1);
         _laidOutCount = count;
         _laidOutPage = _page;
+        var columns = Math.Max(1, Columns);
+        Rows = Math.Max(1, (Math.Min(count, PageSize) + columns - 1) / columns);
+        PageCount = pages;
         var index = 0;
         for (var i = 0; i < Content.Transform.ChildCount; i++)
         {

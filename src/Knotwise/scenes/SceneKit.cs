@@ -207,30 +207,47 @@ internal static class SceneKit
         return o;
     }
 
+    /// <summary>Pins an object to its parent's top edge, its centre that far below it, so it stays there as the parent grows or shrinks.</summary>
+    public static GameObject AtTop(GameObject o, float belowTop)
+    {
+        o.Transform.AnchorMin = o.Transform.AnchorMax = new Vector2(0.5f, 1);
+        o.Transform.LocalPosition = new Vector2(o.Transform.LocalPosition.X, -belowTop);
+        return o;
+    }
+
+    /// <summary>Pins an object to its parent's bottom edge, its centre that far above it.</summary>
+    public static GameObject AtBottom(GameObject o, float aboveBottom)
+    {
+        o.Transform.AnchorMin = o.Transform.AnchorMax = new Vector2(0.5f, 0);
+        o.Transform.LocalPosition = new Vector2(o.Transform.LocalPosition.X, aboveBottom);
+        return o;
+    }
+
     /// <summary>
     /// A panel of the maker's other games: a heading, pages of buttons of icon and title, four in
     /// a row and as many rows as given, and arrows under them to turn the pages. Filled from the
     /// catalogue each time the panel is shown; the tag names the panel. The panel is as tall as
-    /// its rows need, centred on the point given.
+    /// its rows need, centred on the point given; its parts keep to its top and bottom edges, so
+    /// a <see cref="Knotwise.Promo.PromoPanelFit"/> may make it shorter.
     /// </summary>
     public static GameObject MoreGamesList(GameObject parent, string tag, string heading, float x, float y, int rows, Color? headingColor = null)
     {
-        const int Columns = 4;
-        var cell = new Vector2(200, 260);
-        var spacing = new Vector2(13, 20);
+        var cell = GameCell;
+        var spacing = GameSpacing;
         var contentHeight = rows * cell.Y + (rows - 1) * spacing.Y;
         // Heading, gap, the rows, gap, the arrows.
-        var height = 80 + contentHeight + 80;
+        var height = HeadingStrip + contentHeight + ArrowsStrip;
         var games = Node("MoreGames", parent, x, y, 840, height);
         games.Tag = tag;
-        Label(games, "Heading", heading, 0, height / 2 - 35, 820, 70, 52, headingColor ?? Muted);
-        var content = Node("Content", games, 0, 0, 840, contentHeight);
+        AtTop(Label(games, "Heading", heading, 0, 0, 820, 70, 52, headingColor ?? Muted).GameObject, 35);
+        var content = AtTop(Node("Content", games, 0, 0, 840, contentHeight), HeadingStrip + contentHeight / 2);
         var grid = content.AddComponent<GridLayoutGroup>();
         grid.CellSize = cell;
         grid.Spacing = spacing;
         grid.Constraint = GridConstraint.FixedColumnCount;
         grid.ConstraintCount = Columns;
-        var loading = Label(games, "Loading", "Loading games...", 0, 0, 820, 80, 44, Muted).GameObject;
+        // Where the first row comes.
+        var loading = AtTop(Label(games, "Loading", "Loading games...", 0, 0, 820, 80, 44, Muted).GameObject, HeadingStrip + cell.Y / 2);
         // The template stays off: only its copies, tagged "prototype", are shown.
         var template = Node("GameButton", games, 0, 0, cell.X, cell.Y, active: false);
         AddImage(template, Plate, ButtonArt ?? Rounded, blocksTouches: true);
@@ -240,11 +257,12 @@ internal static class SceneKit
         Label(template, "Title", "", 0, -95, 170, 56, 26, Ink);
         var pager = games.AddComponent<Knotwise.Promo.PromoPager>();
         pager.Content = content;
+        pager.Columns = Columns;
         pager.PageSize = Columns * rows;
-        var arrowsY = -height / 2 + 35;
-        pager.Previous = Button(games, "PreviousGames", "‹", -330, arrowsY, 120, 70, Plate, Ink, pager.PreviousPage, 56);
-        pager.Next = Button(games, "NextGames", "›", 330, arrowsY, 120, 70, Plate, Ink, pager.NextPage, 56);
-        pager.PageLabel = Label(games, "GamesPage", "", 0, arrowsY, 300, 70, 40, Muted);
+        pager.Previous = AtBottom(Button(games, "PreviousGames", "‹", -330, 0, 120, 70, Plate, Ink, pager.PreviousPage, 56), 35);
+        pager.Next = AtBottom(Button(games, "NextGames", "›", 330, 0, 120, 70, Plate, Ink, pager.NextPage, 56), 35);
+        pager.PageLabel = Label(games, "GamesPage", "", 0, 0, 300, 70, 40, Muted);
+        AtBottom(pager.PageLabel.GameObject, 35);
         pager.Previous.SetActive(false);
         pager.Next.SetActive(false);
         pager.PageLabel.GameObject.SetActive(false);
@@ -254,6 +272,13 @@ internal static class SceneKit
         panel.PrototypeLoading = loading;
         return games;
     }
+
+    // A more-games panel's grid, and the strips above and under it.
+    private const int Columns = 4;
+    public static readonly Vector2 GameCell = new(200, 260);
+    public static readonly Vector2 GameSpacing = new(13, 20);
+    public const float HeadingStrip = 80;
+    public const float ArrowsStrip = 80;
 
     /// <summary>A spinner's picture: three quarters of a ring, fading towards its tail.</summary>
     public static readonly Sprite SpinnerArt = MakeSpinner(96);

@@ -300,12 +300,27 @@ public static class StartupScene
     {
         var exit = Blocker(canvas, "ExitPanel", new Color(0, 0, 0, 0.65f), active: false);
         menu.ExitPanel = exit;
+        // Built for two rows of games and their arrows; with no ad to make room for, the panel is
+        // then as tall as the rows it shows need, and its top edge stays the native panel's, so
+        // the one close control sits on the corner of either.
         var dialog = Dialog(exit, 900, ExitTop * 2);
-        Label(dialog, "Question", "Leave Knotwise?", 0, 430, 840, 100, 72, Ink);
-        // Two rows between the question and QUIT / PLAY ON.
-        MoreGamesList(dialog, "gamequit", "More games", 0, 15, rows: 2);
-        Button(dialog, "Quit", "QUIT", -200, -430, 340, 120, Leaving, Night, menu.Quit);
-        Button(dialog, "KeepPlaying", "PLAY ON", 200, -430, 340, 120, Accent, Night, menu.PlayMoreGames);
+        AtTop(Label(dialog, "Question", "Leave Knotwise?", 0, 0, 840, 100, 72, Ink).GameObject, 120);
+        var games = MoreGamesList(dialog, "gamequit", "More games", 0, 0, rows: 2);
+        AtTop(games, 185 + games.Transform.Size.Y / 2);
+        AtBottom(Button(dialog, "Quit", "QUIT", -200, 0, 340, 120, Leaving, Night, menu.Quit), 120);
+        AtBottom(Button(dialog, "KeepPlaying", "PLAY ON", 200, 0, 340, 120, Accent, Night, menu.PlayMoreGames), 120);
+        var art = dialog.Children.Where(static c => c.Name == "Art").ToArray();
+        foreach (var plate in art)
+        {
+            AtTop(plate, dialog.Transform.Size.Y / 2);
+        }
+        var fit = dialog.AddComponent<Knotwise.Promo.PromoPanelFit>();
+        fit.Pager = games.GetComponent<Knotwise.Promo.PromoPager>();
+        fit.Grown = [dialog, .. art, games, fit.Pager!.Content!];
+        fit.RowStep = GameCell.Y + GameSpacing.Y;
+        fit.PagingStrip = ArrowsStrip;
+        fit.BuiltRows = 2;
+        fit.BuiltPaged = true;
 
         var native = Blocker(canvas, "NativeAdPanel", new Color(0, 0, 0, 0.65f), active: false);
         menu.NativeAdPanel = native;

@@ -13,7 +13,8 @@ public class MenuJourneyTests
     private static readonly (double x, double y) Watch = (-200, -150);
     private static readonly (double x, double y) AdClose = (0, -700);
     private static readonly (double x, double y) Leave = (-200, -150);
-    private static readonly (double x, double y) Quit = (-200, -155);
+    // QUIT on the plain exit panel, as tall as the one row of the four starter games.
+    private static readonly (double x, double y) Quit = (-200, -70);
     private static readonly (double x, double y) Play = (0, -20);
     private static readonly (double x, double y) Settings = (370, 860);
 

@@ -16,7 +16,8 @@ public partial class StartupJourneyTests
 {
     private static readonly (double x, double y) ConsentPlay = (0, -620);
     private static readonly (double x, double y) AdClose = (0, -700);
-    private static readonly (double x, double y) Quit = (-200, -155);
+    // QUIT on the plain exit panel, as tall as the one row of the four starter games.
+    private static readonly (double x, double y) Quit = (-200, -70);
 
     // Long enough for a few readings of the countdown before the launch ad is there.
     private const string AdLatency = "6";

@@ -55,7 +55,7 @@ public sealed class CachedFileTests
     [InlineData("pipe")]
     [InlineData("/dev/zero")]
     [InlineData("/dev/urandom")]
-    public async Task A_cached_catalogue_that_is_no_regular_file_is_refused_at_once_and_a_download_replaces_it(string kind)
+    public async Task A_cached_catalogue_that_is_no_regular_file_is_removed_unread_so_the_starter_games_show_and_a_download_replaces_it(string kind)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "named pipes and /dev are Linux's");
         await using var f = await PromoFixture.StartAsync(withServer: false);
@@ -63,12 +63,19 @@ public sealed class CachedFileTests
         f.Launch();
         WithinLimit(f.OpenExitPanel, pipe, "opening the panel");
         var expected = kind == "pipe" ? "a named pipe" : "a character device";
-        Assert.Contains($"The cached catalogue cannot be read: it is {expected}, not a regular file", f.Host.Log.Errors);
-        Assert.Empty(f.Titles());
-        Assert.True(f.Host.Find("Loading").ActiveSelf);
+        Assert.Contains($"Cross-promotion: removed the cached catalogue {f.CacheFile}: it is {expected}, not a regular file", f.Host.Log.Errors);
+        // Only the name went: the starter catalogue is a regular file under it now, and the panel has games.
+        Assert.Null(File.ResolveLinkTarget(f.CacheFile, returnFinalTarget: false));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Resources.DefaultFolder, "Promo", "gamespromotion.json")), File.ReadAllBytes(f.CacheFile));
+        f.Until(() => f.Titles().Count == 4);
+        Assert.Equal(["Skillet Rally", "Lantern Lane", "Pebble Port", "Cloud Kite"], f.Titles());
+        Assert.False(f.Host.Find("Loading").ActiveSelf);
+        Assert.DoesNotContain(f.Host.Log.Errors, l => l.StartsWith("The cached catalogue cannot be read", StringComparison.Ordinal));
         f.Host.Dispose();
 
-        // With the server back, the downloaded catalogue takes its place.
+        // The same with the server up: the downloaded catalogue takes the name's place.
+        File.Delete(f.CacheFile);
+        pipe = Plant(f.CacheFile, kind);
         await using var server = await CatalogueServer.StartAsync();
         var catalogue = PromoFixture.Catalogue((Pkg + "alpha", "alpha", "Alpha"));
         server.Serve(PromoFixture.CataloguePath, catalogue);
@@ -84,19 +91,37 @@ public sealed class CachedFileTests
     [SkippableTheory]
     [InlineData("pipe")]
     [InlineData("/dev/zero")]
-    public async Task A_cached_icon_that_is_no_regular_file_leaves_its_game_out_and_the_rest_shown(string kind)
+    public async Task A_cached_icon_that_is_no_regular_file_is_removed_unread_and_downloaded_again_at_the_next_fetch(string kind)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "named pipes and /dev are Linux's");
         await using var f = await PromoFixture.StartAsync(withServer: false);
+        var catalogue = PromoFixture.Catalogue((Pkg + "alpha", "alpha", "Alpha"), (Pkg + "beta", "beta", "Beta"));
         Directory.CreateDirectory(f.Data + PromoCache.IconFolder);
-        File.WriteAllText(f.CacheFile, PromoFixture.Catalogue((Pkg + "alpha", "alpha", "Alpha"), (Pkg + "beta", "beta", "Beta")));
+        File.WriteAllText(f.CacheFile, catalogue);
         File.WriteAllBytes(f.IconFile("beta"), StarterIcon);
         var pipe = Plant(f.IconFile("alpha"), kind);
         f.Launch();
         WithinLimit(f.OpenExitPanel, pipe, "opening the panel");
+        f.Until(() => f.Titles().Contains("Beta"));
         Assert.Equal(["Beta"], f.Titles());
         var expected = kind == "pipe" ? "a named pipe" : "a character device";
-        Assert.Contains($"Cross-promotion: the cached icon cannot be read: it is {expected}, not a regular file", f.Host.Log.Errors);
+        Assert.Contains($"Cross-promotion: removed the cached icon {f.IconFile("alpha")}: it is {expected}, not a regular file", f.Host.Log.Errors);
+        // The name itself is gone, whatever it led to.
+        Assert.DoesNotContain(f.IconFile("alpha"), Directory.GetFileSystemEntries(f.Data + PromoCache.IconFolder));
+        f.Host.Dispose();
+
+        // With a server, the next fetch downloads the icon again, as a regular file.
+        await using var server = await CatalogueServer.StartAsync();
+        server.Serve(PromoFixture.CataloguePath, catalogue);
+        server.Serve(PromoFixture.IconAt("alpha"), PromoFixture.Png());
+        PromoServer.Current = new PromoServer(server.Host, TimeSpan.FromSeconds(2));
+        f.Launch();
+        f.OpenExitPanel();
+        f.Until(() => f.Titles().Contains("Alpha"));
+        Assert.Equal(["Alpha", "Beta"], f.Titles().Order());
+        Assert.Equal(1, server.Count(PromoFixture.IconAt("alpha")));
+        Assert.True(PromoFixture.IsJpeg(f.IconFile("alpha")));
+        Assert.Null(File.ResolveLinkTarget(f.IconFile("alpha"), returnFinalTarget: false));
     }
 
     [Fact]
@@ -113,8 +138,11 @@ public sealed class CachedFileTests
         }
         f.Launch();
         f.OpenExitPanel();
+        f.Until(() => f.Titles().Contains("Beta"));
         Assert.Equal(["Beta"], f.Titles());
         Assert.Contains("Cross-promotion: the cached icon cannot be read: it is larger than 8 MiB", f.Host.Log.Errors);
+        // A regular file is never removed for its size alone.
+        Assert.Equal(PromoCache.CachedIconCap + 1, new FileInfo(f.IconFile("alpha")).Length);
     }
 
     [SkippableTheory]

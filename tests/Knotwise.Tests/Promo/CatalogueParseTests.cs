@@ -108,6 +108,8 @@ public sealed class CatalogueParseTests
             f.Launch();
             f.OpenExitPanel();
         }
+        // The icons are decoded on a worker: the buttons come a frame or two after the panel opens.
+        f.Until(() => f.Titles().Count >= 2);
         Assert.Equal(["Alpha", "Beta"], f.Titles());
         Assert.False(f.Host.Find("Loading").ActiveSelf);
         Assert.Equal(["One", "Two"], CrossPromotionAds.instance!.jsonData!.VideoPromotionDetails!.Select(v => v.Title));
@@ -150,6 +152,7 @@ public sealed class CatalogueParseTests
         var starter = File.ReadAllBytes(Path.Combine(Resources.DefaultFolder, "Promo", "gamespromotion.json"));
         f.Until(() => f.Host.Log.Errors.Any(l => l.StartsWith(error, StringComparison.Ordinal) && l.Contains(", URL:", StringComparison.Ordinal)));
         Assert.Equal(starter, File.ReadAllBytes(f.CacheFile));
+        f.Until(() => f.Titles().Count >= 4);
         Assert.Equal(4, f.Titles().Count);
         Assert.DoesNotContain(f.AllFiles(), p => p.EndsWith(PromoCache.TempSuffix, StringComparison.Ordinal));
         f.Host.Clock.Advance(1.1);
@@ -177,6 +180,7 @@ public sealed class CatalogueParseTests
         f.Until(() => f.Host.Log.Errors.Any(l => l.StartsWith("the catalogue is not", StringComparison.Ordinal) && l.EndsWith(", URL:" + address, StringComparison.Ordinal)));
         Assert.Equal(starter, File.ReadAllBytes(f.CacheFile));
         Assert.False(CrossPromotionAds.instance!.isJSONDownloaded);
+        f.Until(() => f.Titles().Count >= 4);
         Assert.Equal(4, f.Titles().Count);
         // It counts as a failed try: asked again after the pause.
         f.Host.Clock.Advance(1.1);
@@ -187,6 +191,7 @@ public sealed class CatalogueParseTests
         PromoServer.Current = PromoServer.None;
         f.Launch();
         f.OpenExitPanel();
+        f.Until(() => f.Titles().Count == 4);
         Assert.Equal(["Skillet Rally", "Lantern Lane", "Pebble Port", "Cloud Kite"], f.Titles());
     }
 }

@@ -15,7 +15,7 @@ public class MenuTests
         public TestHost Host { get; }
         public ScriptedAdClient Client { get; } = new();
 
-        public Fixture(int? themeSwitch = null, int? gridSwitch = null, bool consent = true, int? nativeSwitch = null)
+        public Fixture(int? themeSwitch = null, int? gridSwitch = null, bool consent = true, int? nativeSwitch = null, string? dataFolder = null)
         {
             var store = new KeyValueStore();
             if (themeSwitch is int t)
@@ -30,7 +30,7 @@ public class MenuTests
             {
                 store.SetInt(NativeAds.SwitchKey, n);
             }
-            Host = new TestHost(consent ? TestHost.PastLaunch(store) : store, scene: 0, ads: Client);
+            Host = new TestHost(consent ? TestHost.PastLaunch(store) : store, scene: 0, ads: Client, dataFolder: dataFolder);
             Host.Frames(2);
         }
 
@@ -284,27 +284,73 @@ public class MenuTests
         Assert.False(host.Find("ExitPanel").ActiveSelf);
     }
 
-    [Fact]
-    public void ThePlainExitPanelIsNoTallerThanItsRowOfGamesAndItsCloseControlSitsOnItsCorner()
+    [Theory]
+    // games in the cache, and the rows they take
+    [InlineData(4, 1)]
+    [InlineData(8, 2)]
+    public void ThePlainExitPanelIsNoTallerThanItsRowsOfGamesAndItsCloseControlSitsOnItsCorner(int games, int rows)
     {
-        using var f = new Fixture(nativeSwitch: 0);
-        f.Host.Press(Keys.Back);
-        f.Host.Frames(3);
-        var dialog = f.Child("ExitPanel", "Dialog");
-        float Top(GameObject o) => o.Transform.WorldCenter.Y + o.Transform.RectSize.Y / 2;
-        float Bottom(GameObject o) => o.Transform.WorldCenter.Y - o.Transform.RectSize.Y / 2;
-        // The games fill one row from the top of the list's content (four at most).
-        var content = f.Host.Engine.FindWithTag("gamequit")!.Children.Single(c => c.Name == "Content");
-        var rowBottom = Top(content) - content.GetComponent<GridLayoutGroup>()!.CellSize.Y;
-        var quit = f.Host.Find("Quit");
-        var gap = rowBottom - Top(quit);
-        Assert.InRange(gap, 20, 80);
-        // The dialog ends a little below its controls, as it starts a little above its question.
-        Assert.InRange(Bottom(quit) - Bottom(dialog), 20, 100);
+        var data = Directory.CreateTempSubdirectory("knotwise-exit-rows-").FullName;
+        try
+        {
+            // An earlier run left that many games and their icons in the cache; no server is set.
+            var list = Enumerable.Range(1, games).Select(i => ("vir.erizivaveravidivez.game" + i, "game" + i, "Game " + i)).ToArray();
+            Directory.CreateDirectory(data + Knotwise.Promo.PromoCache.IconFolder);
+            File.WriteAllText(data + Knotwise.Promo.PromoCache.CatalogueFile, Knotwise.Tests.Promo.PromoFixture.Catalogue(list));
+            var icon = File.ReadAllBytes(Path.Combine(Resources.DefaultFolder, "Promo", "Icons", "skilletrally.jpg"));
+            foreach (var (_, name, _) in list)
+            {
+                File.WriteAllBytes(data + Knotwise.Promo.PromoCache.IconFolder + name + ".jpg", icon);
+            }
+            using var f = new Fixture(nativeSwitch: 0, dataFolder: data);
+            f.Host.Press(Keys.Back);
+            var content = f.Host.Engine.FindWithTag("gamequit")!.Children.Single(c => c.Name == "Content");
+            List<GameObject> Shown() => content.Children.Where(c => c.CompareTag("prototype") && !c.IsDestroyed && c.ActiveInHierarchy).ToList();
+            // The icons are decoded on a worker; the panel grows as their buttons come.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (Shown().Count < games)
+            {
+                Assert.True(waited.Elapsed.TotalSeconds < 10, $"{Shown().Count} of {games} games shown; log: " + string.Join(" | ", f.Host.Log.Errors));
+                f.Host.Step();
+                Thread.Sleep(2);
+            }
+            f.Host.Frames(2);
 
-        var close = f.Host.Find("ExitPanelClose").Transform.WorldCenter;
-        var corner = dialog.Transform.WorldCenter + dialog.Transform.RectSize / 2;
-        Assert.True(Vector2.Distance(close, corner) < 100, $"the close control at {close} is off the corner {corner}");
+            var dialog = f.Child("ExitPanel", "Dialog");
+            float Top(GameObject o) => o.Transform.WorldCenter.Y + o.Transform.RectSize.Y / 2;
+            float Bottom(GameObject o) => o.Transform.WorldCenter.Y - o.Transform.RectSize.Y / 2;
+            bool Overlap(GameObject a, GameObject b) =>
+                MathF.Abs(a.Transform.WorldCenter.X - b.Transform.WorldCenter.X) < (a.Transform.RectSize.X + b.Transform.RectSize.X) / 2
+                && MathF.Abs(a.Transform.WorldCenter.Y - b.Transform.WorldCenter.Y) < (a.Transform.RectSize.Y + b.Transform.RectSize.Y) / 2;
+            var buttons = Shown();
+            Assert.Equal(games, buttons.Count);
+            Assert.Equal(rows, buttons.Select(b => b.Transform.WorldCenter.Y).Distinct().Count());
+            GameObject InDialog(string name) => dialog.Children.Single(c => c.Name == name);
+            var quit = InDialog("Quit");
+            var playOn = InDialog("KeepPlaying");
+            // No empty space between the last row and the controls, and none under them.
+            Assert.InRange(buttons.Min(Bottom) - Top(quit), 20, 80);
+            Assert.InRange(Bottom(quit) - Bottom(dialog), 20, 100);
+            foreach (var b in buttons)
+            {
+                Assert.True(Top(b) <= Top(dialog) && Bottom(b) >= Bottom(dialog), $"{b.Name} at {b.Transform.WorldCenter} leaves the dialog");
+                foreach (var other in new[] { quit, playOn, InDialog("Question") })
+                {
+                    Assert.False(Overlap(b, other), $"a game at {b.Transform.WorldCenter} overlaps {other.Name}");
+                }
+            }
+
+            // The top edge is the native panel's, whatever the rows: the close control sits on the corner.
+            var close = f.Host.Find("ExitPanelClose").Transform.WorldCenter;
+            var corner = dialog.Transform.WorldCenter + dialog.Transform.RectSize / 2;
+            Assert.True(Vector2.Distance(close, corner) < 100, $"the close control at {close} is off the corner {corner}");
+            var native = f.Child("NativeAdPanel", "Dialog");
+            Assert.Equal(Top(native), Top(dialog), 0.01f);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]
