@@ -90,7 +90,7 @@ internal static class IconBench
 
     private static (List<Frame> Frames, double Window, double SentAt, double ShownAt)? Once(string gameDll, byte[] icon)
     {
-        var port = FreePort();
+        var port = XDesktop.FreePort();
         using var listener = new HttpListener();
         listener.Prefixes.Add($"http://127.0.0.1:{port}/");
         listener.Start();
@@ -265,12 +265,5 @@ internal static class IconBench
             Thread.Sleep(20);
         }
         return true;
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 }

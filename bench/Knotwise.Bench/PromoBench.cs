@@ -19,8 +19,6 @@ internal static class PromoBench
     private const string VideoName = "benchvideo";
     private const string IconName = "benchicon";
     private const string VideoPath = "/videos/" + VideoName + ".mp4";
-    private const double CanvasWidth = 1080;
-    private const double CanvasHeight = 1920;
     private static readonly (double X, double Y) MoreGames = (330, -140);
 
     private sealed record Run(double PeakMiB, long Received, bool VideoCached);
@@ -71,7 +69,7 @@ internal static class PromoBench
     {
         var dataDir = Directory.CreateTempSubdirectory("knotwise-promo-bench-").FullName;
         using var listener = new HttpListener();
-        var port = FreePort();
+        var port = XDesktop.FreePort();
         listener.Prefixes.Add($"http://127.0.0.1:{port}/");
         listener.Start();
         var host = $"http://127.0.0.1:{port}";
@@ -171,16 +169,16 @@ internal static class PromoBench
                     Thread.Sleep(100);
                 }
             });
-            var window = WaitForWindow(game);
+            var window = XDesktop.WaitForWindow(game);
             if (window is not null && catalogueServed.Wait(TimeSpan.FromSeconds(15)))
             {
                 // The fresh catalogue is parsed a frame or two after it arrives.
                 Thread.Sleep(1500);
-                Click(window, MoreGames);
+                XDesktop.Click(window, MoreGames);
                 if (!videoAsked.Wait(TimeSpan.FromSeconds(5)))
                 {
                     // A click lost to a busy machine: once more.
-                    Click(window, MoreGames);
+                    XDesktop.Click(window, MoreGames);
                     videoAsked.Wait(TimeSpan.FromSeconds(5));
                 }
             }
@@ -212,62 +210,5 @@ internal static class PromoBench
     {
         var v = values.Order().ToArray();
         return v.Length == 0 ? double.NaN : v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
-    private static string? WaitForWindow(Process game)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < deadline && !game.HasExited)
-        {
-            var (code, stdout) = Tool("xdotool", "search", "--name", "^Knotwise$");
-            if (code == 0 && stdout.Trim().Length > 0)
-            {
-                return stdout.Trim().Split('\n')[0];
-            }
-            Thread.Sleep(200);
-        }
-        return null;
-    }
-
-    private static void Click(string window, (double X, double Y) point)
-    {
-        var (code, geometry) = Tool("xdotool", "getwindowgeometry", "--shell", window);
-        if (code != 0)
-        {
-            return;
-        }
-        var lines = geometry.Split('\n');
-        double Value(string key) => double.Parse(lines.First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
-        double width = Value("WIDTH"), height = Value("HEIGHT");
-        var scale = Math.Min(width / CanvasWidth, height / CanvasHeight);
-        var x = (width - CanvasWidth * scale) / 2 + (point.X + CanvasWidth / 2) * scale;
-        var y = (height - CanvasHeight * scale) / 2 + (CanvasHeight / 2 - point.Y) * scale;
-        Tool("xdotool", "mousemove", "--window", window, ((int)Math.Round(x)).ToString(CultureInfo.InvariantCulture), ((int)Math.Round(y)).ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(60);
-        Tool("xdotool", "click", "1");
-    }
-
-    private static (int Code, string Stdout) Tool(string file, params string[] args)
-    {
-        var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
-        {
-            p.Kill();
-        }
-        return (p.ExitCode, stdout.Result);
     }
 }

@@ -16,8 +16,6 @@ internal static class SoakBench
     // compile the renderer's shaders. They are listed but not held to the target.
     public const double StartupSeconds = 10;
     private const int SampleSeconds = 5;
-    private const double CanvasWidth = 1080;
-    private const double CanvasHeight = 1920;
 
     // Points of the 1080 x 1920 canvas (x right, y up, origin at the centre).
     private static readonly (double X, double Y) AdClose = (0, -700);
@@ -147,7 +145,9 @@ internal static class SoakBench
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
 
-        var window = WaitForWindow(game);
+        var window = XDesktop.WaitForWindow(game);
+        // A moment for its first frames before the script starts.
+        Thread.Sleep(1000);
         if (window is null)
         {
             Console.Error.WriteLine("soak: no Knotwise window appeared");
@@ -202,16 +202,16 @@ internal static class SoakBench
             {
                 nextResize += ResizeEverySeconds;
                 var (w, h) = Sizes[++resizes % Sizes.Length];
-                Run("xdotool", "windowsize", window, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture));
+                XDesktop.Tool("xdotool", "windowsize", window, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture));
                 Thread.Sleep(300);
             }
             // Whatever the screen: a test ad's close control, and the consent's play (both are on
             // empty canvas everywhere else).
-            Click(window, AdClose);
+            Press(window, AdClose);
             switch (current)
             {
                 case Screen.Unknown:
-                    Click(window, ConsentPlay);
+                    Press(window, ConsentPlay);
                     break;
                 case Screen.Menu:
                     // A panel left open (the exit panel, say) hides PLAY; Escape walks back.
@@ -219,10 +219,10 @@ internal static class SoakBench
                     {
                         Key("Escape");
                     }
-                    Click(window, MenuPlay);
+                    Press(window, MenuPlay);
                     break;
                 case Screen.Game:
-                    Click(window, Cells[random.Next(Cells.Length)]);
+                    Press(window, Cells[random.Next(Cells.Length)]);
                     break;
                 case Screen.GameOver:
                     // Every other visit goes home by the back key, through the home-button ad;
@@ -236,7 +236,7 @@ internal static class SoakBench
                     }
                     else if (gameOverVisits % 2 == 1)
                     {
-                        Click(window, PlayAgain);
+                        Press(window, PlayAgain);
                     }
                     break;
             }
@@ -300,45 +300,16 @@ internal static class SoakBench
             : null;
     }
 
-    private static string? WaitForWindow(Process game)
+    private static void Press(string window, (double X, double Y) point)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < deadline && !game.HasExited)
-        {
-            var (code, stdout) = Run("xdotool", "search", "--name", "^Knotwise$");
-            if (code == 0 && stdout.Trim().Length > 0)
-            {
-                Thread.Sleep(1000);
-                return stdout.Trim().Split('\n')[0];
-            }
-            Thread.Sleep(200);
-        }
-        return null;
-    }
-
-    private static void Click(string window, (double X, double Y) point)
-    {
-        var (code, geometry) = Run("xdotool", "getwindowgeometry", "--shell", window);
-        if (code != 0)
-        {
-            return;
-        }
-        var lines = geometry.Split('\n');
-        double Value(string key) => double.Parse(lines.First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
-        double width = Value("WIDTH"), height = Value("HEIGHT");
-        var scale = Math.Min(width / CanvasWidth, height / CanvasHeight);
-        var x = (width - CanvasWidth * scale) / 2 + (point.X + CanvasWidth / 2) * scale;
-        var y = (height - CanvasHeight * scale) / 2 + (CanvasHeight / 2 - point.Y) * scale;
-        Run("xdotool", "mousemove", "--window", window, ((int)Math.Round(x)).ToString(CultureInfo.InvariantCulture), ((int)Math.Round(y)).ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(60);
-        Run("xdotool", "click", "1");
+        XDesktop.Click(window, point);
         // A few frames, so the press is read before the next one.
         Thread.Sleep(120);
     }
 
     private static void Key(string key)
     {
-        Run("xdotool", "key", "--clearmodifiers", key);
+        XDesktop.Tool("xdotool", "key", "--clearmodifiers", key);
         Thread.Sleep(120);
     }
 
@@ -355,25 +326,11 @@ internal static class SoakBench
     {
         try
         {
-            return Run(file, args).Code == 0;
+            return XDesktop.Tool(file, args).Code == 0;
         }
         catch (System.ComponentModel.Win32Exception)
         {
             return false;
         }
-    }
-
-    private static (int Code, string Stdout) Run(string file, params string[] args)
-    {
-        var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result);
     }
 }
