@@ -242,7 +242,8 @@ public sealed class TestHost : IDisposable
         return null;
     }
 
-    private static GameObject? FindIn(GameObject o, string name)
+    /// <summary>The first object of that name at or under the one given.</summary>
+    public static GameObject? FindIn(GameObject o, string name)
     {
         if (o.Name == name)
         {

@@ -32,23 +32,7 @@ public sealed class PanelLayoutTests
         return new Box(centre.X - half.X, centre.Y - half.Y, centre.X + half.X, centre.Y + half.Y);
     }
 
-    private static GameObject Under(GameObject root, string name) => FindIn(root, name) ?? throw new InvalidOperationException("no " + name + " under " + root.Name);
-
-    private static GameObject? FindIn(GameObject o, string name)
-    {
-        if (o.Name == name)
-        {
-            return o;
-        }
-        foreach (var child in o.Children)
-        {
-            if (FindIn(child, name) is { } found)
-            {
-                return found;
-            }
-        }
-        return null;
-    }
+    private static GameObject Under(GameObject root, string name) => TestHost.FindIn(root, name) ?? throw new InvalidOperationException("no " + name + " under " + root.Name);
 
     private static List<GameObject> ShownButtons(PromoFixture f)
     {
