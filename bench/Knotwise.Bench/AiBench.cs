@@ -29,7 +29,7 @@ internal static class AiBench
     public static Result Run(int grid, int seed)
     {
         var store = new KeyValueStore();
-        store.SetInt(GUIHandler.GridKey, grid);
+        store.SetInt(StoredKeys.Grid, grid);
         var clock = new ManualClock();
         var engine = new Engine(new EngineServices
         {

@@ -31,7 +31,7 @@ internal static class AllocBench
         public Host(int seed)
         {
             var store = new KeyValueStore();
-            store.SetInt(GUIHandler.GridKey, 1);
+            store.SetInt(StoredKeys.Grid, 1);
             Engine = new Engine(new EngineServices
             {
                 Clock = Clock,

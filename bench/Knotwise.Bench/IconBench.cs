@@ -121,7 +121,7 @@ internal static class IconBench
         var data = Directory.CreateTempSubdirectory("knotwise-icons-").FullName;
         try
         {
-            var ints = new Dictionary<string, int> { [Main.ConsentKey] = ConsentHandler.ConsentGiven, [GameStartup.LaunchSwitchKey] = 0 };
+            var ints = new Dictionary<string, int> { [StoredKeys.Consent] = ConsentHandler.ConsentGiven, [StoredKeys.LaunchAdSwitch] = 0 };
             File.WriteAllText(Path.Combine(data, KeyValueStore.FileName), JsonSerializer.Serialize(new { ints, floats = new Dictionary<string, float>() }));
             File.WriteAllText(Path.Combine(data, "settings.json"), JsonSerializer.Serialize(new Dictionary<string, string> { [PromoServer.HostKey] = $"http://127.0.0.1:{port}" }));
             var start = new ProcessStartInfo(WindowBench.DotnetHost())

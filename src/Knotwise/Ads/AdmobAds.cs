@@ -10,8 +10,6 @@ namespace Knotwise.Ads;
 /// </summary>
 public sealed class AdmobAds : Component
 {
-    public const string NativeSwitchKey = "NativeAdStatusInRemoteConfig";
-
     public static AdmobAds? instance;
 
     public string AdmobAdUnitId = "";
@@ -48,9 +46,9 @@ public sealed class AdmobAds : Component
         }
         // The mediation partners start with the client.
         AdConventions.Client?.Initialize(static () => { });
-        if (!Prefs.HasKey(NativeSwitchKey))
+        if (!Prefs.HasKey(StoredKeys.NativeAdSwitch))
         {
-            Prefs.SetInt(NativeSwitchKey, 0);
+            Prefs.SetInt(StoredKeys.NativeAdSwitch, 0);
         }
         RequestNativeAd();
         RequestInterstitial();
@@ -105,7 +103,7 @@ public sealed class AdmobAds : Component
 
     public void RequestNativeAd()
     {
-        if (Prefs.GetInt(NativeSwitchKey) != 1 || nativeAdRequestStatus == NativeAdRequestStatus.NativeAdRequested || nativeAdLoaded)
+        if (Prefs.GetInt(StoredKeys.NativeAdSwitch) != 1 || nativeAdRequestStatus == NativeAdRequestStatus.NativeAdRequested || nativeAdLoaded)
         {
             return;
         }

@@ -15,7 +15,6 @@ namespace Knotwise.Ads;
 /// </summary>
 public sealed class AppOpenAds : Component
 {
-    public const string SwitchKey = "AppResumeAppOpenAdStatusInRemoteConfig";
     public const float LoadingSeconds = 1f;
     public const float FailedFadeSeconds = 0.2f;
     /// <summary>Real seconds after another full-screen ad in which a return shows no welcome-back ad.</summary>
@@ -35,7 +34,7 @@ public sealed class AppOpenAds : Component
     // Set while the failed-presentation fade takes the overlay down.
     private bool _fadingOut;
 
-    private static int Switch => Prefs.GetInt(SwitchKey);
+    private static int Switch => Prefs.GetInt(StoredKeys.AppOpenAdSwitch);
 
     protected internal override void Awake()
     {
@@ -44,9 +43,9 @@ public sealed class AppOpenAds : Component
             GameObject.DestroyImmediate();
             return;
         }
-        if (!Prefs.HasKey(SwitchKey))
+        if (!Prefs.HasKey(StoredKeys.AppOpenAdSwitch))
         {
-            Prefs.SetInt(SwitchKey, 1);
+            Prefs.SetInt(StoredKeys.AppOpenAdSwitch, 1);
         }
         adRequestStatus = AdRequestStatus.OnStart;
         instance = this;
@@ -134,7 +133,7 @@ public sealed class AppOpenAds : Component
         }
         Time.TimeScale = 1f;
         AudioListener.Pause = SoundManager.Instance is { } sound && sound.IsMuted();
-        if (Prefs.GetInt(Main.ConsentKey) != ConsentHandler.ConsentGiven)
+        if (Prefs.GetInt(StoredKeys.Consent) != ConsentHandler.ConsentGiven)
         {
             return;
         }

@@ -9,8 +9,6 @@ namespace Knotwise.Ads;
 /// </summary>
 public sealed class BannerAd : Component
 {
-    public const string SwitchKey = "BannerAdStatusInRemoteConfig";
-
     public static BannerAd? instance;
 
     public IBannerAd? bannerView;
@@ -21,9 +19,9 @@ public sealed class BannerAd : Component
     protected internal override void Awake()
     {
         // A copy writes the default too: the switch must exist whichever scene came first.
-        if (!Prefs.HasKey(SwitchKey))
+        if (!Prefs.HasKey(StoredKeys.BannerAdSwitch))
         {
-            Prefs.SetInt(SwitchKey, 1);
+            Prefs.SetInt(StoredKeys.BannerAdSwitch, 1);
         }
         if (instance is not null && instance != this)
         {
@@ -47,7 +45,7 @@ public sealed class BannerAd : Component
     /// <summary>Replaces the banner when the switch is on, no load is in flight and the network is reachable.</summary>
     public void RequestBanner()
     {
-        if (Prefs.GetInt(SwitchKey) != 1 || adRequestStatus == AdRequestStatus.AdRequested || !AdConventions.NetworkReachable)
+        if (Prefs.GetInt(StoredKeys.BannerAdSwitch) != 1 || adRequestStatus == AdRequestStatus.AdRequested || !AdConventions.NetworkReachable)
         {
             return;
         }

@@ -14,8 +14,6 @@ namespace Knotwise.Ads;
 /// </summary>
 public sealed class GameStartup : Component
 {
-    public const string LaunchSwitchKey = "LaunchAdStatusInRemoteConfig";
-    public const string LaunchTimeoutKey = "LaunchAdTimeoutInRemoteConfig";
     public const int DefaultLaunchSwitch = 1;
     public const int DefaultTimeoutSeconds = 15;
 
@@ -62,13 +60,13 @@ public sealed class GameStartup : Component
         loadingCanvasCanvasGroup = LoadingCanvas?.GetComponent<CanvasGroup>();
         // The shipped game logs nothing; --verbose keeps the lines coming, and errors always are.
         Log.Enabled = false;
-        if (!Prefs.HasKey(LaunchSwitchKey))
+        if (!Prefs.HasKey(StoredKeys.LaunchAdSwitch))
         {
-            Prefs.SetInt(LaunchSwitchKey, DefaultLaunchSwitch);
+            Prefs.SetInt(StoredKeys.LaunchAdSwitch, DefaultLaunchSwitch);
         }
-        if (!Prefs.HasKey(LaunchTimeoutKey))
+        if (!Prefs.HasKey(StoredKeys.LaunchAdTimeout))
         {
-            Prefs.SetInt(LaunchTimeoutKey, DefaultTimeoutSeconds);
+            Prefs.SetInt(StoredKeys.LaunchAdTimeout, DefaultTimeoutSeconds);
         }
         HostActivity.StartHomeButtonListner();
         AdConventions.Client?.Initialize(static () => { });
@@ -98,7 +96,7 @@ public sealed class GameStartup : Component
         }
     }
 
-    private static int LaunchSwitch => Prefs.GetInt(LaunchSwitchKey);
+    private static int LaunchSwitch => Prefs.GetInt(StoredKeys.LaunchAdSwitch);
 
     private bool OverlayUp => LoadingCanvas is { IsDestroyed: false, ActiveSelf: true };
 
@@ -166,7 +164,7 @@ public sealed class GameStartup : Component
     {
         Log.Write("ActivateTimer started");
         // The handle stays set: one countdown in the component's life.
-        adLoadWaitingSequence ??= StartSequence(StartCountdownTimer(Prefs.GetInt(LaunchTimeoutKey, DefaultTimeoutSeconds)));
+        adLoadWaitingSequence ??= StartSequence(StartCountdownTimer(Prefs.GetInt(StoredKeys.LaunchAdTimeout, DefaultTimeoutSeconds)));
     }
 
     private IEnumerator StartCountdownTimer(int maxDurationInSec)

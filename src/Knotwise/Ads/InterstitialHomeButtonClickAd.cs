@@ -10,10 +10,8 @@ namespace Knotwise.Ads;
 /// </summary>
 public sealed class InterstitialHomeButtonClickAd : Component
 {
-    public const string SwitchKey = "InterstitialHomeButtonClickAdStatusInRemoteConfig";
-    public const string TimeoutKey = "LaunchAdTimeoutInRemoteConfig";
     public const int DefaultTimeoutSeconds = 15;
-    public const int MenuScene = 0;
+    public const int MenuScene = SceneId.Startup;
 
     public static InterstitialHomeButtonClickAd? instance;
 
@@ -40,9 +38,9 @@ public sealed class InterstitialHomeButtonClickAd : Component
         instance = this;
         // Its loading overlay must cover whatever scene is up, and outlive them all.
         GameObject.MakeOverlay();
-        if (!Prefs.HasKey(SwitchKey))
+        if (!Prefs.HasKey(StoredKeys.HomeButtonAdSwitch))
         {
-            Prefs.SetInt(SwitchKey, 1);
+            Prefs.SetInt(StoredKeys.HomeButtonAdSwitch, 1);
         }
         adRequestStatus = AdRequestStatus.OnStart;
         if (string.IsNullOrEmpty(AdmobAdUnitId))
@@ -60,7 +58,7 @@ public sealed class InterstitialHomeButtonClickAd : Component
         }
     }
 
-    private static bool SwitchOn => Prefs.GetInt(SwitchKey) == 1;
+    private static bool SwitchOn => Prefs.GetInt(StoredKeys.HomeButtonAdSwitch) == 1;
 
     /// <summary>
     /// Loads an interstitial when the gates allow; the show-on-load wish is stored only then, so a
@@ -150,7 +148,7 @@ public sealed class InterstitialHomeButtonClickAd : Component
         Log.Write("ActivateTimer started");
         if (adLoadWaitingSequence is not { IsRunning: true })
         {
-            adLoadWaitingSequence = StartSequence(StartCountdownTimer(Prefs.GetInt(TimeoutKey, DefaultTimeoutSeconds)));
+            adLoadWaitingSequence = StartSequence(StartCountdownTimer(Prefs.GetInt(StoredKeys.LaunchAdTimeout, DefaultTimeoutSeconds)));
         }
     }
 

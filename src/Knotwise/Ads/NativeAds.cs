@@ -24,8 +24,6 @@ public sealed class NativeAdExitPanel
 /// </summary>
 public sealed class NativeAds : Component
 {
-    public const string SwitchKey = "NativeAdStatusInRemoteConfig";
-
     public static NativeAds? instance;
 
     public AdShowType adShowType = AdShowType.Testing;
@@ -45,9 +43,9 @@ public sealed class NativeAds : Component
         GameObject.DontDestroyOnLoad();
         nativeAdRequestStatus = NativeAdRequestStatus.NativeAdOnStart;
         AdConventions.Client?.Initialize(static () => { });
-        if (!Prefs.HasKey(SwitchKey))
+        if (!Prefs.HasKey(StoredKeys.NativeAdSwitch))
         {
-            Prefs.SetInt(SwitchKey, 0);
+            Prefs.SetInt(StoredKeys.NativeAdSwitch, 0);
         }
         RequestNativeAd();
     }
@@ -60,7 +58,7 @@ public sealed class NativeAds : Component
         }
     }
 
-    private static bool SwitchOn => Prefs.GetInt(SwitchKey) == 1;
+    private static bool SwitchOn => Prefs.GetInt(StoredKeys.NativeAdSwitch) == 1;
 
     /// <summary>Whether the back key shows the native-ad exit panel: an ad is held undisplayed and native ads are on.</summary>
     public bool ReadyForExitPanel => nativeAdLoaded && nativeAd is not null && SwitchOn;

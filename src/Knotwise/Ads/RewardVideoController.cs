@@ -133,7 +133,7 @@ public abstract class RewardVideoController : Component
                 RequestRewardBasedVideo();
                 // A new wait: its own countdown, as the home button's wait has.
                 StopSequence(_waitCountdown);
-                _waitCountdown = StartSequence(WaitForVideo(Prefs.GetInt(GameStartup.LaunchTimeoutKey, GameStartup.DefaultTimeoutSeconds)));
+                _waitCountdown = StartSequence(WaitForVideo(Prefs.GetInt(StoredKeys.LaunchAdTimeout, GameStartup.DefaultTimeoutSeconds)));
                 return;
             }
             RequestRewardBasedVideo();

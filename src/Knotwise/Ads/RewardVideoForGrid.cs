@@ -5,18 +5,16 @@ namespace Knotwise.Ads;
 /// <summary>The rewarded video that unlocks a grid pick.</summary>
 public sealed class RewardVideoForGrid : RewardVideoController
 {
-    public const string SwitchKey = "rewarded_video_grid";
-
     public static RewardVideoForGrid? instance;
 
     public int UserSelectedGridNo;
 
     /// <summary>The grid switch as every decision reads it (0 while ads are off for the run).</summary>
-    public static int SwitchValue => ReadSwitch(SwitchKey);
+    public static int SwitchValue => ReadSwitch(StoredKeys.GridVideoSwitch);
 
     protected override string Kind => "grid";
-    protected override string SwitchName => SwitchKey;
-    protected override string ChoiceKey => Game.GUIHandler.GridKey;
+    protected override string SwitchName => StoredKeys.GridVideoSwitch;
+    protected override string ChoiceKey => StoredKeys.Grid;
     protected override string ReleaseUnit => AdUnits.Current.GridRewarded;
     protected override string LoadFailedLine => "video ad request failed";
     protected override int Picked => UserSelectedGridNo;

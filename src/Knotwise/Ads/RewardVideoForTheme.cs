@@ -5,18 +5,16 @@ namespace Knotwise.Ads;
 /// <summary>The rewarded video that unlocks a theme pick.</summary>
 public sealed class RewardVideoForTheme : RewardVideoController
 {
-    public const string SwitchKey = "rewarded_video_theme";
-
     public static RewardVideoForTheme? instance;
 
     public int UserSelectedThemeNo;
 
     /// <summary>The theme switch as every decision reads it (0 while ads are off for the run).</summary>
-    public static int SwitchValue => ReadSwitch(SwitchKey);
+    public static int SwitchValue => ReadSwitch(StoredKeys.ThemeVideoSwitch);
 
     protected override string Kind => "theme";
-    protected override string SwitchName => SwitchKey;
-    protected override string ChoiceKey => Game.GUIHandler.ThemeKey;
+    protected override string SwitchName => StoredKeys.ThemeVideoSwitch;
+    protected override string ChoiceKey => StoredKeys.Theme;
     protected override string ReleaseUnit => AdUnits.Current.ThemeRewarded;
     protected override string LoadFailedLine => "video ad request failed---------";
     protected override int Picked => UserSelectedThemeNo;

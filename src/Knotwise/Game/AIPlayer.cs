@@ -14,8 +14,6 @@ public sealed class AIPlayer : Component
     /// <summary>Starts a hard search; by default on a thread-pool worker, so no frame waits for it.</summary>
     public Action<SearchJob> runSearch = SearchJob.QueueOnWorker;
 
-    /// <summary>The stored choice of computer: 1 is hard, anything else the normal scoring.</summary>
-    public const string DifficultyKey = "AIDifficulty";
     public const int Normal = 0;
     public const int Hard = 1;
     /// <summary>Wall time the hard search may take for one move.</summary>
@@ -33,7 +31,7 @@ public sealed class AIPlayer : Component
     }
 
     /// <summary>Whether the computer plays hard on this grid: chosen so, and a board it can search.</summary>
-    public static bool PlaysHard(int grid) => Prefs.GetInt(DifficultyKey) == Hard && ComputerSearch.Plays(grid);
+    public static bool PlaysHard(int grid) => Prefs.GetInt(StoredKeys.Difficulty) == Hard && ComputerSearch.Plays(grid);
 
     /// <summary>The search of the move waiting to be placed; null when there is none.</summary>
     public SearchJob? PendingSearch => _search;
@@ -58,7 +56,7 @@ public sealed class AIPlayer : Component
         {
             return;
         }
-        var grid = Prefs.GetInt(GUIHandler.GridKey);
+        var grid = Prefs.GetInt(StoredKeys.Grid);
         if (PlaysHard(grid) && board.gridCells.Length == WinLines.CellCount(grid))
         {
             StartSearch(grid, piece);

@@ -41,8 +41,6 @@ public sealed class BoardManager : Component
     public int[]? scoreBoard;
     public GridCellScript? gcs;
 
-    private const string GridKey = "GridNo";
-
     protected internal override void Start()
     {
         gHandler = Scene.FindObjectOfType<GUIHandler>();
@@ -105,7 +103,7 @@ public sealed class BoardManager : Component
     /// <summary>0 for no complete line, else the side (O_CELL or X_CELL) of the last complete line in table order.</summary>
     public int HasGameBeenWon(ref int[] board)
     {
-        var grid = Prefs.GetInt(GridKey);
+        var grid = Prefs.GetInt(StoredKeys.Grid);
         var lines = WinLines.For(grid);
         if (lines.IsEmpty)
         {
@@ -280,7 +278,7 @@ public sealed class BoardManager : Component
             {
                 foeCounter++;
             }
-            var grid = Prefs.GetInt(GridKey);
+            var grid = Prefs.GetInt(StoredKeys.Grid);
             if ((grid == 1 || grid == 2) && CanStep(grid, dir, pos))
             {
                 pos += Step(dir);

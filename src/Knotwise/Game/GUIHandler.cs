@@ -46,14 +46,6 @@ public sealed class GUIHandler : Component
     public readonly WaitForSecondsRealtime longWait = new(2.5f);
     public readonly WaitForSecondsRealtime twoSecondsWait = new(2.0f);
 
-    public const string GridKey = "GridNo";
-    public const string ThemeKey = "ThemeNo";
-    public const string TotalGamesKey = "TotalGames";
-    public const string RateUsKey = "RateUs";
-    public const string SingleXWinsKey = "SingleXWins";
-    public const string SingleOWinsKey = "SingleOWins";
-    public const string TwoPlayerXWinsKey = "TwoPlayerXWins";
-    public const string TwoPlayerOWinsKey = "TwoPlayerOWins";
     private const string ScorePrefix = "Score : ";
 
     private SequenceHandle? _pendingComputerTurn;
@@ -95,13 +87,13 @@ public sealed class GUIHandler : Component
 
     protected internal override void Awake()
     {
-        if (!Prefs.HasKey(RateUsKey))
+        if (!Prefs.HasKey(StoredKeys.RateUs))
         {
-            Prefs.SetInt(RateUsKey, 0);
+            Prefs.SetInt(StoredKeys.RateUs, 0);
         }
-        if (!Prefs.HasKey(TotalGamesKey))
+        if (!Prefs.HasKey(StoredKeys.TotalGames))
         {
-            Prefs.SetInt(TotalGamesKey, 0);
+            Prefs.SetInt(StoredKeys.TotalGames, 0);
         }
     }
 
@@ -111,7 +103,7 @@ public sealed class GUIHandler : Component
         Time.TimeScale = 1;
         ChangeGrid();
         gInfo = new GameInfo();
-        var grid = Prefs.GetInt(GridKey);
+        var grid = Prefs.GetInt(StoredKeys.Grid);
         if (grid == 1 || grid == 2)
         {
             Log.Write("GUIHandler Start called! GridNo 1 || 2 ");
@@ -139,7 +131,7 @@ public sealed class GUIHandler : Component
             gInfo.state = GameInfo.GameStates.playing_plr1;
         }
         PlaceCursor(CentreCell());
-        _toRestore = KeptGame.Load(Prefs.GetInt(GridKey));
+        _toRestore = KeptGame.Load(Prefs.GetInt(StoredKeys.Grid));
         if (AdmobAds.instance is { } ads)
         {
             ads.RequestInterstitial();
@@ -151,19 +143,19 @@ public sealed class GUIHandler : Component
 
     public void ChangeGrid()
     {
-        Log.Write("checking GridNo:---- " + Prefs.GetInt(GridKey));
+        Log.Write("checking GridNo:---- " + Prefs.GetInt(StoredKeys.Grid));
         // A grid number the game does not know (none stored, or a bad value) becomes 3 x 3.
-        if (!IsKnownGrid(Prefs.GetInt(GridKey)))
+        if (!IsKnownGrid(Prefs.GetInt(StoredKeys.Grid)))
         {
-            Prefs.SetInt(GridKey, 1);
+            Prefs.SetInt(StoredKeys.Grid, 1);
             Prefs.Save();
         }
-        if (Prefs.GetInt(ThemeKey) == 0)
+        if (Prefs.GetInt(StoredKeys.Theme) == 0)
         {
-            Prefs.SetInt(ThemeKey, 1);
+            Prefs.SetInt(StoredKeys.Theme, 1);
             Prefs.Save();
         }
-        var grid = Prefs.GetInt(GridKey);
+        var grid = Prefs.GetInt(StoredKeys.Grid);
         Log.Write("Final GridNo:---- " + grid);
         switch (grid)
         {
@@ -189,10 +181,10 @@ public sealed class GUIHandler : Component
 
     protected internal override void Update()
     {
-        UpdateScoreLabel(0, SingleXWins, SingleXWinsKey);
-        UpdateScoreLabel(1, SingleOWins, SingleOWinsKey);
-        UpdateScoreLabel(2, TwoPXWins, TwoPlayerXWinsKey);
-        UpdateScoreLabel(3, TwoPOWins, TwoPlayerOWinsKey);
+        UpdateScoreLabel(0, SingleXWins, StoredKeys.SingleXWins);
+        UpdateScoreLabel(1, SingleOWins, StoredKeys.SingleOWins);
+        UpdateScoreLabel(2, TwoPXWins, StoredKeys.TwoPlayerXWins);
+        UpdateScoreLabel(3, TwoPOWins, StoredKeys.TwoPlayerOWins);
 
         if (Input.GetKeyDown(Keys.Back))
         {
@@ -517,7 +509,7 @@ public sealed class GUIHandler : Component
                 RestartGame();
                 break;
             case "Twoplayers":
-                if (ComputerPlays(Prefs.GetInt(GridKey)))
+                if (ComputerPlays(Prefs.GetInt(StoredKeys.Grid)))
                 {
                     SwitchMode(twoPlayers: false);
                     RestartGame();
@@ -533,7 +525,7 @@ public sealed class GUIHandler : Component
     private void SetKind(Player player, beings kind)
     {
         // The computer plays only on 3 x 3 and 4 x 4; elsewhere the popup says so and nothing changes.
-        if (kind == beings.AI && !ComputerPlays(Prefs.GetInt(GridKey)))
+        if (kind == beings.AI && !ComputerPlays(Prefs.GetInt(StoredKeys.Grid)))
         {
             StartSequence(Displaypopup());
             return;
@@ -689,7 +681,7 @@ public sealed class GUIHandler : Component
             holder.GameOverStatusString = "failed!";
             holder.isGameOver = true;
         }
-        StartSequence(GoToGameOverScene(2));
+        StartSequence(GoToGameOverScene(SceneId.GameOver));
     }
 
     private bool NoMarkOnBoard()
@@ -714,7 +706,7 @@ public sealed class GUIHandler : Component
         LoadingScenePanel?.SetActive(true);
         Log.Write("Left a game with no mark: back to the menu");
         // Scene 0 is the start-up and menu scene.
-        SceneManager.LoadScene(0);
+        SceneManager.LoadScene(SceneId.Startup);
     }
 
     // ---- the unfinished game between runs ----
@@ -772,7 +764,7 @@ public sealed class GUIHandler : Component
         }
         return new KeptGame
         {
-            Grid = Prefs.GetInt(GridKey),
+            Grid = Prefs.GetInt(StoredKeys.Grid),
             TwoPlayers = TwoPlayers.ActiveSelf,
             ToMove = gInfo.state == GameInfo.GameStates.playing_plr2 ? GameInfo._PLAYER2 : GameInfo._PLAYER1,
             Player1 = Side(gInfo.player1),
@@ -899,11 +891,11 @@ public sealed class GUIHandler : Component
         // a mode switch, a quit or a crash during the win display changes nothing of it.
         if (OnePlayer.ActiveSelf)
         {
-            Increment(player1Won ? SingleXWinsKey : SingleOWinsKey);
+            Increment(player1Won ? StoredKeys.SingleXWins : StoredKeys.SingleOWins);
         }
         if (TwoPlayers.ActiveSelf)
         {
-            Increment(player1Won ? TwoPlayerXWinsKey : TwoPlayerOWinsKey);
+            Increment(player1Won ? StoredKeys.TwoPlayerXWins : StoredKeys.TwoPlayerOWins);
         }
         Prefs.Save();
         EndGame(player1Won ? "player1 wins" : "player2 wins", player1Won ? "DoPlayer1WinsAnim" : "DoPlayer2WinsAnim");
@@ -930,8 +922,8 @@ public sealed class GUIHandler : Component
 
     private static void CountFinishedGame()
     {
-        var total = Prefs.GetInt(TotalGamesKey) + 1;
-        Prefs.SetInt(TotalGamesKey, total);
+        var total = Prefs.GetInt(StoredKeys.TotalGames) + 1;
+        Prefs.SetInt(StoredKeys.TotalGames, total);
         Log.Write("Total Games = " + total);
     }
 
@@ -960,7 +952,7 @@ public sealed class GUIHandler : Component
         var result = player1 ? "player1 wins" : "player2 wins";
         Log.Write(result);
         HandOverResult(player1 ? "DoPlayer1WinsAnim" : "DoPlayer2WinsAnim", result);
-        StartSequence(GoToGameOverScene(2));
+        StartSequence(GoToGameOverScene(SceneId.GameOver));
     }
 
     public IEnumerator DoItsADrawAnim()
@@ -973,7 +965,7 @@ public sealed class GUIHandler : Component
         Log.Write("draw wins");
         HandOverResult("DoItsADrawAnim", "GAME DRAWN!");
         Log.Write("DoItsADrawAnim +++++++++++ GoToGameOverScene ++++++++ ");
-        StartSequence(GoToGameOverScene(2));
+        StartSequence(GoToGameOverScene(SceneId.GameOver));
     }
 
     private void ShowLoadingAndClear()
@@ -1030,15 +1022,15 @@ public sealed class GUIHandler : Component
     public void RateUs()
     {
         Log.Write("entered rate us");
-        Log.Write("rate player prfs bfore:" + Prefs.GetInt(RateUsKey));
-        if (Prefs.GetInt(RateUsKey) == 1)
+        Log.Write("rate player prfs bfore:" + Prefs.GetInt(StoredKeys.RateUs));
+        if (Prefs.GetInt(StoredKeys.RateUs) == 1)
         {
             Holder().isRateUsShow = false;
         }
         else
         {
             Log.Write("rate player prfs:" + "RateUs");
-            var total = Prefs.GetInt(TotalGamesKey);
+            var total = Prefs.GetInt(StoredKeys.TotalGames);
             if (total % 7 == 0)
             {
                 Log.Write("total games prfs:" + total);
@@ -1062,7 +1054,7 @@ public sealed class GUIHandler : Component
     public IEnumerator DelayPopup()
     {
         yield return shortWait;
-        switch (Prefs.GetInt(GridKey))
+        switch (Prefs.GetInt(StoredKeys.Grid))
         {
             case 1: ThreeGrid.SetActive(true); break;
             case 2: FourGrid.SetActive(true); break;

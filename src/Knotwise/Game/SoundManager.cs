@@ -9,10 +9,8 @@ namespace Knotwise.Game;
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public const string MUTE_PREF_KEY = "MutePreference";
     public const int MUTED = 1;
     public const int UN_MUTED = 0;
-    public const string MUSIC_PREF_KEY = "MusicPreference";
     public const int MUSIC_OFF = 0;
     public const int MUSIC_ON = 1;
 
@@ -100,19 +98,19 @@ public sealed class SoundManager : Component
         sound.simultaneousPlayCount--;
     }
 
-    public bool IsMuted() => Prefs.GetInt(MUTE_PREF_KEY, UN_MUTED) == MUTED;
+    public bool IsMuted() => Prefs.GetInt(StoredKeys.Mute, UN_MUTED) == MUTED;
 
     public void ToggleMute()
     {
         var wasMuted = IsMuted();
         if (wasMuted)
         {
-            Prefs.SetInt(MUTE_PREF_KEY, UN_MUTED);
+            Prefs.SetInt(StoredKeys.Mute, UN_MUTED);
             MuteStatusChanged?.Invoke(false);
         }
         else
         {
-            Prefs.SetInt(MUTE_PREF_KEY, MUTED);
+            Prefs.SetInt(StoredKeys.Mute, MUTED);
             MuteStatusChanged?.Invoke(true);
         }
         SetMute(!wasMuted);
@@ -131,13 +129,13 @@ public sealed class SoundManager : Component
         }
     }
 
-    public bool IsMusicOff() => Prefs.GetInt(MUSIC_PREF_KEY, MUSIC_ON) == MUSIC_OFF;
+    public bool IsMusicOff() => Prefs.GetInt(StoredKeys.Music, MUSIC_ON) == MUSIC_OFF;
 
     public void ToggleMusic()
     {
         if (IsMusicOff())
         {
-            Prefs.SetInt(MUSIC_PREF_KEY, MUSIC_ON);
+            Prefs.SetInt(StoredKeys.Music, MUSIC_ON);
             if (musicState == PlayingState.Paused)
             {
                 ResumeMusic();
@@ -146,7 +144,7 @@ public sealed class SoundManager : Component
         }
         else
         {
-            Prefs.SetInt(MUSIC_PREF_KEY, MUSIC_OFF);
+            Prefs.SetInt(StoredKeys.Music, MUSIC_OFF);
             if (musicState == PlayingState.Playing)
             {
                 PauseMusic();

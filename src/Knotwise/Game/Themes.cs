@@ -115,9 +115,9 @@ public sealed class Themes : Component
         {
             sound.PlaySound(sound.Button);
         }
-        var theme = ThemeFor(Prefs.GetInt(GUIHandler.ThemeKey));
+        var theme = ThemeFor(Prefs.GetInt(StoredKeys.Theme));
         var t = theme - 1;
-        var (board, cells) = Prefs.GetInt(GUIHandler.GridKey) switch
+        var (board, cells) = Prefs.GetInt(StoredKeys.Grid) switch
         {
             1 => (Board3, 9),
             2 => (Board4, 16),

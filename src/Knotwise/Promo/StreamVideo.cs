@@ -12,7 +12,6 @@ namespace Knotwise.Promo;
 /// </summary>
 public sealed class StreamVideo : Component
 {
-    public const string NextGameIndexKey = "NextGameIndex";
     public const float ToastSeconds = 4f;
     public const float LoadingAlpha = 0.35f;
     public const string OfflineToast = "Offline: more game videos come with a connection";
@@ -155,7 +154,7 @@ public sealed class StreamVideo : Component
     }
 
     /// <summary>Takes the rotation one step back, so the next request offers the same game again.</summary>
-    public void VideoAdWatchClosedWithoutReward() => Prefs.SetInt(NextGameIndexKey, Prefs.GetInt(NextGameIndexKey) - 1);
+    public void VideoAdWatchClosedWithoutReward() => Prefs.SetInt(StoredKeys.NextGameIndex, Prefs.GetInt(StoredKeys.NextGameIndex) - 1);
 
     public bool GameInstalled(string bundleID) => false;
 
@@ -239,19 +238,19 @@ public sealed class StreamVideo : Component
             return;
         }
         var n = videos.Count;
-        if (Prefs.GetInt(NextGameIndexKey) >= n)
+        if (Prefs.GetInt(StoredKeys.NextGameIndex) >= n)
         {
-            Prefs.SetInt(NextGameIndexKey, 0);
+            Prefs.SetInt(StoredKeys.NextGameIndex, 0);
         }
         if (n == 0)
         {
             return;
         }
         // A step back from the first game leaves the position below 0; it counts as the first.
-        for (var i = Math.Max(0, Prefs.GetInt(NextGameIndexKey)); i < n; i++)
+        for (var i = Math.Max(0, Prefs.GetInt(StoredKeys.NextGameIndex)); i < n; i++)
         {
             var video = videos[i];
-            Prefs.SetInt(NextGameIndexKey, i + 1);
+            Prefs.SetInt(StoredKeys.NextGameIndex, i + 1);
             if (promo.GetPathToVideo(video.VideoName) is { } path)
             {
                 if (GameTitle is not null)

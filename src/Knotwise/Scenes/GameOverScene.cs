@@ -10,7 +10,7 @@ namespace Knotwise.Scenes;
 /// <summary>Build index 2: the game-over screen with the result, play again, home, rating and the native ad.</summary>
 public static class GameOverScene
 {
-    public const int BuildIndex = 2;
+    public const int BuildIndex = SceneId.GameOver;
 
     public static void Build()
     {
@@ -21,7 +21,7 @@ public static class GameOverScene
         camera.AddComponent<Camera>();
 
         var canvas = SceneCanvas();
-        var theme = Prefs.GetInt(GUIHandler.ThemeKey);
+        var theme = Prefs.GetInt(StoredKeys.Theme);
         var backdrop = Resources.LoadSprite(Themes.BackgroundFor(theme));
         Backdrop(canvas, backdrop);
         Label(canvas, "Title", "GAME OVER", 0, 640, 1000, 160, 120, Themes.TitleColorFor(theme));

@@ -9,7 +9,7 @@ namespace Knotwise.Scenes;
 /// <summary>Build index 1: the game screen with its four boards, the computer player, themes, sound and the controls.</summary>
 public static class GameScene
 {
-    public const int BuildIndex = 1;
+    public const int BuildIndex = SceneId.Game;
     public const float BoardCenterY = -20;
 
     /// <summary>A square board of cells, one gap between every two, centred on the board.</summary>

@@ -9,7 +9,7 @@ namespace Knotwise.Scenes;
 /// <summary>Build index 0: the start-up and menu scene, where the controllers that live for the whole run are made.</summary>
 public static class StartupScene
 {
-    public const int BuildIndex = 0;
+    public const int BuildIndex = SceneId.Startup;
 
     public static void Build()
     {
@@ -26,7 +26,7 @@ public static class StartupScene
         camera.AddComponent<Camera>();
 
         var canvas = SceneCanvas();
-        var theme = Prefs.GetInt(GUIHandler.ThemeKey);
+        var theme = Prefs.GetInt(StoredKeys.Theme);
         var backdrop = Resources.LoadSprite(Themes.BackgroundFor(theme));
         menu.Backdrop = Backdrop(canvas, backdrop);
         menu.TitleText = Label(canvas, "Title", "KNOTWISE", 0, 700, 1000, 180, 150, Themes.TitleColorFor(theme));
@@ -73,7 +73,7 @@ public static class StartupScene
         var screen = Stretch(Node("ConsentScreen", null, 0, 0, 1080, 1920));
         AddImage(screen, Night, blocksTouches: true);
         var consent = screen.AddComponent<ConsentHandler>();
-        consent.consentPrefs = Main.ConsentKey;
+        consent.consentPrefs = StoredKeys.Consent;
         consent.launchAdCanvas = startup.LoadingCanvas;
         consent.AppStartup = startup.GameObject;
         Label(screen, "Title", "KNOTWISE", 0, 700, 1000, 180, 150, Accent);

@@ -14,12 +14,12 @@ public sealed class ConsentHandler : Component
     public const int ConsentGiven = 1;
 
     /// <summary>The store key of the consent flag.</summary>
-    public string consentPrefs = Main.ConsentKey;
+    public string consentPrefs = StoredKeys.Consent;
     public GameObject? launchAdCanvas;
     public GameObject? AppStartup;
 
     /// <summary>Whether the player has pressed PLAY on this screen, in this run or an earlier one.</summary>
-    public static bool Given => Prefs.GetInt(Main.ConsentKey) == ConsentGiven;
+    public static bool Given => Prefs.GetInt(StoredKeys.Consent) == ConsentGiven;
 
     /// <summary>
     /// Raised on the main thread when PLAY is pressed, after the flag is stored: what waited for

@@ -21,9 +21,6 @@ public sealed class DailyReminderScript : Component
     public static readonly TimeSpan FirstDelivery = TimeSpan.FromMinutes(30);
     public static readonly TimeSpan RepeatInterval = TimeSpan.FromHours(8);
 
-    /// <summary>Set to 1 once the reminder is scheduled; kept under the game's own identifier, so a fresh install schedules again.</summary>
-    public const string ScheduledKey = Application.identifier;
-
     // Set from a scheduling until a return withdraws what is pending.
     private bool _pending;
 
@@ -103,7 +100,7 @@ public sealed class DailyReminderScript : Component
     public void SendRepeatNotification()
     {
         Log.Write("SendRepeatNotification called!");
-        if (Prefs.GetInt(ScheduledKey) != 0)
+        if (Prefs.GetInt(StoredKeys.ReminderScheduled) != 0)
         {
             return;
         }
@@ -116,7 +113,7 @@ public sealed class DailyReminderScript : Component
         LocalNotifications.ScheduleRepeating(new RepeatingNotification(Title, Text, FirstDelivery, RepeatInterval,
             SmallIcon: null, LargeIcon: null, CustomData));
         _pending = true;
-        Prefs.SetInt(ScheduledKey, 1);
+        Prefs.SetInt(StoredKeys.ReminderScheduled, 1);
     }
 
     protected internal override void OnDestroy()

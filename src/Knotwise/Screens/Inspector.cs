@@ -135,14 +135,14 @@ public static class InspectorReport
     /// <summary>Each stored switch with the remote parameter that writes it and the value its controller first writes.</summary>
     public static readonly (string Key, string Parameter, int FirstValue)[] Switches =
     [
-        (GameStartup.LaunchSwitchKey, "launchad", GameStartup.DefaultLaunchSwitch),
-        (GameStartup.LaunchTimeoutKey, "LaunchAdTimeoutInSeconds", GameStartup.DefaultTimeoutSeconds),
-        (AppOpenAds.SwitchKey, "app_resume_appopenad", 1),
-        (InterstitialHomeButtonClickAd.SwitchKey, "interstitial_home_button_click", 1),
-        (BannerAd.SwitchKey, "bannerad", 1),
-        (NativeAds.SwitchKey, "nativead", 0),
-        (RewardVideoForTheme.SwitchKey, "rewarded_video_theme", 1),
-        (RewardVideoForGrid.SwitchKey, "rewarded_video_grid", 1),
+        (StoredKeys.LaunchAdSwitch, "launchad", GameStartup.DefaultLaunchSwitch),
+        (StoredKeys.LaunchAdTimeout, "LaunchAdTimeoutInSeconds", GameStartup.DefaultTimeoutSeconds),
+        (StoredKeys.AppOpenAdSwitch, "app_resume_appopenad", 1),
+        (StoredKeys.HomeButtonAdSwitch, "interstitial_home_button_click", 1),
+        (StoredKeys.BannerAdSwitch, "bannerad", 1),
+        (StoredKeys.NativeAdSwitch, "nativead", 0),
+        (StoredKeys.ThemeVideoSwitch, "rewarded_video_theme", 1),
+        (StoredKeys.GridVideoSwitch, "rewarded_video_grid", 1),
     ];
 
     public static void Collect(List<(string Label, string Value)> lines)
@@ -172,7 +172,7 @@ public static class InspectorReport
         lines.Add(("  theme video", RewardVideoForTheme.instance is { } theme ? FullScreen(theme.adRequestStatus, theme.rewardedAd) : "none"));
 
         lines.Add(("", ""));
-        lines.Add(("Revenue not yet reported", Prefs.GetFloat("Cache").ToString("0.######", CultureInfo.InvariantCulture) + " (\"Cache\")"));
+        lines.Add(("Revenue not yet reported", Prefs.GetFloat(StoredKeys.RevenueCache).ToString("0.######", CultureInfo.InvariantCulture) + " (\"Cache\")"));
 
         lines.Add(("", ""));
         lines.Add((EventsHeading, ""));

@@ -62,8 +62,6 @@ public sealed class Main : Component
     public const string PlayText = "PLAY";
     public const string ContinueText = "CONTINUE";
 
-    public const string ConsentKey = "knotwiseconcentpref";
-
     private readonly WaitForSeconds _beforeGame = new(0.5f);
     private readonly WaitForSeconds _beforeGrids = new(0.2f);
 
@@ -101,24 +99,24 @@ public sealed class Main : Component
     }
 
     // The grid the game screen will show: what is stored, with none or an unknown one as 3 x 3.
-    private static int GridForPlay() => Prefs.GetInt(GUIHandler.GridKey) is var grid && GUIHandler.IsKnownGrid(grid) ? grid : 1;
+    private static int GridForPlay() => Prefs.GetInt(StoredKeys.Grid) is var grid && GUIHandler.IsKnownGrid(grid) ? grid : 1;
 
     // ---- the controls ----
 
     public void Play()
     {
         // A first game without a choice is the 3 x 3 board in theme 1.
-        if (Prefs.GetInt(GUIHandler.GridKey) == 0)
+        if (Prefs.GetInt(StoredKeys.Grid) == 0)
         {
-            Prefs.SetInt(GUIHandler.GridKey, 1);
+            Prefs.SetInt(StoredKeys.Grid, 1);
             Prefs.Save();
         }
-        if (Prefs.GetInt(GUIHandler.ThemeKey) == 0)
+        if (Prefs.GetInt(StoredKeys.Theme) == 0)
         {
-            Prefs.SetInt(GUIHandler.ThemeKey, 1);
+            Prefs.SetInt(StoredKeys.Theme, 1);
             Prefs.Save();
         }
-        SceneManager.LoadScene(1);
+        SceneManager.LoadScene(SceneId.Game);
         LogEvent("main_screen_play_button_click");
     }
 
@@ -321,8 +319,8 @@ public sealed class Main : Component
     public void ToggleDifficulty()
     {
         Click();
-        var hard = Prefs.GetInt(AIPlayer.DifficultyKey) == AIPlayer.Hard;
-        Prefs.SetInt(AIPlayer.DifficultyKey, hard ? AIPlayer.Normal : AIPlayer.Hard);
+        var hard = Prefs.GetInt(StoredKeys.Difficulty) == AIPlayer.Hard;
+        Prefs.SetInt(StoredKeys.Difficulty, hard ? AIPlayer.Normal : AIPlayer.Hard);
         Prefs.Save();
         ShowDifficultyButtons();
     }
@@ -400,7 +398,7 @@ public sealed class Main : Component
                 KeptGame.Remove();
                 _keptGrid = null;
             }
-            SceneManager.LoadScene(1);
+            SceneManager.LoadScene(SceneId.Game);
             RemoveMainScriptReferenceFromWatchVideoScript();
         }
         if (IsShown(ThemePanel))
@@ -421,7 +419,7 @@ public sealed class Main : Component
     {
         // Not before the consent is given, nor over the launch ad's overlay or any wait for an ad,
         // nor while a granted pick moves the player on.
-        if (Prefs.GetInt(ConsentKey) == 0 || LaunchOverlayShown() || AdWaitShown() || _leavingList)
+        if (Prefs.GetInt(StoredKeys.Consent) == 0 || LaunchOverlayShown() || AdWaitShown() || _leavingList)
         {
             return;
         }
@@ -484,7 +482,7 @@ public sealed class Main : Component
     // ---- the current picks ----
 
     // The theme the game shows: what is stored, with none or an unknown one as theme 1.
-    private static int CurrentTheme => Themes.ThemeFor(Prefs.GetInt(GUIHandler.ThemeKey));
+    private static int CurrentTheme => Themes.ThemeFor(Prefs.GetInt(StoredKeys.Theme));
 
     private void ShowGridMarks()
     {
@@ -519,7 +517,7 @@ public sealed class Main : Component
     /// <summary>Restyles the menu's own backdrop, title and marks in the stored theme.</summary>
     public void ShowStoredTheme()
     {
-        var stored = Prefs.GetInt(GUIHandler.ThemeKey);
+        var stored = Prefs.GetInt(StoredKeys.Theme);
         var theme = Themes.ThemeFor(stored);
         if (Resources.LoadSprite(Themes.BackgroundFor(stored)) is { } backdrop && Backdrop is { Destroyed: false })
         {
@@ -557,7 +555,7 @@ public sealed class Main : Component
 
     private void ShowDifficultyButtons()
     {
-        var hard = Prefs.GetInt(AIPlayer.DifficultyKey) == AIPlayer.Hard;
+        var hard = Prefs.GetInt(StoredKeys.Difficulty) == AIPlayer.Hard;
         computerNormalBtn?.SetActive(!hard);
         computerHardBtn?.SetActive(hard);
     }

@@ -86,7 +86,7 @@ public sealed class loadingnew : Component
         AdConventions.LogEvent("gameover_screen_view_playagain_button_click");
         LoadingScenePanel?.SetActive(true);
         AdmobAds.instance?.RequestInterstitial();
-        StartSequence(GoToScene(1));
+        StartSequence(GoToScene(SceneId.Game));
     }
 
     public void Home()
@@ -108,7 +108,7 @@ public sealed class loadingnew : Component
         // Only a store page that something opened counts as rated; else the player is told and asked again later.
         if (Application.OpenURL(StorePage))
         {
-            Prefs.SetInt("RateUs", 1);
+            Prefs.SetInt(StoredKeys.RateUs, 1);
         }
     }
 

@@ -12,8 +12,6 @@ namespace Knotwise.Services;
 /// </summary>
 public sealed partial class FirebaseController
 {
-    /// <summary>The stored float: revenue received and not yet reported, in currency units.</summary>
-    public const string CacheKey = "Cache";
     public const string PaidImpressionEvent = "paid_ad_impression";
     public const string DailyAdsRevenueEvent = "Daily_Ads_Revenue";
     public const string AdNetworkName = "Admob";
@@ -127,7 +125,7 @@ public sealed partial class FirebaseController
     public void Daily_Ads_Revenue(AdValue adValue)
     {
         var value = adValue.Value / MicrosPerUnit;
-        double stored = Prefs.GetFloat(CacheKey, 0f);
+        double stored = Prefs.GetFloat(StoredKeys.RevenueCache, 0f);
         var sum = (float)(value + stored);
         var next = sum;
         if ((double)sum >= ReportStep)
@@ -135,7 +133,7 @@ public sealed partial class FirebaseController
             LogFirebaseAdRevenueEvent(sum, adValue);
             next = 0f;
         }
-        Prefs.SetFloat(CacheKey, next);
+        Prefs.SetFloat(StoredKeys.RevenueCache, next);
         Prefs.Save();
     }
 

@@ -40,13 +40,13 @@ public sealed partial class FirebaseController : Component
     // Remote parameter, its log label and the stored switch, in the order they are applied.
     private static readonly (string Parameter, string Label, string Key)[] s_switches =
     [
-        ("launchad", "Launch String Value = ", GameStartup.LaunchSwitchKey),
-        ("app_resume_appopenad", "app_resume_appopenad String Value = ", AppOpenAds.SwitchKey),
-        ("interstitial_home_button_click", "InterstitialHomeButtonClickAdStatusInRemoteConfig = ", InterstitialHomeButtonClickAd.SwitchKey),
-        ("rewarded_video_theme", "rewarded_video_theme = ", RewardVideoForTheme.SwitchKey),
-        ("rewarded_video_grid", "rewarded_video_grid = ", RewardVideoForGrid.SwitchKey),
-        ("LaunchAdTimeoutInSeconds", "launchAdTimeout String Value = ", GameStartup.LaunchTimeoutKey),
-        ("bannerad", "BannerAd String Value = ", BannerAd.SwitchKey),
+        ("launchad", "Launch String Value = ", StoredKeys.LaunchAdSwitch),
+        ("app_resume_appopenad", "app_resume_appopenad String Value = ", StoredKeys.AppOpenAdSwitch),
+        ("interstitial_home_button_click", "InterstitialHomeButtonClickAdStatusInRemoteConfig = ", StoredKeys.HomeButtonAdSwitch),
+        ("rewarded_video_theme", "rewarded_video_theme = ", StoredKeys.ThemeVideoSwitch),
+        ("rewarded_video_grid", "rewarded_video_grid = ", StoredKeys.GridVideoSwitch),
+        ("LaunchAdTimeoutInSeconds", "launchAdTimeout String Value = ", StoredKeys.LaunchAdTimeout),
+        ("bannerad", "BannerAd String Value = ", StoredKeys.BannerAdSwitch),
     ];
 
     private Engine? _engine;
@@ -272,7 +272,7 @@ public sealed partial class FirebaseController : Component
         }
         // Logged, never parsed: the native placements stay off whatever the service says.
         Log.Write("NativeAd String Value = " + Shown(Value("nativead")));
-        Prefs.SetInt(NativeAds.SwitchKey, 0);
+        Prefs.SetInt(StoredKeys.NativeAdSwitch, 0);
     }
 
     /// <summary>Writes every parameter name the client knows, then those of the test prefix.</summary>

@@ -17,10 +17,10 @@ public class AppOpenAdTests
         {
             var store = consent ? TestHost.PastLaunch() : new KeyValueStore();
             // No launch ad either way: every app-open ad a test sees is the resume one.
-            store.SetInt(GameStartup.LaunchSwitchKey, 0);
+            store.SetInt(StoredKeys.LaunchAdSwitch, 0);
             if (resumeSwitch is int s)
             {
-                store.SetInt(Knotwise.Ads.AppOpenAds.SwitchKey, s);
+                store.SetInt(StoredKeys.AppOpenAdSwitch, s);
             }
             if (muted)
             {
@@ -227,7 +227,7 @@ public class AppOpenAdTests
         using (var f = new Fixture())
         {
             var ad = f.Held();
-            Prefs.SetInt(Knotwise.Ads.AppOpenAds.SwitchKey, 0);
+            Prefs.SetInt(StoredKeys.AppOpenAdSwitch, 0);
             f.AwayByHomeAndBack();
             f.Host.Advance(2);
             Assert.False(f.Overlay.ActiveSelf);

@@ -185,7 +185,7 @@ public class BannerAdTests
         f.Host.Step();
         Assert.Null(Knotwise.Services.FirebaseController.instance);
         // Not even counted towards the revenue sum.
-        Assert.False(f.Host.Store.HasKey(Knotwise.Services.FirebaseController.CacheKey));
+        Assert.False(f.Host.Store.HasKey(StoredKeys.RevenueCache));
         Assert.Empty(f.Host.Log.Errors);
         Assert.Contains("HandleAdOpened event received", f.Host.Log.Lines);
         Assert.Contains("HandleAdClosed event received", f.Host.Log.Lines);

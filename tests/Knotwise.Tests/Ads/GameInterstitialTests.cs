@@ -15,11 +15,11 @@ public class GameInterstitialTests
         var client = new ScriptedAdClient();
         var store = new KeyValueStore();
         // Past the consent screen, as every player in a game is.
-        store.SetInt(Main.ConsentKey, 1);
+        store.SetInt(StoredKeys.Consent, 1);
         store.SetInt("GridNo", 1);
         store.SetInt("NativeAdStatusInRemoteConfig", nativeSwitch);
         // No resume ad: every ad a test sees is the game's.
-        store.SetInt(AppOpenAds.SwitchKey, 0);
+        store.SetInt(StoredKeys.AppOpenAdSwitch, 0);
         var host = new TestHost(store, ads: client, network: network);
         host.Frames(2);
         return (host, client);

@@ -22,7 +22,7 @@ public class HomeButtonAdTests
             var store = new KeyValueStore();
             if (homeSwitch is int value)
             {
-                store.SetInt(InterstitialHomeButtonClickAd.SwitchKey, value);
+                store.SetInt(StoredKeys.HomeButtonAdSwitch, value);
             }
             Host = new TestHost(TestHost.PastLaunch(store), scene: 0, ads: Client, network: Network);
             Host.Frames(2);
@@ -79,7 +79,7 @@ public class HomeButtonAdTests
     public void AnAdReadiedAheadIsShownAndTheMenuComesWhenItCloses()
     {
         using var f = new Fixture();
-        Assert.Equal(1, f.Host.Store.GetInt(InterstitialHomeButtonClickAd.SwitchKey));
+        Assert.Equal(1, f.Host.Store.GetInt(StoredKeys.HomeButtonAdSwitch));
         var ad = HomeAd.interstitial as ScriptedAd ?? throw new InvalidOperationException("the screen did not ready the home ad");
         ad.CompleteLoad();
         f.Host.Step();
@@ -106,7 +106,7 @@ public class HomeButtonAdTests
         var fetched = (ScriptedAd)HomeAd.interstitial!;
 
         // New remote values arrive while the player waits; then the ad loads.
-        f.Host.Store.SetInt(InterstitialHomeButtonClickAd.SwitchKey, 0);
+        f.Host.Store.SetInt(StoredKeys.HomeButtonAdSwitch, 0);
         fetched.CompleteLoad();
         f.Host.Frames(2);
 
@@ -170,7 +170,7 @@ public class HomeButtonAdTests
     public void EveryWaitingAttemptEndsInTheMenuWithinTheStoredCountdown()
     {
         using var f = new Fixture();
-        f.Host.Store.SetInt(InterstitialHomeButtonClickAd.TimeoutKey, 3);
+        f.Host.Store.SetInt(StoredKeys.LaunchAdTimeout, 3);
         for (var attempt = 1; attempt <= 3; attempt++)
         {
             // Each visit readies an ad ahead; that load fails, so home has to wait for a new one that never comes.
@@ -350,7 +350,7 @@ public class HomeButtonAdTests
     public void ACountdownOfZeroEndsAtOnce()
     {
         using var f = new Fixture();
-        f.Host.Store.SetInt(InterstitialHomeButtonClickAd.TimeoutKey, 0);
+        f.Host.Store.SetInt(StoredKeys.LaunchAdTimeout, 0);
         ((ScriptedAd)HomeAd.interstitial!).FailLoad();
         f.Host.Step();
         f.Screen.Home();

@@ -51,7 +51,7 @@ public class RewardedVideoTests
             AdConventions.RevenueReceiver = (v, unit) => Revenue.Add((v, unit));
         }
 
-        public string SwitchKey => Kind == Grid ? RewardVideoForGrid.SwitchKey : RewardVideoForTheme.SwitchKey;
+        public string SwitchKey => Kind == Grid ? StoredKeys.GridVideoSwitch : StoredKeys.ThemeVideoSwitch;
         public string ChoiceKey => Kind == Grid ? "GridNo" : "ThemeNo";
         public string ReleaseUnit => Kind == Grid ? AdUnits.Current.GridRewarded : AdUnits.Current.ThemeRewarded;
         public string LoadFailedLine => Kind == Grid ? "video ad request failed" : "video ad request failed---------";
@@ -294,7 +294,7 @@ public class RewardedVideoTests
     public void ALoadThatNeverAnswersEndsAsAFailureWhenTheStoredTimeoutRunsOut(string kind, int timeout)
     {
         using var f = new Fixture(kind);
-        f.Host.Store.SetInt(GameStartup.LaunchTimeoutKey, timeout);
+        f.Host.Store.SetInt(StoredKeys.LaunchAdTimeout, timeout);
         f.Pick(2);
         var silent = f.Videos.Single();
         // A timeout of 0 ends the wait at once, as the other countdowns do.
@@ -324,7 +324,7 @@ public class RewardedVideoTests
         Assert.Equal(0, f.Stored);
 
         // The next pick asks again, and a load in time is shown as before.
-        f.Host.Store.SetInt(GameStartup.LaunchTimeoutKey, 15);
+        f.Host.Store.SetInt(StoredKeys.LaunchAdTimeout, 15);
         f.Pick(2);
         Assert.Equal(2, f.Videos.Count());
         Assert.True(f.Overlay.ActiveSelf);
@@ -433,7 +433,7 @@ public class RewardedVideoTests
     public void AGrantedThemeMovesOnToTheGridListAfterAFifthOfASecond(int gridSwitch, bool badges)
     {
         using var f = new Fixture(Theme, storedSwitch: 0);
-        f.Host.Store.SetInt(RewardVideoForGrid.SwitchKey, gridSwitch);
+        f.Host.Store.SetInt(StoredKeys.GridVideoSwitch, gridSwitch);
         // The grid in use has no badge of its own here, so every badge follows the switch.
         f.Host.Store.SetInt("GridNo", 4);
         foreach (var badge in f.Badges)

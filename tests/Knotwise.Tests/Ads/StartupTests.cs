@@ -17,18 +17,18 @@ public class StartupTests
         {
             if (consent is int c)
             {
-                Store.SetInt(Main.ConsentKey, c);
+                Store.SetInt(StoredKeys.Consent, c);
             }
             if (launchSwitch is int s)
             {
-                Store.SetInt(GameStartup.LaunchSwitchKey, s);
+                Store.SetInt(StoredKeys.LaunchAdSwitch, s);
             }
             if (timeout is int t)
             {
-                Store.SetInt(GameStartup.LaunchTimeoutKey, t);
+                Store.SetInt(StoredKeys.LaunchAdTimeout, t);
             }
             // Only the launch ad: no resume ad in the way.
-            Store.SetInt(AppOpenAds.SwitchKey, 0);
+            Store.SetInt(StoredKeys.AppOpenAdSwitch, 0);
             Network.Current = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
             AdConventions.EventReceiver = Events.Add;
             Host = new TestHost(Store, scene: 0, ads: Client, network: Network);
@@ -93,7 +93,7 @@ public class StartupTests
 
         var initialised = f.Client.Initializations;
         f.Host.Tap(f.Consent("Play"));
-        Assert.Equal(1, f.Store.GetInt(Main.ConsentKey));
+        Assert.Equal(1, f.Store.GetInt(StoredKeys.Consent));
         Assert.Equal(initialised + 1, f.Client.Initializations);
         Assert.False(f.ConsentShown);
         Assert.NotNull(GameStartup.instance);
@@ -120,7 +120,7 @@ public class StartupTests
         f.Host.Tap(f.Consent("Privacy"));
         f.Host.Tap(f.Consent("Terms"));
         Assert.Equal([InfoPages.Current.PrivacyPolicy, InfoPages.Current.Terms], f.Host.Urls.Opened);
-        Assert.False(f.Store.HasKey(Main.ConsentKey));
+        Assert.False(f.Store.HasKey(StoredKeys.Consent));
         Assert.True(f.ConsentShown);
         Assert.Equal(["consent_screen_privacypolicy_button_click", "consent_screen_termsofservice_button_click"], f.Events);
     }
@@ -131,8 +131,8 @@ public class StartupTests
     public void TheStartUpWritesItsDefaultsAndSetsTheEngineUp()
     {
         using var f = new Fixture();
-        Assert.Equal(1, f.Store.GetInt(GameStartup.LaunchSwitchKey));
-        Assert.Equal(15, f.Store.GetInt(GameStartup.LaunchTimeoutKey));
+        Assert.Equal(1, f.Store.GetInt(StoredKeys.LaunchAdSwitch));
+        Assert.Equal(15, f.Store.GetInt(StoredKeys.LaunchAdTimeout));
         Assert.True(Screen.NeverSleep);
         Assert.False(f.Host.Engine.MultiTouchEnabled);
         Assert.Equal(60, f.Host.Engine.TargetFrameRate);

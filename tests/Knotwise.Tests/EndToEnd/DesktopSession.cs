@@ -76,7 +76,7 @@ public sealed class DesktopSession : IDisposable
     /// </summary>
     public static void StorePastStartup(string dataDir)
     {
-        var ints = new JsonObject { [Main.ConsentKey] = ConsentHandler.ConsentGiven, [GameStartup.LaunchSwitchKey] = 0 };
+        var ints = new JsonObject { [StoredKeys.Consent] = ConsentHandler.ConsentGiven, [StoredKeys.LaunchAdSwitch] = 0 };
         File.WriteAllText(Path.Combine(dataDir, KeyValueStore.FileName), new JsonObject { ["ints"] = ints, ["floats"] = new JsonObject() }.ToJsonString());
     }
 

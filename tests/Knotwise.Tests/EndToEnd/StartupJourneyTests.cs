@@ -1,3 +1,4 @@
+using Knotwise.Platform;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Knotwise.Ads;
@@ -87,7 +88,7 @@ public partial class StartupJourneyTests
                 Assert.Equal(0, session.WaitForExit(ScreenTimeout));
             }
             var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!["ints"]!;
-            Assert.Equal(ConsentHandler.ConsentGiven, prefs[Main.ConsentKey]?.GetValue<int>());
+            Assert.Equal(ConsentHandler.ConsentGiven, prefs[StoredKeys.Consent]?.GetValue<int>());
 
             using (var again = DesktopSession.Start(new() { DataDir = data }, "--ad-latency", AdLatency, "--verbose"))
             {

@@ -21,7 +21,7 @@ public class HardComputerTurnTests
         var store = new KeyValueStore();
         if (difficulty is int d)
         {
-            store.SetInt(AIPlayer.DifficultyKey, d);
+            store.SetInt(StoredKeys.Difficulty, d);
         }
         var host = TestHost.Game(grid, store);
         held = new HeldSearches();
@@ -189,7 +189,7 @@ public class HardComputerTurnTests
     public void OnAWorkerTheMoveIsFoundOffTheMainThreadAndPlaced()
     {
         var store = new KeyValueStore();
-        store.SetInt(AIPlayer.DifficultyKey, AIPlayer.Hard);
+        store.SetInt(StoredKeys.Difficulty, AIPlayer.Hard);
         using var host = TestHost.Game(2, store);
         host.TapCell(5);
         host.Advance(0.35);

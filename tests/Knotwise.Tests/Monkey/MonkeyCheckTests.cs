@@ -59,7 +59,7 @@ public class MonkeyCheckTests
     {
         using var host = new TestHost(TestHost.PastLaunch(), scene: 0);
         host.Frames(2);
-        host.Store.SetInt(GameStartup.LaunchTimeoutKey, 3);
+        host.Store.SetInt(StoredKeys.LaunchAdTimeout, 3);
         var watch = new OverlayWatch();
         var last = host.Engine.UnscaledTime;
         string? Frame()

@@ -428,14 +428,14 @@ internal sealed class MonkeyRun : IDisposable
     {
         var switches = new (string Key, int[] Values)[]
         {
-            (GameStartup.LaunchSwitchKey, [0, 1, 2]),
-            (GameStartup.LaunchTimeoutKey, [0, 1, 3, 8, 15]),
-            (AppOpenAds.SwitchKey, [0, 1]),
-            (InterstitialHomeButtonClickAd.SwitchKey, [0, 1]),
-            (BannerAd.SwitchKey, [0, 1]),
-            (AdmobAds.NativeSwitchKey, [0, 1]),
-            (RewardVideoForGrid.SwitchKey, [0, 1, 2]),
-            (RewardVideoForTheme.SwitchKey, [0, 1, 2]),
+            (StoredKeys.LaunchAdSwitch, [0, 1, 2]),
+            (StoredKeys.LaunchAdTimeout, [0, 1, 3, 8, 15]),
+            (StoredKeys.AppOpenAdSwitch, [0, 1]),
+            (StoredKeys.HomeButtonAdSwitch, [0, 1]),
+            (StoredKeys.BannerAdSwitch, [0, 1]),
+            (StoredKeys.NativeAdSwitch, [0, 1]),
+            (StoredKeys.GridVideoSwitch, [0, 1, 2]),
+            (StoredKeys.ThemeVideoSwitch, [0, 1, 2]),
         };
         var (key, values) = switches[_random.Next(switches.Length)];
         var value = values[_random.Next(values.Length)];

@@ -23,7 +23,7 @@ internal sealed class OverlayWatch
 
     public OverlayWatch()
     {
-        static double Timeout() => Math.Max(0, Prefs.GetInt(GameStartup.LaunchTimeoutKey, GameStartup.DefaultTimeoutSeconds));
+        static double Timeout() => Math.Max(0, Prefs.GetInt(StoredKeys.LaunchAdTimeout, GameStartup.DefaultTimeoutSeconds));
         _all =
         [
             // The launch countdown of the stored timeout. A launch ad that loads while the app is

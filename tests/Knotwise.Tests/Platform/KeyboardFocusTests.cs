@@ -214,8 +214,8 @@ public class KeyboardFocusTests
     private static TestHost OpenScreen(string screen)
     {
         var store = new KeyValueStore();
-        store.SetInt(Knotwise.Ads.RewardVideoForTheme.SwitchKey, 1);
-        store.SetInt(Knotwise.Ads.RewardVideoForGrid.SwitchKey, 1);
+        store.SetInt(StoredKeys.ThemeVideoSwitch, 1);
+        store.SetInt(StoredKeys.GridVideoSwitch, 1);
         var host = screen switch
         {
             "consent" => new TestHost(store, scene: StartupScene.BuildIndex, ads: new Knotwise.Tests.Ads.ScriptedAdClient()),

@@ -12,7 +12,7 @@ namespace Knotwise.Tests.Promo;
 public sealed class VideoPromotionTests
 {
     private const string Pkg = "vir.erizivaveravidivez.";
-    private const string Index = StreamVideo.NextGameIndexKey;
+    private const string Index = StoredKeys.NextGameIndex;
 
     /// <summary>A catalogue of one game and these videos, each downloaded from the test server.</summary>
     private static string Catalogue(CatalogueServer? server, params (string Package, string Video, string Title)[] videos)

@@ -12,7 +12,7 @@ public class ComputerChoiceTests
         var store = TestHost.PastLaunch();
         if (stored is int s)
         {
-            store.SetInt(AIPlayer.DifficultyKey, s);
+            store.SetInt(StoredKeys.Difficulty, s);
         }
         var host = new TestHost(store, scene: 0);
         host.Frames(2);
@@ -47,15 +47,15 @@ public class ComputerChoiceTests
     public void EachPressStoresTheOtherChoiceAndShowsIt()
     {
         using var host = Menu(null);
-        Assert.False(host.Store.HasKey(AIPlayer.DifficultyKey));
+        Assert.False(host.Store.HasKey(StoredKeys.Difficulty));
         host.Frames(1);
         host.Tap(host.Find("ComputerNormal"));
-        Assert.Equal(AIPlayer.Hard, host.Store.GetInt(AIPlayer.DifficultyKey));
+        Assert.Equal(AIPlayer.Hard, host.Store.GetInt(StoredKeys.Difficulty));
         Assert.Equal("COMPUTER: HARD", Shown(host));
         Assert.Contains("Button", host.Audio.EffectNames);
         host.Frames(1);
         host.Tap(host.Find("ComputerHard"));
-        Assert.Equal(AIPlayer.Normal, host.Store.GetInt(AIPlayer.DifficultyKey));
+        Assert.Equal(AIPlayer.Normal, host.Store.GetInt(StoredKeys.Difficulty));
         Assert.Equal("COMPUTER: NORMAL", Shown(host));
     }
 
@@ -65,7 +65,7 @@ public class ComputerChoiceTests
         using var host = Menu(7);
         host.Frames(1);
         host.Tap(host.Find("ComputerNormal"));
-        Assert.Equal(AIPlayer.Hard, host.Store.GetInt(AIPlayer.DifficultyKey));
+        Assert.Equal(AIPlayer.Hard, host.Store.GetInt(StoredKeys.Difficulty));
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class FeedbackTests : IDisposable
     private TestHost Menu()
     {
         var store = new KeyValueStore();
-        store.SetInt(Main.ConsentKey, 1);
+        store.SetInt(StoredKeys.Consent, 1);
         _host = new TestHost(TestHost.PastLaunch(store), scene: 0);
         _host.Frames(2);
         return _host;

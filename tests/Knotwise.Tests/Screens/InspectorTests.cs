@@ -137,8 +137,8 @@ public class InspectorTests
     public void ItShowsEachSwitchsSourceTheFetchThePlacementsTheRevenueAndTheLatestEvents()
     {
         var store = new KeyValueStore();
-        store.SetInt(BannerAd.SwitchKey, 0);
-        store.SetInt(InterstitialHomeButtonClickAd.SwitchKey, 7);
+        store.SetInt(StoredKeys.BannerAdSwitch, 0);
+        store.SetInt(StoredKeys.HomeButtonAdSwitch, 7);
         store.SetFloat("Cache", 0.0042f);
         var remote = new FixedRemoteConfig(new() { ["bannerad"] = "0", ["nativead"] = "1" });
         using var host = Menu(store, remote);

@@ -20,15 +20,15 @@ public class MenuTests
             var store = new KeyValueStore();
             if (themeSwitch is int t)
             {
-                store.SetInt(RewardVideoForTheme.SwitchKey, t);
+                store.SetInt(StoredKeys.ThemeVideoSwitch, t);
             }
             if (gridSwitch is int g)
             {
-                store.SetInt(RewardVideoForGrid.SwitchKey, g);
+                store.SetInt(StoredKeys.GridVideoSwitch, g);
             }
             if (nativeSwitch is int n)
             {
-                store.SetInt(NativeAds.SwitchKey, n);
+                store.SetInt(StoredKeys.NativeAdSwitch, n);
             }
             Host = new TestHost(consent ? TestHost.PastLaunch(store) : store, scene: 0, ads: Client, dataFolder: dataFolder);
             Host.Frames(2);
@@ -270,7 +270,7 @@ public class MenuTests
     public void TheBackKeyDoesNothingUnderTheWelcomeBackWait()
     {
         var store = TestHost.PastLaunch();
-        store.SetInt(GameStartup.LaunchSwitchKey, 0);
+        store.SetInt(StoredKeys.LaunchAdSwitch, 0);
         var client = new ScriptedAdClient();
         using var host = new TestHost(store, scene: 0, ads: client);
         host.Frames(2);

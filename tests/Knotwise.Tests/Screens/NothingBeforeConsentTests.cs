@@ -115,7 +115,7 @@ public class NothingBeforeConsentTests
         Assert.Empty(f.Ads.Banners);
         Assert.Empty(f.Ads.NativeLoaders);
         Assert.DoesNotContain("Fetching data...", f.Host.Log.Lines);
-        Assert.False(f.Store.HasKey(FirebaseController.CacheKey));
+        Assert.False(f.Store.HasKey(StoredKeys.RevenueCache));
         Assert.Empty(f.Reports);
     }
 
@@ -132,7 +132,7 @@ public class NothingBeforeConsentTests
 
         f.Tap("Play");
         // The fetch goes out and its values are stored; the held events reach the server.
-        RemoteKit.StepUntil(f.Host, () => f.Store.GetInt(BannerAd.SwitchKey, -1) == 0, "the fetched banner switch");
+        RemoteKit.StepUntil(f.Host, () => f.Store.GetInt(StoredKeys.BannerAdSwitch, -1) == 0, "the fetched banner switch");
         RemoteKit.StepUntil(f.Host, () => f.Server.Requests.Any(r => r.PathAndQuery.StartsWith("/events", StringComparison.Ordinal)), "the events' post");
         Assert.Contains(f.Server.Requests, r => r.PathAndQuery == f.Server.Address.PathAndQuery);
 

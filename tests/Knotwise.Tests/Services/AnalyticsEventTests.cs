@@ -58,7 +58,7 @@ public class AnalyticsEventTests
     {
         var store = TestHost.PastLaunch();
         // Home goes straight to the menu, without its interstitial.
-        store.SetInt(InterstitialHomeButtonClickAd.SwitchKey, 0);
+        store.SetInt(StoredKeys.HomeButtonAdSwitch, 0);
         var client = new ScriptedAdClient();
         using var host = new TestHost(store, scene: 0, ads: client);
         var atGameplayView = new List<string>();
@@ -127,7 +127,7 @@ public class AnalyticsEventTests
     {
         var store = TestHost.PastLaunch();
         store.SetInt("GridNo", 1);
-        store.SetInt(NativeAds.SwitchKey, 1);
+        store.SetInt(StoredKeys.NativeAdSwitch, 1);
         var client = new ScriptedAdClient();
         string? moment = null;
         using var host = new TestHost(store, ads: client);

@@ -193,10 +193,10 @@ public class RemoteConfigControllerTests
         using var kit = new RemoteKit();
         kit.Server.Always = new Reply(200, RemoteKit.Json(new Dictionary<string, string>(s_now) { ["nativead"] = text }));
         var store = StoreBefore();
-        store.SetInt(NativeAds.SwitchKey, 1);
+        store.SetInt(StoredKeys.NativeAdSwitch, 1);
         using var run = new Run(kit, store, kit.Client());
         run.UntilFetched();
-        Assert.Equal(0, store.GetInt(NativeAds.SwitchKey));
+        Assert.Equal(0, store.GetInt(StoredKeys.NativeAdSwitch));
         Assert.Contains("NativeAd String Value = " + text, run.Host.Log.Lines);
     }
 
@@ -250,15 +250,15 @@ public class RemoteConfigControllerTests
         using var kit = new RemoteKit();
         kit.Server.Always = new Reply(200, RemoteKit.Json(new Dictionary<string, string>(s_now) { ["launchad"] = "2", ["app_resume_appopenad"] = "0" }));
         var store = new KeyValueStore();
-        store.SetInt(Main.ConsentKey, 1);
+        store.SetInt(StoredKeys.Consent, 1);
         // Only the launch ad: no resume ad in the way.
-        store.SetInt(AppOpenAds.SwitchKey, 0);
+        store.SetInt(StoredKeys.AppOpenAdSwitch, 0);
         var ads = new ScriptedAdClient();
         ScriptedAd launch;
         using (var run = new Run(kit, store, kit.Client(), ads))
         {
             run.UntilFetched();
-            Assert.Equal(2, store.GetInt(GameStartup.LaunchSwitchKey));
+            Assert.Equal(2, store.GetInt(StoredKeys.LaunchAdSwitch));
             // This start decided on the interstitial before the fetch; it goes on with it.
             Assert.DoesNotContain(ads.Created, a => a.Format == AdFormat.AppOpen);
             launch = Assert.Single(ads.Created, a => a.Format == AdFormat.Interstitial && a != AdmobAds.instance?.interstitial);
@@ -291,7 +291,7 @@ public class RemoteConfigControllerTests
         using (var run = new Run(kit, store, kit.Client(), ads))
         {
             run.UntilFetched();
-            Assert.Equal(30, store.GetInt(GameStartup.LaunchTimeoutKey));
+            Assert.Equal(30, store.GetInt(StoredKeys.LaunchAdTimeout));
             // To the game-over screen; its early home-button request fails, so home waits for a new ad.
             AdmobAds.instance!.GameOverStatusString = "failed!";
             AdmobAds.instance.isGameOver = true;
@@ -329,7 +329,7 @@ public class RemoteConfigControllerTests
         run.UntilFetched();
         var first = Controller;
         // The player changed something since; a second pass would overwrite it.
-        store.SetInt(BannerAd.SwitchKey, 7);
+        store.SetInt(StoredKeys.BannerAdSwitch, 7);
 
         SceneManager.LoadScene(0);
         run.Host.Step();
@@ -342,7 +342,7 @@ public class RemoteConfigControllerTests
         Assert.Single(first.FirebaseInitialized);
         Assert.Single(kit.Server.Requests);
         Assert.Single(run.Host.Log.Lines, "Fetching data...");
-        Assert.Equal(7, store.GetInt(BannerAd.SwitchKey));
+        Assert.Equal(7, store.GetInt(StoredKeys.BannerAdSwitch));
     }
 
     [Fact]

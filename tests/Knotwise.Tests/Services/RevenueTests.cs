@@ -54,7 +54,7 @@ public class RevenueTests
         var store = new KeyValueStore();
         if (storedBefore != 0)
         {
-            store.SetFloat(FirebaseController.CacheKey, storedBefore);
+            store.SetFloat(StoredKeys.RevenueCache, storedBefore);
         }
         using var host = Menu(servicesAvailable, store);
         var micros = impressions.Split(' ').Select(long.Parse).ToArray();
@@ -71,7 +71,7 @@ public class RevenueTests
         var reports = Of(host, FirebaseController.DailyAdsRevenueEvent).ToList();
         Assert.Equal(expected, reports.Select(e => e.Parameters[0].Number));
         Assert.All(reports, e => Assert.Equal([new AnalyticsParameter("value", e.Parameters[0].Number), new AnalyticsParameter("currency", "USD")], e.Parameters));
-        Assert.Equal(storedAfter, host.Store.GetFloat(FirebaseController.CacheKey));
+        Assert.Equal(storedAfter, host.Store.GetFloat(StoredKeys.RevenueCache));
         // Screen events go to the client whatever the services check said.
         Assert.Equal("main_screen_view", host.Analytics.Names.First());
     }
@@ -116,10 +116,10 @@ public class RevenueTests
             AdConventions.ReportRevenue(Paid(2500), Unit);
             host.Store.WaitForWrites();
             // Read from the file, as a crash now would leave it.
-            Assert.Equal(0.0025f, KeyValueStore.Open(folder.Path, _ => { }).GetFloat(FirebaseController.CacheKey));
+            Assert.Equal(0.0025f, KeyValueStore.Open(folder.Path, _ => { }).GetFloat(StoredKeys.RevenueCache));
             AdConventions.ReportRevenue(Paid(2500), Unit);
             host.Store.WaitForWrites();
-            Assert.Equal(0.005f, KeyValueStore.Open(folder.Path, _ => { }).GetFloat(FirebaseController.CacheKey));
+            Assert.Equal(0.005f, KeyValueStore.Open(folder.Path, _ => { }).GetFloat(StoredKeys.RevenueCache));
         }
         using (var next = Menu(servicesAvailable: true, KeyValueStore.Open(folder.Path, _ => { })))
         {
@@ -141,8 +141,8 @@ public class RevenueTests
 
         var report = Assert.Single(Of(host, FirebaseController.DailyAdsRevenueEvent));
         Assert.Equal((double)0.012f, report.Parameters[0].Number);
-        Assert.Equal(0f, host.Store.GetFloat(FirebaseController.CacheKey, -1f));
-        Assert.Contains(FirebaseController.CacheKey, Assert.Single(reports));
+        Assert.Equal(0f, host.Store.GetFloat(StoredKeys.RevenueCache, -1f));
+        Assert.Contains(StoredKeys.RevenueCache, Assert.Single(reports));
     }
 
     [Fact]
@@ -158,7 +158,7 @@ public class RevenueTests
         host.Step();
         Assert.Null(FirebaseController.instance);
         Assert.DoesNotContain(host.Analytics.Names, n => n is FirebaseController.PaidImpressionEvent or FirebaseController.DailyAdsRevenueEvent);
-        Assert.False(host.Store.HasKey(FirebaseController.CacheKey));
+        Assert.False(host.Store.HasKey(StoredKeys.RevenueCache));
         Assert.Empty(host.Log.Errors);
     }
 
@@ -201,11 +201,11 @@ public class RevenueTests
     public void EveryPaidPlacementReachesPaidAdImpressionUnderItsReleaseUnit(string placement)
     {
         var store = new KeyValueStore();
-        store.SetInt(Knotwise.Screens.Main.ConsentKey, 1);
+        store.SetInt(StoredKeys.Consent, 1);
         // Only the ad under test at start-up: the launch switch picks the launch format, the
         // resume switch is on only for the resume ad.
-        store.SetInt(GameStartup.LaunchSwitchKey, placement switch { "launch interstitial" => 1, "launch app-open" => 2, _ => 0 });
-        store.SetInt(AppOpenAds.SwitchKey, placement == "resume app-open" ? 1 : 0);
+        store.SetInt(StoredKeys.LaunchAdSwitch, placement switch { "launch interstitial" => 1, "launch app-open" => 2, _ => 0 });
+        store.SetInt(StoredKeys.AppOpenAdSwitch, placement == "resume app-open" ? 1 : 0);
         var client = new ScriptedAdClient();
         using var host = new TestHost(store, scene: 0, ads: client);
         host.Frames(2);
@@ -231,7 +231,7 @@ public class RevenueTests
         Assert.Equal(new AnalyticsParameter("value", 0.003), paid.Parameters[0]);
         // Under Testing the ad itself came from the network's test unit.
         Assert.DoesNotContain(client.Created, a => a.UnitId == release);
-        Assert.Equal(0.003f, host.Store.GetFloat(FirebaseController.CacheKey));
+        Assert.Equal(0.003f, host.Store.GetFloat(StoredKeys.RevenueCache));
 
         static Action<long> Full(IFullScreenAd? ad) => ((ScriptedAd)(ad ?? throw new InvalidOperationException("no ad"))).Pay;
 
