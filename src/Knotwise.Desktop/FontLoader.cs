@@ -55,7 +55,7 @@ public static unsafe class FontLoader
         {
             var texture = bytesPerPixel == 1
                 ? UploadAlpha(data, width, height)
-                : RaylibRenderer.UploadTexture(data, width, height, PixelFormat.UncompressedGrayAlpha);
+                : TextureCache.UploadTexture(data, width, height, PixelFormat.UncompressedGrayAlpha);
             levels[level] = texture.Id;
             if (level == 0)
             {
@@ -221,7 +221,7 @@ public static unsafe class FontLoader
     /// </summary>
     private static Texture2D UploadAlpha(byte* alpha, int width, int height)
     {
-        var texture = RaylibRenderer.UploadTexture(alpha, width, height, PixelFormat.UncompressedGrayscale);
+        var texture = TextureCache.UploadTexture(alpha, width, height, PixelFormat.UncompressedGrayscale);
         if (texture.Id != 0)
         {
             Rlgl.EnableTexture(texture.Id);

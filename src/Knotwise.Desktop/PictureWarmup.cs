@@ -4,7 +4,7 @@ using Knotwise.Platform;
 namespace Knotwise.Desktop;
 
 /// <summary>A picture decoded and sized for the GPU, waiting to be uploaded.</summary>
-public sealed record PreparedPicture(byte[] Pixels, int Width, int Height, int Halvings);
+public sealed record PreparedPicture(ReadOnlyMemory<byte> Pixels, int Width, int Height, int Halvings);
 
 /// <summary>
 /// Decodes the pictures the first frame will show, on worker threads, while the window is being
@@ -101,7 +101,7 @@ public sealed class PictureWarmup
         {
             if (component is Image { IsActiveAndEnabled: true, Sprite: { IsPicture: true } sprite })
             {
-                var drawn = RaylibRenderer.DrawnPixels(o.Transform.RectSize, toPixel, canvasScale);
+                var drawn = TextureCache.DrawnPixels(o.Transform.RectSize, toPixel, canvasScale);
                 if (wanted.TryGetValue(sprite, out var before))
                 {
                     before.Drawn = Vector2.Max(before.Drawn, drawn);

@@ -151,9 +151,9 @@ public class DisplayListTests
     public void Only_the_whole_pixels_of_an_upright_rectangle_hide_what_is_under_it()
     {
         // 100.5 x 50.5 centred at (200.5, 100.5): its edges fall inside pixels, which only partly hide.
-        var upright = RaylibRenderer.InnerBox(new Vector2(100.5f, 50.5f), Matrix3x2.CreateTranslation(200.5f, 100.5f));
+        var upright = DisplayListBuilder.InnerBox(new Vector2(100.5f, 50.5f), Matrix3x2.CreateTranslation(200.5f, 100.5f));
         Assert.Equal(new PixelBox(151, 76, 250, 125), upright);
         var turned = Matrix3x2.CreateRotation(0.1f) * Matrix3x2.CreateTranslation(200, 100);
-        Assert.True(RaylibRenderer.InnerBox(new Vector2(100, 50), turned).IsEmpty);
+        Assert.True(DisplayListBuilder.InnerBox(new Vector2(100, 50), turned).IsEmpty);
     }
 }
