@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 using Knotwise.Desktop;
+using Knotwise.Platform;
 using Knotwise.Tests.EndToEnd;
 using Xunit;
 
@@ -93,6 +95,111 @@ public class CommandLineTests
         Assert.Equal(ms, options?.SlowFrameThresholdMs);
         Assert.Equal(ms is not null, options?.ReportSlowFrames ?? false);
         Assert.Equal(DesktopOptions.SlowFrameMs, CommandLine.Parse(["--report-slow-frames"], out _)!.SlowFrameThresholdMs);
+    }
+
+    [Fact]
+    public void EveryOptionHasANameOfItsOwnThatTheParserCanMatch()
+    {
+        var names = CommandLine.Options.SelectMany(o => o.Alias is null ? new[] { o.Name } : [o.Name, o.Alias]).ToList();
+        Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
+        // A name with '=' in it would be cut at the '=' as an inline value and never matched.
+        Assert.All(names, name => Assert.Matches("^(--[a-z][a-z-]*|-[a-z])$", name));
+    }
+
+    [Fact]
+    public void EveryOptionIsInTheHelpWithItsValueAndAllOfItsHelp()
+    {
+        foreach (var option in CommandLine.Options)
+        {
+            var names = option.Name + (option.Argument is null ? "" : " " + option.Argument);
+            Assert.Matches("\n  " + Regex.Escape(names) + @"\s", CommandLine.HelpText);
+            Assert.All(option.Help.Split('\n'), line => Assert.Contains(line + "\n", CommandLine.HelpText));
+        }
+    }
+
+    [Fact]
+    public void ASwitchTakesNoValueAndEveryOtherOptionNeedsOne()
+    {
+        foreach (var option in CommandLine.Options)
+        {
+            string? error;
+            if (option.TakesValue)
+            {
+                Assert.Null(CommandLine.Parse([option.Name], out error));
+                Assert.Equal(option.Name + " needs a value", error);
+                // The next option is not taken for the value.
+                Assert.Null(CommandLine.Parse([option.Name, "--verbose"], out error));
+                Assert.Equal(option.Name + " needs a value", error);
+            }
+            else
+            {
+                Assert.NotNull(CommandLine.Parse([option.Name], out error));
+                Assert.Null(error);
+                Assert.Null(CommandLine.Parse([option.Name + "=1"], out error));
+                Assert.Equal(option.Name + " takes no value", error);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("--start-scene", "3", "--start-scene needs 0, 1 or 2, not '3'")]
+    [InlineData("--present", "Region", "--present needs region, offscreen or whole, not 'Region'")]
+    [InlineData("--network", "moon", "--network needs offline, lan or carrier, not 'moon'")]
+    [InlineData("--data-dir", "", "--data-dir needs a folder")]
+    [InlineData("--quit-after", "0", "--quit-after needs a number of seconds above 0, not '0'")]
+    [InlineData("--ad-latency", "-1", "--ad-latency needs a number of seconds, 0 or more, not '-1'")]
+    [InlineData("--ad-fill", "1.5", "--ad-fill needs a rate from 0 to 1, not '1.5'")]
+    [InlineData("--grid", "", "--grid needs a whole number from 1 to 4, not ''")]
+    public void ABadValueIsRefusedWithWhatTheOptionNeeds(string option, string text, string expected)
+    {
+        Assert.Null(CommandLine.Parse([option, text], out var error));
+        Assert.Equal(expected, error);
+        Assert.Null(CommandLine.Parse([option + "=" + text], out error));
+        Assert.Equal(expected, error);
+    }
+
+    [Fact]
+    public void EachOptionSetsWhatItSays()
+    {
+        var cases = new (string[] Args, Func<DesktopOptions, object?> Read, object? Expected)[]
+        {
+            (["--start-scene=2"], o => o.StartScene, 2),
+            (["--present", "offscreen"], o => o.Presentation, Presentation.Offscreen),
+            (["--present", "region"], o => o.Presentation, Presentation.Region),
+            (["--present", "whole"], o => o.Presentation, Presentation.Whole),
+            ([], o => o.Presentation, Presentation.Auto),
+            (["--network", "lan"], o => o.Network, NetworkReachability.ReachableViaLocalAreaNetwork),
+            (["--network", "offline"], o => o.Network, NetworkReachability.NotReachable),
+            (["--data-dir", "some/folder"], o => o.DataDir, Path.GetFullPath("some/folder")),
+            (["--quit-after", "2.5"], o => o.QuitAfterSeconds, 2.5),
+            (["--ad-latency", "0.2", "--ad-fill=0.5"], o => (o.Ads.LoadLatencySeconds, o.Ads.FillRate), ((double?)0.2, (double?)0.5)),
+            (["--ad-show-fails", "--no-ads"], o => (o.Ads.ShowFails, o.Ads.AdsOff), ((bool?)true, (bool?)true)),
+            (["--verbose"], o => o.Verbose, true),
+            (["--redraw-every-frame"], o => o.RedrawEveryFrame, true),
+            (["--demo-marks", "--demo-video"], o => (o.DemoMarks, o.DemoVideo), (true, true)),
+            (["--report-startup"], o => o.ReportStartup, true),
+            (["-h"], o => o.ShowHelp, true),
+            (["--help"], o => o.ShowHelp, true),
+            // The last one given wins.
+            (["--grid", "2", "--grid=3"], o => o.Grid, 3),
+        };
+        foreach (var (args, read, expected) in cases)
+        {
+            var options = CommandLine.Parse(args, out var error);
+            Assert.True(error is null, string.Join(' ', args) + ": " + error);
+            Assert.Equal(expected, read(options!));
+        }
+    }
+
+    [Theory]
+    [InlineData("--unknown=3", "unknown option '--unknown'")]
+    [InlineData("-h=x", "unknown option '-h=x'")]
+    [InlineData("-", "unknown option '-'")]
+    [InlineData("foo=bar", "unexpected argument 'foo=bar'")]
+    public void WhatIsNoOptionIsRefusedAsTyped(string arg, string expected)
+    {
+        Assert.Null(CommandLine.Parse(["--verbose", arg], out var error));
+        Assert.Equal(expected, error);
     }
 
     [Fact]
