@@ -9,7 +9,7 @@ namespace Knotwise.Desktop;
 /// units have x to the right, y upwards and the origin at the window's centre; window pixels
 /// have y downwards from the top-left corner.
 /// </summary>
-public readonly struct CanvasView
+public readonly record struct CanvasView
 {
     public const float Width = 1080f;
     public const float Height = 1920f;

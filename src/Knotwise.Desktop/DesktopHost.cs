@@ -72,7 +72,9 @@ public static class DesktopHost
         var analytics = new Knotwise.Platform.Analytics.JsonLinesAnalytics(folders.Data, log.Error,
             mirror: options.PrintEvents ? Console.Error : null,
             uploader: settings.AnalyticsUrl is { } analyticsUrl
+#pragma warning disable CA2000 // The analytics client owns the uploader and closes it when it is disposed.
                 ? new Knotwise.Platform.Analytics.AnalyticsUploader(new Uri(analyticsUrl), folders.Data, log.Error)
+#pragma warning restore CA2000
                 : null);
         Engine? running = null;
         // Its lines come from a worker: they reach the game's log on the main thread.
@@ -81,8 +83,10 @@ public static class DesktopHost
         var reminderLog = new WorkerLog(log);
         var notifications = DBusNotifications.ForSession(reminderLog.Line);
         var systemReminders = settings.SystemReminders
+#pragma warning disable CA2000 // Disposed in the finally below, on a worker, while the other clients close.
             ? new SystemdReminders(reminderLog.Line, ReminderMode.GameCommand(options, ReminderMode.ShowFlag), Environment.GetEnvironmentVariable, static () => DateTime.UtcNow)
             : null;
+#pragma warning restore CA2000
         var scheduler = new StoreNotificationScheduler(store, clock, notifications, systemReminders, openedFromPending: options.OpenedFromReminder);
         scheduler.Opened += RaiseWindow;
         var engine = new Engine(new EngineServices
@@ -233,7 +237,9 @@ public static class DesktopHost
                     }
                     // Finding our X window takes a few round trips to the server: not before the first frame.
                     window.Attach(X11WindowEvents.Open(display));
+#pragma warning disable CA2000 // Disposed in the finally below; the analysis loses it in the frame loop.
                     idle = IdleWait.Create(IdleWait.CurrentGlxDisplay(), window.Display);
+#pragma warning restore CA2000
                     if (idle is not null)
                     {
                         engine.WorkPosted += idle.Wake;
@@ -289,7 +295,7 @@ public static class DesktopHost
         }
     }
 
-    private static KeyValueStore OpenStore(string folder, ILogSink log)
+    private static KeyValueStore OpenStore(string folder, ConsoleLogSink log)
     {
         try
         {
@@ -304,7 +310,7 @@ public static class DesktopHost
 
     // While the engine runs, through its log switch on the main thread; before it starts or once
     // it is gone (the release at the close), straight to the log if logging is on.
-    private static void ScreenSaverLine(Engine? engine, ILogSink log, string line)
+    private static void ScreenSaverLine(Engine? engine, ConsoleLogSink log, string line)
     {
         if (engine is not null && Engine.Current == engine)
         {

@@ -147,7 +147,7 @@ public sealed class DamageRegion
 /// One graphic as a frame draws it: where, in what colour, from what, and the pixels it covers.
 /// Two items with the same key and the same look paint the same pixels.
 /// </summary>
-public struct DrawItem
+public record struct DrawItem
 {
     /// <summary>The graphic itself; identity is what ties an item to the one of the frame before.</summary>
     public object Key;

@@ -109,7 +109,7 @@ public sealed unsafe partial class IdleWait : IDisposable
         // An interrupted poll (a signal) just returns; the loop looks again.
         fixed (PollFd* fds = _fds)
         {
-            poll(fds, (nuint)_fds.Length, ms);
+            _ = poll(fds, (nuint)_fds.Length, ms);
         }
         if ((_fds[0].Revents & PollIn) != 0)
         {
@@ -124,7 +124,7 @@ public sealed unsafe partial class IdleWait : IDisposable
         {
             if (_wake >= 0)
             {
-                close(_wake);
+                _ = close(_wake);
                 _wake = -1;
             }
         }

@@ -51,7 +51,7 @@ public sealed unsafe partial class RaylibAudio : IAudioBackend, IDisposable
     {
         try
         {
-            snd_lib_error_set_handler(&IgnoreAlsaError);
+            _ = snd_lib_error_set_handler(&IgnoreAlsaError);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -131,16 +131,26 @@ internal sealed class SessionBusClient
             }
             return null;
         }
-        lock (Gate)
+        var kept = false;
+        try
         {
-            if (!_closed)
+            lock (Gate)
             {
-                _connection = connection;
-                return connection;
+                if (!_closed)
+                {
+                    _connection = connection;
+                    kept = true;
+                }
             }
         }
-        connection.Dispose();
-        return null;
+        finally
+        {
+            if (!kept)
+            {
+                connection.Dispose();
+            }
+        }
+        return kept ? connection : null;
     }
 
     /// <summary>On the worker: a call was answered, so the next fault starts a new run.</summary>

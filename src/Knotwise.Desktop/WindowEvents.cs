@@ -99,7 +99,7 @@ public sealed class WindowEvents : IDisposable
     /// the one after the whole poll, when a quick Shift+Tab has already let Shift go; so Shift counts
     /// for a key when it was held at the end of the last poll or went down before the key in this one.
     /// </summary>
-    public struct ShiftTracker
+    public record struct ShiftTracker
     {
         private bool _heldBefore;
         private bool _pressedThisPoll;

@@ -103,7 +103,7 @@ public sealed unsafe partial class X11WindowEvents : IDisposable
         {
             if (!Watch(display))
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 return None;
             }
             return new X11WindowEvents(display, ListenForPresses(display));
@@ -131,13 +131,13 @@ public sealed unsafe partial class X11WindowEvents : IDisposable
             {
                 return false;
             }
-            XSelectInput(display, window, ExposureMask | StructureNotifyMask);
-            XSync(display, 0);
+            _ = XSelectInput(display, window, ExposureMask | StructureNotifyMask);
+            _ = XSync(display, 0);
             return !s_xError;
         }
         finally
         {
-            XSync(display, 0);
+            _ = XSync(display, 0);
             XSetErrorHandler(previous);
         }
     }
@@ -177,7 +177,7 @@ public sealed unsafe partial class X11WindowEvents : IDisposable
         }
         finally
         {
-            XFree(children);
+            _ = XFree(children);
         }
     }
 
@@ -194,7 +194,7 @@ public sealed unsafe partial class X11WindowEvents : IDisposable
         }
         // Format-32 properties come back as C longs.
         var pid = actualFormat == 32 && items == 1 ? (ulong)*(nuint*)data : 0;
-        XFree(data);
+        _ = XFree(data);
         return pid;
     }
 
@@ -232,7 +232,7 @@ public sealed unsafe partial class X11WindowEvents : IDisposable
             {
                 return -1;
             }
-            XFlush(display);
+            _ = XFlush(display);
             return opcode;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -251,7 +251,7 @@ public sealed unsafe partial class X11WindowEvents : IDisposable
         XEvent e;
         while (XPending(_display) > 0)
         {
-            XNextEvent(_display, &e);
+            _ = XNextEvent(_display, &e);
             if (e.Type is Expose or MapNotify)
             {
                 _exposed = true;
@@ -307,7 +307,7 @@ public sealed unsafe partial class X11WindowEvents : IDisposable
     {
         if (_display != IntPtr.Zero)
         {
-            XCloseDisplay(_display);
+            _ = XCloseDisplay(_display);
             _display = IntPtr.Zero;
         }
     }

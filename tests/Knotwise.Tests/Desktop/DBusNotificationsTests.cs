@@ -169,7 +169,7 @@ public class DBusNotificationsTests
         using var bus = PrivateBus.Start();
         using var service = FakeNotificationService.Register(bus.Address);
         using var notifications = new DBusNotifications(_ => { }, bus.Address);
-        var mainThread = new BlockingCollection<Action>();
+        using var mainThread = new BlockingCollection<Action>();
         var clock = new ManualClock();
         var scheduler = new StoreNotificationScheduler(new KeyValueStore(), clock, notifications, toMainThread: mainThread.Add);
         scheduler.ScheduleRepeating(new RepeatingNotification("Knotwise", ReminderText, TimeSpan.FromMinutes(30), TimeSpan.FromHours(8),
@@ -219,7 +219,9 @@ public class DBusNotificationsTests
         using var bus = PrivateBus.Start();
         using var service = FakeNotificationService.Register(bus.Address);
         var log = new LineLog();
+#pragma warning disable CA2000 // Disposed on a worker below: how long that takes is what the test checks.
         var notifications = new DBusNotifications(log.Add, bus.Address);
+#pragma warning restore CA2000
         service.HoldReplies();
         var shown = notifications.ShowAsync("Knotwise", ReminderText, "Daily Notification");
         service.Next();
@@ -229,7 +231,7 @@ public class DBusNotificationsTests
         Assert.False(await shown.WaitAsync(TimeSpan.FromSeconds(10)));
 
         service.AnswerHeld();
-        Thread.Sleep(100);
+        await Task.Delay(100);
         Assert.Empty(log.Lines);
     }
 
@@ -241,7 +243,7 @@ public class DBusNotificationsTests
         using var notifications = new DBusNotifications(log.Add, bus.Address);
 
         Assert.False(await notifications.ShowAsync("Knotwise", ReminderText, "a").WaitAsync(TimeSpan.FromSeconds(10)));
-        notifications.Show("Knotwise", ReminderText, "b");
+        Show(notifications, "b");
         Assert.False(await notifications.ShowAsync("Knotwise", ReminderText, "c").WaitAsync(TimeSpan.FromSeconds(10)));
 
         using var service = FakeNotificationService.Register(bus.Address);
@@ -263,9 +265,9 @@ public class DBusNotificationsTests
         var notifications = new DBusNotifications(log.Add, address);
 
         Assert.False(await notifications.ShowAsync("Knotwise", ReminderText, "a").WaitAsync(TimeSpan.FromSeconds(10)));
-        notifications.Show("Knotwise", ReminderText, "b");
+        Show(notifications, "b");
         notifications.Dispose();
-        notifications.Show("Knotwise", ReminderText, "c");
+        Show(notifications, "c");
 
         Assert.Equal([DBusNotifications.NoBusLine], log.Lines);
     }
@@ -277,7 +279,7 @@ public class DBusNotificationsTests
         var notifications = new DBusNotifications(log.Add, "unix:path=/nonexistent/knotwise-test-bus");
 
         Assert.False(await notifications.ShowAsync("Knotwise", ReminderText, "a").WaitAsync(TimeSpan.FromSeconds(10)));
-        notifications.Show("Knotwise", ReminderText, "b");
+        Show(notifications, "b");
         Assert.False(await notifications.ShowAsync("Knotwise", ReminderText, "c").WaitAsync(TimeSpan.FromSeconds(10)));
         notifications.Dispose();
 
@@ -285,4 +287,9 @@ public class DBusNotificationsTests
         Assert.StartsWith("The session bus could not be reached (", line);
         Assert.EndsWith("): reminders are not shown on the desktop", line);
     }
+
+    // Show starts ShowAsync and lets it go, as the scheduler needs; it never blocks, though the
+    // analyzer takes any method with an Async twin for one that does.
+    private static void Show(DBusNotifications notifications, string customData) =>
+        notifications.Show("Knotwise", ReminderText, customData);
 }

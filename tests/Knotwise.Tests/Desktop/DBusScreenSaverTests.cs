@@ -121,7 +121,9 @@ public class DBusScreenSaverTests
         using var bus = PrivateBus.Start();
         using var service = FakeScreenSaver.Register(bus.Address);
         var log = new LineLog();
+#pragma warning disable CA2000 // Disposed on a worker below: how long that takes is what the test checks.
         var saver = new DBusScreenSaver(log.Add, bus.Address);
+#pragma warning restore CA2000
         service.HoldReplies();
         saver.Inhibit();
         Assert.Equal("Inhibit Knotwise (Playing a game) -> 9001", service.Next());

@@ -62,9 +62,10 @@ public partial class IdleWaitTests
     /// <summary>Closes the test's X connection after the wait that polls it is gone.</summary>
     private sealed partial class Closing(IntPtr display) : IDisposable
     {
-        public void Dispose() => XCloseDisplay(display);
+        public void Dispose() => _ = XCloseDisplay(display);
 
         [LibraryImport("libX11.so.6")]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
         private static partial int XCloseDisplay(IntPtr display);
     }
 }

@@ -154,6 +154,7 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [DllImport("libc", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
     private static extern int mkfifo(string path, uint mode);
 
     [SkippableFact]
