@@ -52,19 +52,19 @@ public sealed class ShapeTessellator
                 Cross(w, h, sprite!.Thickness * smaller, pixelsPerUnit);
                 break;
             case SpriteShape.RoundedFrame:
-            {
-                var band = Math.Clamp(sprite!.Thickness * smaller, 0, smaller * 0.5f);
-                // The corners are at least as round as the band is wide, so its inner edge has no kink.
-                var radius = Math.Clamp(sprite.Roundness * smaller, band, smaller * 0.5f);
-                Frame(w, h, radius, band, pixel, pixelsPerUnit, color);
-                return;
-            }
+                {
+                    var band = Math.Clamp(sprite!.Thickness * smaller, 0, smaller * 0.5f);
+                    // The corners are at least as round as the band is wide, so its inner edge has no kink.
+                    var radius = Math.Clamp(sprite.Roundness * smaller, band, smaller * 0.5f);
+                    Frame(w, h, radius, band, pixel, pixelsPerUnit, color);
+                    return;
+                }
             case SpriteShape.Ring:
-            {
-                var outer = smaller * 0.5f;
-                Ring(outer, MathF.Max(0f, outer - sprite!.Thickness * smaller), pixel, Segments(outer * pixelsPerUnit), color);
-                return;
-            }
+                {
+                    var outer = smaller * 0.5f;
+                    Ring(outer, MathF.Max(0f, outer - sprite!.Thickness * smaller), pixel, Segments(outer * pixelsPerUnit), color);
+                    return;
+                }
         }
         FillOutline(pixel, color);
     }

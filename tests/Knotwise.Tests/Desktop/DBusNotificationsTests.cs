@@ -61,26 +61,26 @@ internal sealed class FakeNotificationService : FakeBusService
         switch ((request.MemberAsString, request.SignatureAsString))
         {
             case ("Notify", "susssasa{sv}i"):
-            {
-                var body = request.GetBodyReader();
-                var app = body.ReadString();
-                var replaces = body.ReadUInt32();
-                var icon = body.ReadString();
-                var summary = body.ReadString();
-                var text = body.ReadString();
-                var actions = body.ReadArrayOfString();
-                var hints = body.ReadDictionaryOfStringToVariantValue();
-                var timeout = body.ReadInt32();
-                var id = _nextId++;
-                var call = $"Notify {app} replaces={replaces} icon='{icon}' '{summary}' '{text}' actions=[{string.Join(",", actions)}] hints={hints.Count} timeout={timeout} -> {id}";
-                ReplyUInt32(context, call, id);
-                return default;
-            }
+                {
+                    var body = request.GetBodyReader();
+                    var app = body.ReadString();
+                    var replaces = body.ReadUInt32();
+                    var icon = body.ReadString();
+                    var summary = body.ReadString();
+                    var text = body.ReadString();
+                    var actions = body.ReadArrayOfString();
+                    var hints = body.ReadDictionaryOfStringToVariantValue();
+                    var timeout = body.ReadInt32();
+                    var id = _nextId++;
+                    var call = $"Notify {app} replaces={replaces} icon='{icon}' '{summary}' '{text}' actions=[{string.Join(",", actions)}] hints={hints.Count} timeout={timeout} -> {id}";
+                    ReplyUInt32(context, call, id);
+                    return default;
+                }
             case ("CloseNotification", "u"):
-            {
-                ReplyEmpty(context, $"Close {request.GetBodyReader().ReadUInt32()}");
-                return default;
-            }
+                {
+                    ReplyEmpty(context, $"Close {request.GetBodyReader().ReadUInt32()}");
+                    return default;
+                }
         }
         return default;
     }

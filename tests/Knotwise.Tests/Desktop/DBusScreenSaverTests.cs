@@ -28,14 +28,14 @@ internal sealed class FakeScreenSaver : FakeBusService
         switch ((request.MemberAsString, request.SignatureAsString))
         {
             case ("Inhibit", "ss"):
-            {
-                var body = request.GetBodyReader();
-                var application = body.ReadString();
-                var reason = body.ReadString();
-                var cookie = _nextCookie++;
-                ReplyUInt32(context, $"Inhibit {application} ({reason}) -> {cookie}", cookie);
-                return default;
-            }
+                {
+                    var body = request.GetBodyReader();
+                    var application = body.ReadString();
+                    var reason = body.ReadString();
+                    var cookie = _nextCookie++;
+                    ReplyUInt32(context, $"Inhibit {application} ({reason}) -> {cookie}", cookie);
+                    return default;
+                }
             case ("UnInhibit", "u"):
                 ReplyEmpty(context, $"UnInhibit {request.GetBodyReader().ReadUInt32()}");
                 return default;

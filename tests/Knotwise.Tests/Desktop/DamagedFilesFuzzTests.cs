@@ -224,18 +224,18 @@ public sealed partial class DamagedFilesFuzzTests
             case 1:
                 return ("cut short", bytes[..random.Next(bytes.Length)]);
             case 2:
-            {
-                // A lone surrogate escape inside a key or a text.
-                var quotes = Enumerable.Range(0, text.Length).Where(i => text[i] == '"').ToArray();
-                var at = quotes[random.Next(quotes.Length)] + 1;
-                var lone = random.Next(2) == 0 ? "\\ud800" : "\\udfff";
-                return ("a lone surrogate", Encoding.UTF8.GetBytes(text[..at] + lone + text[at..]));
-            }
+                {
+                    // A lone surrogate escape inside a key or a text.
+                    var quotes = Enumerable.Range(0, text.Length).Where(i => text[i] == '"').ToArray();
+                    var at = quotes[random.Next(quotes.Length)] + 1;
+                    var lone = random.Next(2) == 0 ? "\\ud800" : "\\udfff";
+                    return ("a lone surrogate", Encoding.UTF8.GetBytes(text[..at] + lone + text[at..]));
+                }
             case 3:
-            {
-                var depth = random.Next(2) == 0 ? 70 : 100_000;
-                return ("nested deep", Encoding.UTF8.GetBytes(Replace(random, text, new string('[', depth) + new string(']', depth))));
-            }
+                {
+                    var depth = random.Next(2) == 0 ? 70 : 100_000;
+                    return ("nested deep", Encoding.UTF8.GetBytes(Replace(random, text, new string('[', depth) + new string(']', depth))));
+                }
             case 4:
                 return ("a huge number", Encoding.UTF8.GetBytes(Replace(random, text, random.Next(3) switch
                 {
@@ -249,20 +249,20 @@ public sealed partial class DamagedFilesFuzzTests
             case 7:
                 return ("whole file replaced", Encoding.UTF8.GetBytes(s_wrongValues[random.Next(s_wrongValues.Length)]));
             case 8:
-            {
-                // Bytes that are not UTF-8 in the middle.
-                var at = random.Next(bytes.Length);
-                byte[] junk = random.Next(2) == 0 ? [0xC3, 0x28] : [0xFF, 0x00, 0xED, 0xA0, 0x80];
-                return ("bytes that are not UTF-8", [.. bytes[..at], .. junk, .. bytes[at..]]);
-            }
+                {
+                    // Bytes that are not UTF-8 in the middle.
+                    var at = random.Next(bytes.Length);
+                    byte[] junk = random.Next(2) == 0 ? [0xC3, 0x28] : [0xFF, 0x00, 0xED, 0xA0, 0x80];
+                    return ("bytes that are not UTF-8", [.. bytes[..at], .. junk, .. bytes[at..]]);
+                }
             default:
-            {
-                // A piece of the file again somewhere else: keys twice, lines twice.
-                var from = random.Next(text.Length);
-                var piece = text.Substring(from, random.Next(Math.Min(80, text.Length - from) + 1));
-                var at = random.Next(text.Length);
-                return ("a piece repeated", Encoding.UTF8.GetBytes(text[..at] + piece + text[at..]));
-            }
+                {
+                    // A piece of the file again somewhere else: keys twice, lines twice.
+                    var from = random.Next(text.Length);
+                    var piece = text.Substring(from, random.Next(Math.Min(80, text.Length - from) + 1));
+                    var at = random.Next(text.Length);
+                    return ("a piece repeated", Encoding.UTF8.GetBytes(text[..at] + piece + text[at..]));
+                }
         }
     }
 
