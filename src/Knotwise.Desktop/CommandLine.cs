@@ -91,8 +91,8 @@ public static class CommandLine
             static (o, n) => o with { Seed = n }),
     ];
 
-    /// <summary>What --help says above each section's options.</summary>
-    private static string Heading(HelpSection section) => section switch
+    /// <summary>What --help says above each section's options (a man page heads its sections with it too).</summary>
+    public static string Heading(HelpSection section) => section switch
     {
         HelpSection.General => "Options:",
         HelpSection.Reminders =>
