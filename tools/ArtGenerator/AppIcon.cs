@@ -21,11 +21,14 @@ public static class AppIcon
     public static void Write(string folder)
     {
         foreach (var size in Sizes)
-        {
-            using var surface = Surface(size, size);
-            Draw(surface.Canvas, size);
-            SavePng(surface, Path.Combine(folder, "hicolor", $"{size}x{size}", "apps", "knotwise.png"));
-        }
+            Save(Path.Combine(folder, "hicolor", $"{size}x{size}", "apps", "knotwise.png"), size);
+    }
+
+    private static void Save(string path, int size)
+    {
+        using var surface = Surface(size, size);
+        Draw(surface.Canvas, size);
+        SavePng(surface, path);
     }
 
     private static void Draw(SKCanvas c, int size)
