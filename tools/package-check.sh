@@ -87,8 +87,10 @@ env -u XDG_RUNTIME_DIR -u DBUS_SESSION_BUS_ADDRESS \
       sleep 0.1
     done
   }
+  game=
   openbox >/dev/null 2>&1 & wm=$!
-  trap "kill \$wm 2>/dev/null || true" EXIT
+  # A failed check leaves no game or window manager running.
+  trap "kill \$game \$wm 2>/dev/null || true" EXIT
   until_ok 20 "the window manager" sh -c "xprop -root _NET_SUPPORTING_WM_CHECK | grep -q \"window id\""
   (cd / && exec knotwise --data-dir "$work/data" --report-startup) >"$work/game.log" 2>&1 & game=$!
   until_ok 30 "the game window" sh -c "xdotool search --name \"^Knotwise\$\" | head -1 | grep -q ."

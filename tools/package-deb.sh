@@ -77,9 +77,10 @@ find "$stage" -type d -exec chmod 0755 {} +
 find "$stage" -type f -exec chmod 0644 {} +
 chmod 0755 "$lib/Knotwise.Desktop" "$lib/createdump"
 
-# The .NET runtime's own needs (found with dpkg-shlibdeps: raylib asks for glibc 2.35; OpenSSL is
-# loaded when an address is https), then what the window loads by name: GL, X11 (the GLFW inside
-# raylib opens these itself) and fontconfig with a font.
+# What the native files link against (found with dpkg-shlibdeps; raylib asks for glibc 2.35) and the
+# OpenSSL the runtime loads for https addresses, then what the window loads by name: GL, X11 (the
+# GLFW inside raylib opens these itself) and fontconfig with a font. No ICU (the game runs with
+# invariant globalization) and no zlib (the runtime carries its own).
 depends=("libc6 (>= 2.35)" "libgcc-s1 (>= 3.0)" "libstdc++6 (>= 6)" "libssl3 | libssl3t64"
   libgl1 libgl1-mesa-dri libx11-6 libxcursor1 libxext6 libxi6 libxinerama1 libxrandr2
   libfontconfig1 fontconfig fonts-dejavu-core)
