@@ -32,6 +32,7 @@ Sounds.Write(sounds);
 // Encoded by the ffmpeg program (Debian package ffmpeg).
 PromoVideo.Write(videos);
 PromoIcons.Write(Path.Combine(root, "src", "Knotwise", "Resources", "Promo", "Icons"));
+AppIcon.Write(Path.Combine(root, "packaging", "icons"));
 Console.WriteLine($"wrote {sprites}, {sounds}, {videos} and the promotion icons");
 
 if (previewDir != null)
