@@ -15,7 +15,7 @@ public static class GameOverScene
     public static void Build()
     {
         Persistent.Build();
-        var screen = new GameObject("GameOverScreen").AddComponent<loadingnew>();
+        var screen = new GameObject("GameOverScreen").AddComponent<GameOverScreen>();
 
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();
@@ -43,12 +43,12 @@ public static class GameOverScene
         // The native ad, shown when the rate-us panel is closed with one ready.
         var native = Node("NativeAdPanel", canvas, 0, -520, 960, 420, active: false);
         AddImage(native, Panel, PopupArt ?? Rounded);
-        screen.adMainImage = AddRaw(native, "AdImage", -230, 20, 440, 230);
-        screen.adIcon = AddRaw(native, "AdIcon", 120, 90, 110, 110);
-        screen.adChoices = AddRaw(native, "AdChoices", 440, 170, 40, 40);
-        screen.adHeadline = Label(native, "AdHeadline", "", 280, 0, 420, 70, 44, Ink);
+        screen.AdImage = AddRaw(native, "AdImage", -230, 20, 440, 230);
+        screen.AdIcon = AddRaw(native, "AdIcon", 120, 90, 110, 110);
+        screen.AdChoices = AddRaw(native, "AdChoices", 440, 170, 40, 40);
+        screen.AdHeadline = Label(native, "AdHeadline", "", 280, 0, 420, 70, 44, Ink);
         var cta = Button(native, "AdCallToAction", "", 280, -110, 320, 100, Accent, Night, static () => { }, 44);
-        screen.adCallToAction = cta.GetComponentInChildren<Text>(includeInactive: true);
+        screen.AdCallToAction = cta.GetComponentInChildren<Text>(includeInactive: true);
         Button(native, "CloseAd", "X", 430, -170, 80, 70, Plate, Ink, () => native.SetActive(false), 40);
         screen.NativeAdPanel = native;
 
@@ -94,7 +94,7 @@ public static class GameOverScene
         popup.MaskImage = AddImage(Node("Mask", frame, 0, 30, 560, 980, active: false), Night);
         var surface = Node("Video", frame, 0, 30, 540, 960, active: false).AddComponent<RawImage>();
         surface.Color = new Color(1, 1, 1, 0);
-        popup.rawImage = surface;
+        popup.VideoSurface = surface;
         player.TargetRawImage = surface;
         // Decoded at the clip's own portrait size; drawing scales it to the window.
         player.Width = 360;
@@ -118,7 +118,7 @@ public static class GameOverScene
         var toast = Node("iOSToastMsg", canvas, 0, 840, 1000, 110, active: false);
         AddImage(toast, new Color(0.12f, 0.12f, 0.12f, 0.9f), Pill);
         Label(toast, "Message", "", 0, 0, 960, 110, 40, Color.White);
-        popup.iOSToastMsg = toast;
+        popup.Toast = toast;
         return popup;
     }
 

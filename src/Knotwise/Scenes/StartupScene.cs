@@ -19,7 +19,7 @@ public static class StartupScene
         var nativeAds = new GameObject("NativeAds");
         nativeAds.AddComponent<NativeAds>();
         nativeAds.SetActive(false);
-        var menu = new GameObject("Menu").AddComponent<Main>();
+        var menu = new GameObject("Menu").AddComponent<MenuScreen>();
         menu.GameObject.SetActive(false);
 
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -30,7 +30,7 @@ public static class StartupScene
         var backdrop = Resources.LoadSprite(Themes.BackgroundFor(theme));
         menu.Backdrop = Backdrop(canvas, backdrop);
         menu.TitleText = Label(canvas, "Title", "KNOTWISE", 0, 700, 1000, 180, 150, Themes.TitleColorFor(theme));
-        menu.title = menu.TitleText.GameObject;
+        menu.Title = menu.TitleText.GameObject;
 
         BuildHome(canvas, menu, theme);
         // The banner draws here: over the menu's controls, under the panels built after it.
@@ -73,8 +73,8 @@ public static class StartupScene
         var screen = Stretch(Node("ConsentScreen", null, 0, 0, 1080, 1920));
         AddImage(screen, Night, blocksTouches: true);
         var consent = screen.AddComponent<ConsentHandler>();
-        consent.consentPrefs = StoredKeys.Consent;
-        consent.launchAdCanvas = startup.LoadingCanvas;
+        consent.ConsentKey = StoredKeys.Consent;
+        consent.LaunchAdCanvas = startup.LoadingCanvas;
         consent.AppStartup = startup.GameObject;
         Label(screen, "Title", "KNOTWISE", 0, 700, 1000, 180, 150, Accent);
         Label(screen, "Heading", "Before you play", 0, 500, 1000, 110, 80, Ink);
@@ -96,7 +96,7 @@ public static class StartupScene
         Button(screen, "Play", "PLAY", 0, -620, 600, 170, Accent, Night, consent.PlayButtonClick, 78);
     }
 
-    private static void BuildHome(GameObject canvas, Main menu, int theme)
+    private static void BuildHome(GameObject canvas, MenuScreen menu, int theme)
     {
         var home = Node("HomePanel", canvas, 0, 0, 1080, 1920);
         menu.HomePanel = home;
@@ -106,7 +106,7 @@ public static class StartupScene
         var o = Resources.LoadSprite("O" + t);
         menu.HomeX = AddImage(Node("X", home, -160, 300, 260, 260), x is null ? XColor : Color.White, x ?? Cross);
         menu.HomeO = AddImage(Node("O", home, 160, 300, 260, 260), o is null ? OColor : Color.White, o ?? Ring);
-        var play = Button(home, "Play", Main.PlayText, 0, -20, 600, 170, Accent, Night, menu.Play, 78);
+        var play = Button(home, "Play", MenuScreen.PlayText, 0, -20, 600, 170, Accent, Night, menu.Play, 78);
         menu.PlayCaption = play.GetComponentInChildren<Text>(includeInactive: true);
         Button(home, "Themes", "THEMES", 0, -230, 600, 140, Plate, Ink, menu.Theme, 60);
         Button(home, "Grids", "GRIDS", 0, -410, 600, 140, Plate, Ink, menu.Grid, 60);
@@ -117,7 +117,7 @@ public static class StartupScene
         var slide = drawer.AddComponent<SlideAnimator>();
         slide.InPosition = DrawerIn;
         slide.OutPosition = DrawerOut;
-        menu.settingAnim = slide;
+        menu.SettingsDrawer = slide;
         var content = Node("Content", drawer, 0, 0, DrawerWidth, DrawerHeight, active: false);
         slide.HiddenWhileIn = content;
         AddImage(content, Panel, PopupArt ?? Rounded, blocksTouches: true);
@@ -126,14 +126,14 @@ public static class StartupScene
             menu.ToggleSound();
             menu.UpdateMuteButtons();
         }
-        menu.soundOnBtn = Button(content, "SoundOn", "SOUND: ON", 0, RowY(0), RowWidth, RowHeight, Plate, Ink, Toggle, RowText);
-        menu.soundOffBtn = Button(content, "SoundOff", "SOUND: OFF", 0, RowY(0), RowWidth, RowHeight, Plate, Muted, Toggle, RowText);
-        menu.soundOffBtn.SetActive(false);
-        menu.soundNoDeviceBtn = Button(content, "SoundNoDevice", "SOUND: OFF (NO DEVICE)", 0, RowY(0), RowWidth, RowHeight, Plate, Muted, menu.SoundButton, RowText);
-        menu.soundNoDeviceBtn.SetActive(false);
-        menu.computerNormalBtn = Button(content, "ComputerNormal", "COMPUTER: NORMAL", 0, RowY(1), RowWidth, RowHeight, Plate, Ink, menu.ToggleDifficulty, RowText);
-        menu.computerHardBtn = Button(content, "ComputerHard", "COMPUTER: HARD", 0, RowY(1), RowWidth, RowHeight, Plate, Ink, menu.ToggleDifficulty, RowText);
-        menu.computerHardBtn.SetActive(false);
+        menu.SoundOnButton = Button(content, "SoundOn", "SOUND: ON", 0, RowY(0), RowWidth, RowHeight, Plate, Ink, Toggle, RowText);
+        menu.SoundOffButton = Button(content, "SoundOff", "SOUND: OFF", 0, RowY(0), RowWidth, RowHeight, Plate, Muted, Toggle, RowText);
+        menu.SoundOffButton.SetActive(false);
+        menu.SoundNoDeviceButton = Button(content, "SoundNoDevice", "SOUND: OFF (NO DEVICE)", 0, RowY(0), RowWidth, RowHeight, Plate, Muted, menu.SoundButton, RowText);
+        menu.SoundNoDeviceButton.SetActive(false);
+        menu.ComputerNormalButton = Button(content, "ComputerNormal", "COMPUTER: NORMAL", 0, RowY(1), RowWidth, RowHeight, Plate, Ink, menu.ToggleDifficulty, RowText);
+        menu.ComputerHardButton = Button(content, "ComputerHard", "COMPUTER: HARD", 0, RowY(1), RowWidth, RowHeight, Plate, Ink, menu.ToggleDifficulty, RowText);
+        menu.ComputerHardButton.SetActive(false);
         Button(content, "Info", "INFORMATION", 0, RowY(2), RowWidth, RowHeight, Plate, Ink, menu.Info, RowText);
         Button(content, "Feedback", "FEEDBACK", 0, RowY(3), RowWidth, RowHeight, Plate, Ink, menu.Feedback, RowText);
         Button(content, "Privacy", "PRIVACY", 0, RowY(4), RowWidth, RowHeight, Plate, Ink, menu.PrivacyPolicy, RowText);
@@ -180,7 +180,7 @@ public static class StartupScene
         return box;
     }
 
-    private static void BuildThemes(GameObject canvas, Main menu)
+    private static void BuildThemes(GameObject canvas, MenuScreen menu)
     {
         var panel = ListPanel(canvas, "ThemePanel", "THEMES", menu.Back);
         menu.ThemePanel = panel;
@@ -203,14 +203,14 @@ public static class StartupScene
             badges[t - 1] = VideoBadge(entry, 95, 130);
             marks[t - 1] = CurrentMark(entry, 95, 130);
         }
-        menu.ThemesWatchVideoImageArray = badges;
-        menu.ThemesCurrentMarkArray = marks;
+        menu.ThemeVideoBadges = badges;
+        menu.ThemeInUseMarks = marks;
         Button(panel, "Next", "GRIDS", 0, -530, 400, 120, Plate, Ink, menu.Done, 52);
     }
 
     private static readonly string[] ThemeNames = ["NEON", "CONTRAST", "PAPER", "CHALK", "PASTEL", "WOOD"];
 
-    private static void BuildGrids(GameObject canvas, Main menu)
+    private static void BuildGrids(GameObject canvas, MenuScreen menu)
     {
         var panel = ListPanel(canvas, "GridPanel", "GRIDS", menu.Back);
         menu.GridPanel = panel;
@@ -228,8 +228,8 @@ public static class StartupScene
             badges[g - 1] = VideoBadge(entry, 130, 170);
             marks[g - 1] = CurrentMark(entry, 130, 170);
         }
-        menu.GridsWatchVideoImageArray = badges;
-        menu.GridsCurrentMarkArray = marks;
+        menu.GridVideoBadges = badges;
+        menu.GridInUseMarks = marks;
     }
 
     /// <summary>The mark on an entry that a short video comes first.</summary>
@@ -250,7 +250,7 @@ public static class StartupScene
         return mark;
     }
 
-    private static void BuildInfo(GameObject canvas, Main menu)
+    private static void BuildInfo(GameObject canvas, MenuScreen menu)
     {
         var info = Blocker(canvas, "InfoPanel", new Color(0, 0, 0, 0.65f), active: false);
         menu.InfoPanel = info;
@@ -264,7 +264,7 @@ public static class StartupScene
         Button(dialog, "Continue", "CONTINUE", 0, -320, 440, 120, Accent, Night, menu.Continue, 52);
     }
 
-    private static void BuildFeedback(GameObject canvas, Main menu)
+    private static void BuildFeedback(GameObject canvas, MenuScreen menu)
     {
         var panel = Blocker(canvas, "FeedbackPanel", new Color(0, 0, 0, 0.65f), active: false);
         menu.FeedbackPanel = panel;
@@ -296,7 +296,7 @@ public static class StartupScene
         return panel;
     }
 
-    private static void BuildExitPanels(GameObject canvas, Main menu)
+    private static void BuildExitPanels(GameObject canvas, MenuScreen menu)
     {
         var exit = Blocker(canvas, "ExitPanel", new Color(0, 0, 0, 0.65f), active: false);
         menu.ExitPanel = exit;
@@ -326,13 +326,13 @@ public static class StartupScene
         menu.NativeAdPanel = native;
         var ad = Dialog(native, 900, ExitTop * 2);
         Label(ad, "Question", "Leave Knotwise?", 0, 430, 840, 100, 72, Ink);
-        menu.adMainImage = Raw(ad, "AdImage", 0, 150, 800, 400);
-        menu.adIcon = Raw(ad, "AdIcon", -340, -120, 110, 110);
-        menu.adChoices = Raw(ad, "AdChoices", 410, 330, 40, 40);
-        menu.adHeadline = Label(ad, "AdHeadline", "", 60, -120, 640, 80, 46, Ink);
+        menu.AdImage = Raw(ad, "AdImage", 0, 150, 800, 400);
+        menu.AdIcon = Raw(ad, "AdIcon", -340, -120, 110, 110);
+        menu.AdChoices = Raw(ad, "AdChoices", 410, 330, 40, 40);
+        menu.AdHeadline = Label(ad, "AdHeadline", "", 60, -120, 640, 80, 46, Ink);
         var cta = Button(ad, "AdCallToAction", "", 0, -260, 500, 110, Accent, Night, static () => { }, 46);
-        menu.adCallToAction = cta.GetComponentInChildren<Text>(includeInactive: true);
-        menu.Text_adCallToActionButtonText = menu.adCallToAction;
+        menu.AdCallToAction = cta.GetComponentInChildren<Text>(includeInactive: true);
+        menu.AdCallToActionCaption = menu.AdCallToAction;
         Button(ad, "Quit", "QUIT", 0, -430, 340, 120, Leaving, Night, menu.Quit);
 
         // The one close control of both exit panels, over whichever is open.

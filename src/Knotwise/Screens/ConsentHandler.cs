@@ -14,8 +14,8 @@ public sealed class ConsentHandler : Component
     public const int ConsentGiven = 1;
 
     /// <summary>The store key of the consent flag.</summary>
-    public string consentPrefs = StoredKeys.Consent;
-    public GameObject? launchAdCanvas;
+    public string ConsentKey = StoredKeys.Consent;
+    public GameObject? LaunchAdCanvas;
     public GameObject? AppStartup;
 
     /// <summary>Whether the player has pressed PLAY on this screen, in this run or an earlier one.</summary>
@@ -29,7 +29,7 @@ public sealed class ConsentHandler : Component
 
     protected internal override void Awake()
     {
-        if (Prefs.GetInt(consentPrefs) == ConsentGiven)
+        if (Prefs.GetInt(ConsentKey) == ConsentGiven)
         {
             StartTheGame();
         }
@@ -38,7 +38,7 @@ public sealed class ConsentHandler : Component
     public void PlayButtonClick()
     {
         // Written without a save of its own: the store is saved when the window goes or the game quits.
-        Prefs.SetInt(consentPrefs, ConsentGiven);
+        Prefs.SetInt(ConsentKey, ConsentGiven);
         StartTheGame();
         Accepted?.Invoke();
         AdConventions.LogEvent("consent_screen_play_button_click");
@@ -58,7 +58,7 @@ public sealed class ConsentHandler : Component
 
     private void StartTheGame()
     {
-        launchAdCanvas?.SetActive(true);
+        LaunchAdCanvas?.SetActive(true);
         AppStartup?.SetActive(true);
         GameObject.SetActive(false);
     }

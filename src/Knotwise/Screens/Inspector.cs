@@ -216,7 +216,7 @@ public static class InspectorReport
 
     private static string FetchState()
     {
-        var initialised = FirebaseController.instance is { isFirebaseInitialized: true };
+        var initialised = FirebaseController.instance is { ServicesAvailable: true };
         if (Engine.Current?.Services.RemoteConfig is not { } client)
         {
             return "no client";

@@ -27,7 +27,7 @@ public sealed partial class FirebaseController : Component
     /// Set once the services reported themselves available, or only the remote configuration's
     /// source is missing or unusable (analytics does not depend on it); revenue is reported only then.
     /// </summary>
-    public volatile bool isFirebaseInitialized;
+    public volatile bool ServicesAvailable;
 
     /// <summary>
     /// Raised once the services are available and the fetch has started, on whatever thread the
@@ -123,7 +123,7 @@ public sealed partial class FirebaseController : Component
         if (check.IsCompletedSuccessfully && check.Result == DependencyStatus.Available)
         {
             Say("FirebaseInitialized !!!!!!!!!!!!!");
-            isFirebaseInitialized = true;
+            ServicesAvailable = true;
             RunAll(FirebaseInitialized, "FirebaseInitialized");
             SwitchCollectionOn();
             return;
@@ -141,7 +141,7 @@ public sealed partial class FirebaseController : Component
             {
                 SayError(line);
             }
-            isFirebaseInitialized = true;
+            ServicesAvailable = true;
             SwitchCollectionOn();
             return;
         }

@@ -54,7 +54,7 @@ public sealed class VideoPromotionTests
     private static void ToGameOver(PromoFixture f, IVideoBackend video, KeyValueStore? store = null)
     {
         f.Launch(scene: 2, video: video, ads: new ScriptedAdClient(), store: store);
-        Assert.NotNull(CrossPromotionAds.instance!.jsonData);
+        Assert.NotNull(CrossPromotionAds.instance!.Catalogue);
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public sealed class VideoPromotionTests
         Assert.Equal("Three", Title);
         Assert.Equal(3, Position(f));
         Assert.Equal(VideoFile(f, "three"), LastOpened(video));
-        Assert.True(Popup.videoPlayer!.IsPlaying);
+        Assert.True(Popup.Player!.IsPlaying);
         Assert.Contains("Done Preparing Video", f.Host.Log.Lines);
 
         // The next request wraps to the start; the first two still have no file.
@@ -160,9 +160,9 @@ public sealed class VideoPromotionTests
         // The same game again, going on from where it was: 1.6 s more cross the loop point, but are not a pass.
         f.Host.Tap(f.Host.Find("MoreGamesVideo"));
         Assert.Equal(("One", 1), (Title, Position(f)));
-        Assert.InRange(Popup.videoPlayer!.Frame, 100, 110);
+        Assert.InRange(Popup.Player!.Frame, 100, 110);
         f.Host.Advance(1.6);
-        Assert.InRange(Popup.videoPlayer.Frame, 0, 10);
+        Assert.InRange(Popup.Player.Frame, 0, 10);
         f.Host.Tap(Popup.NoThanks.GameObject);
         Assert.Equal(0, Position(f));
         // Five seconds from the middle of the clip are.
@@ -195,8 +195,8 @@ public sealed class VideoPromotionTests
         Assert.Equal("Skillet Rally", Title);
         Assert.Equal(DefaultClip, LastOpened(video));
         Assert.Equal(0, CrossPromotionAds.instance!.VideoDownloadsStarted);
-        Assert.True(Popup.iOSToastMsg!.ActiveSelf);
-        Assert.Equal(StreamVideo.OfflineToast, Popup.iOSToastMsg.GetComponentInChildren<Text>()!.Content);
+        Assert.True(Popup.Toast!.ActiveSelf);
+        Assert.Equal(StreamVideo.OfflineToast, Popup.Toast.GetComponentInChildren<Text>()!.Content);
         f.Host.Tap(Popup.VideoPromoButton!.GameObject);
         Assert.Equal([CrossPromotionAds.StoreAddress + "vir.erizivaveravidivez.skilletrally"], f.Host.Urls.Opened);
         Assert.DoesNotContain(f.Server.Requests, r => r.Path.StartsWith("/videos/"));
@@ -223,7 +223,7 @@ public sealed class VideoPromotionTests
         Cached(f, Catalogue(null, Three), "one", "two", "three");
         var video = new ScriptedVideo(frames: 150);
         ToGameOver(f, video);
-        CrossPromotionAds.instance!.jsonData = null;
+        CrossPromotionAds.instance!.Catalogue = null;
         Popup.PlayCrossPromotionVideo();
         Assert.Equal(("Skillet Rally", 0), (Title, Position(f)));
         Assert.Equal(DefaultClip, LastOpened(video));
@@ -241,7 +241,7 @@ public sealed class VideoPromotionTests
         var spinner = Popup.LoadingIndicatorImage!;
         Assert.Equal(StreamVideo.LoadingAlpha, spinner.Color.A);
         Assert.True(spinner.GetComponent<Knotwise.Screens.LoadingCircle>()!.Enabled);
-        Assert.Equal(0f, Popup.rawImage!.Color.A);
+        Assert.Equal(0f, Popup.VideoSurface!.Color.A);
         Assert.DoesNotContain("Done Preparing Video", f.Host.Log.Lines);
 
         video.Decoder!.Decoded = long.MaxValue;
@@ -249,8 +249,8 @@ public sealed class VideoPromotionTests
         Assert.Contains("Done Preparing Video", f.Host.Log.Lines);
         Assert.Equal(0f, spinner.Color.A);
         Assert.False(spinner.GetComponent<Knotwise.Screens.LoadingCircle>()!.Enabled);
-        Assert.Equal(1f, Popup.rawImage.Color.A);
-        Assert.Same(Popup.videoPlayer!.Texture, Popup.rawImage.Texture);
+        Assert.Equal(1f, Popup.VideoSurface.Color.A);
+        Assert.Same(Popup.Player!.Texture, Popup.VideoSurface.Texture);
     }
 
     [Fact]
@@ -264,8 +264,8 @@ public sealed class VideoPromotionTests
         f.Host.Frames(3);
         Assert.Equal("Skillet Rally", Title);
         Assert.Equal(DefaultClip, video.Opened[^1]);
-        Assert.True(Popup.videoPlayer!.IsPlaying);
-        Assert.Equal(1f, Popup.rawImage!.Color.A);
+        Assert.True(Popup.Player!.IsPlaying);
+        Assert.Equal(1f, Popup.VideoSurface!.Color.A);
     }
 
     [Theory]
@@ -282,14 +282,14 @@ public sealed class VideoPromotionTests
         var video = new JudgingVideo();
         ToGameOver(f, video);
         var promo = CrossPromotionAds.instance!;
-        f.Until(() => promo.isJSONDownloaded);
+        f.Until(() => promo.CatalogueDownloaded);
 
         Popup.PlayCrossPromotionVideo();
         f.Host.Frames(3);
         // ffmpeg gave up on the file after the popup had asked to play: the shipped clip plays instead, round and round.
         Assert.Equal(VideoFile(f, "one"), video.Opened[0]);
         Assert.Equal(("Skillet Rally", DefaultClip), (Title, video.Opened[^1]));
-        var player = Popup.videoPlayer!;
+        var player = Popup.Player!;
         var loops = 0;
         player.LoopPointReached += _ => loops++;
         var first = player.Frame;
@@ -344,8 +344,8 @@ public sealed class VideoPromotionTests
         Popup.PlayCrossPromotionVideo();
         f.Host.Frames(2);
         Assert.Equal(("Skillet Rally", 0), (Title, Position(f)));
-        Assert.True(Popup.videoPlayer!.ShowsPoster);
-        Assert.NotNull(Popup.rawImage!.Texture);
+        Assert.True(Popup.Player!.ShowsPoster);
+        Assert.NotNull(Popup.VideoSurface!.Texture);
         Assert.Single(f.Host.Log.Errors, NoVideo.Reason);
     }
 
@@ -354,10 +354,10 @@ public sealed class VideoPromotionTests
     {
         await using var f = await PromoFixture.StartAsync(withServer: false);
         ToGameOver(f, new ScriptedVideo(frames: 150));
-        var toast = Popup.iOSToastMsg!;
-        Popup.ShowIOSToastMessage("first");
+        var toast = Popup.Toast!;
+        Popup.ShowToast("first");
         f.Host.Advance(1.0);
-        Popup.ShowIOSToastMessage("second");
+        Popup.ShowToast("second");
         Assert.Equal("second", toast.GetComponentInChildren<Text>()!.Content);
         f.Host.Advance(3.9);
         Assert.True(toast.ActiveSelf);
@@ -389,7 +389,7 @@ public sealed class VideoPromotionTests
         File.WriteAllBytes(VideoFile(f, "three") + PromoCache.TempSuffix, [1, 2, 3]);
         ToGameOver(f, new ScriptedVideo(frames: 150));
         var promo = CrossPromotionAds.instance!;
-        f.Until(() => promo.isJSONDownloaded);
+        f.Until(() => promo.CatalogueDownloaded);
 
         Popup.PlayCrossPromotionVideo();
         f.Until(() => File.Exists(VideoFile(f, "two")));
@@ -521,7 +521,7 @@ public sealed class VideoPromotionTests
             server.Serve("/videos/one.mp4", $"#EXTM3U\n#EXT-X-TARGETDURATION:1\n#EXTINF:1,\n{secret}\n#EXT-X-ENDLIST\n");
             Cached(f, catalogue);
             ToGameOver(f, ffmpeg);
-            f.Until(() => CrossPromotionAds.instance!.isJSONDownloaded);
+            f.Until(() => CrossPromotionAds.instance!.CatalogueDownloaded);
             Popup.PlayCrossPromotionVideo();
             f.Until(() => File.Exists(VideoFile(f, "one")));
 

@@ -139,7 +139,7 @@ public class RemoteConfigControllerTests
         Assert.Equal(c.Lines(kit.Time), FetchLines(run.Host));
         Assert.Equal(c.Stored, Stored(store));
         Assert.Equal(2, kit.Server.Requests.Count);
-        Assert.True(Controller.isFirebaseInitialized);
+        Assert.True(Controller.ServicesAvailable);
         Assert.Equal(1, run.CollectionSwitches);
         Assert.Contains("FirebaseInitialized !!!!!!!!!!!!!", run.Host.Log.Lines);
         // The handlers, and so every store write, ran on the main thread, once.
@@ -225,7 +225,7 @@ public class RemoteConfigControllerTests
         Assert.Empty(run.OnMainThread);
         Assert.False(File.Exists(kit.StatePath));
         // The analytics side does not depend on where the configuration comes from.
-        Assert.Equal(client is not null, Controller.isFirebaseInitialized);
+        Assert.Equal(client is not null, Controller.ServicesAvailable);
         Assert.Equal(client is null ? 0 : 1, run.CollectionSwitches);
     }
 
@@ -234,7 +234,7 @@ public class RemoteConfigControllerTests
     {
         using var kit = new RemoteKit();
         using var run = new Run(kit, StoreBefore(), kit.Client(RemoteConfigSource.Parse("")));
-        RemoteKit.StepUntil(run.Host, () => Controller.isFirebaseInitialized, "the analytics side");
+        RemoteKit.StepUntil(run.Host, () => Controller.ServicesAvailable, "the analytics side");
 
         AdConventions.ReportRevenue(new AdValue(6000, "USD", AdValuePrecision.Precise), "unit/1");
         AdConventions.ReportRevenue(new AdValue(6000, "USD", AdValuePrecision.Precise), "unit/1");
@@ -299,7 +299,7 @@ public class RemoteConfigControllerTests
             run.Host.Frames(4);
             ((ScriptedAd)InterstitialHomeButtonClickAd.instance!.interstitial!).FailLoad();
             run.Host.Step();
-            run.Host.Engine.FindObjectOfType<loadingnew>()!.Home();
+            run.Host.Engine.FindObjectOfType<GameOverScreen>()!.Home();
             run.Host.Advance(29.5);
             Assert.Equal(2, run.Host.Engine.ActiveSceneIndex);
             run.Host.Advance(0.6);
@@ -403,6 +403,6 @@ public class RemoteConfigControllerTests
         using var run = new Run(kit, store, client);
         RemoteKit.StepUntil(run.Host, () => run.Host.Log.Errors.Contains("Could not resolve all Firebase dependencies: CheckFailed"), "the check's line");
         Assert.Equal(0, client.Fetches);
-        Assert.False(Controller.isFirebaseInitialized);
+        Assert.False(Controller.ServicesAvailable);
     }
 }

@@ -22,7 +22,7 @@ public class RevenueTests
     {
         var host = new TestHost(TestHost.PastLaunch(store), scene: 0, ads: ads);
         host.Frames(2);
-        Controller.isFirebaseInitialized = servicesAvailable;
+        Controller.ServicesAvailable = servicesAvailable;
         return host;
     }
 
@@ -171,7 +171,7 @@ public class RevenueTests
         using var network = new SimulatedAdNetwork(new SimulatedAdSettings(), scheduler);
         using var host = new TestHost(TestHost.PastLaunch(), scene: 0, ads: network);
         host.Frames(2);
-        Controller.isFirebaseInitialized = true;
+        Controller.ServicesAvailable = true;
         // The menu's banner and game interstitial load; the banner is then on screen.
         scheduler.Advance(network.Settings.LoadLatencySeconds);
         host.Frames(2);
@@ -209,7 +209,7 @@ public class RevenueTests
         var client = new ScriptedAdClient();
         using var host = new TestHost(store, scene: 0, ads: client);
         host.Frames(2);
-        Controller.isFirebaseInitialized = true;
+        Controller.ServicesAvailable = true;
         var units = AdUnits.Current;
         var (pay, release) = placement switch
         {

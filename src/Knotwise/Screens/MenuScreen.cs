@@ -7,51 +7,48 @@ using Knotwise.Platform;
 namespace Knotwise.Screens;
 
 /// <summary>
-/// The menu of scene 0: play, the theme and grid lists (a pick goes through its rewarded video),
+/// The menu of scene 0 (once called Main): play, the theme and grid lists (a pick goes through its rewarded video),
 /// the settings drawer with sound, the computer's strength, information and the two pages, and the back key's walk back
 /// through the panels to the exit panel, which shows a native ad when one is ready.
 /// </summary>
-public sealed class Main : Component
+public sealed partial class MenuScreen : Component
 {
-    public SlideAnimator? settingAnim;
-    public GameObject? soundOnBtn;
-    public GameObject? soundOffBtn;
+    public SlideAnimator? SettingsDrawer;
+    public GameObject? SoundOnButton;
+    public GameObject? SoundOffButton;
     /// <summary>Shown in place of both while there is no sound device; the stored choice stays as it is.</summary>
-    public GameObject? soundNoDeviceBtn;
+    public GameObject? SoundNoDeviceButton;
     /// <summary>The drawer's computer control, one object for each choice; the one of the stored choice shows.</summary>
-    public GameObject? computerNormalBtn;
-    public GameObject? computerHardBtn;
+    public GameObject? ComputerNormalButton;
+    public GameObject? ComputerHardButton;
     public GameObject? HomePanel;
     public GameObject? ExitPanel;
     public GameObject? ThemePanel;
     public GameObject? GridPanel;
     public GameObject? InfoPanel;
     public GameObject? FeedbackPanel;
-    public GameObject? title;
+    public GameObject? Title;
     public GameObject? ExitPanelCloseButton;
     public GameObject? ThemeConfirmPanel;
     public GameObject? GridConfirmPanel;
     public GameObject? NativeAdPanel;
-    public RawImage? adMainImage;
-    public RawImage? adIcon;
-    public RawImage? adChoices;
-    public Text? adHeadline;
-    public Text? adCallToAction;
-    public Text? Text_adCallToActionButtonText;
+    public RawImage? AdImage;
+    public RawImage? AdIcon;
+    public RawImage? AdChoices;
+    public Text? AdHeadline;
+    public Text? AdCallToAction;
+    public Text? AdCallToActionCaption;
     /// <summary>The video badges on the theme entries.</summary>
-    public GameObject[] ThemesWatchVideoImageArray = [];
+    public GameObject[] ThemeVideoBadges = [];
     /// <summary>The video badges on the grid entries.</summary>
-    public GameObject[] GridsWatchVideoImageArray = [];
-    public GameObject? PrototypeButton;
-    public GameObject? PrototypeContent;
-    public GameObject? PrototypeLoading;
+    public GameObject[] GridVideoBadges = [];
     public CanvasGroup? ThemeConfirmPanelCanvasGroup;
     public CanvasGroup? GridConfirmPanelCanvasGroup;
     /// <summary>The caption of the play control: it says CONTINUE while an unfinished game is kept.</summary>
     public Text? PlayCaption;
     /// <summary>The mark on each theme and grid entry that it is the one in use; only the current one shows.</summary>
-    public GameObject[] ThemesCurrentMarkArray = [];
-    public GameObject[] GridsCurrentMarkArray = [];
+    public GameObject[] ThemeInUseMarks = [];
+    public GameObject[] GridInUseMarks = [];
     /// <summary>What of the menu shows the theme: restyled as soon as a new theme is granted.</summary>
     public Image? Backdrop;
     public Text? TitleText;
@@ -126,7 +123,7 @@ public sealed class Main : Component
         ThemePanel?.SetActive(true);
         HomePanel?.SetActive(false);
         CheckThemesVideoAdIconStatus();
-        MarkCurrent(ThemesCurrentMarkArray, ThemesWatchVideoImageArray, CurrentTheme);
+        MarkCurrent(ThemeInUseMarks, ThemeVideoBadges, CurrentTheme);
         LogEvent("main_screen_themes_button_click");
     }
 
@@ -154,7 +151,7 @@ public sealed class Main : Component
     public void Feedback()
     {
         Click();
-        if (settingAnim is { } drawer && drawer.GetBool(SlideAnimator.ScrollParameter))
+        if (SettingsDrawer is { } drawer && drawer.GetBool(SlideAnimator.ScrollParameter))
         {
             drawer.SetBool(SlideAnimator.ScrollParameter, false);
         }
@@ -218,9 +215,9 @@ public sealed class Main : Component
         {
             Click();
         }
-        var scroll = settingAnim?.GetBool(SlideAnimator.ScrollParameter) ?? false;
+        var scroll = SettingsDrawer?.GetBool(SlideAnimator.ScrollParameter) ?? false;
         Log.Write("Scroll ---->>> " + scroll);
-        settingAnim?.SetBool(SlideAnimator.ScrollParameter, !scroll);
+        SettingsDrawer?.SetBool(SlideAnimator.ScrollParameter, !scroll);
         LogEvent("main_screen_settings_button_click");
     }
 
@@ -366,23 +363,23 @@ public sealed class Main : Component
     private NativeAdExitPanel NativeViews() => new()
     {
         NativeAdPanel = NativeAdPanel,
-        adMainImage = adMainImage,
-        adIcon = adIcon,
-        adChoices = adChoices,
-        adHeadline = adHeadline,
-        adCallToAction = adCallToAction,
-        Text_adCallToActionButtonText = Text_adCallToActionButtonText,
+        adMainImage = AdImage,
+        adIcon = AdIcon,
+        adChoices = AdChoices,
+        adHeadline = AdHeadline,
+        adCallToAction = AdCallToAction,
+        Text_adCallToActionButtonText = AdCallToActionCaption,
     };
 
-    public void CheckThemesVideoAdIconStatus() => SetBadges(ThemesWatchVideoImageArray, RewardVideoForTheme.SwitchValue == 1);
+    public void CheckThemesVideoAdIconStatus() => SetBadges(ThemeVideoBadges, RewardVideoForTheme.SwitchValue == 1);
 
-    public void CheckGridsVideoAdIconStatus() => SetBadges(GridsWatchVideoImageArray, RewardVideoForGrid.SwitchValue == 1);
+    public void CheckGridsVideoAdIconStatus() => SetBadges(GridVideoBadges, RewardVideoForGrid.SwitchValue == 1);
 
     /// <summary>
     /// Run once a pick is granted: a grid starts the game, a theme moves on to the grid list.
     /// It is the menu's own sequence, so it ends with the menu's scene.
     /// </summary>
-    public IEnumerator okwaitnow()
+    public IEnumerator AfterPickGranted()
     {
         ShowStoredTheme();
         if (IsShown(GridPanel))
@@ -487,7 +484,7 @@ public sealed class Main : Component
     private void ShowGridMarks()
     {
         CheckGridsVideoAdIconStatus();
-        MarkCurrent(GridsCurrentMarkArray, GridsWatchVideoImageArray, GridForPlay());
+        MarkCurrent(GridInUseMarks, GridVideoBadges, GridForPlay());
     }
 
     // The current entry shows its mark, and no video badge: picking it asks for no video.
@@ -548,16 +545,16 @@ public sealed class Main : Component
         var muted = SoundManager.Instance?.IsMuted() ?? false;
         // Without a device nothing is heard whatever is chosen: the drawer says so and offers no toggle.
         var device = Engine.Current?.Services.Audio.HasDevice ?? true;
-        soundOnBtn?.SetActive(device && !muted);
-        soundOffBtn?.SetActive(device && muted);
-        soundNoDeviceBtn?.SetActive(!device);
+        SoundOnButton?.SetActive(device && !muted);
+        SoundOffButton?.SetActive(device && muted);
+        SoundNoDeviceButton?.SetActive(!device);
     }
 
     private void ShowDifficultyButtons()
     {
         var hard = Prefs.GetInt(StoredKeys.Difficulty) == AIPlayer.Hard;
-        computerNormalBtn?.SetActive(!hard);
-        computerHardBtn?.SetActive(hard);
+        ComputerNormalButton?.SetActive(!hard);
+        ComputerHardButton?.SetActive(hard);
     }
 
     private static void Click()
