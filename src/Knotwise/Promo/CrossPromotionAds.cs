@@ -10,8 +10,6 @@ namespace Knotwise.Promo;
 /// </summary>
 public sealed partial class CrossPromotionAds : Component
 {
-    public static CrossPromotionAds? instance;
-
     public const string PrototypeTag = "prototype";
     public const string StoreAddress = "market://details?id=";
     public const string StarterFolder = "Promo";
@@ -57,13 +55,10 @@ public sealed partial class CrossPromotionAds : Component
 
     protected internal override void Awake()
     {
-        if (instance is not null && instance != this)
+        if (!Persistent<CrossPromotionAds>.Claim(this))
         {
-            GameObject.Destroy();
             return;
         }
-        instance = this;
-        GameObject.DontDestroyOnLoad();
         var server = PromoServer.Current;
         Downloads = new PromoDownloads(server.Timeout);
         CatalogueAddress = server.Address(PromoServer.CataloguePath);
@@ -81,13 +76,7 @@ public sealed partial class CrossPromotionAds : Component
         }
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected internal override void OnDestroy() => Persistent<CrossPromotionAds>.Release(this);
 
     protected internal override void OnApplicationFocus(bool hasFocus) => IsPaused = !hasFocus;
 

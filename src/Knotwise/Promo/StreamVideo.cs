@@ -16,8 +16,6 @@ public sealed class StreamVideo : Component
     public const float LoadingAlpha = 0.35f;
     public const string OfflineToast = "Offline: more game videos come with a connection";
 
-    public static StreamVideo? instance;
-
     public RawImage? VideoSurface;
     public VideoPlayer? Player;
     public VideoClip? DefaultVideoToPlay;
@@ -47,10 +45,6 @@ public sealed class StreamVideo : Component
 
     protected internal override void Start()
     {
-        if (instance is null)
-        {
-            instance = this;
-        }
         Player = GetComponent<VideoPlayer>();
         if (VideoPromoButton is not null)
         {
@@ -60,10 +54,6 @@ public sealed class StreamVideo : Component
 
     protected internal override void OnDestroy()
     {
-        if (instance == this)
-        {
-            instance = null;
-        }
         if (IsShown)
         {
             GameObject.Engine.ReleaseInput(GameObject);
@@ -226,7 +216,7 @@ public sealed class StreamVideo : Component
             ShowDefault();
             return;
         }
-        if (CrossPromotionAds.instance is not { } promo)
+        if (Persistent<CrossPromotionAds>.Current is not { } promo)
         {
             return;
         }
@@ -315,7 +305,7 @@ public sealed class StreamVideo : Component
                 // A file that does not play gives way to the shipped clip; that one failing ends it.
                 if (path is not null)
                 {
-                    CrossPromotionAds.instance?.ForgetBrokenVideo(path);
+                    Persistent<CrossPromotionAds>.Current?.ForgetBrokenVideo(path);
                     ShowDefault();
                 }
                 else
@@ -344,7 +334,7 @@ public sealed class StreamVideo : Component
     /// <summary>Opens the store page of the shown game: the title's entry in the video list, else the given package.</summary>
     private void OnClick(string package)
     {
-        if (CrossPromotionAds.instance?.Catalogue?.VideoPromotionDetails is { } videos && GameTitle is not null)
+        if (Persistent<CrossPromotionAds>.Current?.Catalogue?.VideoPromotionDetails is { } videos && GameTitle is not null)
         {
             foreach (var video in videos)
             {

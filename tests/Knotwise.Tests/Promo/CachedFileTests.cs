@@ -174,7 +174,7 @@ public sealed class CachedFileTests
         var pipe = Plant(file, kind);
         var player = new ScriptedVideo(frames: 150);
         f.Launch(scene: 2, video: player, ads: new Knotwise.Tests.Ads.ScriptedAdClient());
-        var popup = StreamVideo.instance!;
+        var popup = Engine.Current?.FindObjectOfType<StreamVideo>()!;
         WithinLimit(popup.PlayCrossPromotionVideo, pipe, "opening the popup");
         // Shown the shipped clip in its place; the file under the name is left to the download.
         Assert.Equal("Skillet Rally", popup.GameTitle!.Content);

@@ -97,7 +97,7 @@ public sealed class CatalogueParseTests
             server.Serve(PromoFixture.CataloguePath, text);
             f.Launch();
             f.OpenExitPanel();
-            f.Until(() => CrossPromotionAds.instance!.CatalogueDownloaded && f.Titles().Contains("Alpha"));
+            f.Until(() => Persistent<CrossPromotionAds>.Current!.CatalogueDownloaded && f.Titles().Contains("Alpha"));
             // Shown again, the panel holds the downloaded catalogue's games only.
             f.CloseExitPanel();
             f.OpenExitPanel();
@@ -112,7 +112,7 @@ public sealed class CatalogueParseTests
         f.Until(() => f.Titles().Count >= 2);
         Assert.Equal(["Alpha", "Beta"], f.Titles());
         Assert.False(f.Host.Find("Loading").ActiveSelf);
-        Assert.Equal(["One", "Two"], CrossPromotionAds.instance!.Catalogue!.VideoPromotionDetails!.Select(v => v.Title));
+        Assert.Equal(["One", "Two"], Persistent<CrossPromotionAds>.Current!.Catalogue!.VideoPromotionDetails!.Select(v => v.Title));
         Assert.Contains($"Cross-promotion: skipped element 1 of {PromoCatalogue.VideosKey}, it has no {PromoCatalogue.VideoValuesKey} with 4 text values", f.Host.Log.Errors);
         Assert.Contains($"Cross-promotion: skipped element 2 of {PromoCatalogue.GamesKey}, it has no {PromoCatalogue.GameValuesKey} with 3 text values", f.Host.Log.Errors);
     }
@@ -179,7 +179,7 @@ public sealed class CatalogueParseTests
         var address = new Uri(f.Server.Host, PromoFixture.CataloguePath);
         f.Until(() => f.Host.Log.Errors.Any(l => l.StartsWith("the catalogue is not", StringComparison.Ordinal) && l.EndsWith(", URL:" + address, StringComparison.Ordinal)));
         Assert.Equal(starter, File.ReadAllBytes(f.CacheFile));
-        Assert.False(CrossPromotionAds.instance!.CatalogueDownloaded);
+        Assert.False(Persistent<CrossPromotionAds>.Current!.CatalogueDownloaded);
         f.Until(() => f.Titles().Count >= 4);
         Assert.Equal(4, f.Titles().Count);
         // It counts as a failed try: asked again after the pause.

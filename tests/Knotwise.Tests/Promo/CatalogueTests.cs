@@ -269,7 +269,7 @@ public sealed class CatalogueTests
         var shipped = Path.Combine(Resources.DefaultFolder, "Promo", "gamespromotion.json");
         Assert.Equal(File.ReadAllBytes(shipped), File.ReadAllBytes(f.CacheFile));
         Assert.True(PromoFixture.IsJpeg(f.IconFile("skilletrally")));
-        Assert.Equal("SkilletRally", CrossPromotionAds.instance!.Catalogue!.VideoPromotionDetails![0].VideoName);
+        Assert.Equal("SkilletRally", Persistent<CrossPromotionAds>.Current!.Catalogue!.VideoPromotionDetails![0].VideoName);
 
         f.Host.Tap(f.Button("Lantern Lane"));
         Assert.Equal([CrossPromotionAds.StoreAddress + Pkg + "lanternlane"], f.Host.Urls.Opened);
@@ -622,7 +622,7 @@ public sealed class CatalogueTests
         f.Server!.Serve(PromoFixture.CataloguePath, PromoFixture.Catalogue((Pkg + "alpha", "alpha", "Alpha")));
         f.Launch();
         f.OpenExitPanel();
-        f.Until(() => CrossPromotionAds.instance!.CatalogueDownloaded);
+        f.Until(() => Persistent<CrossPromotionAds>.Current!.CatalogueDownloaded);
         f.CloseExitPanel();
         // An earlier run left the starter set in the cache, icons and all.
         File.WriteAllBytes(f.CacheFile, File.ReadAllBytes(Path.Combine(Resources.DefaultFolder, "Promo", "gamespromotion.json")));

@@ -44,7 +44,7 @@ public sealed class VideoPromotionTests
         }
     }
 
-    private static StreamVideo Popup => StreamVideo.instance ?? throw new InvalidOperationException("no popup");
+    private static StreamVideo Popup => Engine.Current?.FindObjectOfType<StreamVideo>() ?? throw new InvalidOperationException("no popup");
     private static string Title => Popup.GameTitle!.Content;
     private static int Position(PromoFixture f) => f.Host.Store.GetInt(Index);
     private static string LastOpened(ScriptedVideo video) => video.Opened[^1].Path;
@@ -54,7 +54,7 @@ public sealed class VideoPromotionTests
     private static void ToGameOver(PromoFixture f, IVideoBackend video, KeyValueStore? store = null)
     {
         f.Launch(scene: 2, video: video, ads: new ScriptedAdClient(), store: store);
-        Assert.NotNull(CrossPromotionAds.instance!.Catalogue);
+        Assert.NotNull(Persistent<CrossPromotionAds>.Current!.Catalogue);
     }
 
     [Fact]
@@ -194,7 +194,7 @@ public sealed class VideoPromotionTests
         f.Host.Frames(2);
         Assert.Equal("Skillet Rally", Title);
         Assert.Equal(DefaultClip, LastOpened(video));
-        Assert.Equal(0, CrossPromotionAds.instance!.VideoDownloadsStarted);
+        Assert.Equal(0, Persistent<CrossPromotionAds>.Current!.VideoDownloadsStarted);
         Assert.True(Popup.Toast!.ActiveSelf);
         Assert.Equal(StreamVideo.OfflineToast, Popup.Toast.GetComponentInChildren<Text>()!.Content);
         f.Host.Tap(Popup.VideoPromoButton!.GameObject);
@@ -223,7 +223,7 @@ public sealed class VideoPromotionTests
         Cached(f, Catalogue(null, Three), "one", "two", "three");
         var video = new ScriptedVideo(frames: 150);
         ToGameOver(f, video);
-        CrossPromotionAds.instance!.Catalogue = null;
+        Persistent<CrossPromotionAds>.Current!.Catalogue = null;
         Popup.PlayCrossPromotionVideo();
         Assert.Equal(("Skillet Rally", 0), (Title, Position(f)));
         Assert.Equal(DefaultClip, LastOpened(video));
@@ -281,7 +281,7 @@ public sealed class VideoPromotionTests
         Cached(f, catalogue, "one");
         var video = new JudgingVideo();
         ToGameOver(f, video);
-        var promo = CrossPromotionAds.instance!;
+        var promo = Persistent<CrossPromotionAds>.Current!;
         f.Until(() => promo.CatalogueDownloaded);
 
         Popup.PlayCrossPromotionVideo();
@@ -388,7 +388,7 @@ public sealed class VideoPromotionTests
         Cached(f, catalogue, "old");
         File.WriteAllBytes(VideoFile(f, "three") + PromoCache.TempSuffix, [1, 2, 3]);
         ToGameOver(f, new ScriptedVideo(frames: 150));
-        var promo = CrossPromotionAds.instance!;
+        var promo = Persistent<CrossPromotionAds>.Current!;
         f.Until(() => promo.CatalogueDownloaded);
 
         Popup.PlayCrossPromotionVideo();
@@ -497,7 +497,7 @@ public sealed class VideoPromotionTests
         ToGameOver(f, new ScriptedVideo(frames: 150));
         Popup.PlayCrossPromotionVideo();
         f.Host.Frames(5);
-        Assert.Equal(0, CrossPromotionAds.instance!.VideoDownloadsStarted);
+        Assert.Equal(0, Persistent<CrossPromotionAds>.Current!.VideoDownloadsStarted);
         Assert.Equal(3, f.Host.Log.Errors.Count(e => e.Contains("video whose name is unsafe")));
         Assert.Empty(Directory.GetFiles(f.Data + PromoCache.VideoFolder));
         Assert.DoesNotContain(f.AllFiles(), p => p.EndsWith("one.mp4"));
@@ -521,7 +521,7 @@ public sealed class VideoPromotionTests
             server.Serve("/videos/one.mp4", $"#EXTM3U\n#EXT-X-TARGETDURATION:1\n#EXTINF:1,\n{secret}\n#EXT-X-ENDLIST\n");
             Cached(f, catalogue);
             ToGameOver(f, ffmpeg);
-            f.Until(() => CrossPromotionAds.instance!.CatalogueDownloaded);
+            f.Until(() => Persistent<CrossPromotionAds>.Current!.CatalogueDownloaded);
             Popup.PlayCrossPromotionVideo();
             f.Until(() => File.Exists(VideoFile(f, "one")));
 

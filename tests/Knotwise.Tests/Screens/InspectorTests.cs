@@ -55,7 +55,7 @@ public class InspectorTests
         using var host = new TestHost(TestHost.PastLaunch(), scene: 0, ads: network);
         host.Frames(3);
         host.Press(Keys.F2);
-        var inspector = Inspector.instance!.GameObject;
+        var inspector = Persistent<Inspector>.Current!.GameObject;
 
         var rewarded = RewardVideoForGrid.instance!;
         rewarded.UserSelectedGridNo = 2;

@@ -104,7 +104,7 @@ public class NothingBeforeConsentTests
         f.Tap("Terms");
         f.Host.Advance(40);
         Assert.True(f.Host.Find("ConsentScreen").ActiveSelf);
-        Assert.Null(FirebaseController.instance?.FetchCompletion);
+        Assert.Null(Persistent<FirebaseController>.Current?.FetchCompletion);
         f.Quit();
 
         Assert.False(File.Exists(f.EventsFile), "events were written before the consent");

@@ -210,7 +210,7 @@ public class AnalyticsEventTests
         host.Frames(1);
         Assert.Null(host.Analytics.Collecting);
         // As the services check's continuation does, off the main thread.
-        Assert.True(Task.Run(() => FirebaseController.instance!.EnableAnalyticsCollection()).Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(Task.Run(() => Persistent<FirebaseController>.Current!.EnableAnalyticsCollection()).Wait(TimeSpan.FromSeconds(10)));
         Assert.True(host.Analytics.Collecting);
     }
 
@@ -223,9 +223,9 @@ public class AnalyticsEventTests
         AdConventions.EventReceiver = heard.Add;
         try
         {
-            FirebaseController.instance!.GameObject.Destroy();
+            Persistent<FirebaseController>.Current!.GameObject.Destroy();
             host.Frames(1);
-            Assert.Null(FirebaseController.instance);
+            Assert.Null(Persistent<FirebaseController>.Current);
             host.Tap(host.Find("Themes"));
             host.Frames(1);
             host.Tap(host.Find("Theme2"));

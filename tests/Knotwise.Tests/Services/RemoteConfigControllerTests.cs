@@ -13,7 +13,7 @@ namespace Knotwise.Tests.Services;
 /// <summary>The controller on the real menu scene: the check, the one fetch, and the switches it stores.</summary>
 public class RemoteConfigControllerTests
 {
-    private static FirebaseController Controller => FirebaseController.instance ?? throw new InvalidOperationException("no controller");
+    private static FirebaseController Controller => Persistent<FirebaseController>.Current ?? throw new InvalidOperationException("no controller");
 
     // Parameter, log label, stored key: as the service and the ad controllers know them.
     private static readonly (string Parameter, string Label, string Key)[] s_switches =
@@ -85,7 +85,7 @@ public class RemoteConfigControllerTests
         public TestHost Host { get; }
 
         public void UntilFetched() =>
-            RemoteKit.StepUntil(Host, () => FirebaseController.instance?.FetchCompletion?.IsCompleted == true, "the fetch's completion");
+            RemoteKit.StepUntil(Host, () => Persistent<FirebaseController>.Current?.FetchCompletion?.IsCompleted == true, "the fetch's completion");
 
         public void Dispose() => Host.Dispose();
     }
@@ -336,7 +336,7 @@ public class RemoteConfigControllerTests
         Thread.Sleep(100);
         run.Host.Frames(5);
 
-        Assert.Same(first, FirebaseController.instance);
+        Assert.Same(first, Persistent<FirebaseController>.Current);
         Assert.Single(run.Host.Engine.Roots, r => r.Name == "FirebaseController");
         Assert.Equal(2, first.RemoteConfigSuccess.Count);
         Assert.Single(first.FirebaseInitialized);

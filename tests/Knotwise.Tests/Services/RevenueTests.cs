@@ -15,7 +15,7 @@ public class RevenueTests
 {
     private const string Unit = "unit/under-test";
 
-    private static FirebaseController Controller => FirebaseController.instance ?? throw new InvalidOperationException("no analytics controller");
+    private static FirebaseController Controller => Persistent<FirebaseController>.Current ?? throw new InvalidOperationException("no analytics controller");
 
     /// <summary>The menu, with the services check passed or failed as the test says.</summary>
     private static TestHost Menu(bool servicesAvailable, KeyValueStore? store = null, ScriptedAdClient? ads = null)
@@ -156,7 +156,7 @@ public class RevenueTests
         host.Step();
         banner.Pay(50_000);
         host.Step();
-        Assert.Null(FirebaseController.instance);
+        Assert.Null(Persistent<FirebaseController>.Current);
         Assert.DoesNotContain(host.Analytics.Names, n => n is FirebaseController.PaidImpressionEvent or FirebaseController.DailyAdsRevenueEvent);
         Assert.False(host.Store.HasKey(StoredKeys.RevenueCache));
         Assert.Empty(host.Log.Errors);
