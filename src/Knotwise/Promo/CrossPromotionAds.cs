@@ -22,10 +22,14 @@ public sealed partial class CrossPromotionAds : Component
     /// <summary>The catalogue last parsed for display; the video popup reads it.</summary>
     public PromoCatalogue? Catalogue;
 
+    /// <summary>The promo server's catalogue and icon addresses, this platform's and the other one's.</summary>
     public string CatalogueAddress = "", OtherCatalogueAddress = "", IconAddress = "", OtherIconAddress = "";
+    /// <summary>The addresses in use: this platform's.</summary>
     public string CatalogueUrl = "", IconUrl = "";
+    /// <summary>Where the cache keeps the icons, the catalogue and the videos, in the data folder.</summary>
     public string IconFolder = "", CatalogueFile = "", VideoFolder = "";
 
+    /// <summary>The cached icons and videos the catalogue lists, by path; the clean-up keeps only these.</summary>
     public readonly List<string> CatalogueIcons = new();
     public readonly List<string> CatalogueVideos = new();
 
