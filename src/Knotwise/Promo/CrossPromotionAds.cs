@@ -122,7 +122,7 @@ public sealed partial class CrossPromotionAds : Component
     }
 
     /// <summary>Removes every game button made before.</summary>
-    public void DestroyAll()
+    public static void DestroyAll()
     {
         if (Engine.Current is not { } engine)
         {
@@ -152,7 +152,7 @@ public sealed partial class CrossPromotionAds : Component
         }
     }
 
-    public void QuitApplication() => QuitHelper.Instance().AN_Exit();
+    public static void QuitApplication() => QuitHelper.Instance().AN_Exit();
 
     /// <summary>The cached video's full path, or null when it is not (yet) cached or the name is unsafe.</summary>
     public string? GetPathToVideo(string filename)

@@ -20,10 +20,16 @@ public sealed class ShowCrossPromoGames : Component
         yield return WaitForEndOfFrame.Instance;
         if (Persistent<CrossPromotionAds>.Current is { } promo && PrototypeButton is not null && PrototypeContent is not null)
         {
-            promo.DestroyAll();
+            CrossPromotionAds.DestroyAll();
             promo.Show(GameObject, PrototypeButton, PrototypeContent, PrototypeLoading);
         }
     }
 
-    public void QuitApplication() => Persistent<CrossPromotionAds>.Current?.QuitApplication();
+    public static void QuitApplication()
+    {
+        if (Persistent<CrossPromotionAds>.Current is not null)
+        {
+            CrossPromotionAds.QuitApplication();
+        }
+    }
 }

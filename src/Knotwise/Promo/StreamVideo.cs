@@ -144,9 +144,9 @@ public sealed class StreamVideo : Component
     }
 
     /// <summary>Takes the rotation one step back, so the next request offers the same game again.</summary>
-    public void VideoAdWatchClosedWithoutReward() => Prefs.SetInt(StoredKeys.NextGameIndex, Prefs.GetInt(StoredKeys.NextGameIndex) - 1);
+    public static void VideoAdWatchClosedWithoutReward() => Prefs.SetInt(StoredKeys.NextGameIndex, Prefs.GetInt(StoredKeys.NextGameIndex) - 1);
 
-    public bool GameInstalled(string bundleID) => false;
+    public static bool GameInstalled(string bundleId) => false;
 
     /// <summary>A short message in the window that goes by itself after four seconds.</summary>
     public void ShowToast(string msg)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Knotwise.Ads;
 using Knotwise.Platform;
 
@@ -44,12 +45,14 @@ public sealed class ConsentHandler : Component
         AdConventions.LogEvent("consent_screen_play_button_click");
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "A control's handler, wired by the scene on this component like the others.")]
     public void OpenTermsOfServiceLink()
     {
         Application.OpenURL(InfoPages.Current.Terms);
         AdConventions.LogEvent("consent_screen_termsofservice_button_click");
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "A control's handler, wired by the scene on this component like the others.")]
     public void OpenPrivacyPolicyLink()
     {
         Application.OpenURL(InfoPages.Current.PrivacyPolicy);

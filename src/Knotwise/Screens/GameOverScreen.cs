@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Knotwise.Ads;
 using Knotwise.Platform;
 
@@ -100,6 +101,7 @@ public sealed class GameOverScreen : Component
         }
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "A control's handler, wired by the scene on this component like the others.")]
     public void RateUs()
     {
         Log.Write("RateUs");

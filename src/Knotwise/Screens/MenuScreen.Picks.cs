@@ -204,7 +204,7 @@ public sealed partial class MenuScreen
         }
     }
 
-    private void RemoveMainScriptReferenceFromWatchVideoScript()
+    private static void RemoveMainScriptReferenceFromWatchVideoScript()
     {
         if (RewardVideoForTheme.instance is { mainScript: not null } theme)
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Knotwise.Ads;
 using Knotwise.Game;
@@ -76,11 +77,11 @@ public sealed partial class MenuScreen : Component
             PlayCaption.Content = _keptGrid is null ? PlayText : ContinueText;
         }
         ShowDifficultyButtons();
-        StartSequence(RequestGameAdsOnebyOne());
+        StartSequence(RequestGameAdsOneByOne());
         LogEvent("main_screen_view");
     }
 
-    private IEnumerator RequestGameAdsOnebyOne()
+    private static IEnumerator RequestGameAdsOneByOne()
     {
         BannerAd.instance?.RequestBanner();
         yield return WaitForEndOfFrame.Instance;
@@ -100,6 +101,7 @@ public sealed partial class MenuScreen : Component
 
     // ---- the controls ----
 
+    [SuppressMessage("Performance", "CA1822", Justification = "A control's handler, wired by the scene on this component like the others.")]
     public void Play()
     {
         // A first game without a choice is the 3 x 3 board in theme 1.
@@ -229,8 +231,10 @@ public sealed partial class MenuScreen : Component
         HomePanel?.SetActive(true);
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "A control's handler, wired by the scene on this component like the others.")]
     public void SoundButton() => Click();
 
+    [SuppressMessage("Performance", "CA1822", Justification = "A control's handler, wired by the scene on this component like the others.")]
     public void ToggleSound() => SoundManager.Instance?.ToggleMute();
 
     public void UpdateMuteButtons()
@@ -249,6 +253,7 @@ public sealed partial class MenuScreen : Component
         ShowDifficultyButtons();
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "A control's handler, wired by the scene on this component like the others.")]
     public void Quit()
     {
         LogEvent("exit_screen_quit_button_click");
@@ -257,12 +262,14 @@ public sealed partial class MenuScreen : Component
         Engine.Current?.Host.Quit();
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "A control's handler, wired by the scene on this component like the others.")]
     public void PrivacyPolicy()
     {
         Application.OpenURL(InfoPages.Current.PrivacyPolicy);
         LogEvent("main_screen_privacypolicy_button_click");
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "A control's handler, wired by the scene on this component like the others.")]
     public void TermsAndConditions()
     {
         Application.OpenURL(InfoPages.Current.Terms);

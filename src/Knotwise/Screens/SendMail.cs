@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Knotwise.Game;
 using Knotwise.Platform;
@@ -9,7 +10,7 @@ namespace Knotwise.Screens;
 public sealed class SendMail : Component
 {
     private readonly string PackageName = "vir.erizivaveravidivez.aruduzozazid";
-    private string email => FeedbackLinks.Current.Email;
+    private static string Email => FeedbackLinks.Current.Email;
 
     private readonly WaitForSeconds _clickDelay = new(0.2f);
 
@@ -38,7 +39,7 @@ public sealed class SendMail : Component
             + "\n\nGame Version: "
             + Application.version
             + "\n\n" + Line + "\n\n");
-        Application.OpenURL("mailto:" + email + "?subject=" + subject + "&body=" + body);
+        Application.OpenURL("mailto:" + Email + "?subject=" + subject + "&body=" + body);
     }
 
     public void GiveStar() => StartSequence(OkWait());
@@ -93,12 +94,14 @@ public sealed class SendMail : Component
 /// <summary>The maker's pages on the two social services, opened in the browser.</summary>
 public sealed class FacebookAndTwitter : Component
 {
+    [SuppressMessage("Performance", "CA1822", Justification = "A control's handler, wired by the scene on this component like the others.")]
     public void Twitter()
     {
         SendMail.Click();
         Application.OpenURL(FeedbackLinks.Current.Twitter);
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "A control's handler, wired by the scene on this component like the others.")]
     public void FacebookLike()
     {
         SendMail.Click();

@@ -99,7 +99,7 @@ public sealed partial class FirebaseController
     /// Switches the client's collection on. Called once the services check has passed, from
     /// whatever thread that check finishes on; the client's switch takes any thread.
     /// </summary>
-    public void EnableAnalyticsCollection() => AnalyticsClient?.SetAnalyticsCollectionEnabled(true);
+    public static void EnableAnalyticsCollection() => AnalyticsClient?.SetAnalyticsCollectionEnabled(true);
 
     /// <summary>Sends "paid_ad_impression" for one paid impression; nothing before the services check has passed.</summary>
     public void Paid_Ad_Impression(AdValue adValue, string adUnitId)

@@ -33,7 +33,7 @@ public sealed partial class FirebaseController : Component
     /// </summary>
     public event Action? CollectionEnabled;
 
-    private const string DependencyError = "Could not resolve all Firebase dependencies: {0}";
+    private static readonly CompositeFormat DependencyError = CompositeFormat.Parse("Could not resolve all Firebase dependencies: {0}");
 
     // Remote parameter, its log label and the stored switch, in the order they are applied.
     private static readonly (string Parameter, string Label, string Key)[] s_switches =

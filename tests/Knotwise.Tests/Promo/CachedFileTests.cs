@@ -10,6 +10,7 @@ namespace Knotwise.Tests.Promo;
 /// Cached files that are not regular files: a named pipe would hold whoever opens it for reading
 /// until something writes to it, and a link to a device such as /dev/zero never ends.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1849", Justification = "The test steps the engine on its own thread: an await would go on on another one.")]
 public sealed class CachedFileTests
 {
     private const string Pkg = "vir.erizivaveravidivez.";

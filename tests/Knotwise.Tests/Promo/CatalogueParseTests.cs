@@ -6,6 +6,7 @@ using Xunit;
 namespace Knotwise.Tests.Promo;
 
 /// <summary>Catalogues with one bad element among good ones, read from the cache and from the server.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1849", Justification = "The test steps the engine on its own thread: an await would go on on another one.")]
 public sealed class CatalogueParseTests
 {
     private const string Pkg = "vir.erizivaveravidivez.";
@@ -132,7 +133,7 @@ public sealed class CatalogueParseTests
                 c.Response.ContentLength = good.Length;
                 await c.Response.Body.WriteAsync(good.AsMemory(0, 10));
                 await c.Response.Body.FlushAsync();
-                await Task.Delay(TimeSpan.FromSeconds(10), c.RequestAborted).ContinueWith(static _ => { });
+                await Task.Delay(TimeSpan.FromSeconds(10), c.RequestAborted).ContinueWith(static _ => { }, TaskScheduler.Default);
             },
             "cut short" => async c =>
             {

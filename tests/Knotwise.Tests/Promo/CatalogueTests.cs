@@ -252,6 +252,7 @@ internal sealed class PromoFixture : IAsyncDisposable
     public static bool IsJpeg(string path) => File.ReadAllBytes(path) is [0xFF, 0xD8, ..];
 }
 
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1849", Justification = "The test steps the engine on its own thread: an await would go on on another one.")]
 public sealed class CatalogueTests
 {
     private const string Pkg = "vir.erizivaveravidivez.";
@@ -440,14 +441,14 @@ public sealed class CatalogueTests
         f.Server.Serve(PromoFixture.IconAt("good"), PromoFixture.Png());
         f.Server.Routes[PromoFixture.IconAt("bad")] = kind switch
         {
-            "stall" => async c => await Task.Delay(TimeSpan.FromSeconds(5), c.RequestAborted).ContinueWith(static _ => { }),
+            "stall" => async c => await Task.Delay(TimeSpan.FromSeconds(5), c.RequestAborted).ContinueWith(static _ => { }, TaskScheduler.Default),
             "over-cap" => async c => await c.Response.Body.WriteAsync(new byte[PromoDownloads.IconCap + 1]),
             "over-cap-chunked" => async c =>
             {
                 var chunk = new byte[256 * 1024];
                 for (var sent = 0L; sent <= PromoDownloads.IconCap && !c.RequestAborted.IsCancellationRequested; sent += chunk.Length)
                 {
-                    await c.Response.Body.WriteAsync(chunk, c.RequestAborted).AsTask().ContinueWith(static _ => { });
+                    await c.Response.Body.WriteAsync(chunk, c.RequestAborted).AsTask().ContinueWith(static _ => { }, TaskScheduler.Default);
                 }
             },
             "truncated" => async c =>

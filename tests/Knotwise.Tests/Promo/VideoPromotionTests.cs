@@ -9,6 +9,7 @@ using Xunit;
 namespace Knotwise.Tests.Promo;
 
 /// <summary>The game-over screen's promotion video popup, its rotation through the listed games, and the video cache.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1849", Justification = "The test steps the engine on its own thread: an await would go on on another one.")]
 public sealed class VideoPromotionTests
 {
     private const string Pkg = "vir.erizivaveravidivez.";
@@ -96,14 +97,14 @@ public sealed class VideoPromotionTests
         Popup.PlayCrossPromotionVideo();
         f.Host.Frames(2);
         Assert.Equal(("Two", 2), (Title, Position(f)));
-        Popup.VideoAdWatchClosedWithoutReward();
+        StreamVideo.VideoAdWatchClosedWithoutReward();
         Assert.Equal(1, Position(f));
         Popup.HideCrossPromotionVideoPopupUI(false);
         Assert.Equal(("Two", 2), (Title, Position(f)));
 
         // From the first game, a step back leaves -1, which counts as the first game.
         f.Host.Store.SetInt(Index, 0);
-        Popup.VideoAdWatchClosedWithoutReward();
+        StreamVideo.VideoAdWatchClosedWithoutReward();
         Assert.Equal(-1, Position(f));
         Popup.HideCrossPromotionVideoPopupUI(false);
         Assert.Equal(("One", 1), (Title, Position(f)));
@@ -436,7 +437,7 @@ public sealed class VideoPromotionTests
             "stalls" => async c =>
             {
                 await c.Response.Body.WriteAsync(new byte[100]);
-                await Task.Delay(TimeSpan.FromSeconds(5), c.RequestAborted).ContinueWith(_ => { });
+                await Task.Delay(TimeSpan.FromSeconds(5), c.RequestAborted).ContinueWith(_ => { }, TaskScheduler.Default);
             },
             "redirects to a file" => c =>
             {
@@ -549,16 +550,19 @@ public sealed class VideoPromotionTests
         {
             return false;
         }
-        close(fd);
+        _ = close(fd);
         return true;
     }
 
+    [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, int mode);
 
+    [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int open(string path, int flags);
 
+    [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
     [System.Runtime.InteropServices.DllImport("libc")]
     private static extern int close(int fd);
 

@@ -50,7 +50,7 @@ public class InspectorTests
     public void ItStaysOverAnAdThatComesUpWhileItIsOpenAndKeepsTheInput()
     {
         var scheduler = new ManualAdScheduler();
-        var network = new SimulatedAdNetwork(new SimulatedAdSettings(), scheduler);
+        using var network = new SimulatedAdNetwork(new SimulatedAdSettings(), scheduler);
         RecentEvents.Clear();
         using var host = new TestHost(TestHost.PastLaunch(), scene: 0, ads: network);
         host.Frames(3);
