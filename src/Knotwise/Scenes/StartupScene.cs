@@ -176,8 +176,8 @@ public static class StartupScene
         grid.Constraint = GridConstraint.FixedColumnCount;
         grid.ConstraintCount = columns;
         var sizer = entries.AddComponent<UIFlexibleGridController>();
-        sizer.rt = entries.Transform;
-        sizer.glg = grid;
+        sizer.Container = entries.Transform;
+        sizer.Grid = grid;
         return entries;
     }
 
