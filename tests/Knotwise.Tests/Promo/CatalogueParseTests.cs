@@ -1,6 +1,7 @@
 using System.Text;
 using Knotwise.Platform;
 using Knotwise.Promo;
+using Microsoft.AspNetCore.Http;
 using Xunit;
 
 namespace Knotwise.Tests.Promo;
@@ -126,27 +127,30 @@ public sealed class CatalogueParseTests
     {
         await using var f = await PromoFixture.StartAsync(timeoutSeconds: 0.5);
         var good = Encoding.UTF8.GetBytes(PromoFixture.Catalogue((Pkg + "alpha", "alpha", "Alpha")));
+        async Task Stalls(HttpContext c)
+        {
+            c.Response.ContentLength = good.Length;
+            await c.Response.Body.WriteAsync(good.AsMemory(0, 10));
+            await c.Response.Body.FlushAsync();
+            await Task.Delay(TimeSpan.FromSeconds(10), c.RequestAborted).ContinueWith(static _ => { }, TaskScheduler.Default);
+        }
+        async Task CutShort(HttpContext c)
+        {
+            c.Response.ContentLength = good.Length;
+            await c.Response.Body.WriteAsync(good.AsMemory(0, good.Length / 2));
+            await c.Response.Body.FlushAsync();
+            c.Abort();
+        }
+        static Task Fails(HttpContext c)
+        {
+            c.Response.StatusCode = 500;
+            return Task.CompletedTask;
+        }
         f.Server!.Routes[PromoFixture.CataloguePath] = kind switch
         {
-            "stalls" => async c =>
-            {
-                c.Response.ContentLength = good.Length;
-                await c.Response.Body.WriteAsync(good.AsMemory(0, 10));
-                await c.Response.Body.FlushAsync();
-                await Task.Delay(TimeSpan.FromSeconds(10), c.RequestAborted).ContinueWith(static _ => { }, TaskScheduler.Default);
-            },
-            "cut short" => async c =>
-            {
-                c.Response.ContentLength = good.Length;
-                await c.Response.Body.WriteAsync(good.AsMemory(0, good.Length / 2));
-                await c.Response.Body.FlushAsync();
-                c.Abort();
-            },
-            _ => c =>
-            {
-                c.Response.StatusCode = 500;
-                return Task.CompletedTask;
-            },
+            "stalls" => Stalls,
+            "cut short" => CutShort,
+            _ => Fails,
         };
         f.Launch();
         f.OpenExitPanel();

@@ -439,32 +439,35 @@ public sealed class CatalogueTests
         await using var f = await PromoFixture.StartAsync(timeoutSeconds: 0.5);
         f.Server!.Serve(PromoFixture.CataloguePath, PromoFixture.Catalogue((Pkg + "bad", "bad", "Bad"), (Pkg + "good", "good", "Good")));
         f.Server.Serve(PromoFixture.IconAt("good"), PromoFixture.Png());
+        static async Task OverCapChunked(HttpContext c)
+        {
+            var chunk = new byte[256 * 1024];
+            for (var sent = 0L; sent <= PromoDownloads.IconCap && !c.RequestAborted.IsCancellationRequested; sent += chunk.Length)
+            {
+                await c.Response.Body.WriteAsync(chunk, c.RequestAborted).AsTask().ContinueWith(static _ => { }, TaskScheduler.Default);
+            }
+        }
+        static async Task Truncated(HttpContext c)
+        {
+            var png = PromoFixture.Png();
+            c.Response.ContentLength = png.Length;
+            await c.Response.Body.WriteAsync(png.AsMemory(0, png.Length / 2));
+            await c.Response.Body.FlushAsync();
+            c.Features.Get<IHttpRequestLifetimeFeature>()!.Abort();
+        }
+        Task Redirect(HttpContext c)
+        {
+            c.Response.StatusCode = 302;
+            c.Response.Headers.Location = kind == "redirect-to-file" ? "file:///etc/passwd" : "data:image/png;base64,AAAA";
+            return Task.CompletedTask;
+        }
         f.Server.Routes[PromoFixture.IconAt("bad")] = kind switch
         {
             "stall" => async c => await Task.Delay(TimeSpan.FromSeconds(5), c.RequestAborted).ContinueWith(static _ => { }, TaskScheduler.Default),
             "over-cap" => async c => await c.Response.Body.WriteAsync(new byte[PromoDownloads.IconCap + 1]),
-            "over-cap-chunked" => async c =>
-            {
-                var chunk = new byte[256 * 1024];
-                for (var sent = 0L; sent <= PromoDownloads.IconCap && !c.RequestAborted.IsCancellationRequested; sent += chunk.Length)
-                {
-                    await c.Response.Body.WriteAsync(chunk, c.RequestAborted).AsTask().ContinueWith(static _ => { }, TaskScheduler.Default);
-                }
-            },
-            "truncated" => async c =>
-            {
-                var png = PromoFixture.Png();
-                c.Response.ContentLength = png.Length;
-                await c.Response.Body.WriteAsync(png.AsMemory(0, png.Length / 2));
-                await c.Response.Body.FlushAsync();
-                c.Features.Get<IHttpRequestLifetimeFeature>()!.Abort();
-            },
-            "redirect-to-file" or "redirect-to-data" => c =>
-            {
-                c.Response.StatusCode = 302;
-                c.Response.Headers.Location = kind == "redirect-to-file" ? "file:///etc/passwd" : "data:image/png;base64,AAAA";
-                return Task.CompletedTask;
-            },
+            "over-cap-chunked" => OverCapChunked,
+            "truncated" => Truncated,
+            "redirect-to-file" or "redirect-to-data" => Redirect,
             _ => async c => await c.Response.Body.WriteAsync(Encoding.UTF8.GetBytes("<html>not an image</html>")),
         };
         f.Launch();

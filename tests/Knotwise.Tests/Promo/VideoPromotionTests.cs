@@ -421,34 +421,39 @@ public sealed class VideoPromotionTests
         var server = f.Server!;
         var catalogue = Catalogue(server, (Pkg + "one", "one", "One"));
         server.Serve(PromoFixture.CataloguePath, catalogue);
+        static async Task OverTheCap(HttpContext c)
+        {
+            c.Response.ContentLength = PromoDownloads.VideoCap + 1;
+            await c.Response.Body.WriteAsync(new byte[4096]);
+        }
+        static async Task CutShort(HttpContext c)
+        {
+            c.Response.ContentLength = 10_000;
+            await c.Response.Body.WriteAsync(new byte[5000]);
+            c.Abort();
+        }
+        static async Task Stalls(HttpContext c)
+        {
+            await c.Response.Body.WriteAsync(new byte[100]);
+            await Task.Delay(TimeSpan.FromSeconds(5), c.RequestAborted).ContinueWith(_ => { }, TaskScheduler.Default);
+        }
+        static Task RedirectsToAFile(HttpContext c)
+        {
+            c.Response.Redirect("file:///etc/passwd");
+            return Task.CompletedTask;
+        }
+        static Task NotFound(HttpContext c)
+        {
+            c.Response.StatusCode = 404;
+            return Task.CompletedTask;
+        }
         server.Routes["/videos/one.mp4"] = kind switch
         {
-            "over the cap" => async c =>
-            {
-                c.Response.ContentLength = PromoDownloads.VideoCap + 1;
-                await c.Response.Body.WriteAsync(new byte[4096]);
-            },
-            "cut short" => async c =>
-            {
-                c.Response.ContentLength = 10_000;
-                await c.Response.Body.WriteAsync(new byte[5000]);
-                c.Abort();
-            },
-            "stalls" => async c =>
-            {
-                await c.Response.Body.WriteAsync(new byte[100]);
-                await Task.Delay(TimeSpan.FromSeconds(5), c.RequestAborted).ContinueWith(_ => { }, TaskScheduler.Default);
-            },
-            "redirects to a file" => c =>
-            {
-                c.Response.Redirect("file:///etc/passwd");
-                return Task.CompletedTask;
-            },
-            _ => c =>
-            {
-                c.Response.StatusCode = 404;
-                return Task.CompletedTask;
-            },
+            "over the cap" => OverTheCap,
+            "cut short" => CutShort,
+            "stalls" => Stalls,
+            "redirects to a file" => RedirectsToAFile,
+            _ => NotFound,
         };
         Cached(f, catalogue);
         ToGameOver(f, new ScriptedVideo(frames: 150));

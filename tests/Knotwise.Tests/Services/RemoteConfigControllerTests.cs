@@ -284,7 +284,10 @@ public class RemoteConfigControllerTests
         using var kit = new RemoteKit();
         kit.Server.Always = new Reply(200, RemoteKit.Json(new Dictionary<string, string>(s_now)
         {
-            ["launchad"] = "1", ["app_resume_appopenad"] = "0", ["interstitial_home_button_click"] = "1", ["LaunchAdTimeoutInSeconds"] = "30",
+            ["launchad"] = "1",
+            ["app_resume_appopenad"] = "0",
+            ["interstitial_home_button_click"] = "1",
+            ["LaunchAdTimeoutInSeconds"] = "30",
         }));
         var store = TestHost.PastLaunch();
         var ads = new ScriptedAdClient();
