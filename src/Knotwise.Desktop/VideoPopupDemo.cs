@@ -11,7 +11,7 @@ public sealed class VideoPopupDemo : Component
 {
     protected internal override void Update()
     {
-        if (StreamVideo.instance is { } popup)
+        if (GameObject.Engine.FindObjectOfType<StreamVideo>() is { } popup)
         {
             popup.PlayCrossPromotionVideo();
             Enabled = false;

@@ -103,7 +103,7 @@ public static class AdConventions
     /// <summary>Logs an analytics event when the analytics controller is there; otherwise nothing.</summary>
     public static void LogEvent(string name)
     {
-        if (FirebaseController.instance is { } analytics)
+        if (Persistent<FirebaseController>.Current is { } analytics)
         {
             analytics.LogFirebaseEvent(name);
             EventReceiver?.Invoke(name);
@@ -116,7 +116,7 @@ public static class AdConventions
     /// <summary>Logs an analytics event with a "value" parameter when the analytics controller is there.</summary>
     public static void LogEvent(string name, string value)
     {
-        if (FirebaseController.instance is { } analytics)
+        if (Persistent<FirebaseController>.Current is { } analytics)
         {
             analytics.LogFirebaseEventWithParameters(name, value);
             ParameterEventReceiver?.Invoke(name, value);
@@ -133,7 +133,7 @@ public static class AdConventions
     /// </summary>
     public static void ReportRevenue(AdValue value, string releaseUnit)
     {
-        if (FirebaseController.instance is { } analytics)
+        if (Persistent<FirebaseController>.Current is { } analytics)
         {
             analytics.Paid_Ad_Impression(value, releaseUnit);
             analytics.Daily_Ads_Revenue(value);

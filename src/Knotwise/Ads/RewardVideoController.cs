@@ -16,7 +16,7 @@ public abstract class RewardVideoController : Component
     public const string LoadFailedToast = "Video ad failed to load. Check your connectivity and try again";
 
     /// <summary>The menu to continue with once the pick is granted; the menu sets and clears it.</summary>
-    public Main? mainScript;
+    public MenuScreen? mainScript;
     public IRewardedAd? rewardedAd;
     public AdRequestStatus adRequestStatus;
     public AdShowType adShowType = AdShowType.Testing;
@@ -278,7 +278,7 @@ public abstract class RewardVideoController : Component
         {
             try
             {
-                menu.StartSequence(menu.okwaitnow());
+                menu.StartSequence(menu.AfterPickGranted());
             }
             catch (Exception e)
             {

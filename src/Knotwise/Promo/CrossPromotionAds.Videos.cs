@@ -19,11 +19,11 @@ public sealed partial class CrossPromotionAds
     /// <summary>Brings the video cache in line with the catalogue's video list.</summary>
     public void StartDownloadingVideos()
     {
-        if (jsonData?.VideoPromotionDetails is not { } videos || videoPromotionPath.Length == 0)
+        if (Catalogue?.VideoPromotionDetails is not { } videos || VideoFolder.Length == 0)
         {
             return;
         }
-        videoNameListFromJSON.Clear();
+        CatalogueVideos.Clear();
         foreach (var video in videos)
         {
             if (!PromoCache.IsSafeName(video.VideoName))
@@ -31,10 +31,10 @@ public sealed partial class CrossPromotionAds
                 Log.Error("Cross-promotion: skipped a video whose name is unsafe: " + Shown(video.VideoName));
                 continue;
             }
-            var path = videoPromotionPath + video.VideoName + ".mp4";
-            if (!videoNameListFromJSON.Contains(path))
+            var path = VideoFolder + video.VideoName + ".mp4";
+            if (!CatalogueVideos.Contains(path))
             {
-                videoNameListFromJSON.Add(path);
+                CatalogueVideos.Add(path);
             }
             // Anything but a regular file under the name is replaced by the download.
             if (!PromoCache.IsCachedFile(path, PromoDownloads.VideoCap, out _) && !_videosGivenUp.Contains(video.VideoName))
@@ -51,11 +51,11 @@ public sealed partial class CrossPromotionAds
     /// </summary>
     public void ForgetBrokenVideo(string path)
     {
-        if (videoPromotionPath.Length == 0 || !path.StartsWith(videoPromotionPath, StringComparison.Ordinal) || !path.EndsWith(".mp4", StringComparison.Ordinal))
+        if (VideoFolder.Length == 0 || !path.StartsWith(VideoFolder, StringComparison.Ordinal) || !path.EndsWith(".mp4", StringComparison.Ordinal))
         {
             return;
         }
-        var name = path[videoPromotionPath.Length..^".mp4".Length];
+        var name = path[VideoFolder.Length..^".mp4".Length];
         if (!PromoCache.IsSafeName(name))
         {
             return;
@@ -88,7 +88,7 @@ public sealed partial class CrossPromotionAds
             return;
         }
         VideoDownloadsStarted++;
-        var path = videoPromotionPath + name + ".mp4";
+        var path = VideoFolder + name + ".mp4";
         var downloads = Downloads;
         var engine = Engine.Current!;
         _ = Task.Run(async () =>
@@ -119,20 +119,20 @@ public sealed partial class CrossPromotionAds
     /// </summary>
     private void DeleteUnusedVideos()
     {
-        if (!isJSONDownloaded)
+        if (!CatalogueDownloaded)
         {
             return;
         }
         try
         {
-            foreach (var file in Directory.GetFiles(videoPromotionPath, "*.mp4"))
+            foreach (var file in Directory.GetFiles(VideoFolder, "*.mp4"))
             {
-                if (!videoNameListFromJSON.Contains(file.Replace('\\', '/')) && !videoNameListFromJSON.Contains(file))
+                if (!CatalogueVideos.Contains(file.Replace('\\', '/')) && !CatalogueVideos.Contains(file))
                 {
                     PromoCache.TryDelete(file);
                 }
             }
-            foreach (var file in Directory.GetFiles(videoPromotionPath, "*.mp4" + PromoCache.TempSuffix))
+            foreach (var file in Directory.GetFiles(VideoFolder, "*.mp4" + PromoCache.TempSuffix))
             {
                 var name = Path.GetFileName(file)[..^(".mp4" + PromoCache.TempSuffix).Length];
                 if (!_videosInFlight.Contains(name))

@@ -10,95 +10,77 @@ namespace Knotwise.Promo;
 /// </summary>
 public sealed partial class CrossPromotionAds : Component
 {
-    public static CrossPromotionAds? instance;
-
     public const string PrototypeTag = "prototype";
     public const string StoreAddress = "market://details?id=";
     public const string StarterFolder = "Promo";
     /// <summary>The longest pause between two tries of a catalogue download that keeps failing.</summary>
     public const double LongestRetryPause = 300;
 
-    public bool isPaused;
+    public bool IsPaused;
     /// <summary>True once this download sequence has written the catalogue; clean-up runs only then.</summary>
-    public bool isJSONDownloaded;
+    public bool CatalogueDownloaded;
     /// <summary>The catalogue last parsed for display; the video popup reads it.</summary>
-    public PromoCatalogue? jsonData;
+    public PromoCatalogue? Catalogue;
 
-    public string androidJSONUrl = "", iosJSONUrl = "", androidImageUrl = "", iosImageUrl = "";
-    public string jsonUrl = "", imageUrl = "";
-    public string appIconPath = "", jsonPath = "", videoPromotionPath = "";
+    /// <summary>The promo server's catalogue and icon addresses, this platform's and the other one's.</summary>
+    public string CatalogueAddress = "", OtherCatalogueAddress = "", IconAddress = "", OtherIconAddress = "";
+    /// <summary>The addresses in use: this platform's.</summary>
+    public string CatalogueUrl = "", IconUrl = "";
+    /// <summary>Where the cache keeps the icons, the catalogue and the videos, in the data folder.</summary>
+    public string IconFolder = "", CatalogueFile = "", VideoFolder = "";
 
-    public readonly List<string> imageNameListFromJSON = new();
-    public readonly List<string> videoNameListFromJSON = new();
+    /// <summary>The cached icons and videos the catalogue lists, by path; the clean-up keeps only these.</summary>
+    public readonly List<string> CatalogueIcons = new();
+    public readonly List<string> CatalogueVideos = new();
 
     /// <summary>The icons shown in the panel filled last, so each game appears once in it.</summary>
-    private List<string> imageNameList = new();
-    private readonly HashSet<string> _iconsInFlight = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, IconEntry> _iconSprites = new(StringComparer.Ordinal);
+    private List<string> _iconsShown = new();
     private SequenceHandle? _catalogueSequence;
     private string? _dataFolder;
 
     /// <summary>The downloads of the caches, shared with the video side.</summary>
     public PromoDownloads Downloads { get; private set; } = null!;
 
-    /// <summary>A cached icon on its way to the screen: decoded on a worker, shown once it is ready.</summary>
-    private sealed class IconEntry
-    {
-        public Sprite? Sprite;
-        /// <summary>The file could not be read; the next showing of a panel tries again.</summary>
-        public bool Failed;
-        public bool Pending => Sprite is null && !Failed;
-    }
-
     /// <summary>One panel's objects, as <see cref="Show"/> is given them.</summary>
-    private sealed record PanelArgs(GameObject RefObj, GameObject RefButton, GameObject RefContent, GameObject? RefLoading);
+    private sealed record PanelArgs(GameObject Panel, GameObject Template, GameObject Content, GameObject? Loading);
 
     public static bool InternetStatus => Network.IsReachable;
 
     protected internal override void Awake()
     {
-        if (instance is not null && instance != this)
+        if (!Persistent<CrossPromotionAds>.Claim(this))
         {
-            GameObject.Destroy();
             return;
         }
-        instance = this;
-        GameObject.DontDestroyOnLoad();
         var server = PromoServer.Current;
         Downloads = new PromoDownloads(server.Timeout);
-        androidJSONUrl = server.Address(PromoServer.CataloguePath);
-        androidImageUrl = server.Address(PromoServer.IconPath);
-        iosJSONUrl = server.Address(PromoServer.OtherCataloguePath);
-        iosImageUrl = server.Address(PromoServer.OtherIconPath);
-        jsonUrl = androidJSONUrl;
-        imageUrl = androidImageUrl;
+        CatalogueAddress = server.Address(PromoServer.CataloguePath);
+        IconAddress = server.Address(PromoServer.IconPath);
+        OtherCatalogueAddress = server.Address(PromoServer.OtherCataloguePath);
+        OtherIconAddress = server.Address(PromoServer.OtherIconPath);
+        CatalogueUrl = CatalogueAddress;
+        IconUrl = IconAddress;
         _dataFolder = Engine.Current?.Services.DataFolder;
         if (_dataFolder is { } data)
         {
-            jsonPath = data + PromoCache.CatalogueFile;
-            appIconPath = data + PromoCache.IconFolder;
-            videoPromotionPath = data + PromoCache.VideoFolder;
+            CatalogueFile = data + PromoCache.CatalogueFile;
+            IconFolder = data + PromoCache.IconFolder;
+            VideoFolder = data + PromoCache.VideoFolder;
         }
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected internal override void OnDestroy() => Persistent<CrossPromotionAds>.Release(this);
 
-    protected internal override void OnApplicationFocus(bool hasFocus) => isPaused = !hasFocus;
+    protected internal override void OnApplicationFocus(bool hasFocus) => IsPaused = !hasFocus;
 
-    protected internal override void OnApplicationPause(bool paused) => isPaused = paused;
+    protected internal override void OnApplicationPause(bool paused) => IsPaused = paused;
 
     /// <summary>Fills a panel with the cached games at once, and with the fresh catalogue's as it arrives.</summary>
-    public void Show(GameObject RefObj, GameObject RefButton, GameObject RefContent, GameObject? RefLoading)
+    public void Show(GameObject panelObject, GameObject template, GameObject content, GameObject? loading)
     {
-        if (RefObj.CompareTag("gameover") || RefObj.CompareTag("gamequit"))
+        if (panelObject.CompareTag("gameover") || panelObject.CompareTag("gamequit"))
         {
-            imageNameList = new List<string>();
+            _iconsShown = new List<string>();
         }
         if (_dataFolder is null)
         {
@@ -107,8 +89,8 @@ public sealed partial class CrossPromotionAds : Component
         try
         {
             Directory.CreateDirectory(_dataFolder + "/Resources/");
-            Directory.CreateDirectory(appIconPath);
-            Directory.CreateDirectory(videoPromotionPath);
+            Directory.CreateDirectory(IconFolder);
+            Directory.CreateDirectory(VideoFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -117,8 +99,8 @@ public sealed partial class CrossPromotionAds : Component
         }
         // A pipe or a device link under the catalogue's name would never be read: with the name
         // gone, the starter set is put back.
-        RemoveIfSpecial(jsonPath, "catalogue");
-        if (!File.Exists(jsonPath))
+        RemoveIfSpecial(CatalogueFile, "catalogue");
+        if (!File.Exists(CatalogueFile))
         {
             CopyStarterSet();
         }
@@ -126,21 +108,21 @@ public sealed partial class CrossPromotionAds : Component
         {
             _iconSprites.Remove(unreadable);
         }
-        var panel = new PanelArgs(RefObj, RefButton, RefContent, RefLoading);
-        if (InternetStatus && jsonUrl.Length > 0)
+        var panel = new PanelArgs(panelObject, template, content, loading);
+        if (InternetStatus && CatalogueUrl.Length > 0)
         {
             // One download sequence at a time: an older one would clean up after a newer catalogue.
             StopSequence(_catalogueSequence);
-            _catalogueSequence = StartSequence(GetJSONFile(panel));
+            _catalogueSequence = StartSequence(DownloadCatalogue(panel));
         }
-        if (File.Exists(jsonPath))
+        if (File.Exists(CatalogueFile))
         {
             ShowCrossPromoGames(panel);
         }
     }
 
     /// <summary>Removes every game button made before.</summary>
-    public void DestroyAll()
+    public static void DestroyAll()
     {
         if (Engine.Current is not { } engine)
         {
@@ -170,16 +152,16 @@ public sealed partial class CrossPromotionAds : Component
         }
     }
 
-    public void QuitApplication() => QuitHelper.Instance().AN_Exit();
+    public static void QuitApplication() => QuitHelper.Instance().AN_Exit();
 
     /// <summary>The cached video's full path, or null when it is not (yet) cached or the name is unsafe.</summary>
     public string? GetPathToVideo(string filename)
     {
-        if (videoPromotionPath.Length == 0 || !PromoCache.IsSafeName(filename))
+        if (VideoFolder.Length == 0 || !PromoCache.IsSafeName(filename))
         {
             return null;
         }
-        var path = videoPromotionPath + filename + ".mp4";
+        var path = VideoFolder + filename + ".mp4";
         // The player gets a regular file only: a pipe would hold it, a device never end.
         if (PromoCache.IsCachedFile(path, PromoDownloads.VideoCap, out var problem))
         {
@@ -193,24 +175,24 @@ public sealed partial class CrossPromotionAds : Component
     }
 
     /// <summary>Opens the store page of a package; an identifier that is not a package name opens nothing.</summary>
-    public static void OnClick(string pckgName)
+    public static void OnClick(string package)
     {
-        if (!PromoCache.IsPackageName(pckgName))
+        if (!PromoCache.IsPackageName(package))
         {
-            Log.Error("Cross-promotion: no store page for a package named " + Shown(pckgName));
+            Log.Error("Cross-promotion: no store page for a package named " + Shown(package));
             return;
         }
-        Application.OpenURL(StoreAddress + pckgName);
+        Application.OpenURL(StoreAddress + package);
     }
 
-    private IEnumerator GetJSONFile(PanelArgs panel)
+    private IEnumerator DownloadCatalogue(PanelArgs panel)
     {
         var pause = 1.0;
         while (true)
         {
-            isJSONDownloaded = false;
+            CatalogueDownloaded = false;
             DownloadResult? result = null;
-            Downloads.Fetch(new Uri(jsonUrl), PromoDownloads.CatalogueCap, r => result = r);
+            Downloads.Fetch(new Uri(CatalogueUrl), PromoDownloads.CatalogueCap, r => result = r);
             yield return new WaitUntil(() => result is not null);
             var problem = result!.Error;
             if (result.Succeeded && PromoCatalogue.Parse(result.Body!, out var notCatalogue) is null)
@@ -223,14 +205,14 @@ public sealed partial class CrossPromotionAds : Component
                 try
                 {
                     // The old catalogue stays until the new one is whole.
-                    PromoCache.WriteAtomically(jsonPath, result.Body!);
+                    PromoCache.WriteAtomically(CatalogueFile, result.Body!);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Log.Error("IOException while Json Write: " + e.Message);
                     yield break;
                 }
-                isJSONDownloaded = true;
+                CatalogueDownloaded = true;
                 ShowCrossPromoGames(panel);
                 yield break;
             }
@@ -238,7 +220,7 @@ public sealed partial class CrossPromotionAds : Component
             // A failing server is asked again later and later, and only while the panel is open.
             yield return new WaitForSecondsRealtime((float)pause);
             pause = Math.Min(pause * 2, LongestRetryPause);
-            if (!panel.RefObj.ActiveInHierarchy)
+            if (!panel.Panel.ActiveInHierarchy)
             {
                 Log.Error("Cross-promotion: the catalogue download stopped, its panel is closed");
                 yield break;
@@ -248,35 +230,35 @@ public sealed partial class CrossPromotionAds : Component
 
     private void ShowCrossPromoGames(PanelArgs panel)
     {
-        if (!panel.RefObj.ActiveInHierarchy || !File.Exists(jsonPath))
+        if (!panel.Panel.ActiveInHierarchy || !File.Exists(CatalogueFile))
         {
             return;
         }
         byte[] bytes;
         try
         {
-            bytes = PromoCache.ReadCached(jsonPath, PromoDownloads.CatalogueCap);
+            bytes = PromoCache.ReadCached(CatalogueFile, PromoDownloads.CatalogueCap);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("The cached catalogue cannot be read: " + e.Message);
             return;
         }
-        jsonData = PromoCatalogue.Parse(bytes, out var problem);
-        if (jsonData is null)
+        Catalogue = PromoCatalogue.Parse(bytes, out var problem);
+        if (Catalogue is null)
         {
             Log.Error("Cross-promotion: " + problem);
             return;
         }
-        foreach (var skipped in jsonData.Skipped)
+        foreach (var skipped in Catalogue.Skipped)
         {
             Log.Error(skipped);
         }
-        if (jsonData.GameDetails is not { } games)
+        if (Catalogue.GameDetails is not { } games)
         {
             return;
         }
-        imageNameListFromJSON.Clear();
+        CatalogueIcons.Clear();
         foreach (var game in games)
         {
             if (!PromoCache.IsSafeName(game.IconName))
@@ -289,10 +271,10 @@ public sealed partial class CrossPromotionAds : Component
                 Log.Error("Cross-promotion: skipped a game whose package is not a package name: " + Shown(game.Package));
                 continue;
             }
-            var path = appIconPath + game.IconName + ".jpg";
-            if (!imageNameListFromJSON.Contains(path))
+            var path = IconFolder + game.IconName + ".jpg";
+            if (!CatalogueIcons.Contains(path))
             {
-                imageNameListFromJSON.Add(path);
+                CatalogueIcons.Add(path);
             }
             // Such a name would be skipped at every showing and never replaced: without it, the
             // icon is downloaded again.
@@ -307,182 +289,6 @@ public sealed partial class CrossPromotionAds : Component
         }
         DisplayAppIcon(panel);
         DeleteUnusedIcons();
-    }
-
-    private void DownloadAppIcon(string name, PanelArgs panel)
-    {
-        // One download per icon: a second pass while it runs would write the same file twice.
-        if (imageUrl.Length == 0 || !_iconsInFlight.Add(name))
-        {
-            return;
-        }
-        var address = new Uri(imageUrl + name + ".jpg");
-        var downloads = Downloads;
-        var engine = Engine.Current!;
-        _ = Task.Run(async () =>
-        {
-            var result = await downloads.GetAsync(address, PromoDownloads.IconCap, CancellationToken.None).ConfigureAwait(false);
-            string? problem = result.Error;
-            // Decoding and encoding stay off the main thread.
-            var jpeg = result.Body is { } body ? PromoCache.IconAsJpeg(body, out problem) : null;
-            var refused = result.Body is not null && jpeg is null;
-            if (Engine.Current == engine)
-            {
-                engine.Post(() => IconArrived(name, address, jpeg, refused, problem, panel));
-            }
-        });
-    }
-
-    private void IconArrived(string name, Uri address, byte[]? jpeg, bool refused, string? problem, PanelArgs panel)
-    {
-        _iconsInFlight.Remove(name);
-        if (jpeg is null)
-        {
-            Log.Error($"{problem}, URL:{address}");
-            if (refused)
-            {
-                // A picture refused is never kept, whatever stood under its name before.
-                _iconSprites.Remove(appIconPath + name + ".jpg");
-                PromoCache.TryDelete(appIconPath + name + ".jpg");
-            }
-            return;
-        }
-        try
-        {
-            PromoCache.WriteAtomically(appIconPath + name + ".jpg", jpeg);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("IOException while Icon Write: " + e.Message);
-            return;
-        }
-        // A new picture under the name: the next showing reads it.
-        _iconSprites.Remove(appIconPath + name + ".jpg");
-        DisplayAppIcon(panel);
-    }
-
-    private void DisplayAppIcon(PanelArgs panel)
-    {
-        if (jsonData?.GameDetails is not { } games || panel.RefContent.IsDestroyed)
-        {
-            return;
-        }
-        // Buttons follow the catalogue's order: after an icon still being decoded, the later ones
-        // wait for it (their decoding starts all the same).
-        var waiting = false;
-        foreach (var game in games)
-        {
-            if (!PromoCache.IsSafeName(game.IconName) || !PromoCache.IsPackageName(game.Package))
-            {
-                continue;
-            }
-            var path = appIconPath + game.IconName + ".jpg";
-            if (!File.Exists(path) || imageNameList.Contains(path) || game.Package == Application.identifier)
-            {
-                continue;
-            }
-            var entry = LoadIcon(path, game.IconName, panel);
-            waiting |= entry.Pending;
-            if (waiting || entry.Sprite is not { } icon)
-            {
-                continue;
-            }
-            imageNameList.Add(path);
-            var package = game.Package;
-            PromoButtons.Copy(panel.RefButton, panel.RefContent, icon, game.Title, () => OnClick(package));
-            Log.Write("Cross-promotion: showing " + Shown(game.Title));
-            panel.RefLoading?.SetActive(false);
-        }
-    }
-
-    /// <summary>
-    /// The cached icon, decoded and scaled on a worker the first time it is asked for; the panel
-    /// is filled again when it is ready. One sprite per file for the whole run: a panel shown again
-    /// reuses its pictures, and their textures, rather than decoding them at every showing.
-    /// </summary>
-    private IconEntry LoadIcon(string path, string name, PanelArgs panel)
-    {
-        if (_iconSprites.TryGetValue(path, out var known))
-        {
-            return known;
-        }
-        var entry = new IconEntry();
-        _iconSprites[path] = entry;
-        var engine = Engine.Current!;
-        _ = Task.Run(() =>
-        {
-            IconPixels? pixels = null;
-            string? problem;
-            var unreadable = false;
-            try
-            {
-                pixels = PromoCache.DecodeIcon(ReadCachedIcon(path), out problem);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                problem = e.Message;
-                unreadable = true;
-            }
-            if (Engine.Current == engine)
-            {
-                engine.Post(() => IconDecoded(path, name, entry, pixels, unreadable, problem, panel));
-            }
-        });
-        return entry;
-    }
-
-    private static byte[] ReadCachedIcon(string path)
-    {
-        return PromoCache.ReadCached(path, PromoCache.CachedIconCap);
-    }
-
-    private void IconDecoded(string path, string name, IconEntry entry, IconPixels? pixels, bool unreadable, string? problem, PanelArgs panel)
-    {
-        if (!_iconSprites.TryGetValue(path, out var current) || current != entry)
-        {
-            // A new picture came under the name meanwhile.
-            return;
-        }
-        if (pixels is not null)
-        {
-            entry.Sprite = pixels.ToSprite("promo:" + name);
-        }
-        else if (unreadable)
-        {
-            entry.Failed = true;
-            Log.Error("Cross-promotion: the cached icon cannot be read: " + problem);
-        }
-        else
-        {
-            // Deleted rather than shown as a hole: the next pass downloads it again.
-            _iconSprites.Remove(path);
-            PromoCache.TryDelete(path);
-            Log.Error($"Cross-promotion: deleted the cached icon {path}: {problem}");
-        }
-        DisplayAppIcon(panel);
-    }
-
-    private void DeleteUnusedIcons()
-    {
-        if (!isJSONDownloaded)
-        {
-            return;
-        }
-        try
-        {
-            foreach (var file in Directory.GetFiles(appIconPath, "*.jpg"))
-            {
-                if (!imageNameListFromJSON.Contains(file.Replace('\\', '/')) && !imageNameListFromJSON.Contains(file))
-                {
-                    PromoCache.TryDelete(file);
-                    _iconSprites.Remove(file);
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("Cross-promotion: the icon folder cannot be cleaned up: " + e.Message);
-        }
     }
 
     /// <summary>
@@ -507,8 +313,8 @@ public sealed partial class CrossPromotionAds : Component
                 if (PromoCache.IsSafeName(game.IconName) && File.Exists(shipped)
                     && PromoCache.ShippedIconAsJpeg(File.ReadAllBytes(shipped)) is { } jpeg)
                 {
-                    PromoCache.WriteAtomically(appIconPath + game.IconName + ".jpg", jpeg);
-                    _iconSprites.Remove(appIconPath + game.IconName + ".jpg");
+                    PromoCache.WriteAtomically(IconFolder + game.IconName + ".jpg", jpeg);
+                    _iconSprites.Remove(IconFolder + game.IconName + ".jpg");
                 }
             }
             foreach (var video in catalogue?.VideoPromotionDetails ?? [])
@@ -516,11 +322,11 @@ public sealed partial class CrossPromotionAds : Component
                 var shipped = Path.Combine(folder, "Videos", video.VideoName + ".mp4");
                 if (PromoCache.IsSafeName(video.VideoName) && File.Exists(shipped))
                 {
-                    PromoCache.WriteAtomically(videoPromotionPath + video.VideoName + ".mp4", File.ReadAllBytes(shipped));
+                    PromoCache.WriteAtomically(VideoFolder + video.VideoName + ".mp4", File.ReadAllBytes(shipped));
                 }
             }
             // The catalogue goes last: while it is missing, the next start copies the set again.
-            PromoCache.WriteAtomically(jsonPath, bytes);
+            PromoCache.WriteAtomically(CatalogueFile, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Knotwise.Platform;
 
@@ -7,6 +8,7 @@ namespace Knotwise.Promo;
 /// What one download gave: the whole body (or, saved to a file, none), or why it failed.
 /// <see cref="WriteFailed"/> says the answer was fine but the file could not be written.
 /// </summary>
+[SuppressMessage("Performance", "CA1819", Justification = "The body is handed over once to whoever asked for it; nothing keeps a copy to protect.")]
 public sealed record DownloadResult(Uri Address, byte[]? Body, string? Error, bool WriteFailed = false)
 {
     public bool Succeeded => Error is null;
@@ -33,15 +35,19 @@ public sealed class PromoDownloads
     public PromoDownloads(TimeSpan? timeout = null, HttpMessageHandler? handler = null)
     {
         _timeout = timeout ?? DefaultTimeout;
-        // The handler's own certificate validation stays as it is: no callback loosens it.
-        handler ??= new SocketsHttpHandler
-        {
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = MaxRedirects,
-        };
         // The time limits are ours: the client's own would cover the headers only, and as one block.
-        _http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        // The client owns the handler and lives as long as these downloads.
+#pragma warning disable CA2000
+        _http = new HttpClient(handler ?? RedirectingHandler(), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+#pragma warning restore CA2000
     }
+
+    // The handler's own certificate validation stays as it is: no callback loosens it.
+    private static SocketsHttpHandler RedirectingHandler() => new()
+    {
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = MaxRedirects,
+    };
 
     /// <summary>
     /// Downloads on a worker and hands the result to the main thread; the callback runs there in a
@@ -88,7 +94,10 @@ public sealed class PromoDownloads
             {
                 if (result.Succeeded)
                 {
+                    // Only the blocking flush reaches the disk; this runs on a worker.
+#pragma warning disable CA1849
                     file.Flush(flushToDisk: true);
+#pragma warning restore CA1849
                 }
                 await file.DisposeAsync().ConfigureAwait(false);
                 if (result.Succeeded)

@@ -18,12 +18,18 @@ public sealed class ShowCrossPromoGames : Component
     private IEnumerator LoadCrossPromotion()
     {
         yield return WaitForEndOfFrame.Instance;
-        if (CrossPromotionAds.instance is { } promo && PrototypeButton is not null && PrototypeContent is not null)
+        if (Persistent<CrossPromotionAds>.Current is { } promo && PrototypeButton is not null && PrototypeContent is not null)
         {
-            promo.DestroyAll();
+            CrossPromotionAds.DestroyAll();
             promo.Show(GameObject, PrototypeButton, PrototypeContent, PrototypeLoading);
         }
     }
 
-    public void QuitApplication() => CrossPromotionAds.instance?.QuitApplication();
+    public static void QuitApplication()
+    {
+        if (Persistent<CrossPromotionAds>.Current is not null)
+        {
+            CrossPromotionAds.QuitApplication();
+        }
+    }
 }

@@ -16,10 +16,8 @@ public sealed class StreamVideo : Component
     public const float LoadingAlpha = 0.35f;
     public const string OfflineToast = "Offline: more game videos come with a connection";
 
-    public static StreamVideo? instance;
-
-    public RawImage? rawImage;
-    public VideoPlayer? videoPlayer;
+    public RawImage? VideoSurface;
+    public VideoPlayer? Player;
     public VideoClip? DefaultVideoToPlay;
     public Button? VideoPromoButton;
     public Button? NoThanks;
@@ -31,8 +29,8 @@ public sealed class StreamVideo : Component
     public Image? WatchVideoPopupImage;
     public Image? MaskImage;
     public Image? LoadingIndicatorImage;
-    public GameObject? iOSToastMsg;
-    private SequenceHandle? toastHideSequence;
+    public GameObject? Toast;
+    private SequenceHandle? _toastHiding;
 
     private SequenceHandle? _preparing;
     private string _package = "";
@@ -47,11 +45,7 @@ public sealed class StreamVideo : Component
 
     protected internal override void Start()
     {
-        if (instance is null)
-        {
-            instance = this;
-        }
-        videoPlayer = GetComponent<VideoPlayer>();
+        Player = GetComponent<VideoPlayer>();
         if (VideoPromoButton is not null)
         {
             VideoPromoButton.OnClick = () => OnClick(_package);
@@ -60,10 +54,6 @@ public sealed class StreamVideo : Component
 
     protected internal override void OnDestroy()
     {
-        if (instance == this)
-        {
-            instance = null;
-        }
         if (IsShown)
         {
             GameObject.Engine.ReleaseInput(GameObject);
@@ -88,7 +78,7 @@ public sealed class StreamVideo : Component
         ShowCrossPromotionVideoPopupUI();
         if (!InternetStatus)
         {
-            ShowIOSToastMessage(OfflineToast);
+            ShowToast(OfflineToast);
         }
     }
 
@@ -117,7 +107,7 @@ public sealed class StreamVideo : Component
     /// </summary>
     private bool WatchedWholePass()
     {
-        if (videoPlayer is not { Length: > 0, FrameRate: > 0 } player)
+        if (Player is not { Length: > 0, FrameRate: > 0 } player)
         {
             return false;
         }
@@ -146,7 +136,7 @@ public sealed class StreamVideo : Component
             IsShown = false;
             GameObject.Engine.ReleaseInput(GameObject);
         }
-        videoPlayer?.Pause();
+        Player?.Pause();
         if (!isGameOverHappened)
         {
             RequestCrossPromotionVideo();
@@ -154,36 +144,36 @@ public sealed class StreamVideo : Component
     }
 
     /// <summary>Takes the rotation one step back, so the next request offers the same game again.</summary>
-    public void VideoAdWatchClosedWithoutReward() => Prefs.SetInt(StoredKeys.NextGameIndex, Prefs.GetInt(StoredKeys.NextGameIndex) - 1);
+    public static void VideoAdWatchClosedWithoutReward() => Prefs.SetInt(StoredKeys.NextGameIndex, Prefs.GetInt(StoredKeys.NextGameIndex) - 1);
 
-    public bool GameInstalled(string bundleID) => false;
+    public static bool GameInstalled(string bundleId) => false;
 
     /// <summary>A short message in the window that goes by itself after four seconds.</summary>
-    public void ShowIOSToastMessage(string msg)
+    public void ShowToast(string msg)
     {
-        if (iOSToastMsg is null)
+        if (Toast is null)
         {
             return;
         }
-        if (toastHideSequence is not null)
+        if (_toastHiding is not null)
         {
-            iOSToastMsg.SetActive(false);
-            StopSequence(toastHideSequence);
+            Toast.SetActive(false);
+            StopSequence(_toastHiding);
         }
-        iOSToastMsg.SetActive(true);
-        if (iOSToastMsg.Children.Count > 0 && iOSToastMsg.Children[0].GetComponentInChildren<Text>(includeInactive: true) is { } text)
+        Toast.SetActive(true);
+        if (Toast.Children.Count > 0 && Toast.Children[0].GetComponentInChildren<Text>(includeInactive: true) is { } text)
         {
             text.Content = msg;
         }
-        toastHideSequence = StartSequence(AutoHideIOSToastMsg());
+        _toastHiding = StartSequence(HideToastLater());
     }
 
-    private IEnumerator AutoHideIOSToastMsg()
+    private IEnumerator HideToastLater()
     {
         yield return new WaitForSeconds(ToastSeconds);
-        if (iOSToastMsg is { ActiveSelf: true })
+        if (Toast is { ActiveSelf: true })
         {
-            iOSToastMsg.SetActive(false);
+            Toast.SetActive(false);
         }
     }
 
@@ -198,24 +188,24 @@ public sealed class StreamVideo : Component
             WatchVideoPopupImage.Enabled = true;
         }
         SetShown(true);
-        if (videoPlayer is { IsPrepared: true })
+        if (Player is { IsPrepared: true })
         {
             SetLoading(false);
-            SetAlpha(rawImage, 1f);
+            SetAlpha(VideoSurface, 1f);
         }
         else
         {
-            SetAlpha(rawImage, 0f);
+            SetAlpha(VideoSurface, 0f);
             SetLoading(true);
         }
         if (!IsShown)
         {
             IsShown = true;
-            _watchedFrom = videoPlayer?.Time ?? 0;
+            _watchedFrom = Player?.Time ?? 0;
             // Nothing under the popup reacts while it is up; its own controls take the keys.
             GameObject.Engine.TakeInput(GameObject);
         }
-        videoPlayer?.Play();
+        Player?.Play();
     }
 
     private void RequestCrossPromotionVideo()
@@ -226,13 +216,13 @@ public sealed class StreamVideo : Component
             ShowDefault();
             return;
         }
-        if (CrossPromotionAds.instance is not { } promo)
+        if (Persistent<CrossPromotionAds>.Current is not { } promo)
         {
             return;
         }
         promo.StartDownloadingVideos();
         // No catalogue read in this run yet: nothing to take turns with.
-        if (promo.jsonData?.VideoPromotionDetails is not { } videos)
+        if (promo.Catalogue?.VideoPromotionDetails is not { } videos)
         {
             ShowDefault();
             return;
@@ -283,7 +273,7 @@ public sealed class StreamVideo : Component
 
     private IEnumerator PrepareVideo(string? path)
     {
-        if (videoPlayer is not { } player)
+        if (Player is not { } player)
         {
             yield break;
         }
@@ -315,7 +305,7 @@ public sealed class StreamVideo : Component
                 // A file that does not play gives way to the shipped clip; that one failing ends it.
                 if (path is not null)
                 {
-                    CrossPromotionAds.instance?.ForgetBrokenVideo(path);
+                    Persistent<CrossPromotionAds>.Current?.ForgetBrokenVideo(path);
                     ShowDefault();
                 }
                 else
@@ -327,12 +317,12 @@ public sealed class StreamVideo : Component
             yield return null;
         }
         Log.Write("Done Preparing Video");
-        SetAlpha(rawImage, 1f);
+        SetAlpha(VideoSurface, 1f);
         SetLoading(false);
-        player.TargetRawImage = rawImage;
-        if (rawImage is not null)
+        player.TargetRawImage = VideoSurface;
+        if (VideoSurface is not null)
         {
-            rawImage.Texture = player.Texture;
+            VideoSurface.Texture = player.Texture;
         }
         // A video prepared in place of one that failed while shown was not asked to play yet.
         if (IsShown)
@@ -342,26 +332,26 @@ public sealed class StreamVideo : Component
     }
 
     /// <summary>Opens the store page of the shown game: the title's entry in the video list, else the given package.</summary>
-    private void OnClick(string pckgName)
+    private void OnClick(string package)
     {
-        if (CrossPromotionAds.instance?.jsonData?.VideoPromotionDetails is { } videos && GameTitle is not null)
+        if (Persistent<CrossPromotionAds>.Current?.Catalogue?.VideoPromotionDetails is { } videos && GameTitle is not null)
         {
             foreach (var video in videos)
             {
                 if (video.Title == GameTitle.Content)
                 {
-                    pckgName = video.Package;
+                    package = video.Package;
                     break;
                 }
             }
         }
-        CrossPromotionAds.OnClick(pckgName);
+        CrossPromotionAds.OnClick(package);
     }
 
     private void SetShown(bool shown)
     {
         MaskImage?.GameObject.SetActive(shown);
-        rawImage?.GameObject.SetActive(shown);
+        VideoSurface?.GameObject.SetActive(shown);
         GameTitle?.GameObject.SetActive(shown);
         VideoPromoButton?.GameObject.SetActive(shown);
         NoThanks?.GameObject.SetActive(shown);

@@ -26,6 +26,9 @@ internal static class SceneKit
     /// <summary>Plates under text: dark and see-through, so white text reads on every theme's background.</summary>
     public static readonly Color Plate = new(0.06f, 0.07f, 0.13f, 0.82f);
 
+    /// <summary>The see-through black under a dialog, dimming the screen behind it.</summary>
+    public static readonly Color Dim = new(0, 0, 0, 0.65f);
+
     public static readonly Color Ink = Color.FromBytes(235, 240, 255);
     public static readonly Color Muted = Color.FromBytes(150, 160, 190);
     public static readonly Color Night = Color.FromBytes(16, 20, 34);
@@ -42,6 +45,46 @@ internal static class SceneKit
 
     /// <summary>The least room between a panel and the edge of the portrait canvas.</summary>
     public const float ScreenMargin = 40;
+
+    /// <summary>
+    /// Where an object sits and how big it is, in canvas units: its centre's offset from its
+    /// parent's centre (x right, y up) and its size. Written <c>At(x, y).Sized(width, height)</c>,
+    /// so a scene line says which number is which.
+    /// </summary>
+    public readonly record struct Box(float X, float Y, float Width, float Height)
+    {
+        /// <summary>The same place with another size.</summary>
+        public Box Sized(float width, float height) => this with { Width = width, Height = height };
+
+        /// <summary>The same size, moved to another place.</summary>
+        public Box Moved(float x, float y) => this with { X = x, Y = y };
+    }
+
+    /// <summary>A box centred at that offset; give it a size with <see cref="Box.Sized"/>.</summary>
+    public static Box At(float x, float y) => new(x, y, 0, 0);
+
+    /// <summary>A box the size of the portrait canvas, at its centre.</summary>
+    public static readonly Box WholeCanvas = new(0, 0, 1080, 1920);
+
+    public static GameObject Node(string name, GameObject? parent, Box box, bool active = true) =>
+        Node(name, parent, box.X, box.Y, box.Width, box.Height, active);
+
+    public static Text Label(GameObject parent, string name, string content, Box box, float textSize, Color color, bool active = true) =>
+        Label(parent, name, content, box.X, box.Y, box.Width, box.Height, textSize, color, active);
+
+    public static GameObject Button(GameObject parent, string name, string caption, Box box, Color plate, Color ink, Action onClick, float textSize = 52) =>
+        Button(parent, name, caption, box.X, box.Y, box.Width, box.Height, plate, ink, onClick, textSize);
+
+    public static GameObject TaggedControl(GameObject parent, string tag, string caption, Box box, Color plate, Color ink, float textSize = 50, bool active = true) =>
+        TaggedControl(parent, tag, caption, box.X, box.Y, box.Width, box.Height, plate, ink, textSize, active);
+
+    /// <summary>A picture that a texture fills: an ad's image, icon or mark.</summary>
+    public static RawImage Picture(GameObject parent, string name, Box box)
+    {
+        var raw = Node(name, parent, box).AddComponent<RawImage>();
+        raw.Color = Color.White;
+        return raw;
+    }
 
     public static GameObject Node(string name, GameObject? parent, float x, float y, float width, float height, bool active = true)
     {

@@ -19,7 +19,7 @@ public static class StartupScene
         var nativeAds = new GameObject("NativeAds");
         nativeAds.AddComponent<NativeAds>();
         nativeAds.SetActive(false);
-        var menu = new GameObject("Menu").AddComponent<Main>();
+        var menu = new GameObject("Menu").AddComponent<MenuScreen>();
         menu.GameObject.SetActive(false);
 
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -29,8 +29,8 @@ public static class StartupScene
         var theme = Prefs.GetInt(StoredKeys.Theme);
         var backdrop = Resources.LoadSprite(Themes.BackgroundFor(theme));
         menu.Backdrop = Backdrop(canvas, backdrop);
-        menu.TitleText = Label(canvas, "Title", "KNOTWISE", 0, 700, 1000, 180, 150, Themes.TitleColorFor(theme));
-        menu.title = menu.TitleText.GameObject;
+        menu.TitleText = Label(canvas, "Title", "KNOTWISE", At(0, 700).Sized(1000, 180), textSize: 150, Themes.TitleColorFor(theme));
+        menu.Title = menu.TitleText.GameObject;
 
         BuildHome(canvas, menu, theme);
         // The banner draws here: over the menu's controls, under the panels built after it.
@@ -58,10 +58,10 @@ public static class StartupScene
         var startup = root.AddComponent<GameStartup>();
         var overlay = Blocker(root, "LaunchAdCanvas", Night, active: false);
         overlay.AddComponent<CanvasGroup>();
-        Label(overlay, "Title", "KNOTWISE", 0, 420, 1000, 180, 150, Accent);
-        Label(overlay, "Text", "Loading...", 0, 60, 900, 110, 72, Ink);
-        startup.CountdownText = Label(overlay, "Countdown", "", 0, -120, 400, 200, 160, Ink);
-        Label(overlay, "Hint", "The game starts when the ad is done", 0, -330, 1000, 80, 44, Muted);
+        Label(overlay, "Title", "KNOTWISE", At(0, 420).Sized(1000, 180), textSize: 150, Accent);
+        Label(overlay, "Text", "Loading...", At(0, 60).Sized(900, 110), textSize: 72, Ink);
+        startup.CountdownText = Label(overlay, "Countdown", "", At(0, -120).Sized(400, 200), textSize: 160, Ink);
+        Label(overlay, "Hint", "The game starts when the ad is done", At(0, -330).Sized(1000, 80), textSize: 44, Muted);
         startup.LoadingCanvas = overlay;
         startup.AdSceneObjects = waiting;
         return startup;
@@ -70,14 +70,14 @@ public static class StartupScene
     /// <summary>The first-launch screen over everything of the menu.</summary>
     private static void BuildConsent(GameStartup startup)
     {
-        var screen = Stretch(Node("ConsentScreen", null, 0, 0, 1080, 1920));
+        var screen = Stretch(Node("ConsentScreen", null, WholeCanvas));
         AddImage(screen, Night, blocksTouches: true);
         var consent = screen.AddComponent<ConsentHandler>();
-        consent.consentPrefs = StoredKeys.Consent;
-        consent.launchAdCanvas = startup.LoadingCanvas;
+        consent.ConsentKey = StoredKeys.Consent;
+        consent.LaunchAdCanvas = startup.LoadingCanvas;
         consent.AppStartup = startup.GameObject;
-        Label(screen, "Title", "KNOTWISE", 0, 700, 1000, 180, 150, Accent);
-        Label(screen, "Heading", "Before you play", 0, 500, 1000, 110, 80, Ink);
+        Label(screen, "Title", "KNOTWISE", At(0, 700).Sized(1000, 180), textSize: 150, Accent);
+        Label(screen, "Heading", "Before you play", At(0, 500).Sized(1000, 110), textSize: 80, Ink);
         string[] lines =
         [
             "Knotwise keeps your scores, board,",
@@ -88,37 +88,37 @@ public static class StartupScene
         ];
         for (var i = 0; i < lines.Length; i++)
         {
-            Label(screen, "Line" + (i + 1), lines[i], 0, 330 - i * 72, 1000, 70, 44, i == lines.Length - 1 ? Muted : Ink);
+            Label(screen, "Line" + (i + 1), lines[i], At(0, 330 - i * 72).Sized(1000, 70), textSize: 44, i == lines.Length - 1 ? Muted : Ink);
         }
-        Button(screen, "Privacy", "PRIVACY POLICY", 0, -150, 600, 120, Tile, Ink, consent.OpenPrivacyPolicyLink, 48);
-        Button(screen, "Terms", "TERMS OF SERVICE", 0, -300, 600, 120, Tile, Ink, consent.OpenTermsOfServiceLink, 48);
-        Label(screen, "Agree", "By pressing PLAY you accept both.", 0, -470, 1000, 70, 42, Muted);
-        Button(screen, "Play", "PLAY", 0, -620, 600, 170, Accent, Night, consent.PlayButtonClick, 78);
+        Button(screen, "Privacy", "PRIVACY POLICY", At(0, -150).Sized(600, 120), Tile, Ink, consent.OpenPrivacyPolicyLink, textSize: 48);
+        Button(screen, "Terms", "TERMS OF SERVICE", At(0, -300).Sized(600, 120), Tile, Ink, consent.OpenTermsOfServiceLink, textSize: 48);
+        Label(screen, "Agree", "By pressing PLAY you accept both.", At(0, -470).Sized(1000, 70), textSize: 42, Muted);
+        Button(screen, "Play", "PLAY", At(0, -620).Sized(600, 170), Accent, Night, consent.PlayButtonClick, textSize: 78);
     }
 
-    private static void BuildHome(GameObject canvas, Main menu, int theme)
+    private static void BuildHome(GameObject canvas, MenuScreen menu, int theme)
     {
-        var home = Node("HomePanel", canvas, 0, 0, 1080, 1920);
+        var home = Node("HomePanel", canvas, WholeCanvas);
         menu.HomePanel = home;
-        menu.Tagline = Label(home, "Tagline", "noughts and crosses", 0, 570, 1000, 80, 56, Themes.LabelColorFor(theme));
+        menu.Tagline = Label(home, "Tagline", "noughts and crosses", At(0, 570).Sized(1000, 80), textSize: 56, Themes.LabelColorFor(theme));
         var t = Themes.ThemeFor(theme);
         var x = Resources.LoadSprite("X" + t);
         var o = Resources.LoadSprite("O" + t);
-        menu.HomeX = AddImage(Node("X", home, -160, 300, 260, 260), x is null ? XColor : Color.White, x ?? Cross);
-        menu.HomeO = AddImage(Node("O", home, 160, 300, 260, 260), o is null ? OColor : Color.White, o ?? Ring);
-        var play = Button(home, "Play", Main.PlayText, 0, -20, 600, 170, Accent, Night, menu.Play, 78);
+        menu.HomeX = AddImage(Node("X", home, At(-160, 300).Sized(260, 260)), x is null ? XColor : Color.White, x ?? Cross);
+        menu.HomeO = AddImage(Node("O", home, At(160, 300).Sized(260, 260)), o is null ? OColor : Color.White, o ?? Ring);
+        var play = Button(home, "Play", MenuScreen.PlayText, At(0, -20).Sized(600, 170), Accent, Night, menu.Play, textSize: 78);
         menu.PlayCaption = play.GetComponentInChildren<Text>(includeInactive: true);
-        Button(home, "Themes", "THEMES", 0, -230, 600, 140, Plate, Ink, menu.Theme, 60);
-        Button(home, "Grids", "GRIDS", 0, -410, 600, 140, Plate, Ink, menu.Grid, 60);
-        Button(home, "Settings", "SETTINGS", 540 - ScreenMargin - 150, 860, 300, 110, Plate, Ink, menu.Setting, 44);
+        Button(home, "Themes", "THEMES", At(0, -230).Sized(600, 140), Plate, Ink, menu.Theme, textSize: 60);
+        Button(home, "Grids", "GRIDS", At(0, -410).Sized(600, 140), Plate, Ink, menu.Grid, textSize: 60);
+        Button(home, "Settings", "SETTINGS", At(540 - ScreenMargin - 150, 860).Sized(300, 110), Plate, Ink, menu.Setting, textSize: 44);
 
         // The settings drawer slides in from the right edge, between the title and PLAY.
-        var drawer = Node("SettingsDrawer", home, DrawerIn.X, DrawerIn.Y, DrawerWidth, DrawerHeight);
+        var drawer = Node("SettingsDrawer", home, At(DrawerIn.X, DrawerIn.Y).Sized(DrawerWidth, DrawerHeight));
         var slide = drawer.AddComponent<SlideAnimator>();
         slide.InPosition = DrawerIn;
         slide.OutPosition = DrawerOut;
-        menu.settingAnim = slide;
-        var content = Node("Content", drawer, 0, 0, DrawerWidth, DrawerHeight, active: false);
+        menu.SettingsDrawer = slide;
+        var content = Node("Content", drawer, At(0, 0).Sized(DrawerWidth, DrawerHeight), active: false);
         slide.HiddenWhileIn = content;
         AddImage(content, Panel, PopupArt ?? Rounded, blocksTouches: true);
         void Toggle()
@@ -126,18 +126,18 @@ public static class StartupScene
             menu.ToggleSound();
             menu.UpdateMuteButtons();
         }
-        menu.soundOnBtn = Button(content, "SoundOn", "SOUND: ON", 0, RowY(0), RowWidth, RowHeight, Plate, Ink, Toggle, RowText);
-        menu.soundOffBtn = Button(content, "SoundOff", "SOUND: OFF", 0, RowY(0), RowWidth, RowHeight, Plate, Muted, Toggle, RowText);
-        menu.soundOffBtn.SetActive(false);
-        menu.soundNoDeviceBtn = Button(content, "SoundNoDevice", "SOUND: OFF (NO DEVICE)", 0, RowY(0), RowWidth, RowHeight, Plate, Muted, menu.SoundButton, RowText);
-        menu.soundNoDeviceBtn.SetActive(false);
-        menu.computerNormalBtn = Button(content, "ComputerNormal", "COMPUTER: NORMAL", 0, RowY(1), RowWidth, RowHeight, Plate, Ink, menu.ToggleDifficulty, RowText);
-        menu.computerHardBtn = Button(content, "ComputerHard", "COMPUTER: HARD", 0, RowY(1), RowWidth, RowHeight, Plate, Ink, menu.ToggleDifficulty, RowText);
-        menu.computerHardBtn.SetActive(false);
-        Button(content, "Info", "INFORMATION", 0, RowY(2), RowWidth, RowHeight, Plate, Ink, menu.Info, RowText);
-        Button(content, "Feedback", "FEEDBACK", 0, RowY(3), RowWidth, RowHeight, Plate, Ink, menu.Feedback, RowText);
-        Button(content, "Privacy", "PRIVACY", 0, RowY(4), RowWidth, RowHeight, Plate, Ink, menu.PrivacyPolicy, RowText);
-        Button(content, "Terms", "TERMS", 0, RowY(5), RowWidth, RowHeight, Plate, Ink, menu.TermsAndConditions, RowText);
+        menu.SoundOnButton = Button(content, "SoundOn", "SOUND: ON", DrawerRow(0), Plate, Ink, Toggle, textSize: RowText);
+        menu.SoundOffButton = Button(content, "SoundOff", "SOUND: OFF", DrawerRow(0), Plate, Muted, Toggle, textSize: RowText);
+        menu.SoundOffButton.SetActive(false);
+        menu.SoundNoDeviceButton = Button(content, "SoundNoDevice", "SOUND: OFF (NO DEVICE)", DrawerRow(0), Plate, Muted, menu.SoundButton, textSize: RowText);
+        menu.SoundNoDeviceButton.SetActive(false);
+        menu.ComputerNormalButton = Button(content, "ComputerNormal", "COMPUTER: NORMAL", DrawerRow(1), Plate, Ink, menu.ToggleDifficulty, textSize: RowText);
+        menu.ComputerHardButton = Button(content, "ComputerHard", "COMPUTER: HARD", DrawerRow(1), Plate, Ink, menu.ToggleDifficulty, textSize: RowText);
+        menu.ComputerHardButton.SetActive(false);
+        Button(content, "Info", "INFORMATION", DrawerRow(2), Plate, Ink, menu.Info, textSize: RowText);
+        Button(content, "Feedback", "FEEDBACK", DrawerRow(3), Plate, Ink, menu.Feedback, textSize: RowText);
+        Button(content, "Privacy", "PRIVACY", DrawerRow(4), Plate, Ink, menu.PrivacyPolicy, textSize: RowText);
+        Button(content, "Terms", "TERMS", DrawerRow(5), Plate, Ink, menu.TermsAndConditions, textSize: RowText);
     }
 
     // Six controls 84 apart between the title's foot (y 610) and PLAY's top (y 65), one caption
@@ -154,161 +154,162 @@ public static class StartupScene
     // Shown, it ends the screen margin inside the right edge, under the settings control's edge.
     private static readonly System.Numerics.Vector2 DrawerOut = new(540 - ScreenMargin - DrawerWidth / 2, DrawerY);
 
-    private static float RowY(int row) => ((DrawerRows - 1) / 2f - row) * RowStep;
+    // A control's place in the drawer, counted from its top.
+    private static Box DrawerRow(int row) => At(0, ((DrawerRows - 1) / 2f - row) * RowStep).Sized(RowWidth, RowHeight);
 
     /// <summary>A panel in place of the home panel: a heading, its content, and BACK at the foot.</summary>
     private static GameObject ListPanel(GameObject canvas, string name, string heading, Action back)
     {
-        var panel = Stretch(Node(name, canvas, 0, 0, 1080, 1920, active: false));
+        var panel = Stretch(Node(name, canvas, WholeCanvas, active: false));
         // Dark enough for light text on the paper and pastel backgrounds too.
         AddImage(panel, new Color(0, 0, 0, 0.6f), blocksTouches: true);
-        Label(panel, "Heading", heading, 0, 560, 1000, 120, 90, Ink);
-        Button(panel, "Back", "BACK", 0, -680, 400, 120, Plate, Ink, back, 52);
+        Label(panel, "Heading", heading, At(0, 560).Sized(1000, 120), textSize: 90, Ink);
+        Button(panel, "Back", "BACK", At(0, -680).Sized(400, 120), Plate, Ink, back, textSize: 52);
         return panel;
     }
 
     /// <summary>A grid of entries laid out by its flexible grid controller, in a box of the given size.</summary>
-    private static GameObject EntryGrid(GameObject panel, int columns, float width, float height, float y)
+    private static GameObject EntryGrid(GameObject panel, int columns, Box box)
     {
-        var box = Node("Entries", panel, 0, y, width, height);
-        var grid = box.AddComponent<GridLayoutGroup>();
+        var entries = Node("Entries", panel, box);
+        var grid = entries.AddComponent<GridLayoutGroup>();
         grid.Constraint = GridConstraint.FixedColumnCount;
         grid.ConstraintCount = columns;
-        var sizer = box.AddComponent<UIFlexibleGridController>();
-        sizer.rt = box.Transform;
-        sizer.glg = grid;
-        return box;
+        var sizer = entries.AddComponent<UIFlexibleGridController>();
+        sizer.Container = entries.Transform;
+        sizer.Grid = grid;
+        return entries;
     }
 
-    private static void BuildThemes(GameObject canvas, Main menu)
+    private static void BuildThemes(GameObject canvas, MenuScreen menu)
     {
         var panel = ListPanel(canvas, "ThemePanel", "THEMES", menu.Back);
         menu.ThemePanel = panel;
         // Cells come out b / 1.25 by b - 13 with b a third of the height: 272 x 327.
-        var entries = EntryGrid(panel, 3, 836, 1020, -20);
+        var entries = EntryGrid(panel, columns: 3, At(0, -20).Sized(836, 1020));
         var badges = new GameObject[Themes.ThemeCount];
         var marks = new GameObject[Themes.ThemeCount];
         for (var t = 1; t <= Themes.ThemeCount; t++)
         {
             var no = t;
-            var entry = Button(entries, "Theme" + t, "", 0, 0, 272, 327, Plate, Ink, () => menu.ThemeNo(no));
+            var entry = Button(entries, "Theme" + t, "", At(0, 0).Sized(272, 327), Plate, Ink, () => menu.ThemeNo(no));
             // Each theme as it looks: its background with its own marks on it.
             var art = Resources.LoadSprite(Themes.BackgroundFor(t));
-            AddImage(Node("Picture", entry, 0, 30, 232, 232), art is null ? Tile : Color.White, art ?? Rounded);
+            AddImage(Node("Picture", entry, At(0, 30).Sized(232, 232)), art is null ? Tile : Color.White, art ?? Rounded);
             var x = Resources.LoadSprite("X" + t);
             var o = Resources.LoadSprite("O" + t);
-            AddImage(Node("X", entry, -55, 30, 100, 100), x is null ? XColor : Color.White, x ?? Cross);
-            AddImage(Node("O", entry, 55, 30, 100, 100), o is null ? OColor : Color.White, o ?? Ring);
-            Label(entry, "Name", ThemeNames[t - 1], 0, -125, 272 - 2 * LabelMargin, 60, 36, Ink);
+            AddImage(Node("X", entry, At(-55, 30).Sized(100, 100)), x is null ? XColor : Color.White, x ?? Cross);
+            AddImage(Node("O", entry, At(55, 30).Sized(100, 100)), o is null ? OColor : Color.White, o ?? Ring);
+            Label(entry, "Name", ThemeNames[t - 1], At(0, -125).Sized(272 - 2 * LabelMargin, 60), textSize: 36, Ink);
             badges[t - 1] = VideoBadge(entry, 95, 130);
             marks[t - 1] = CurrentMark(entry, 95, 130);
         }
-        menu.ThemesWatchVideoImageArray = badges;
-        menu.ThemesCurrentMarkArray = marks;
-        Button(panel, "Next", "GRIDS", 0, -530, 400, 120, Plate, Ink, menu.Done, 52);
+        menu.ThemeVideoBadges = badges;
+        menu.ThemeInUseMarks = marks;
+        Button(panel, "Next", "GRIDS", At(0, -530).Sized(400, 120), Plate, Ink, menu.Done, textSize: 52);
     }
 
     private static readonly string[] ThemeNames = ["NEON", "CONTRAST", "PAPER", "CHALK", "PASTEL", "WOOD"];
 
-    private static void BuildGrids(GameObject canvas, Main menu)
+    private static void BuildGrids(GameObject canvas, MenuScreen menu)
     {
         var panel = ListPanel(canvas, "GridPanel", "GRIDS", menu.Back);
         menu.GridPanel = panel;
         // b is half the height: cells of 360 x 437.
-        var entries = EntryGrid(panel, 2, 730, 900, 0);
+        var entries = EntryGrid(panel, columns: 2, At(0, 0).Sized(730, 900));
         var badges = new GameObject[4];
         var marks = new GameObject[4];
         for (var g = 1; g <= 4; g++)
         {
             var no = g;
             var size = g + 2;
-            var entry = Button(entries, "Grid" + g, "", 0, 0, 360, 437, Plate, Ink, () => menu.GridNo(no));
-            Label(entry, "Size", $"{size} x {size}", 0, 60, 360 - 2 * LabelMargin, 120, 96, Ink);
-            Label(entry, "Mode", g <= 2 ? "vs computer" : "2 players", 0, -70, 360 - 2 * LabelMargin, 70, 48, Muted);
+            var entry = Button(entries, "Grid" + g, "", At(0, 0).Sized(360, 437), Plate, Ink, () => menu.GridNo(no));
+            Label(entry, "Size", $"{size} x {size}", At(0, 60).Sized(360 - 2 * LabelMargin, 120), textSize: 96, Ink);
+            Label(entry, "Mode", g <= 2 ? "vs computer" : "2 players", At(0, -70).Sized(360 - 2 * LabelMargin, 70), textSize: 48, Muted);
             badges[g - 1] = VideoBadge(entry, 130, 170);
             marks[g - 1] = CurrentMark(entry, 130, 170);
         }
-        menu.GridsWatchVideoImageArray = badges;
-        menu.GridsCurrentMarkArray = marks;
+        menu.GridVideoBadges = badges;
+        menu.GridInUseMarks = marks;
     }
 
     /// <summary>The mark on an entry that a short video comes first.</summary>
     private static GameObject VideoBadge(GameObject entry, float x, float y)
     {
-        var badge = Node("VideoBadge", entry, x, y, 110, 60);
+        var badge = Node("VideoBadge", entry, At(x, y).Sized(110, 60));
         AddImage(badge, Accent, Pill);
-        Label(badge, "Text", "VIDEO", 0, 0, 100, 50, 30, Night);
+        Label(badge, "Text", "VIDEO", At(0, 0).Sized(100, 50), textSize: 30, Night);
         return badge;
     }
 
     /// <summary>The mark on the entry in use, where its video badge would be: that one needs no video.</summary>
     private static GameObject CurrentMark(GameObject entry, float x, float y)
     {
-        var mark = Node("CurrentMark", entry, x, y, 130, 60, active: false);
+        var mark = Node("CurrentMark", entry, At(x, y).Sized(130, 60), active: false);
         AddImage(mark, Ink, Pill);
-        Label(mark, "Text", "IN USE", 0, 0, 120, 50, 30, Night);
+        Label(mark, "Text", "IN USE", At(0, 0).Sized(120, 50), textSize: 30, Night);
         return mark;
     }
 
-    private static void BuildInfo(GameObject canvas, Main menu)
+    private static void BuildInfo(GameObject canvas, MenuScreen menu)
     {
-        var info = Blocker(canvas, "InfoPanel", new Color(0, 0, 0, 0.65f), active: false);
+        var info = Blocker(canvas, "InfoPanel", Dim, active: false);
         menu.InfoPanel = info;
-        var dialog = Dialog(info, 900, 900);
-        Label(dialog, "Heading", "Knotwise", 0, 340, 840, 110, 80, Accent);
-        Label(dialog, "Line1", "Three in a row on 3 x 3 and 4 x 4,", 0, 180, 840, 70, 42, Ink);
-        Label(dialog, "Line2", "four in a row on 5 x 5 and 6 x 6.", 0, 110, 840, 70, 42, Ink);
-        Label(dialog, "Line3", "Play the computer or a friend.", 0, 40, 840, 70, 42, Ink);
-        Label(dialog, "Line4", "Escape goes back; O takes back a move.", 0, -60, 840, 70, 38, Muted);
-        Label(dialog, "Line5", "Arrows, Tab and Enter work everywhere.", 0, -120, 840, 70, 38, Muted);
-        Button(dialog, "Continue", "CONTINUE", 0, -320, 440, 120, Accent, Night, menu.Continue, 52);
+        var dialog = Dialog(info, width: 900, height: 900);
+        Label(dialog, "Heading", "Knotwise", At(0, 340).Sized(840, 110), textSize: 80, Accent);
+        Label(dialog, "Line1", "Three in a row on 3 x 3 and 4 x 4,", At(0, 180).Sized(840, 70), textSize: 42, Ink);
+        Label(dialog, "Line2", "four in a row on 5 x 5 and 6 x 6.", At(0, 110).Sized(840, 70), textSize: 42, Ink);
+        Label(dialog, "Line3", "Play the computer or a friend.", At(0, 40).Sized(840, 70), textSize: 42, Ink);
+        Label(dialog, "Line4", "Escape goes back; O takes back a move.", At(0, -60).Sized(840, 70), textSize: 38, Muted);
+        Label(dialog, "Line5", "Arrows, Tab and Enter work everywhere.", At(0, -120).Sized(840, 70), textSize: 38, Muted);
+        Button(dialog, "Continue", "CONTINUE", At(0, -320).Sized(440, 120), Accent, Night, menu.Continue, textSize: 52);
     }
 
-    private static void BuildFeedback(GameObject canvas, Main menu)
+    private static void BuildFeedback(GameObject canvas, MenuScreen menu)
     {
-        var panel = Blocker(canvas, "FeedbackPanel", new Color(0, 0, 0, 0.65f), active: false);
+        var panel = Blocker(canvas, "FeedbackPanel", Dim, active: false);
         menu.FeedbackPanel = panel;
         var mail = panel.AddComponent<SendMail>();
         var social = panel.AddComponent<FacebookAndTwitter>();
-        var dialog = Dialog(panel, 880, 900);
-        Label(dialog, "Heading", "Tell us what you think", 0, 330, 820, 100, 62, Ink);
-        Button(dialog, "WriteToUs", "WRITE TO US", 0, 160, 560, 120, Accent, Night, mail.EmailUs, 52);
-        Button(dialog, "Rate", "RATE", 0, 10, 560, 120, Accent, Night, mail.GiveStar, 52);
-        Button(dialog, "Twitter", "TWITTER", -200, -140, 360, 120, Plate, Ink, social.Twitter, 52);
-        Button(dialog, "Facebook", "FACEBOOK", 200, -140, 360, 120, Plate, Ink, social.FacebookLike, 52);
-        Button(dialog, "FeedbackClose", "CLOSE", 0, -320, 400, 120, Plate, Ink, mail.HidePanel, 52);
+        var dialog = Dialog(panel, width: 880, height: 900);
+        Label(dialog, "Heading", "Tell us what you think", At(0, 330).Sized(820, 100), textSize: 62, Ink);
+        Button(dialog, "WriteToUs", "WRITE TO US", At(0, 160).Sized(560, 120), Accent, Night, mail.EmailUs, textSize: 52);
+        Button(dialog, "Rate", "RATE", At(0, 10).Sized(560, 120), Accent, Night, mail.GiveStar, textSize: 52);
+        Button(dialog, "Twitter", "TWITTER", At(-200, -140).Sized(360, 120), Plate, Ink, social.Twitter, textSize: 52);
+        Button(dialog, "Facebook", "FACEBOOK", At(200, -140).Sized(360, 120), Plate, Ink, social.FacebookLike, textSize: 52);
+        Button(dialog, "FeedbackClose", "CLOSE", At(0, -320).Sized(400, 120), Plate, Ink, mail.HidePanel, textSize: 52);
     }
 
     private static GameObject Confirm(GameObject canvas, string name, string line1, string line2, Action watch, Action back, out CanvasGroup group)
     {
-        var panel = Blocker(canvas, name, new Color(0, 0, 0, 0.65f), active: false);
+        var panel = Blocker(canvas, name, Dim, active: false);
         group = panel.AddComponent<CanvasGroup>();
-        var dialog = Dialog(panel, 880, 540);
-        Label(dialog, "Line1", line1, 0, 150, 820, 90, 60, Ink);
-        Label(dialog, "Line2", line2, 0, 60, 820, 80, 52, Ink);
+        var dialog = Dialog(panel, width: 880, height: 540);
+        Label(dialog, "Line1", line1, At(0, 150).Sized(820, 90), textSize: 60, Ink);
+        Label(dialog, "Line2", line2, At(0, 60).Sized(820, 80), textSize: 52, Ink);
         // The prompt goes as the video is asked for: what follows is the video, then the list.
-        Button(dialog, "Watch", "WATCH", -200, -150, 340, 120, Accent, Night, () =>
+        Button(dialog, "Watch", "WATCH", At(-200, -150).Sized(340, 120), Accent, Night, () =>
         {
             panel.SetActive(false);
             watch();
         });
-        Button(dialog, "NotNow", "BACK", 200, -150, 340, 120, Plate, Ink, back);
+        Button(dialog, "NotNow", "BACK", At(200, -150).Sized(340, 120), Plate, Ink, back);
         return panel;
     }
 
-    private static void BuildExitPanels(GameObject canvas, Main menu)
+    private static void BuildExitPanels(GameObject canvas, MenuScreen menu)
     {
-        var exit = Blocker(canvas, "ExitPanel", new Color(0, 0, 0, 0.65f), active: false);
+        var exit = Blocker(canvas, "ExitPanel", Dim, active: false);
         menu.ExitPanel = exit;
         // Built for two rows of games and their arrows; with no ad to make room for, the panel is
         // then as tall as the rows it shows need, and its top edge stays the native panel's, so
         // the one close control sits on the corner of either.
-        var dialog = Dialog(exit, 900, ExitTop * 2);
-        AtTop(Label(dialog, "Question", "Leave Knotwise?", 0, 0, 840, 100, 72, Ink).GameObject, 120);
-        var games = MoreGamesList(dialog, "gamequit", "More games", 0, 0, rows: 2);
+        var dialog = Dialog(exit, width: 900, height: ExitTop * 2);
+        AtTop(Label(dialog, "Question", "Leave Knotwise?", At(0, 0).Sized(840, 100), textSize: 72, Ink).GameObject, 120);
+        var games = MoreGamesList(dialog, "gamequit", "More games", x: 0, y: 0, rows: 2);
         AtTop(games, 185 + games.Transform.Size.Y / 2);
-        AtBottom(Button(dialog, "Quit", "QUIT", -200, 0, 340, 120, Leaving, Night, menu.Quit), 120);
-        AtBottom(Button(dialog, "KeepPlaying", "PLAY ON", 200, 0, 340, 120, Accent, Night, menu.PlayMoreGames), 120);
+        AtBottom(Button(dialog, "Quit", "QUIT", At(-200, 0).Sized(340, 120), Leaving, Night, menu.Quit), 120);
+        AtBottom(Button(dialog, "KeepPlaying", "PLAY ON", At(200, 0).Sized(340, 120), Accent, Night, menu.PlayMoreGames), 120);
         var art = dialog.Children.Where(static c => c.Name == "Art").ToArray();
         foreach (var plate in art)
         {
@@ -322,34 +323,27 @@ public static class StartupScene
         fit.BuiltRows = 2;
         fit.BuiltPaged = true;
 
-        var native = Blocker(canvas, "NativeAdPanel", new Color(0, 0, 0, 0.65f), active: false);
+        var native = Blocker(canvas, "NativeAdPanel", Dim, active: false);
         menu.NativeAdPanel = native;
-        var ad = Dialog(native, 900, ExitTop * 2);
-        Label(ad, "Question", "Leave Knotwise?", 0, 430, 840, 100, 72, Ink);
-        menu.adMainImage = Raw(ad, "AdImage", 0, 150, 800, 400);
-        menu.adIcon = Raw(ad, "AdIcon", -340, -120, 110, 110);
-        menu.adChoices = Raw(ad, "AdChoices", 410, 330, 40, 40);
-        menu.adHeadline = Label(ad, "AdHeadline", "", 60, -120, 640, 80, 46, Ink);
-        var cta = Button(ad, "AdCallToAction", "", 0, -260, 500, 110, Accent, Night, static () => { }, 46);
-        menu.adCallToAction = cta.GetComponentInChildren<Text>(includeInactive: true);
-        menu.Text_adCallToActionButtonText = menu.adCallToAction;
-        Button(ad, "Quit", "QUIT", 0, -430, 340, 120, Leaving, Night, menu.Quit);
+        var ad = Dialog(native, width: 900, height: ExitTop * 2);
+        Label(ad, "Question", "Leave Knotwise?", At(0, 430).Sized(840, 100), textSize: 72, Ink);
+        menu.AdImage = Picture(ad, "AdImage", At(0, 150).Sized(800, 400));
+        menu.AdIcon = Picture(ad, "AdIcon", At(-340, -120).Sized(110, 110));
+        menu.AdChoices = Picture(ad, "AdChoices", At(410, 330).Sized(40, 40));
+        menu.AdHeadline = Label(ad, "AdHeadline", "", At(60, -120).Sized(640, 80), textSize: 46, Ink);
+        var cta = Button(ad, "AdCallToAction", "", At(0, -260).Sized(500, 110), Accent, Night, static () => { }, textSize: 46);
+        menu.AdCallToAction = cta.GetComponentInChildren<Text>(includeInactive: true);
+        menu.AdCallToActionCaption = menu.AdCallToAction;
+        Button(ad, "Quit", "QUIT", At(0, -430).Sized(340, 120), Leaving, Night, menu.Quit);
 
         // The one close control of both exit panels, over whichever is open.
-        var close = Button(canvas, "ExitPanelClose", "X", 390, ExitTop - 50, 110, 110, Plate, Ink, menu.CloseExitPanel, 56);
+        var close = Button(canvas, "ExitPanelClose", "X", At(390, ExitTop - 50).Sized(110, 110), Plate, Ink, menu.CloseExitPanel, textSize: 56);
         close.SetActive(false);
         menu.ExitPanelCloseButton = close;
     }
 
     // The top edge of both exit dialogs.
     private const float ExitTop = 550;
-
-    private static RawImage Raw(GameObject parent, string name, float x, float y, float width, float height)
-    {
-        var raw = Node(name, parent, x, y, width, height).AddComponent<RawImage>();
-        raw.Color = Color.White;
-        return raw;
-    }
 }
 
 /// <summary>The controllers that live for the whole run; each scene that may come first makes them, and copies remove themselves.</summary>
@@ -362,13 +356,13 @@ internal static class Persistent
         var gameAds = Stretch(new GameObject("GameAds")).AddComponent<AdmobAds>();
         // The overlay while the game interstitial comes up.
         var cover = Blocker(gameAds.GameObject, "LoadingCanvas", Night, active: false);
-        Label(cover, "Text", "Loading...", 0, 0, 800, 120, 70, Ink);
+        Label(cover, "Text", "Loading...", At(0, 0).Sized(800, 120), textSize: 70, Ink);
         gameAds.LoadingCanvas = cover;
 
         var homeAds = Stretch(new GameObject("HomeButtonAds")).AddComponent<InterstitialHomeButtonClickAd>();
         var wait = Blocker(homeAds.GameObject, "AdsLoadingCanvas", Night, active: false);
         wait.AddComponent<CanvasGroup>();
-        Label(wait, "Text", "Loading ad...", 0, 0, 800, 120, 70, Ink);
+        Label(wait, "Text", "Loading ad...", At(0, 0).Sized(800, 120), textSize: 70, Ink);
         homeAds.AdsLoadingCanvas = wait;
         var sound = new GameObject("SoundManager");
         sound.AddComponent<AudioSource>();
@@ -388,8 +382,8 @@ internal static class Persistent
         var appOpen = Stretch(new GameObject("AppOpenAds")).AddComponent<AppOpenAds>();
         var resume = Blocker(appOpen.GameObject, "LoadingCanvas", Night, active: false);
         resume.AddComponent<CanvasGroup>();
-        Label(resume, "Text", "Welcome back", 0, 60, 900, 120, 80, Ink);
-        Label(resume, "Hint", "Loading ad...", 0, -80, 900, 90, 56, Muted);
+        Label(resume, "Text", "Welcome back", At(0, 60).Sized(900, 120), textSize: 80, Ink);
+        Label(resume, "Hint", "Loading ad...", At(0, -80).Sized(900, 90), textSize: 56, Muted);
         appOpen.loadingCanvas = resume;
     }
 
@@ -399,9 +393,9 @@ internal static class Persistent
         var inspector = Stretch(new GameObject("Inspector")).AddComponent<Inspector>();
         var panel = Blocker(inspector.GameObject, "InspectorPanel", new Color(0.02f, 0.03f, 0.06f, 0.97f), active: false);
         // 48 units clear of every edge; the value column starts 32 units after the labels end.
-        var labels = Label(panel, "Labels", "", -232, 0, 520, 1800, 27, Ink);
+        var labels = Label(panel, "Labels", "", At(-232, 0).Sized(520, 1800), textSize: 27, Ink);
         labels.Alignment = TextAlignment.Left;
-        var values = Label(panel, "Values", "", 272, 0, 440, 1800, 27, Accent);
+        var values = Label(panel, "Values", "", At(272, 0).Sized(440, 1800), textSize: 27, Accent);
         values.Alignment = TextAlignment.Left;
         inspector.Panel = panel;
         inspector.Labels = labels;
@@ -413,7 +407,7 @@ internal static class Persistent
     {
         var wait = Blocker(rewarded.GameObject, "AdsLoadingCanvas", Night, active: false);
         wait.AddComponent<CanvasGroup>();
-        Label(wait, "Text", "Loading video...", 0, 0, 800, 120, 70, Ink);
+        Label(wait, "Text", "Loading video...", At(0, 0).Sized(800, 120), textSize: 70, Ink);
         rewarded.AdsLoadingCanvas = wait;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Knotwise.Ads;
 using Knotwise.Platform;
 
@@ -14,8 +15,8 @@ public sealed class ConsentHandler : Component
     public const int ConsentGiven = 1;
 
     /// <summary>The store key of the consent flag.</summary>
-    public string consentPrefs = StoredKeys.Consent;
-    public GameObject? launchAdCanvas;
+    public string ConsentKey = StoredKeys.Consent;
+    public GameObject? LaunchAdCanvas;
     public GameObject? AppStartup;
 
     /// <summary>Whether the player has pressed PLAY on this screen, in this run or an earlier one.</summary>
@@ -29,7 +30,7 @@ public sealed class ConsentHandler : Component
 
     protected internal override void Awake()
     {
-        if (Prefs.GetInt(consentPrefs) == ConsentGiven)
+        if (Prefs.GetInt(ConsentKey) == ConsentGiven)
         {
             StartTheGame();
         }
@@ -38,18 +39,20 @@ public sealed class ConsentHandler : Component
     public void PlayButtonClick()
     {
         // Written without a save of its own: the store is saved when the window goes or the game quits.
-        Prefs.SetInt(consentPrefs, ConsentGiven);
+        Prefs.SetInt(ConsentKey, ConsentGiven);
         StartTheGame();
         Accepted?.Invoke();
         AdConventions.LogEvent("consent_screen_play_button_click");
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "A control's handler, wired by the scene on this component like the others.")]
     public void OpenTermsOfServiceLink()
     {
         Application.OpenURL(InfoPages.Current.Terms);
         AdConventions.LogEvent("consent_screen_termsofservice_button_click");
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "A control's handler, wired by the scene on this component like the others.")]
     public void OpenPrivacyPolicyLink()
     {
         Application.OpenURL(InfoPages.Current.PrivacyPolicy);
@@ -58,7 +61,7 @@ public sealed class ConsentHandler : Component
 
     private void StartTheGame()
     {
-        launchAdCanvas?.SetActive(true);
+        LaunchAdCanvas?.SetActive(true);
         AppStartup?.SetActive(true);
         GameObject.SetActive(false);
     }

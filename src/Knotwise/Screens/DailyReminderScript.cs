@@ -12,8 +12,6 @@ namespace Knotwise.Screens;
 /// </summary>
 public sealed class DailyReminderScript : Component
 {
-    public static DailyReminderScript? instance;
-
     public const string Title = "Knotwise";
     public const string Text = "Hey!Come and play will see who wins?";
     public const string CustomData = "Daily Notification";
@@ -26,32 +24,17 @@ public sealed class DailyReminderScript : Component
 
     protected internal override void Awake()
     {
-        if (instance is not null && instance != this)
-        {
-            GameObject.Destroy();
-            return;
-        }
-        instance = this;
-        GameObject.DontDestroyOnLoad();
+        Persistent<DailyReminderScript>.Claim(this);
     }
 
     protected internal override void Start()
     {
-        // A copy made by a later scene gets its first frame before it is gone; it must not cancel anything.
-        if (instance != this)
-        {
-            return;
-        }
         LocalNotifications.Initialize(cancelPending: true);
         _pending = false;
     }
 
     protected internal override void OnApplicationFocus(bool hasFocus)
     {
-        if (instance != this)
-        {
-            return;
-        }
         if (hasFocus)
         {
             if (LocalNotifications.OpenedWith() == CustomData)
@@ -71,7 +54,7 @@ public sealed class DailyReminderScript : Component
     // Minimised is away, even with an ad up.
     protected internal override void OnApplicationPause(bool paused)
     {
-        if (instance == this && paused)
+        if (paused)
         {
             Left();
         }
@@ -80,10 +63,7 @@ public sealed class DailyReminderScript : Component
     // Scheduled here, the reminder is what the scheduler hands on when the game is gone.
     protected internal override void OnApplicationQuit()
     {
-        if (instance == this)
-        {
-            Left();
-        }
+        Left();
     }
 
     private void Left()
@@ -116,11 +96,5 @@ public sealed class DailyReminderScript : Component
         Prefs.SetInt(StoredKeys.ReminderScheduled, 1);
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected internal override void OnDestroy() => Persistent<DailyReminderScript>.Release(this);
 }

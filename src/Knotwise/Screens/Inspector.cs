@@ -17,8 +17,6 @@ public sealed class Inspector : Component
 {
     public const float RefreshSeconds = 0.5f;
 
-    public static Inspector? instance;
-
     public GameObject? Panel;
     public Text? Labels;
     public Text? Values;
@@ -32,22 +30,14 @@ public sealed class Inspector : Component
 
     protected internal override void Awake()
     {
-        if (instance is not null)
+        // An overlay survives scene loads by itself.
+        if (Persistent<Inspector>.Claim(this, keep: false))
         {
-            GameObject.DestroyImmediate();
-            return;
+            GameObject.MakeOverlay();
         }
-        instance = this;
-        GameObject.MakeOverlay();
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected internal override void OnDestroy() => Persistent<Inspector>.Release(this);
 
     protected internal override void Update()
     {
@@ -216,7 +206,7 @@ public static class InspectorReport
 
     private static string FetchState()
     {
-        var initialised = FirebaseController.instance is { isFirebaseInitialized: true };
+        var initialised = Persistent<FirebaseController>.Current is { ServicesAvailable: true };
         if (Engine.Current?.Services.RemoteConfig is not { } client)
         {
             return "no client";

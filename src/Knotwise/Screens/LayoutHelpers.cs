@@ -10,12 +10,14 @@ namespace Knotwise.Screens;
 /// </summary>
 public sealed class UIFlexibleGridController : Component
 {
-    public RectTransform? rt;
-    public GridLayoutGroup? glg;
+    /// <summary>The rectangle the cells are sized from; "rt" in the log line, its old name.</summary>
+    public RectTransform? Container;
+    /// <summary>The grid layout whose cells are sized; "glg" in the log line.</summary>
+    public GridLayoutGroup? Grid;
     private float lastWidth;
     private float lastHeight;
     private float cellAspectRatio;
-    public bool scaleOnlyOnStartup = true;
+    public bool ScaleOnlyOnStartup = true;
     // Scene settings.
     internal bool keepAspectRatio;
     internal bool keepSpacingZero = true;
@@ -25,16 +27,16 @@ public sealed class UIFlexibleGridController : Component
 
     protected internal override void Start()
     {
-        if (rt is null || glg is null)
+        if (Container is null || Grid is null)
         {
             Log.Error($"UIFlexibleGridController on {ObjectPathName(Transform)}: no container (rt) or no grid layout (glg) was found");
             return;
         }
-        var size = rt.RectSize;
+        var size = Container.RectSize;
         lastWidth = size.X;
         lastHeight = size.Y;
         cellAspectRatio = size.X / size.Y;
-        if (glg.Constraint is GridConstraint.FixedColumnCount or GridConstraint.FixedRowCount)
+        if (Grid.Constraint is GridConstraint.FixedColumnCount or GridConstraint.FixedRowCount)
         {
             UpdateCellSizes();
         }
@@ -46,8 +48,8 @@ public sealed class UIFlexibleGridController : Component
 
     private void UpdateCellSizes()
     {
-        var size = rt!.RectSize;
-        var count = glg!.ConstraintCount;
+        var size = Container!.RectSize;
+        var count = Grid!.ConstraintCount;
         var w = size.X / count;
         var h = size.Y / count;
         if (w == 0 || h == 0)
@@ -61,8 +63,8 @@ public sealed class UIFlexibleGridController : Component
             h = MathF.Truncate(h);
         }
         var b = keepAspectRatio ? w * cellAspectRatio : h;
-        glg.CellSize = new Vector2(b / 1.25f, b - 13f);
-        glg.Spacing = new Vector2(10f, 10f);
+        Grid.CellSize = new Vector2(b / 1.25f, b - 13f);
+        Grid.Spacing = new Vector2(10f, 10f);
     }
 
     private static string ObjectPathName(RectTransform transform) =>

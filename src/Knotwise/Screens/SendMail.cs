@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Knotwise.Game;
 using Knotwise.Platform;
@@ -8,8 +9,8 @@ namespace Knotwise.Screens;
 /// <summary>The feedback panel: a mail to the maker with the machine's details, and the store page to rate the game.</summary>
 public sealed class SendMail : Component
 {
-    private readonly string PackageName = "vir.erizivaveravidivez.aruduzozazid";
-    private string email => FeedbackLinks.Current.Email;
+    private const string PackageName = "vir.erizivaveravidivez.aruduzozazid";
+    private static string Email => FeedbackLinks.Current.Email;
 
     private readonly WaitForSeconds _clickDelay = new(0.2f);
 
@@ -25,8 +26,8 @@ public sealed class SendMail : Component
         var brand = words[0];
         // A one-word model text has no model: the line is left empty.
         var model = words.Length > 1 ? words[1] : "";
-        var subject = MyEscapeURL("FEEDBACK/SUGGESTION");
-        var body = MyEscapeURL(
+        var subject = EscapeUrl("FEEDBACK/SUGGESTION");
+        var body = EscapeUrl(
             "Please Enter your message here\n\n\n\n" + Line + "\n\nGame Name: "
             + Application.productName
             + "\n" + Line + "\n\nDevice details:\n\nBrand: "
@@ -38,10 +39,10 @@ public sealed class SendMail : Component
             + "\n\nGame Version: "
             + Application.version
             + "\n\n" + Line + "\n\n");
-        Application.OpenURL("mailto:" + email + "?subject=" + subject + "&body=" + body);
+        Application.OpenURL("mailto:" + Email + "?subject=" + subject + "&body=" + body);
     }
 
-    public void GiveStar() => StartSequence(OkWait());
+    public void GiveStar() => StartSequence(OpenStorePageAfterClick());
 
     public void HidePanel()
     {
@@ -49,7 +50,7 @@ public sealed class SendMail : Component
         GameObject.SetActive(false);
     }
 
-    private IEnumerator OkWait()
+    private IEnumerator OpenStorePageAfterClick()
     {
         Click();
         yield return _clickDelay;
@@ -58,8 +59,8 @@ public sealed class SendMail : Component
 
     private const string Reserved = "@&;:<>=?\"'/\\!#%+$,{}|^[]`";
 
-    /// <summary>UTF-8, each space and each byte outside printable ASCII or among the reserved marks as %xx in lowercase.</summary>
-    public static string MyEscapeURL(string url)
+    /// <summary>UTF-8, each space and each byte outside printable ASCII or among the reserved marks as %xx in lowercase (once called MyEscapeURL).</summary>
+    public static string EscapeUrl(string url)
     {
         var bytes = Encoding.UTF8.GetBytes(url);
         var escaped = new StringBuilder(bytes.Length * 2);
@@ -93,12 +94,14 @@ public sealed class SendMail : Component
 /// <summary>The maker's pages on the two social services, opened in the browser.</summary>
 public sealed class FacebookAndTwitter : Component
 {
+    [SuppressMessage("Performance", "CA1822", Justification = "A control's handler, wired by the scene on this component like the others.")]
     public void Twitter()
     {
         SendMail.Click();
         Application.OpenURL(FeedbackLinks.Current.Twitter);
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "A control's handler, wired by the scene on this component like the others.")]
     public void FacebookLike()
     {
         SendMail.Click();

@@ -99,12 +99,12 @@ public sealed partial class FirebaseController
     /// Switches the client's collection on. Called once the services check has passed, from
     /// whatever thread that check finishes on; the client's switch takes any thread.
     /// </summary>
-    public void EnableAnalyticsCollection() => AnalyticsClient?.SetAnalyticsCollectionEnabled(true);
+    public static void EnableAnalyticsCollection() => AnalyticsClient?.SetAnalyticsCollectionEnabled(true);
 
     /// <summary>Sends "paid_ad_impression" for one paid impression; nothing before the services check has passed.</summary>
     public void Paid_Ad_Impression(AdValue adValue, string adUnitId)
     {
-        if (instance is null || !isFirebaseInitialized)
+        if (Persistent<FirebaseController>.Current is null || !ServicesAvailable)
         {
             return;
         }
@@ -138,14 +138,14 @@ public sealed partial class FirebaseController
     }
 
     /// <summary>Sends "Daily_Ads_Revenue" with the sum, in the currency of the impression that crossed the step.</summary>
-    internal void LogFirebaseAdRevenueEvent(float Cache, AdValue adValue)
+    internal void LogFirebaseAdRevenueEvent(float sum, AdValue adValue)
     {
-        if (instance is null || !isFirebaseInitialized)
+        if (Persistent<FirebaseController>.Current is null || !ServicesAvailable)
         {
             return;
         }
         Send(DailyAdsRevenueEvent,
-            new AnalyticsParameter("value", (double)Cache),
+            new AnalyticsParameter("value", (double)sum),
             new AnalyticsParameter("currency", adValue.CurrencyCode));
     }
 

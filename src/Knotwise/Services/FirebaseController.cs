@@ -9,14 +9,12 @@ namespace Knotwise.Services;
 
 /// <summary>
 /// The one component that talks to the configuration and analytics services: it lives for the
-/// whole run, and the rest of the game reaches it through <see cref="instance"/>. On its first
+/// whole run, and the rest of the game reaches it through <see cref="Persistent{T}.Current"/>. On its first
 /// frame it asks whether the services are there; if so it fetches the remote configuration once
 /// and copies it into the stored ad switches, which the ad controllers read at every decision.
 /// </summary>
 public sealed partial class FirebaseController : Component
 {
-    public static FirebaseController? instance;
-
     /// <summary>Run on the main thread when a fetch has finished.</summary>
     public List<Action> RemoteConfigSuccess = new();
 
@@ -27,7 +25,7 @@ public sealed partial class FirebaseController : Component
     /// Set once the services reported themselves available, or only the remote configuration's
     /// source is missing or unusable (analytics does not depend on it); revenue is reported only then.
     /// </summary>
-    public volatile bool isFirebaseInitialized;
+    public volatile bool ServicesAvailable;
 
     /// <summary>
     /// Raised once the services are available and the fetch has started, on whatever thread the
@@ -35,7 +33,7 @@ public sealed partial class FirebaseController : Component
     /// </summary>
     public event Action? CollectionEnabled;
 
-    private const string DependencyError = "Could not resolve all Firebase dependencies: {0}";
+    private static readonly CompositeFormat DependencyError = CompositeFormat.Parse("Could not resolve all Firebase dependencies: {0}");
 
     // Remote parameter, its log label and the stored switch, in the order they are applied.
     private static readonly (string Parameter, string Label, string Key)[] s_switches =
@@ -58,15 +56,12 @@ public sealed partial class FirebaseController : Component
 
     protected internal override void Awake()
     {
-        if (instance is not null)
+        if (!Persistent<FirebaseController>.Claim(this))
         {
-            GameObject.DestroyImmediate();
             return;
         }
-        instance = this;
         FirebaseInitialized.Add(ActivateRemoteConfig);
         RemoteConfigSuccess.Add(AssignRemoteConfigValues);
-        GameObject.DontDestroyOnLoad();
         OnCreated();
     }
 
@@ -111,10 +106,7 @@ public sealed partial class FirebaseController : Component
     protected internal override void OnDestroy()
     {
         ConsentHandler.Accepted -= OnAccepted;
-        if (instance == this)
-        {
-            instance = null;
-        }
+        Persistent<FirebaseController>.Release(this);
     }
 
     // Runs wherever the check ended: it only sets the flag, starts the fetch and switches collection on.
@@ -123,7 +115,7 @@ public sealed partial class FirebaseController : Component
         if (check.IsCompletedSuccessfully && check.Result == DependencyStatus.Available)
         {
             Say("FirebaseInitialized !!!!!!!!!!!!!");
-            isFirebaseInitialized = true;
+            ServicesAvailable = true;
             RunAll(FirebaseInitialized, "FirebaseInitialized");
             SwitchCollectionOn();
             return;
@@ -141,7 +133,7 @@ public sealed partial class FirebaseController : Component
             {
                 SayError(line);
             }
-            isFirebaseInitialized = true;
+            ServicesAvailable = true;
             SwitchCollectionOn();
             return;
         }

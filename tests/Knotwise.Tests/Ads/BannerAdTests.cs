@@ -176,14 +176,14 @@ public class BannerAdTests
     public void APaidEventWithoutAnAnalyticsControllerReportsNothingAndBreaksNothing()
     {
         using var f = new Fixture();
-        Knotwise.Services.FirebaseController.instance!.GameObject.Destroy();
+        Knotwise.Platform.Persistent<Knotwise.Services.FirebaseController>.Current!.GameObject.Destroy();
         f.Host.Step();
         f.Client.Banners[0].CompleteLoad();
         f.Client.Banners[0].Pay(10);
         f.Client.Banners[0].Open();
         f.Client.Banners[0].Close();
         f.Host.Step();
-        Assert.Null(Knotwise.Services.FirebaseController.instance);
+        Assert.Null(Knotwise.Platform.Persistent<Knotwise.Services.FirebaseController>.Current);
         // Not even counted towards the revenue sum.
         Assert.False(f.Host.Store.HasKey(StoredKeys.RevenueCache));
         Assert.Empty(f.Host.Log.Errors);

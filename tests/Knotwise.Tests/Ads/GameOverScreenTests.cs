@@ -23,7 +23,7 @@ public class GameOverScreenTests
         return (host, client);
     }
 
-    private static loadingnew Screen(TestHost host) => host.Engine.FindObjectOfType<loadingnew>()!;
+    private static GameOverScreen Screen(TestHost host) => host.Engine.FindObjectOfType<GameOverScreen>()!;
 
     [Theory]
     [InlineData("player1 wins")]
@@ -114,11 +114,11 @@ public class GameOverScreenTests
         Screen(host).HideRateUsPanel();
         Assert.True(host.Find("NativeAdPanel").ActiveSelf);
         Assert.False(AdmobAds.instance!.nativeAdLoaded);
-        Assert.Equal("A headline", Screen(host).adHeadline!.Content);
-        Assert.Same(ad.ImageTextures[0], Screen(host).adMainImage!.Texture);
+        Assert.Equal("A headline", Screen(host).AdHeadline!.Content);
+        Assert.Same(ad.ImageTextures[0], Screen(host).AdImage!.Texture);
         Assert.Equal(["icon:AdIcon", "choices:AdChoices", "headline:AdHeadline", "cta:Caption"], ad.Registered);
         // The 200 x 100 picture fits its 440 x 230 box keeping its shape.
-        Assert.Equal(new Vector2(440, 220), Screen(host).adMainImage!.Transform.Size);
+        Assert.Equal(new Vector2(440, 220), Screen(host).AdImage!.Transform.Size);
     }
 
     [Fact]

@@ -57,7 +57,7 @@ public class HomeButtonAdTests
 
         public ScriptedAd? FirstGameAd => Client.Created.FirstOrDefault();
 
-        public loadingnew Screen => Host.Engine.FindObjectOfType<loadingnew>()!;
+        public GameOverScreen Screen => Host.Engine.FindObjectOfType<GameOverScreen>()!;
 
         public GameObject Overlay => HomeAd.AdsLoadingCanvas!;
 

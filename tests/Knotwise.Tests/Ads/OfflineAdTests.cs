@@ -28,7 +28,7 @@ public class OfflineAdTests
             Host.Frames(3);
         }
 
-        public loadingnew Screen => Host.Engine.FindObjectOfType<loadingnew>()!;
+        public GameOverScreen Screen => Host.Engine.FindObjectOfType<GameOverScreen>()!;
 
         public GameObject Overlay => InterstitialHomeButtonClickAd.instance!.AdsLoadingCanvas!;
 

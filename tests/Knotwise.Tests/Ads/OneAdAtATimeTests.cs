@@ -47,7 +47,7 @@ public class OneAdAtATimeTests
         /// <summary>A grid picked in the menu with its video asked for; nothing is loaded yet.</summary>
         public ScriptedAd GridVideoAskedFor()
         {
-            var menu = Host.Engine.FindObjectOfType<Main>()!;
+            var menu = Host.Engine.FindObjectOfType<MenuScreen>()!;
             var rewarded = RewardVideoForGrid.instance!;
             rewarded.UserSelectedGridNo = 2;
             rewarded.mainScript = menu;

@@ -19,7 +19,7 @@ public class RewardedVideoTests
         public ScriptedAdClient Client { get; }
         public SwitchableNetwork Network { get; } = new();
         public string Kind { get; }
-        public Main Menu { get; }
+        public MenuScreen Menu { get; }
         public GameObject GridPanel { get; }
         public GameObject ThemePanel { get; }
         public GameObject[] Badges { get; }
@@ -37,7 +37,7 @@ public class RewardedVideoTests
             }
             Host = new TestHost(TestHost.PastLaunch(store), scene: 0, ads: noClient ? null : Client, network: Network);
             Host.Frames(1);
-            Menu = Host.Engine.FindObjectOfType<Main>() ?? throw new InvalidOperationException("no menu");
+            Menu = Host.Engine.FindObjectOfType<MenuScreen>() ?? throw new InvalidOperationException("no menu");
             // The panels a later menu builds: the grid list with its badges, the theme list.
             GridPanel = new GameObject("GridPanel", Menu.GameObject);
             GridPanel.SetActive(kind == Grid);
@@ -46,7 +46,7 @@ public class RewardedVideoTests
             Badges = [new GameObject("Badge1", GridPanel), new GameObject("Badge2", GridPanel)];
             Menu.GridPanel = GridPanel;
             Menu.ThemePanel = ThemePanel;
-            Menu.GridsWatchVideoImageArray = Badges;
+            Menu.GridVideoBadges = Badges;
             AdConventions.EventReceiver = Events.Add;
             AdConventions.RevenueReceiver = (v, unit) => Revenue.Add((v, unit));
         }

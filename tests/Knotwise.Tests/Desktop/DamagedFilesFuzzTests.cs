@@ -129,7 +129,7 @@ public sealed partial class DamagedFilesFuzzTests
             _ = uploader.Pending;
 
             using var host = new TestHost(store, scene: 0, remoteConfig: remote, dataFolder: data);
-            RemoteKit.StepUntil(host, () => FirebaseController.instance?.FetchCompletion?.IsCompleted == true
+            RemoteKit.StepUntil(host, () => Persistent<FirebaseController>.Current?.FetchCompletion?.IsCompleted == true
                 || host.Log.Lines.Concat(host.Log.Errors).Any(l => l.StartsWith("Remote configuration is off", StringComparison.Ordinal)
                     || l.StartsWith("Could not resolve", StringComparison.Ordinal)), "the remote configuration");
             host.Frames(3);

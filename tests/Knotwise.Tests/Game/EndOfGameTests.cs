@@ -49,7 +49,7 @@ public class EndOfGameTests
         host.Advance(0.1);
         Assert.Equal(2, host.Engine.ActiveSceneIndex);
         host.Frames(1);
-        var result = host.Engine.FindObjectOfType<Knotwise.Screens.loadingnew>()!.GameOverText.Content;
+        var result = host.Engine.FindObjectOfType<Knotwise.Screens.GameOverScreen>()!.GameOverText.Content;
         Assert.Equal("player1 wins", result);
         Assert.False(AdmobAds.instance.isGameOver);
     }
@@ -175,7 +175,7 @@ public class EndOfGameTests
         Assert.False(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
         host.Advance(2.7);
         host.Frames(1);
-        Assert.Equal("player1 wins", host.Engine.FindObjectOfType<Knotwise.Screens.loadingnew>()!.GameOverText.Content);
+        Assert.Equal("player1 wins", host.Engine.FindObjectOfType<Knotwise.Screens.GameOverScreen>()!.GameOverText.Content);
         Assert.Equal((1, 1), (host.Store.GetInt("TotalGames"), host.Store.GetInt("TwoPlayerXWins")));
     }
 
@@ -197,7 +197,7 @@ public class EndOfGameTests
         host.Advance(0.2);
         host.Frames(1);
         Assert.Equal(2, host.Engine.ActiveSceneIndex);
-        Assert.Equal("player2 wins", host.Engine.FindObjectOfType<Knotwise.Screens.loadingnew>()!.GameOverText.Content);
+        Assert.Equal("player2 wins", host.Engine.FindObjectOfType<Knotwise.Screens.GameOverScreen>()!.GameOverText.Content);
         Assert.Equal((7, 1), (host.Store.GetInt("TotalGames"), host.Store.GetInt("SingleOWins")));
         // Leaving early still asks for the rating the seventh game is due.
         Assert.True(host.Find("RateUsPanel").ActiveSelf);
@@ -274,7 +274,7 @@ public class EndOfGameTests
         Assert.False(AdmobAds.instance.isRateUsShow);
         Assert.Equal(6, host.Store.GetInt("TotalGames"));
         host.Frames(1);
-        Assert.Equal("failed!", host.Engine.FindObjectOfType<Knotwise.Screens.loadingnew>()!.GameOverText.Content);
+        Assert.Equal("failed!", host.Engine.FindObjectOfType<Knotwise.Screens.GameOverScreen>()!.GameOverText.Content);
     }
 
     [Fact]

@@ -82,7 +82,7 @@ public class KeptGameTests
         Assert.True(m.Kept);
 
         host = m.Start(scene: 0);
-        Assert.Equal(Main.ContinueText, m.PlayCaption);
+        Assert.Equal(MenuScreen.ContinueText, m.PlayCaption);
         host.Tap(host.Find("Play"));
         host.Frames(3);
         Assert.Equal(before, Board(host));
@@ -266,7 +266,7 @@ public class KeptGameTests
         m.Quit();
         Assert.False(m.Kept);
         m.Start(scene: 0);
-        Assert.Equal(Main.PlayText, m.PlayCaption);
+        Assert.Equal(MenuScreen.PlayText, m.PlayCaption);
     }
 
     public static TheoryData<string, string> DamagedFiles() => new()
@@ -299,7 +299,7 @@ public class KeptGameTests
         File.WriteAllText(m.KeptPath, content);
         var host = m.Start(scene: 0, grid: 1);
         Assert.Contains("main_screen_view", host.Analytics.Names);
-        Assert.Equal(Main.PlayText, m.PlayCaption);
+        Assert.Equal(MenuScreen.PlayText, m.PlayCaption);
         var line = Assert.Single(host.Log.Errors, l => l.Contains(KeptGame.FileName, StringComparison.Ordinal));
         Assert.Contains(reason, line, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', line);
@@ -392,7 +392,7 @@ public class KeptGameTests
         Assert.False(m.Kept);
         if (scene == 0)
         {
-            Assert.Equal(Main.PlayText, m.PlayCaption);
+            Assert.Equal(MenuScreen.PlayText, m.PlayCaption);
             host.Tap(host.Find("Play"));
             host.Frames(3);
         }

@@ -63,7 +63,7 @@ public class ResignAndLeaveTests
         host.Advance(1.6);
         host.Frames(1);
         Assert.Equal(2, host.Engine.ActiveSceneIndex);
-        Assert.Equal(result, host.Engine.FindObjectOfType<Knotwise.Screens.loadingnew>()!.GameOverText.Content);
+        Assert.Equal(result, host.Engine.FindObjectOfType<Knotwise.Screens.GameOverScreen>()!.GameOverText.Content);
         Assert.Equal(1, host.Store.GetInt("TotalGames"));
     }
 
@@ -76,7 +76,7 @@ public class ResignAndLeaveTests
         host.Screen.Back();
         host.Advance(0.2);
         host.Frames(1);
-        Assert.Equal("player2 wins", host.Engine.FindObjectOfType<Knotwise.Screens.loadingnew>()!.GameOverText.Content);
+        Assert.Equal("player2 wins", host.Engine.FindObjectOfType<Knotwise.Screens.GameOverScreen>()!.GameOverText.Content);
         Assert.Equal((1, 1), (host.Store.GetInt("TotalGames"), host.Store.GetInt("SingleOWins")));
     }
 
@@ -142,6 +142,6 @@ public class ResignAndLeaveTests
         host.Advance(0.2);
         host.Frames(1);
         Assert.Equal(2, host.Engine.ActiveSceneIndex);
-        Assert.Equal("failed!", host.Engine.FindObjectOfType<Knotwise.Screens.loadingnew>()!.GameOverText.Content);
+        Assert.Equal("failed!", host.Engine.FindObjectOfType<Knotwise.Screens.GameOverScreen>()!.GameOverText.Content);
     }
 }

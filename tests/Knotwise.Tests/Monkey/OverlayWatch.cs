@@ -47,7 +47,7 @@ internal sealed class OverlayWatch
             // Shown by PLAY AGAIN (the scene loads 0.01 s later) or HOME, which ends in the menu when
             // the home-button ad closes, fails, or its countdown runs out; an ad on screen covers it.
             new("game-over LoadingScenePanel", "the home-button countdown before the scene change",
-                static () => Engine.Current?.FindObjectOfType<loadingnew>()?.LoadingScenePanel, Timeout, pausedByAd: true, countdown: true),
+                static () => Engine.Current?.FindObjectOfType<GameOverScreen>()?.LoadingScenePanel, Timeout, pausedByAd: true, countdown: true),
             // Shown 0.1 s before the game-over scene loads.
             new("game screen's LoadingScenePanel", "its 0.1 s wait before the scene change",
                 static () => Engine.Current?.FindObjectOfType<GUIHandler>()?.LoadingScenePanel, static () => 0.1),

@@ -78,7 +78,7 @@ public class ToastPlacementTests
         using var host = new TestHost(TestHost.PastLaunch(), scene: 2, ads: new ScriptedAdClient(), video: new ScriptedVideo(frames: 150));
         host.Urls.NothingOpens = true;
         host.Frames(2);
-        var popup = StreamVideo.instance!;
+        var popup = Engine.Current?.FindObjectOfType<StreamVideo>()!;
         popup.PlayCrossPromotionVideo();
         host.Frames(2);
         Assert.True(popup.WatchNow!.GameObject.ActiveInHierarchy);

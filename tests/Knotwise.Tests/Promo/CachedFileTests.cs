@@ -10,6 +10,7 @@ namespace Knotwise.Tests.Promo;
 /// Cached files that are not regular files: a named pipe would hold whoever opens it for reading
 /// until something writes to it, and a link to a device such as /dev/zero never ends.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1849", Justification = "The test steps the engine on its own thread: an await would go on on another one.")]
 public sealed class CachedFileTests
 {
     private const string Pkg = "vir.erizivaveravidivez.";
@@ -174,7 +175,7 @@ public sealed class CachedFileTests
         var pipe = Plant(file, kind);
         var player = new ScriptedVideo(frames: 150);
         f.Launch(scene: 2, video: player, ads: new Knotwise.Tests.Ads.ScriptedAdClient());
-        var popup = StreamVideo.instance!;
+        var popup = Engine.Current?.FindObjectOfType<StreamVideo>()!;
         WithinLimit(popup.PlayCrossPromotionVideo, pipe, "opening the popup");
         // Shown the shipped clip in its place; the file under the name is left to the download.
         Assert.Equal("Skillet Rally", popup.GameTitle!.Content);

@@ -1,11 +1,13 @@
 using System.Text;
 using Knotwise.Platform;
 using Knotwise.Promo;
+using Microsoft.AspNetCore.Http;
 using Xunit;
 
 namespace Knotwise.Tests.Promo;
 
 /// <summary>Catalogues with one bad element among good ones, read from the cache and from the server.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1849", Justification = "The test steps the engine on its own thread: an await would go on on another one.")]
 public sealed class CatalogueParseTests
 {
     private const string Pkg = "vir.erizivaveravidivez.";
@@ -97,7 +99,7 @@ public sealed class CatalogueParseTests
             server.Serve(PromoFixture.CataloguePath, text);
             f.Launch();
             f.OpenExitPanel();
-            f.Until(() => CrossPromotionAds.instance!.isJSONDownloaded && f.Titles().Contains("Alpha"));
+            f.Until(() => Persistent<CrossPromotionAds>.Current!.CatalogueDownloaded && f.Titles().Contains("Alpha"));
             // Shown again, the panel holds the downloaded catalogue's games only.
             f.CloseExitPanel();
             f.OpenExitPanel();
@@ -112,7 +114,7 @@ public sealed class CatalogueParseTests
         f.Until(() => f.Titles().Count >= 2);
         Assert.Equal(["Alpha", "Beta"], f.Titles());
         Assert.False(f.Host.Find("Loading").ActiveSelf);
-        Assert.Equal(["One", "Two"], CrossPromotionAds.instance!.jsonData!.VideoPromotionDetails!.Select(v => v.Title));
+        Assert.Equal(["One", "Two"], Persistent<CrossPromotionAds>.Current!.Catalogue!.VideoPromotionDetails!.Select(v => v.Title));
         Assert.Contains($"Cross-promotion: skipped element 1 of {PromoCatalogue.VideosKey}, it has no {PromoCatalogue.VideoValuesKey} with 4 text values", f.Host.Log.Errors);
         Assert.Contains($"Cross-promotion: skipped element 2 of {PromoCatalogue.GamesKey}, it has no {PromoCatalogue.GameValuesKey} with 3 text values", f.Host.Log.Errors);
     }
@@ -125,27 +127,30 @@ public sealed class CatalogueParseTests
     {
         await using var f = await PromoFixture.StartAsync(timeoutSeconds: 0.5);
         var good = Encoding.UTF8.GetBytes(PromoFixture.Catalogue((Pkg + "alpha", "alpha", "Alpha")));
+        async Task Stalls(HttpContext c)
+        {
+            c.Response.ContentLength = good.Length;
+            await c.Response.Body.WriteAsync(good.AsMemory(0, 10));
+            await c.Response.Body.FlushAsync();
+            await Task.Delay(TimeSpan.FromSeconds(10), c.RequestAborted).ContinueWith(static _ => { }, TaskScheduler.Default);
+        }
+        async Task CutShort(HttpContext c)
+        {
+            c.Response.ContentLength = good.Length;
+            await c.Response.Body.WriteAsync(good.AsMemory(0, good.Length / 2));
+            await c.Response.Body.FlushAsync();
+            c.Abort();
+        }
+        static Task Fails(HttpContext c)
+        {
+            c.Response.StatusCode = 500;
+            return Task.CompletedTask;
+        }
         f.Server!.Routes[PromoFixture.CataloguePath] = kind switch
         {
-            "stalls" => async c =>
-            {
-                c.Response.ContentLength = good.Length;
-                await c.Response.Body.WriteAsync(good.AsMemory(0, 10));
-                await c.Response.Body.FlushAsync();
-                await Task.Delay(TimeSpan.FromSeconds(10), c.RequestAborted).ContinueWith(static _ => { });
-            },
-            "cut short" => async c =>
-            {
-                c.Response.ContentLength = good.Length;
-                await c.Response.Body.WriteAsync(good.AsMemory(0, good.Length / 2));
-                await c.Response.Body.FlushAsync();
-                c.Abort();
-            },
-            _ => c =>
-            {
-                c.Response.StatusCode = 500;
-                return Task.CompletedTask;
-            },
+            "stalls" => Stalls,
+            "cut short" => CutShort,
+            _ => Fails,
         };
         f.Launch();
         f.OpenExitPanel();
@@ -179,7 +184,7 @@ public sealed class CatalogueParseTests
         var address = new Uri(f.Server.Host, PromoFixture.CataloguePath);
         f.Until(() => f.Host.Log.Errors.Any(l => l.StartsWith("the catalogue is not", StringComparison.Ordinal) && l.EndsWith(", URL:" + address, StringComparison.Ordinal)));
         Assert.Equal(starter, File.ReadAllBytes(f.CacheFile));
-        Assert.False(CrossPromotionAds.instance!.isJSONDownloaded);
+        Assert.False(Persistent<CrossPromotionAds>.Current!.CatalogueDownloaded);
         f.Until(() => f.Titles().Count >= 4);
         Assert.Equal(4, f.Titles().Count);
         // It counts as a failed try: asked again after the pause.

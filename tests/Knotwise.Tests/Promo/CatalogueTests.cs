@@ -252,6 +252,7 @@ internal sealed class PromoFixture : IAsyncDisposable
     public static bool IsJpeg(string path) => File.ReadAllBytes(path) is [0xFF, 0xD8, ..];
 }
 
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1849", Justification = "The test steps the engine on its own thread: an await would go on on another one.")]
 public sealed class CatalogueTests
 {
     private const string Pkg = "vir.erizivaveravidivez.";
@@ -269,7 +270,7 @@ public sealed class CatalogueTests
         var shipped = Path.Combine(Resources.DefaultFolder, "Promo", "gamespromotion.json");
         Assert.Equal(File.ReadAllBytes(shipped), File.ReadAllBytes(f.CacheFile));
         Assert.True(PromoFixture.IsJpeg(f.IconFile("skilletrally")));
-        Assert.Equal("SkilletRally", CrossPromotionAds.instance!.jsonData!.VideoPromotionDetails![0].VideoName);
+        Assert.Equal("SkilletRally", Persistent<CrossPromotionAds>.Current!.Catalogue!.VideoPromotionDetails![0].VideoName);
 
         f.Host.Tap(f.Button("Lantern Lane"));
         Assert.Equal([CrossPromotionAds.StoreAddress + Pkg + "lanternlane"], f.Host.Urls.Opened);
@@ -438,32 +439,35 @@ public sealed class CatalogueTests
         await using var f = await PromoFixture.StartAsync(timeoutSeconds: 0.5);
         f.Server!.Serve(PromoFixture.CataloguePath, PromoFixture.Catalogue((Pkg + "bad", "bad", "Bad"), (Pkg + "good", "good", "Good")));
         f.Server.Serve(PromoFixture.IconAt("good"), PromoFixture.Png());
+        static async Task OverCapChunked(HttpContext c)
+        {
+            var chunk = new byte[256 * 1024];
+            for (var sent = 0L; sent <= PromoDownloads.IconCap && !c.RequestAborted.IsCancellationRequested; sent += chunk.Length)
+            {
+                await c.Response.Body.WriteAsync(chunk, c.RequestAborted).AsTask().ContinueWith(static _ => { }, TaskScheduler.Default);
+            }
+        }
+        static async Task Truncated(HttpContext c)
+        {
+            var png = PromoFixture.Png();
+            c.Response.ContentLength = png.Length;
+            await c.Response.Body.WriteAsync(png.AsMemory(0, png.Length / 2));
+            await c.Response.Body.FlushAsync();
+            c.Features.Get<IHttpRequestLifetimeFeature>()!.Abort();
+        }
+        Task Redirect(HttpContext c)
+        {
+            c.Response.StatusCode = 302;
+            c.Response.Headers.Location = kind == "redirect-to-file" ? "file:///etc/passwd" : "data:image/png;base64,AAAA";
+            return Task.CompletedTask;
+        }
         f.Server.Routes[PromoFixture.IconAt("bad")] = kind switch
         {
-            "stall" => async c => await Task.Delay(TimeSpan.FromSeconds(5), c.RequestAborted).ContinueWith(static _ => { }),
+            "stall" => async c => await Task.Delay(TimeSpan.FromSeconds(5), c.RequestAborted).ContinueWith(static _ => { }, TaskScheduler.Default),
             "over-cap" => async c => await c.Response.Body.WriteAsync(new byte[PromoDownloads.IconCap + 1]),
-            "over-cap-chunked" => async c =>
-            {
-                var chunk = new byte[256 * 1024];
-                for (var sent = 0L; sent <= PromoDownloads.IconCap && !c.RequestAborted.IsCancellationRequested; sent += chunk.Length)
-                {
-                    await c.Response.Body.WriteAsync(chunk, c.RequestAborted).AsTask().ContinueWith(static _ => { });
-                }
-            },
-            "truncated" => async c =>
-            {
-                var png = PromoFixture.Png();
-                c.Response.ContentLength = png.Length;
-                await c.Response.Body.WriteAsync(png.AsMemory(0, png.Length / 2));
-                await c.Response.Body.FlushAsync();
-                c.Features.Get<IHttpRequestLifetimeFeature>()!.Abort();
-            },
-            "redirect-to-file" or "redirect-to-data" => c =>
-            {
-                c.Response.StatusCode = 302;
-                c.Response.Headers.Location = kind == "redirect-to-file" ? "file:///etc/passwd" : "data:image/png;base64,AAAA";
-                return Task.CompletedTask;
-            },
+            "over-cap-chunked" => OverCapChunked,
+            "truncated" => Truncated,
+            "redirect-to-file" or "redirect-to-data" => Redirect,
             _ => async c => await c.Response.Body.WriteAsync(Encoding.UTF8.GetBytes("<html>not an image</html>")),
         };
         f.Launch();
@@ -622,7 +626,7 @@ public sealed class CatalogueTests
         f.Server!.Serve(PromoFixture.CataloguePath, PromoFixture.Catalogue((Pkg + "alpha", "alpha", "Alpha")));
         f.Launch();
         f.OpenExitPanel();
-        f.Until(() => CrossPromotionAds.instance!.isJSONDownloaded);
+        f.Until(() => Persistent<CrossPromotionAds>.Current!.CatalogueDownloaded);
         f.CloseExitPanel();
         // An earlier run left the starter set in the cache, icons and all.
         File.WriteAllBytes(f.CacheFile, File.ReadAllBytes(Path.Combine(Resources.DefaultFolder, "Promo", "gamespromotion.json")));

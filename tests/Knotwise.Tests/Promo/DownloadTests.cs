@@ -72,7 +72,7 @@ public sealed class DownloadTests
         {
             var saved = await downloads.SaveAsync(new Uri(server.Host, "/slow"), PromoDownloads.VideoCap, file, CancellationToken.None);
             Assert.True(saved.Succeeded, saved.Error);
-            Assert.Equal(body, File.ReadAllBytes(file));
+            Assert.Equal(body, await File.ReadAllBytesAsync(file));
             Assert.False(File.Exists(file + PromoCache.TempSuffix));
         }
         finally
@@ -95,7 +95,7 @@ public sealed class DownloadTests
                 await c.Response.Body.WriteAsync(new byte[1000]);
                 await c.Response.Body.FlushAsync();
             }
-            await Task.Delay(TimeSpan.FromSeconds(20), c.RequestAborted).ContinueWith(static _ => { });
+            await Task.Delay(TimeSpan.FromSeconds(20), c.RequestAborted).ContinueWith(static _ => { }, TaskScheduler.Default);
         };
         var downloads = new PromoDownloads(TimeSpan.FromSeconds(0.5));
         var watch = Stopwatch.StartNew();
@@ -141,7 +141,7 @@ public sealed class DownloadTests
             var saved = await saving;
             Assert.True(saved.Succeeded, saved.Error);
             Assert.Null(saved.Body);
-            Assert.Equal(body, File.ReadAllBytes(file));
+            Assert.Equal(body, await File.ReadAllBytesAsync(file));
             Assert.False(File.Exists(file + PromoCache.TempSuffix));
         }
         finally
@@ -161,16 +161,16 @@ public sealed class DownloadTests
             // No length given: the cap is found out while the body streams in.
             for (var i = 0; i < 20 && !c.RequestAborted.IsCancellationRequested; i++)
             {
-                await c.Response.Body.WriteAsync(new byte[64 * 1024], c.RequestAborted).AsTask().ContinueWith(static _ => { });
+                await c.Response.Body.WriteAsync(new byte[64 * 1024], c.RequestAborted).AsTask().ContinueWith(static _ => { }, TaskScheduler.Default);
             }
         };
         var file = TempFile();
         try
         {
-            File.WriteAllBytes(file, [1, 2, 3]);
+            await File.WriteAllBytesAsync(file, [1, 2, 3]);
             var saved = await new PromoDownloads(TimeSpan.FromSeconds(5)).SaveAsync(new Uri(server.Host, "/big"), 512 * 1024, file, CancellationToken.None);
             Assert.Equal("the answer is over the 512 KiB limit", saved.Error);
-            Assert.Equal([1, 2, 3], File.ReadAllBytes(file));
+            Assert.Equal([1, 2, 3], await File.ReadAllBytesAsync(file));
             Assert.False(File.Exists(file + PromoCache.TempSuffix));
         }
         finally

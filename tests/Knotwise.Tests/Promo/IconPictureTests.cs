@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Knotwise.Tests.Promo;
 
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1849", Justification = "The test steps the engine on its own thread: an await would go on on another one.")]
 public sealed class IconPictureTests
 {
     private const string Pkg = "vir.erizivaveravidivez.";

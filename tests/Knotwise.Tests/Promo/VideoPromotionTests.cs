@@ -9,6 +9,7 @@ using Xunit;
 namespace Knotwise.Tests.Promo;
 
 /// <summary>The game-over screen's promotion video popup, its rotation through the listed games, and the video cache.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1849", Justification = "The test steps the engine on its own thread: an await would go on on another one.")]
 public sealed class VideoPromotionTests
 {
     private const string Pkg = "vir.erizivaveravidivez.";
@@ -44,7 +45,7 @@ public sealed class VideoPromotionTests
         }
     }
 
-    private static StreamVideo Popup => StreamVideo.instance ?? throw new InvalidOperationException("no popup");
+    private static StreamVideo Popup => Engine.Current?.FindObjectOfType<StreamVideo>() ?? throw new InvalidOperationException("no popup");
     private static string Title => Popup.GameTitle!.Content;
     private static int Position(PromoFixture f) => f.Host.Store.GetInt(Index);
     private static string LastOpened(ScriptedVideo video) => video.Opened[^1].Path;
@@ -54,7 +55,7 @@ public sealed class VideoPromotionTests
     private static void ToGameOver(PromoFixture f, IVideoBackend video, KeyValueStore? store = null)
     {
         f.Launch(scene: 2, video: video, ads: new ScriptedAdClient(), store: store);
-        Assert.NotNull(CrossPromotionAds.instance!.jsonData);
+        Assert.NotNull(Persistent<CrossPromotionAds>.Current!.Catalogue);
     }
 
     [Fact]
@@ -70,7 +71,7 @@ public sealed class VideoPromotionTests
         Assert.Equal("Three", Title);
         Assert.Equal(3, Position(f));
         Assert.Equal(VideoFile(f, "three"), LastOpened(video));
-        Assert.True(Popup.videoPlayer!.IsPlaying);
+        Assert.True(Popup.Player!.IsPlaying);
         Assert.Contains("Done Preparing Video", f.Host.Log.Lines);
 
         // The next request wraps to the start; the first two still have no file.
@@ -96,14 +97,14 @@ public sealed class VideoPromotionTests
         Popup.PlayCrossPromotionVideo();
         f.Host.Frames(2);
         Assert.Equal(("Two", 2), (Title, Position(f)));
-        Popup.VideoAdWatchClosedWithoutReward();
+        StreamVideo.VideoAdWatchClosedWithoutReward();
         Assert.Equal(1, Position(f));
         Popup.HideCrossPromotionVideoPopupUI(false);
         Assert.Equal(("Two", 2), (Title, Position(f)));
 
         // From the first game, a step back leaves -1, which counts as the first game.
         f.Host.Store.SetInt(Index, 0);
-        Popup.VideoAdWatchClosedWithoutReward();
+        StreamVideo.VideoAdWatchClosedWithoutReward();
         Assert.Equal(-1, Position(f));
         Popup.HideCrossPromotionVideoPopupUI(false);
         Assert.Equal(("One", 1), (Title, Position(f)));
@@ -160,9 +161,9 @@ public sealed class VideoPromotionTests
         // The same game again, going on from where it was: 1.6 s more cross the loop point, but are not a pass.
         f.Host.Tap(f.Host.Find("MoreGamesVideo"));
         Assert.Equal(("One", 1), (Title, Position(f)));
-        Assert.InRange(Popup.videoPlayer!.Frame, 100, 110);
+        Assert.InRange(Popup.Player!.Frame, 100, 110);
         f.Host.Advance(1.6);
-        Assert.InRange(Popup.videoPlayer.Frame, 0, 10);
+        Assert.InRange(Popup.Player.Frame, 0, 10);
         f.Host.Tap(Popup.NoThanks.GameObject);
         Assert.Equal(0, Position(f));
         // Five seconds from the middle of the clip are.
@@ -194,9 +195,9 @@ public sealed class VideoPromotionTests
         f.Host.Frames(2);
         Assert.Equal("Skillet Rally", Title);
         Assert.Equal(DefaultClip, LastOpened(video));
-        Assert.Equal(0, CrossPromotionAds.instance!.VideoDownloadsStarted);
-        Assert.True(Popup.iOSToastMsg!.ActiveSelf);
-        Assert.Equal(StreamVideo.OfflineToast, Popup.iOSToastMsg.GetComponentInChildren<Text>()!.Content);
+        Assert.Equal(0, Persistent<CrossPromotionAds>.Current!.VideoDownloadsStarted);
+        Assert.True(Popup.Toast!.ActiveSelf);
+        Assert.Equal(StreamVideo.OfflineToast, Popup.Toast.GetComponentInChildren<Text>()!.Content);
         f.Host.Tap(Popup.VideoPromoButton!.GameObject);
         Assert.Equal([CrossPromotionAds.StoreAddress + "vir.erizivaveravidivez.skilletrally"], f.Host.Urls.Opened);
         Assert.DoesNotContain(f.Server.Requests, r => r.Path.StartsWith("/videos/"));
@@ -223,7 +224,7 @@ public sealed class VideoPromotionTests
         Cached(f, Catalogue(null, Three), "one", "two", "three");
         var video = new ScriptedVideo(frames: 150);
         ToGameOver(f, video);
-        CrossPromotionAds.instance!.jsonData = null;
+        Persistent<CrossPromotionAds>.Current!.Catalogue = null;
         Popup.PlayCrossPromotionVideo();
         Assert.Equal(("Skillet Rally", 0), (Title, Position(f)));
         Assert.Equal(DefaultClip, LastOpened(video));
@@ -241,7 +242,7 @@ public sealed class VideoPromotionTests
         var spinner = Popup.LoadingIndicatorImage!;
         Assert.Equal(StreamVideo.LoadingAlpha, spinner.Color.A);
         Assert.True(spinner.GetComponent<Knotwise.Screens.LoadingCircle>()!.Enabled);
-        Assert.Equal(0f, Popup.rawImage!.Color.A);
+        Assert.Equal(0f, Popup.VideoSurface!.Color.A);
         Assert.DoesNotContain("Done Preparing Video", f.Host.Log.Lines);
 
         video.Decoder!.Decoded = long.MaxValue;
@@ -249,8 +250,8 @@ public sealed class VideoPromotionTests
         Assert.Contains("Done Preparing Video", f.Host.Log.Lines);
         Assert.Equal(0f, spinner.Color.A);
         Assert.False(spinner.GetComponent<Knotwise.Screens.LoadingCircle>()!.Enabled);
-        Assert.Equal(1f, Popup.rawImage.Color.A);
-        Assert.Same(Popup.videoPlayer!.Texture, Popup.rawImage.Texture);
+        Assert.Equal(1f, Popup.VideoSurface.Color.A);
+        Assert.Same(Popup.Player!.Texture, Popup.VideoSurface.Texture);
     }
 
     [Fact]
@@ -264,8 +265,8 @@ public sealed class VideoPromotionTests
         f.Host.Frames(3);
         Assert.Equal("Skillet Rally", Title);
         Assert.Equal(DefaultClip, video.Opened[^1]);
-        Assert.True(Popup.videoPlayer!.IsPlaying);
-        Assert.Equal(1f, Popup.rawImage!.Color.A);
+        Assert.True(Popup.Player!.IsPlaying);
+        Assert.Equal(1f, Popup.VideoSurface!.Color.A);
     }
 
     [Theory]
@@ -281,15 +282,15 @@ public sealed class VideoPromotionTests
         Cached(f, catalogue, "one");
         var video = new JudgingVideo();
         ToGameOver(f, video);
-        var promo = CrossPromotionAds.instance!;
-        f.Until(() => promo.isJSONDownloaded);
+        var promo = Persistent<CrossPromotionAds>.Current!;
+        f.Until(() => promo.CatalogueDownloaded);
 
         Popup.PlayCrossPromotionVideo();
         f.Host.Frames(3);
         // ffmpeg gave up on the file after the popup had asked to play: the shipped clip plays instead, round and round.
         Assert.Equal(VideoFile(f, "one"), video.Opened[0]);
         Assert.Equal(("Skillet Rally", DefaultClip), (Title, video.Opened[^1]));
-        var player = Popup.videoPlayer!;
+        var player = Popup.Player!;
         var loops = 0;
         player.LoopPointReached += _ => loops++;
         var first = player.Frame;
@@ -344,8 +345,8 @@ public sealed class VideoPromotionTests
         Popup.PlayCrossPromotionVideo();
         f.Host.Frames(2);
         Assert.Equal(("Skillet Rally", 0), (Title, Position(f)));
-        Assert.True(Popup.videoPlayer!.ShowsPoster);
-        Assert.NotNull(Popup.rawImage!.Texture);
+        Assert.True(Popup.Player!.ShowsPoster);
+        Assert.NotNull(Popup.VideoSurface!.Texture);
         Assert.Single(f.Host.Log.Errors, NoVideo.Reason);
     }
 
@@ -354,10 +355,10 @@ public sealed class VideoPromotionTests
     {
         await using var f = await PromoFixture.StartAsync(withServer: false);
         ToGameOver(f, new ScriptedVideo(frames: 150));
-        var toast = Popup.iOSToastMsg!;
-        Popup.ShowIOSToastMessage("first");
+        var toast = Popup.Toast!;
+        Popup.ShowToast("first");
         f.Host.Advance(1.0);
-        Popup.ShowIOSToastMessage("second");
+        Popup.ShowToast("second");
         Assert.Equal("second", toast.GetComponentInChildren<Text>()!.Content);
         f.Host.Advance(3.9);
         Assert.True(toast.ActiveSelf);
@@ -388,8 +389,8 @@ public sealed class VideoPromotionTests
         Cached(f, catalogue, "old");
         File.WriteAllBytes(VideoFile(f, "three") + PromoCache.TempSuffix, [1, 2, 3]);
         ToGameOver(f, new ScriptedVideo(frames: 150));
-        var promo = CrossPromotionAds.instance!;
-        f.Until(() => promo.isJSONDownloaded);
+        var promo = Persistent<CrossPromotionAds>.Current!;
+        f.Until(() => promo.CatalogueDownloaded);
 
         Popup.PlayCrossPromotionVideo();
         f.Until(() => File.Exists(VideoFile(f, "two")));
@@ -420,34 +421,39 @@ public sealed class VideoPromotionTests
         var server = f.Server!;
         var catalogue = Catalogue(server, (Pkg + "one", "one", "One"));
         server.Serve(PromoFixture.CataloguePath, catalogue);
+        static async Task OverTheCap(HttpContext c)
+        {
+            c.Response.ContentLength = PromoDownloads.VideoCap + 1;
+            await c.Response.Body.WriteAsync(new byte[4096]);
+        }
+        static async Task CutShort(HttpContext c)
+        {
+            c.Response.ContentLength = 10_000;
+            await c.Response.Body.WriteAsync(new byte[5000]);
+            c.Abort();
+        }
+        static async Task Stalls(HttpContext c)
+        {
+            await c.Response.Body.WriteAsync(new byte[100]);
+            await Task.Delay(TimeSpan.FromSeconds(5), c.RequestAborted).ContinueWith(_ => { }, TaskScheduler.Default);
+        }
+        static Task RedirectsToAFile(HttpContext c)
+        {
+            c.Response.Redirect("file:///etc/passwd");
+            return Task.CompletedTask;
+        }
+        static Task NotFound(HttpContext c)
+        {
+            c.Response.StatusCode = 404;
+            return Task.CompletedTask;
+        }
         server.Routes["/videos/one.mp4"] = kind switch
         {
-            "over the cap" => async c =>
-            {
-                c.Response.ContentLength = PromoDownloads.VideoCap + 1;
-                await c.Response.Body.WriteAsync(new byte[4096]);
-            },
-            "cut short" => async c =>
-            {
-                c.Response.ContentLength = 10_000;
-                await c.Response.Body.WriteAsync(new byte[5000]);
-                c.Abort();
-            },
-            "stalls" => async c =>
-            {
-                await c.Response.Body.WriteAsync(new byte[100]);
-                await Task.Delay(TimeSpan.FromSeconds(5), c.RequestAborted).ContinueWith(_ => { });
-            },
-            "redirects to a file" => c =>
-            {
-                c.Response.Redirect("file:///etc/passwd");
-                return Task.CompletedTask;
-            },
-            _ => c =>
-            {
-                c.Response.StatusCode = 404;
-                return Task.CompletedTask;
-            },
+            "over the cap" => OverTheCap,
+            "cut short" => CutShort,
+            "stalls" => Stalls,
+            "redirects to a file" => RedirectsToAFile,
+            _ => NotFound,
         };
         Cached(f, catalogue);
         ToGameOver(f, new ScriptedVideo(frames: 150));
@@ -497,7 +503,7 @@ public sealed class VideoPromotionTests
         ToGameOver(f, new ScriptedVideo(frames: 150));
         Popup.PlayCrossPromotionVideo();
         f.Host.Frames(5);
-        Assert.Equal(0, CrossPromotionAds.instance!.VideoDownloadsStarted);
+        Assert.Equal(0, Persistent<CrossPromotionAds>.Current!.VideoDownloadsStarted);
         Assert.Equal(3, f.Host.Log.Errors.Count(e => e.Contains("video whose name is unsafe")));
         Assert.Empty(Directory.GetFiles(f.Data + PromoCache.VideoFolder));
         Assert.DoesNotContain(f.AllFiles(), p => p.EndsWith("one.mp4"));
@@ -521,7 +527,7 @@ public sealed class VideoPromotionTests
             server.Serve("/videos/one.mp4", $"#EXTM3U\n#EXT-X-TARGETDURATION:1\n#EXTINF:1,\n{secret}\n#EXT-X-ENDLIST\n");
             Cached(f, catalogue);
             ToGameOver(f, ffmpeg);
-            f.Until(() => CrossPromotionAds.instance!.isJSONDownloaded);
+            f.Until(() => Persistent<CrossPromotionAds>.Current!.CatalogueDownloaded);
             Popup.PlayCrossPromotionVideo();
             f.Until(() => File.Exists(VideoFile(f, "one")));
 
@@ -549,16 +555,19 @@ public sealed class VideoPromotionTests
         {
             return false;
         }
-        close(fd);
+        _ = close(fd);
         return true;
     }
 
+    [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, int mode);
 
+    [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int open(string path, int flags);
 
+    [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
     [System.Runtime.InteropServices.DllImport("libc")]
     private static extern int close(int fd);
 

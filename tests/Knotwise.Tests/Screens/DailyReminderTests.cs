@@ -143,7 +143,7 @@ public class DailyReminderTests
         f.LoseFocus();
         f.Scheduler.Calls.Clear();
 
-        DailyReminderScript.instance!.SendRepeatNotification();
+        Persistent<DailyReminderScript>.Current!.SendRepeatNotification();
 
         Assert.Empty(f.Scheduler.Calls);
         Assert.Equal(["SendRepeatNotification called!", "SendRepeatNotification called! IN", "SendRepeatNotification called!"], f.ReminderLines);
@@ -188,11 +188,11 @@ public class DailyReminderTests
     public void TheCopyALaterSceneMakesRemovesItselfAndTouchesNothing()
     {
         using var f = new Fixture();
-        var first = DailyReminderScript.instance;
+        var first = Persistent<DailyReminderScript>.Current;
         f.LoseFocus();
         f.Scheduler.Calls.Clear();
 
-        // The scenes change while the player is away; the copy each makes lives for one frame.
+        // The scenes change while the player is away; the copy each makes removes itself at once.
         foreach (var scene in new[] { GameScene.BuildIndex, GameOverScene.BuildIndex, StartupScene.BuildIndex })
         {
             f.Host.Engine.LoadScene(scene);
@@ -209,7 +209,7 @@ public class DailyReminderTests
 
         Assert.Equal(["OpenedWith", Cancel], f.Scheduler.Calls);
         Assert.Equal(["daily_repeat_notification_click"], f.Clicks);
-        Assert.Same(first, DailyReminderScript.instance);
+        Assert.Same(first, Persistent<DailyReminderScript>.Current);
         Assert.Single(f.Host.Engine.Roots, r => r.Name == "DailyReminder");
     }
 

@@ -106,7 +106,7 @@ public sealed class FeedbackTests : IDisposable
     [InlineData("é\u007f", "%c3%a9%7f")]
     [InlineData("Az09-_.~*()", "Az09-_.~*()")]
     public void TheEscapeWritesReservedAndUnprintableBytesAsLowercaseHex(string text, string escaped) =>
-        Assert.Equal(escaped, SendMail.MyEscapeURL(text));
+        Assert.Equal(escaped, SendMail.EscapeUrl(text));
 
     [Fact]
     public void RateOpensTheStorePageAFifthOfASecondAfterTheClick()

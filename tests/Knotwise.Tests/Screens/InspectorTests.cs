@@ -50,12 +50,12 @@ public class InspectorTests
     public void ItStaysOverAnAdThatComesUpWhileItIsOpenAndKeepsTheInput()
     {
         var scheduler = new ManualAdScheduler();
-        var network = new SimulatedAdNetwork(new SimulatedAdSettings(), scheduler);
+        using var network = new SimulatedAdNetwork(new SimulatedAdSettings(), scheduler);
         RecentEvents.Clear();
         using var host = new TestHost(TestHost.PastLaunch(), scene: 0, ads: network);
         host.Frames(3);
         host.Press(Keys.F2);
-        var inspector = Inspector.instance!.GameObject;
+        var inspector = Persistent<Inspector>.Current!.GameObject;
 
         var rewarded = RewardVideoForGrid.instance!;
         rewarded.UserSelectedGridNo = 2;

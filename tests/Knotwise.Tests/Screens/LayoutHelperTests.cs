@@ -29,8 +29,8 @@ public class FlexibleGridTests
             grid.CellSize = SceneCell;
             grid.Spacing = SceneSpacing;
             var flexible = box.AddComponent<UIFlexibleGridController>();
-            flexible.rt = withContainer ? container : null;
-            flexible.glg = withLayout ? grid : null;
+            flexible.Container = withContainer ? container : null;
+            flexible.Grid = withLayout ? grid : null;
             flexible.keepAspectRatio = keepAspectRatio;
             flexible.keepSpacingZero = keepSpacingZero;
         });

@@ -34,7 +34,7 @@ public class MenuTests
             Host.Frames(2);
         }
 
-        public Main Menu => Host.Engine.FindObjectOfType<Main>()!;
+        public MenuScreen Menu => Host.Engine.FindObjectOfType<MenuScreen>()!;
 
         public bool Shown(string name) => Host.Find(name).ActiveSelf;
 
@@ -86,11 +86,11 @@ public class MenuTests
         Assert.True(f.Shown("ThemePanel"));
         Assert.False(f.Shown("HomePanel"));
         // The entry in use (the first, on a fresh install) carries its mark in place of a badge.
-        Assert.All(f.Menu.ThemesWatchVideoImageArray.Skip(1), b => Assert.Equal(badges, b.ActiveSelf));
+        Assert.All(f.Menu.ThemeVideoBadges.Skip(1), b => Assert.Equal(badges, b.ActiveSelf));
         f.Press("Next");
         Assert.True(f.Shown("GridPanel"));
         Assert.False(f.Shown("ThemePanel"));
-        Assert.All(f.Menu.GridsWatchVideoImageArray.Skip(1), b => Assert.Equal(badges, b.ActiveSelf));
+        Assert.All(f.Menu.GridVideoBadges.Skip(1), b => Assert.Equal(badges, b.ActiveSelf));
         f.Host.Tap(f.Child("GridPanel", "Back"));
         Assert.True(f.Shown("HomePanel"));
         Assert.False(f.Shown("GridPanel"));
@@ -223,8 +223,8 @@ public class MenuTests
         using var f = new Fixture(themeSwitch: 1, gridSwitch: 1);
         f.Host.Store.SetInt(key, stored);
         f.Press(open);
-        var marks = list == "ThemePanel" ? f.Menu.ThemesCurrentMarkArray : f.Menu.GridsCurrentMarkArray;
-        var badges = list == "ThemePanel" ? f.Menu.ThemesWatchVideoImageArray : f.Menu.GridsWatchVideoImageArray;
+        var marks = list == "ThemePanel" ? f.Menu.ThemeInUseMarks : f.Menu.GridInUseMarks;
+        var badges = list == "ThemePanel" ? f.Menu.ThemeVideoBadges : f.Menu.GridVideoBadges;
         for (var i = 0; i < marks.Length; i++)
         {
             // The mark is on the entry's own button, and only there; that entry has no video badge.
@@ -372,7 +372,7 @@ public class MenuTests
         f.Host.Advance(0.4);
         f.Press("Feedback");
         Assert.True(f.Shown("FeedbackPanel"));
-        Assert.False(f.Menu.settingAnim!.GetBool("Scroll"));
+        Assert.False(f.Menu.SettingsDrawer!.GetBool("Scroll"));
         f.Host.Press(Keys.Back);
         Assert.False(f.Shown("FeedbackPanel"));
         Assert.False(f.Shown("ExitPanel") || f.Shown("NativeAdPanel"));
@@ -469,8 +469,8 @@ public class MenuTests
         f.Host.Frames(1);
         f.Host.Press(Keys.Back);
         Assert.True(f.Shown("NativeAdPanel"));
-        Assert.Equal(ad.Headline, f.Menu.adHeadline!.Content);
-        Assert.Equal(ad.CallToAction, f.Menu.Text_adCallToActionButtonText!.Content);
+        Assert.Equal(ad.Headline, f.Menu.AdHeadline!.Content);
+        Assert.Equal(ad.CallToAction, f.Menu.AdCallToActionCaption!.Content);
         Assert.Contains("icon:AdIcon", ad.Registered);
         f.Press("ExitPanelClose");
         Assert.True(f.Shown("HomePanel"));
@@ -502,7 +502,7 @@ public class MenuTests
     public void TheDrawerSlidesOutAndBackAndItsSoundControlMutes()
     {
         using var f = new Fixture();
-        var drawer = f.Menu.settingAnim!;
+        var drawer = f.Menu.SettingsDrawer!;
         var home = drawer.Transform.LocalPosition;
         f.Press("Settings");
         f.Host.Advance(0.4);

@@ -34,8 +34,11 @@ public class NothingBeforeConsentTests
                 ? new Reply(200)
                 : new Reply(200, """{ "bannerad": "0" }""");
             Remote = new RemoteConfigClient(RemoteConfigSource.Parse(Server.Address.AbsoluteUri), Data.Path, Reports.Add, TimeSpan.FromSeconds(10));
+            // The analytics client closes its uploader.
+#pragma warning disable CA2000
             Analytics = new JsonLinesAnalytics(Data.Path, Reports.Add,
                 uploader: new AnalyticsUploader(new Uri(Server.Address, "/events"), Data.Path, Reports.Add));
+#pragma warning restore CA2000
             Host = new TestHost(Store, scene: 0, ads: Ads, remoteConfig: Remote, analytics: Analytics, dataFolder: Data.Path);
             Host.Frames(2);
         }
@@ -104,7 +107,7 @@ public class NothingBeforeConsentTests
         f.Tap("Terms");
         f.Host.Advance(40);
         Assert.True(f.Host.Find("ConsentScreen").ActiveSelf);
-        Assert.Null(FirebaseController.instance?.FetchCompletion);
+        Assert.Null(Persistent<FirebaseController>.Current?.FetchCompletion);
         f.Quit();
 
         Assert.False(File.Exists(f.EventsFile), "events were written before the consent");

@@ -209,8 +209,11 @@ public class AnalyticsEventTests
         using var host = new TestHost(TestHost.PastLaunch(), scene: 0);
         host.Frames(1);
         Assert.Null(host.Analytics.Collecting);
-        // As the services check's continuation does, off the main thread.
-        Assert.True(Task.Run(() => FirebaseController.instance!.EnableAnalyticsCollection()).Wait(TimeSpan.FromSeconds(10)));
+        // As the services check's continuation does, off the main thread. The test holds the
+        // engine's thread while it waits: an await could go on on another one.
+#pragma warning disable xUnit1031
+        Assert.True(Task.Run(() => FirebaseController.EnableAnalyticsCollection()).Wait(TimeSpan.FromSeconds(10)));
+#pragma warning restore xUnit1031
         Assert.True(host.Analytics.Collecting);
     }
 
@@ -223,9 +226,9 @@ public class AnalyticsEventTests
         AdConventions.EventReceiver = heard.Add;
         try
         {
-            FirebaseController.instance!.GameObject.Destroy();
+            Persistent<FirebaseController>.Current!.GameObject.Destroy();
             host.Frames(1);
-            Assert.Null(FirebaseController.instance);
+            Assert.Null(Persistent<FirebaseController>.Current);
             host.Tap(host.Find("Themes"));
             host.Frames(1);
             host.Tap(host.Find("Theme2"));

@@ -12,7 +12,7 @@ public class RemoteConfigClientTests
 
     /// <param name="Reports">What the lines about the answer say, one each, in order.</param>
     public sealed record Case(Reply Reply, Ends Task, LastFetchStatus Status, FetchFailureReason Reason = default,
-        string LaunchAd = "0", double ThrottleSeconds = 0, string[]? Reports = null);
+        string LaunchAd = "0", double ThrottleSeconds = 0, IReadOnlyList<string>? Reports = null);
 
     // The client held "launchad" = "0" from before; each answer then ends the next fetch its way.
     private static readonly Dictionary<string, Case> s_answers = new()
@@ -96,7 +96,7 @@ public class RemoteConfigClientTests
         }
         Assert.Equal(2, kit.Server.Requests.Count);
         var reports = kit.Reports.ToArray();
-        Assert.Equal((c.Reports ?? []).Length, reports.Length);
+        Assert.Equal((c.Reports ?? []).Count, reports.Length);
         for (var i = 0; i < reports.Length; i++)
         {
             Assert.Contains(c.Reports![i], reports[i]);

@@ -13,7 +13,7 @@ namespace Knotwise.Tests.Services;
 /// <summary>The controller on the real menu scene: the check, the one fetch, and the switches it stores.</summary>
 public class RemoteConfigControllerTests
 {
-    private static FirebaseController Controller => FirebaseController.instance ?? throw new InvalidOperationException("no controller");
+    private static FirebaseController Controller => Persistent<FirebaseController>.Current ?? throw new InvalidOperationException("no controller");
 
     // Parameter, log label, stored key: as the service and the ad controllers know them.
     private static readonly (string Parameter, string Label, string Key)[] s_switches =
@@ -62,7 +62,7 @@ public class RemoteConfigControllerTests
         host.Log.Lines.SkipWhile(l => l != "Fetching data...").Skip(1).Where(IsFetchLine).ToList();
 
     private static IEnumerable<string> Assignment(Dictionary<string, string> values) =>
-        new[] { "AssignRemoteConfigValues" }.Concat(s_switches.Select(s => s.Label + values.GetValueOrDefault(s.Parameter, "")));
+        s_switches.Select(s => s.Label + values.GetValueOrDefault(s.Parameter, "")).Prepend("AssignRemoteConfigValues");
 
     private static string Local(DateTime utc) =>
         utc.ToLocalTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
@@ -85,12 +85,12 @@ public class RemoteConfigControllerTests
         public TestHost Host { get; }
 
         public void UntilFetched() =>
-            RemoteKit.StepUntil(Host, () => FirebaseController.instance?.FetchCompletion?.IsCompleted == true, "the fetch's completion");
+            RemoteKit.StepUntil(Host, () => Persistent<FirebaseController>.Current?.FetchCompletion?.IsCompleted == true, "the fetch's completion");
 
         public void Dispose() => Host.Dispose();
     }
 
-    public sealed record Case(Reply Reply, int[] Stored, Func<FakeTime, IEnumerable<string>> Lines, bool CloseDuringFetch = false);
+    public sealed record Case(Reply Reply, IReadOnlyList<int> Stored, Func<FakeTime, IEnumerable<string>> Lines, bool CloseDuringFetch = false);
 
     private const string EarlierTag = "\"earlier\"";
 
@@ -139,7 +139,7 @@ public class RemoteConfigControllerTests
         Assert.Equal(c.Lines(kit.Time), FetchLines(run.Host));
         Assert.Equal(c.Stored, Stored(store));
         Assert.Equal(2, kit.Server.Requests.Count);
-        Assert.True(Controller.isFirebaseInitialized);
+        Assert.True(Controller.ServicesAvailable);
         Assert.Equal(1, run.CollectionSwitches);
         Assert.Contains("FirebaseInitialized !!!!!!!!!!!!!", run.Host.Log.Lines);
         // The handlers, and so every store write, ran on the main thread, once.
@@ -225,7 +225,7 @@ public class RemoteConfigControllerTests
         Assert.Empty(run.OnMainThread);
         Assert.False(File.Exists(kit.StatePath));
         // The analytics side does not depend on where the configuration comes from.
-        Assert.Equal(client is not null, Controller.isFirebaseInitialized);
+        Assert.Equal(client is not null, Controller.ServicesAvailable);
         Assert.Equal(client is null ? 0 : 1, run.CollectionSwitches);
     }
 
@@ -234,7 +234,7 @@ public class RemoteConfigControllerTests
     {
         using var kit = new RemoteKit();
         using var run = new Run(kit, StoreBefore(), kit.Client(RemoteConfigSource.Parse("")));
-        RemoteKit.StepUntil(run.Host, () => Controller.isFirebaseInitialized, "the analytics side");
+        RemoteKit.StepUntil(run.Host, () => Controller.ServicesAvailable, "the analytics side");
 
         AdConventions.ReportRevenue(new AdValue(6000, "USD", AdValuePrecision.Precise), "unit/1");
         AdConventions.ReportRevenue(new AdValue(6000, "USD", AdValuePrecision.Precise), "unit/1");
@@ -284,7 +284,10 @@ public class RemoteConfigControllerTests
         using var kit = new RemoteKit();
         kit.Server.Always = new Reply(200, RemoteKit.Json(new Dictionary<string, string>(s_now)
         {
-            ["launchad"] = "1", ["app_resume_appopenad"] = "0", ["interstitial_home_button_click"] = "1", ["LaunchAdTimeoutInSeconds"] = "30",
+            ["launchad"] = "1",
+            ["app_resume_appopenad"] = "0",
+            ["interstitial_home_button_click"] = "1",
+            ["LaunchAdTimeoutInSeconds"] = "30",
         }));
         var store = TestHost.PastLaunch();
         var ads = new ScriptedAdClient();
@@ -299,7 +302,7 @@ public class RemoteConfigControllerTests
             run.Host.Frames(4);
             ((ScriptedAd)InterstitialHomeButtonClickAd.instance!.interstitial!).FailLoad();
             run.Host.Step();
-            run.Host.Engine.FindObjectOfType<loadingnew>()!.Home();
+            run.Host.Engine.FindObjectOfType<GameOverScreen>()!.Home();
             run.Host.Advance(29.5);
             Assert.Equal(2, run.Host.Engine.ActiveSceneIndex);
             run.Host.Advance(0.6);
@@ -336,7 +339,7 @@ public class RemoteConfigControllerTests
         Thread.Sleep(100);
         run.Host.Frames(5);
 
-        Assert.Same(first, FirebaseController.instance);
+        Assert.Same(first, Persistent<FirebaseController>.Current);
         Assert.Single(run.Host.Engine.Roots, r => r.Name == "FirebaseController");
         Assert.Equal(2, first.RemoteConfigSuccess.Count);
         Assert.Single(first.FirebaseInitialized);
@@ -403,6 +406,6 @@ public class RemoteConfigControllerTests
         using var run = new Run(kit, store, client);
         RemoteKit.StepUntil(run.Host, () => run.Host.Log.Errors.Contains("Could not resolve all Firebase dependencies: CheckFailed"), "the check's line");
         Assert.Equal(0, client.Fetches);
-        Assert.False(Controller.isFirebaseInitialized);
+        Assert.False(Controller.ServicesAvailable);
     }
 }

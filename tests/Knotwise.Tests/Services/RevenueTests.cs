@@ -15,14 +15,14 @@ public class RevenueTests
 {
     private const string Unit = "unit/under-test";
 
-    private static FirebaseController Controller => FirebaseController.instance ?? throw new InvalidOperationException("no analytics controller");
+    private static FirebaseController Controller => Persistent<FirebaseController>.Current ?? throw new InvalidOperationException("no analytics controller");
 
     /// <summary>The menu, with the services check passed or failed as the test says.</summary>
     private static TestHost Menu(bool servicesAvailable, KeyValueStore? store = null, ScriptedAdClient? ads = null)
     {
         var host = new TestHost(TestHost.PastLaunch(store), scene: 0, ads: ads);
         host.Frames(2);
-        Controller.isFirebaseInitialized = servicesAvailable;
+        Controller.ServicesAvailable = servicesAvailable;
         return host;
     }
 
@@ -156,7 +156,7 @@ public class RevenueTests
         host.Step();
         banner.Pay(50_000);
         host.Step();
-        Assert.Null(FirebaseController.instance);
+        Assert.Null(Persistent<FirebaseController>.Current);
         Assert.DoesNotContain(host.Analytics.Names, n => n is FirebaseController.PaidImpressionEvent or FirebaseController.DailyAdsRevenueEvent);
         Assert.False(host.Store.HasKey(StoredKeys.RevenueCache));
         Assert.Empty(host.Log.Errors);
@@ -171,7 +171,7 @@ public class RevenueTests
         using var network = new SimulatedAdNetwork(new SimulatedAdSettings(), scheduler);
         using var host = new TestHost(TestHost.PastLaunch(), scene: 0, ads: network);
         host.Frames(2);
-        Controller.isFirebaseInitialized = true;
+        Controller.ServicesAvailable = true;
         // The menu's banner and game interstitial load; the banner is then on screen.
         scheduler.Advance(network.Settings.LoadLatencySeconds);
         host.Frames(2);
@@ -209,7 +209,7 @@ public class RevenueTests
         var client = new ScriptedAdClient();
         using var host = new TestHost(store, scene: 0, ads: client);
         host.Frames(2);
-        Controller.isFirebaseInitialized = true;
+        Controller.ServicesAvailable = true;
         var units = AdUnits.Current;
         var (pay, release) = placement switch
         {

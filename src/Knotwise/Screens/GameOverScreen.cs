@@ -1,15 +1,15 @@
 using System.Collections;
-using System.Numerics;
+using System.Diagnostics.CodeAnalysis;
 using Knotwise.Ads;
 using Knotwise.Platform;
 
 namespace Knotwise.Screens;
 
 /// <summary>
-/// The game-over screen: shows the game interstitial, the result, the rate-us panel when due,
+/// The game-over screen (once called loadingnew): shows the game interstitial, the result, the rate-us panel when due,
 /// and leads on to a new game, home (through the home-button interstitial) or the store page.
 /// </summary>
-public sealed class loadingnew : Component
+public sealed class GameOverScreen : Component
 {
     public const string StorePage = "market://details?id=" + Application.identifier;
 
@@ -17,11 +17,11 @@ public sealed class loadingnew : Component
     public GameObject? NativeAdPanel;
     public GameObject? LoadingScenePanel;
     public Text GameOverText = null!;
-    public RawImage? adMainImage;
-    public RawImage? adIcon;
-    public RawImage? adChoices;
-    public Text? adHeadline;
-    public Text? adCallToAction;
+    public RawImage? AdImage;
+    public RawImage? AdIcon;
+    public RawImage? AdChoices;
+    public Text? AdHeadline;
+    public Text? AdCallToAction;
 
     private readonly WaitForSecondsRealtime _beforeLoad = new(0.01f);
 
@@ -101,6 +101,7 @@ public sealed class loadingnew : Component
         }
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "A control's handler, wired by the scene on this component like the others.")]
     public void RateUs()
     {
         Log.Write("RateUs");
@@ -125,7 +126,7 @@ public sealed class loadingnew : Component
         if (AdmobAds.instance is { nativeAdLoaded: true })
         {
             ShowNativeAd();
-            foreach (var image in new[] { adMainImage, adIcon, adChoices })
+            foreach (var image in new[] { AdImage, AdIcon, AdChoices })
             {
                 if (image is not null)
                 {
@@ -142,29 +143,29 @@ public sealed class loadingnew : Component
             return;
         }
         holder.nativeAdLoaded = false;
-        if (adMainImage is not null)
+        if (AdImage is not null)
         {
-            adMainImage.Texture = ad.ImageTextures.Count > 0 ? ad.ImageTextures[0] : null;
+            AdImage.Texture = ad.ImageTextures.Count > 0 ? ad.ImageTextures[0] : null;
         }
-        if (adIcon is not null)
+        if (AdIcon is not null)
         {
-            adIcon.Texture = ad.IconTexture;
-            ad.RegisterIconImageGameObject(adIcon.GameObject);
+            AdIcon.Texture = ad.IconTexture;
+            ad.RegisterIconImageGameObject(AdIcon.GameObject);
         }
-        if (adChoices is not null)
+        if (AdChoices is not null)
         {
-            adChoices.Texture = ad.AdChoicesLogoTexture;
-            ad.RegisterAdChoicesLogoGameObject(adChoices.GameObject);
+            AdChoices.Texture = ad.AdChoicesLogoTexture;
+            ad.RegisterAdChoicesLogoGameObject(AdChoices.GameObject);
         }
-        if (adHeadline is not null)
+        if (AdHeadline is not null)
         {
-            adHeadline.Content = ad.Headline;
-            ad.RegisterHeadlineTextGameObject(adHeadline.GameObject);
+            AdHeadline.Content = ad.Headline;
+            ad.RegisterHeadlineTextGameObject(AdHeadline.GameObject);
         }
-        if (adCallToAction is not null)
+        if (AdCallToAction is not null)
         {
-            adCallToAction.Content = ad.CallToAction;
-            ad.RegisterCallToActionGameObject(adCallToAction.GameObject);
+            AdCallToAction.Content = ad.CallToAction;
+            ad.RegisterCallToActionGameObject(AdCallToAction.GameObject);
         }
         NativeAdPanel?.SetActive(true);
     }
@@ -176,35 +177,5 @@ public sealed class loadingnew : Component
         App.ClearDownloadCache();
         yield return _beforeLoad;
         SceneManager.LoadScene(sceneNo);
-    }
-}
-
-public static class CanvasExtensions
-{
-    /// <summary>Fits an image into its own box keeping the texture's shape; without a texture it shrinks to nothing.</summary>
-    public static Vector2 SizeToParent(RawImage image, float padding)
-    {
-        float width = 0, height = 0;
-        if (image.Texture is { } texture && texture.Height > 0)
-        {
-            var box = image.Transform.Size;
-            var rotation = (int)Math.Round(((image.Transform.LocalRotation % 360) + 360) % 360, MidpointRounding.ToEven);
-            if (rotation % 180 == 90)
-            {
-                box = new Vector2(box.Y, box.X);
-            }
-            var f = 1 - padding;
-            var aspect = (float)texture.Width / texture.Height;
-            height = f * box.Y;
-            width = height * aspect;
-            if (width > f * box.X)
-            {
-                width = f * box.X;
-                height = width / aspect;
-            }
-        }
-        image.Transform.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, width);
-        image.Transform.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, height);
-        return image.Transform.Size;
     }
 }
