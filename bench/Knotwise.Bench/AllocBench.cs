@@ -114,19 +114,19 @@ internal static class AllocBench
 
     private static long PlayOneGame(Host host, out int marks)
     {
-        var screen = host.Engine.FindObjectOfType<GUIHandler>() ?? throw new InvalidOperationException("no game screen");
+        var screen = host.Engine.FindObjectOfType<GameScreen>() ?? throw new InvalidOperationException("no game screen");
         var board = host.Engine.FindObjectOfType<BoardManager>() ?? throw new InvalidOperationException("no active board");
         marks = 0;
         long bytes = 0;
         var none = default(FrameInput);
         for (var frame = 0; frame < 60 * 60; frame++)
         {
-            if (screen.gInfo.state == GameInfo.GameStates.inGUI)
+            if (screen.Round.Info.State == GameInfo.GameStates.NotPlaying)
             {
                 return bytes;
             }
             var input = none;
-            var current = screen.gInfo.GetCurrentPlayer();
+            var current = screen.Round.Info.GetCurrentPlayer();
             if (current is { PlayerIs: beings.Human })
             {
                 var cell = FirstEmpty(board);

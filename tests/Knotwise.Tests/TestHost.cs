@@ -221,7 +221,7 @@ public sealed class TestHost : IDisposable
 
     public void Press(Keys keys) => Step(new FrameInput { KeysDown = keys });
 
-    public GUIHandler Screen => Engine.FindObjectOfType<GUIHandler>() ?? throw new InvalidOperationException("no game screen");
+    public GameScreen Screen => Engine.FindObjectOfType<GameScreen>() ?? throw new InvalidOperationException("no game screen");
 
     public BoardManager Board => Engine.FindObjectOfType<BoardManager>() ?? throw new InvalidOperationException("no active board");
 

@@ -160,7 +160,7 @@ public sealed class AIPlayer : Component
         if (board.gridCells[move].state != GridCellScript.CellStates.empty)
         {
             Log.Write("The computer's cell was taken meanwhile");
-            board.gHandler?.RestartTurn();
+            board.Screen?.RestartTurn();
             return;
         }
         board.AIPlayMoveAt(move, piece);

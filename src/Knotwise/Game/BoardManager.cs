@@ -35,7 +35,8 @@ public sealed class BoardManager : Component
     /// <summary>The keyboard's cell cursor over this board, hidden until a key is used.</summary>
     public GameObject? Cursor;
     public int LinePosNo = 300;
-    public GUIHandler? gHandler;
+    /// <summary>The game screen the board reports its results to; the scene hands it over.</summary>
+    public GameScreen? Screen;
     public bool isBoardInitialised;
     public int pieceToPlayNext;
     public int[]? scoreBoard;
@@ -43,8 +44,8 @@ public sealed class BoardManager : Component
 
     protected internal override void Start()
     {
-        gHandler = Scene.FindObjectOfType<GUIHandler>();
-        if (gHandler is null)
+        Screen ??= Scene.FindObjectOfType<GameScreen>();
+        if (Screen is null)
         {
             Log.Write("ERROR: Could not find GUIHandler script!");
         }
@@ -96,47 +97,32 @@ public sealed class BoardManager : Component
         {
             board[i] = (int)gridCells[i].state;
         }
-        pieceToPlayNext = gHandler?.GetCurrentPlayerPieceAsInt() == X_CELL ? O_CELL : X_CELL;
+        pieceToPlayNext = Screen?.GetCurrentPlayerPieceAsInt() == X_CELL ? O_CELL : X_CELL;
         return board;
     }
 
     /// <summary>0 for no complete line, else the side (O_CELL or X_CELL) of the last complete line in table order.</summary>
     public int HasGameBeenWon(ref int[] board)
     {
+        var outcome = Judge(board);
+        return outcome is GameRound.Outcome.OWins or GameRound.Outcome.XWins ? (int)outcome : 0;
+    }
+
+    // Judges the board and puts the strike lines over the last complete line of each side.
+    private GameRound.Outcome Judge(int[] board)
+    {
         var grid = Prefs.GetInt(StoredKeys.Grid);
+        var outcome = GameRound.Judge(board, grid, out var oLine, out var xLine);
         var lines = WinLines.For(grid);
-        if (lines.IsEmpty)
+        if (oLine >= 0)
         {
-            return 0;
+            PlaceLine(OLine, lines[oLine], grid, isX: false);
         }
-        var n = WinLines.CellCount(grid);
-        ulong oBits = 0, xBits = 0;
-        for (var i = 0; i < board.Length; i++)
+        if (xLine >= 0)
         {
-            if (board[i] == O_CELL)
-            {
-                oBits |= WinLines.Bit(i, n);
-            }
-            else if (board[i] == X_CELL)
-            {
-                xBits |= WinLines.Bit(i, n);
-            }
+            PlaceLine(XLine, lines[xLine], grid, isX: true);
         }
-        var result = 0;
-        foreach (var line in lines)
-        {
-            if ((oBits & line.Mask) == line.Mask)
-            {
-                result = O_CELL;
-                PlaceLine(OLine, line, grid, isX: false);
-            }
-            if ((xBits & line.Mask) == line.Mask)
-            {
-                result = X_CELL;
-                PlaceLine(XLine, line, grid, isX: true);
-            }
-        }
-        return result;
+        return outcome;
     }
 
     private void PlaceLine(GameObject? lineObject, in WinLine line, int grid, bool isX)
@@ -165,22 +151,14 @@ public sealed class BoardManager : Component
     public void RefreshScores()
     {
         var board = GetBoardAsInts();
-        var result = HasGameBeenWon(ref board);
-        var empty = 0;
-        foreach (var cell in board)
+        var outcome = Judge(board);
+        if (outcome == GameRound.Outcome.Drawn)
         {
-            if (cell == EMPTYCELL)
-            {
-                empty++;
-            }
+            Screen?.EndOfGame.GameDrawn();
         }
-        if (result == 0 && empty == 0)
+        else if (outcome != GameRound.Outcome.On)
         {
-            gHandler?.GameDrawn();
-        }
-        else if (result != 0)
-        {
-            gHandler?.GameWon();
+            Screen?.EndOfGame.GameWon();
             return;
         }
         if (scoreBoard is null)
@@ -198,9 +176,9 @@ public sealed class BoardManager : Component
     public void AIPlayMoveAt(int cell, pieces piece)
     {
         gcs = gridCells[cell];
-        gHandler?.RecordMark(gcs);
+        Screen?.RecordMark(gcs);
         gcs.state = piece == pieces.X ? GridCellScript.CellStates.X : GridCellScript.CellStates.O;
-        gHandler?.NextTurn();
+        Screen?.NextTurn();
     }
 
     /// <summary>The best-scored cell, with coin flips between equal scores; -1 when none scores above 0 and every flip failed.</summary>

@@ -255,7 +255,7 @@ public sealed class KeptGame
             throw new InvalidDataException($"version {version} is not one this game reads");
         }
         var grid = Int(root, "grid");
-        if (!GUIHandler.IsKnownGrid(grid))
+        if (!GameRound.IsKnownGrid(grid))
         {
             throw new InvalidDataException($"there is no grid {grid}");
         }

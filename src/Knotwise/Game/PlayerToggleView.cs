@@ -12,7 +12,7 @@ public sealed class PlayerToggleView : Component
     public Image? player1Badge;
     public Image? player2Badge;
 
-    public GUIHandler screen = null!;
+    public GameScreen screen = null!;
     public GameObject player1_Human = null!;
     public GameObject player1_Computer = null!;
     public GameObject player1_X = null!;
@@ -40,15 +40,11 @@ public sealed class PlayerToggleView : Component
 
     protected internal override void LateUpdate()
     {
-        var info = screen.gInfo;
-        if (info is null)
-        {
-            return;
-        }
-        Show(info.player1, player1_Human, player1_Computer, player1_X, player1_O);
-        Show(info.player2, player2_Human, player2_Computer, player2_X, player2_O);
-        ShowBadge(player1Badge, info.player1.PlayingAs);
-        ShowBadge(player2Badge, info.player2.PlayingAs);
+        var info = screen.Round.Info;
+        Show(info.Player1, player1_Human, player1_Computer, player1_X, player1_O);
+        Show(info.Player2, player2_Human, player2_Computer, player2_X, player2_O);
+        ShowBadge(player1Badge, info.Player1.PlayingAs);
+        ShowBadge(player2Badge, info.Player2.PlayingAs);
     }
 
     private void ShowBadge(Image? badge, pieces piece)

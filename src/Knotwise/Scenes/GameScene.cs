@@ -36,7 +36,7 @@ public static class GameScene
         Persistent.Build();
 
         var screenObject = new GameObject("GameScreen");
-        var gui = screenObject.AddComponent<GUIHandler>();
+        var gui = screenObject.AddComponent<GameScreen>();
         new GameObject("Computer").AddComponent<AIPlayer>();
         var themes = new GameObject("Themes").AddComponent<Themes>();
 
@@ -57,8 +57,8 @@ public static class GameScene
         AddOutline(oneP, XColor, 3);
         var twoP = Label(canvas, "TwoPlayers", "PLAYER 1  vs  PLAYER 2", 0, 750, 1000, 80, 54, Ink, active: false);
         AddOutline(twoP, XColor, 3);
-        gui.OnePlayer = oneP.GameObject;
-        gui.TwoPlayers = twoP.GameObject;
+        gui.VsComputerTitle = oneP.GameObject;
+        gui.TwoPlayersTitle = twoP.GameObject;
         themes.OneP = oneP;
         themes.TwoP = twoP;
 
@@ -66,14 +66,14 @@ public static class GameScene
         // Above the turn glow's faint outer edge (y 655), which would lower their contrast.
         themes.Xwin = Label(canvas, "Player1Name", "PLAYER 1", -265, 680, 470, 60, 44, XColor);
         themes.Owin = Label(canvas, "Player2Name", "PLAYER 2", 265, 680, 470, 60, 44, OColor);
-        gui.XTurn = Node("XTurn", canvas, -265, 570, 500, 170);
-        themes.XGlow = AddImage(gui.XTurn, XColor, GlowArt ?? Rounded);
-        themes.XPointer = TurnPointer(gui.XTurn, XColor);
-        gui.OTurn = Node("OTurn", canvas, 265, 570, 500, 170, active: false);
-        themes.OGlow = AddImage(gui.OTurn, OColor, GlowArt ?? Rounded);
-        themes.OPointer = TurnPointer(gui.OTurn, OColor);
-        (gui.SingleXWins, gui.TwoPXWins, themes.X) = PlayerPanel(canvas, "Player1Panel", -265, Resources.LoadSprite("X1"), Cross, XColor);
-        (gui.SingleOWins, gui.TwoPOWins, themes.O) = PlayerPanel(canvas, "Player2Panel", 265, Resources.LoadSprite("O1"), Ring, OColor);
+        gui.Player1Turn = Node("XTurn", canvas, -265, 570, 500, 170);
+        themes.XGlow = AddImage(gui.Player1Turn, XColor, GlowArt ?? Rounded);
+        themes.XPointer = TurnPointer(gui.Player1Turn, XColor);
+        gui.Player2Turn = Node("OTurn", canvas, 265, 570, 500, 170, active: false);
+        themes.OGlow = AddImage(gui.Player2Turn, OColor, GlowArt ?? Rounded);
+        themes.OPointer = TurnPointer(gui.Player2Turn, OColor);
+        (gui.Player1ScoreVsComputer, gui.Player1ScoreTwoPlayers, themes.X) = PlayerPanel(canvas, "Player1Panel", -265, Resources.LoadSprite("X1"), Cross, XColor);
+        (gui.Player2ScoreVsComputer, gui.Player2ScoreTwoPlayers, themes.O) = PlayerPanel(canvas, "Player2Panel", 265, Resources.LoadSprite("O1"), Ring, OColor);
         themes.XL = LineAccent(canvas, "XAccent", -265, Resources.LoadSprite("XL1"), XColor);
         themes.OL = LineAccent(canvas, "OAccent", 265, Resources.LoadSprite("OL1"), OColor);
 
@@ -83,10 +83,10 @@ public static class GameScene
         AddOutline(frame, new Color(0, 0, 0, 0.45f), 4);
         themes.OptBorder = frame;
         var boards = Node("Boards", canvas, 0, BoardCenterY, 1000, 1000);
-        var three = BuildBoard(boards, Three);
-        var four = BuildBoard(boards, Four);
-        var five = BuildBoard(boards, Five);
-        var six = BuildBoard(boards, Six);
+        var three = BuildBoard(boards, Three, gui);
+        var four = BuildBoard(boards, Four, gui);
+        var five = BuildBoard(boards, Five, gui);
+        var six = BuildBoard(boards, Six, gui);
         gui.ThreeGrid = three.GameObject;
         gui.FourGrid = four.GameObject;
         gui.FiveGrid = five.GameObject;
@@ -99,42 +99,43 @@ public static class GameScene
         (themes.Board5, themes.XLine3, themes.OLine3) = Themed(five);
         (themes.Board6, themes.XLine4, themes.OLine4) = Themed(six);
 
-        gui.txt_Draw = Label(canvas, "txt_Draw", "GAME DRAWN!", 0, BoardCenterY, 900, 140, 90, Ink, active: false).GameObject;
-        gui.txt_Plr1Wins = Label(canvas, "txt_Plr1Wins", "PLAYER 1 WINS", 0, BoardCenterY, 900, 140, 90, XColor, active: false).GameObject;
-        gui.txt_Plr2Wins = Label(canvas, "txt_Plr2Wins", "PLAYER 2 WINS", 0, BoardCenterY, 900, 140, 90, OColor, active: false).GameObject;
+        gui.DrawnLabel = Label(canvas, "txt_Draw", "GAME DRAWN!", 0, BoardCenterY, 900, 140, 90, Ink, active: false).GameObject;
+        gui.Player1WinsLabel = Label(canvas, "txt_Plr1Wins", "PLAYER 1 WINS", 0, BoardCenterY, 900, 140, 90, XColor, active: false).GameObject;
+        gui.Player2WinsLabel = Label(canvas, "txt_Plr2Wins", "PLAYER 2 WINS", 0, BoardCenterY, 900, 140, 90, OColor, active: false).GameObject;
         // On a plate of its own, so it reads over the marks.
         gui.ResignedNote = Node("ResignedNote", canvas, 0, BoardCenterY, 900, 180, active: false);
         AddImage(gui.ResignedNote, Panel, PopupArt ?? Rounded);
-        gui.txt_Resigned = Label(gui.ResignedNote, "txt_Resigned", "PLAYER 1 RESIGNS", 0, 0, 860, 140, 80, Ink);
+        gui.ResignedLabel = Label(gui.ResignedNote, "txt_Resigned", "PLAYER 1 RESIGNS", 0, 0, 860, 140, 80, Ink);
 
-        // Mode controls, player toggles and resign, read by the screen's ray cast through their tags.
-        TaggedControl(canvas, "btn_PLAY", "2 PLAYERS", -265, -600, 470, 120, Plate, Ink);
-        TaggedControl(canvas, "Twoplayers", "VS COMPUTER", 265, -600, 470, 120, Plate, Ink);
+        // Mode controls, player toggles and resign; each keeps its tag, which the screen's log names.
+        var controls = gui.Controls;
+        TaggedButton(canvas, "btn_PLAY", "2 PLAYERS", -265, -600, 470, 120, controls.TwoPlayers);
+        TaggedButton(canvas, "Twoplayers", "VS COMPUTER", 265, -600, 470, 120, controls.VsComputer);
         var toggles = new GameObject("PlayerToggles").AddComponent<PlayerToggleView>();
         toggles.screen = gui;
         toggles.player1Badge = themes.X;
         toggles.player2Badge = themes.O;
-        toggles.player1_Human = Toggle(canvas, "player1_Human", "P1 HUMAN", -405);
-        toggles.player1_Computer = Toggle(canvas, "player1_Computer", "P1 CPU", -405);
-        toggles.player1_X = Toggle(canvas, "player1_X", "P1 PLAYS X", -135);
-        toggles.player1_O = Toggle(canvas, "player1_O", "P1 PLAYS O", -135);
-        toggles.player2_Human = Toggle(canvas, "player2_Human", "P2 HUMAN", 135);
-        toggles.player2_Computer = Toggle(canvas, "player2_Computer", "P2 CPU", 135);
-        toggles.player2_X = Toggle(canvas, "player2_X", "P2 PLAYS X", 405);
-        toggles.player2_O = Toggle(canvas, "player2_O", "P2 PLAYS O", 405);
+        toggles.player1_Human = Toggle(canvas, "player1_Human", "P1 HUMAN", -405, controls.Player1Human);
+        toggles.player1_Computer = Toggle(canvas, "player1_Computer", "P1 CPU", -405, controls.Player1Computer);
+        toggles.player1_X = Toggle(canvas, "player1_X", "P1 PLAYS X", -135, controls.Player1X);
+        toggles.player1_O = Toggle(canvas, "player1_O", "P1 PLAYS O", -135, controls.Player1O);
+        toggles.player2_Human = Toggle(canvas, "player2_Human", "P2 HUMAN", 135, controls.Player2Human);
+        toggles.player2_Computer = Toggle(canvas, "player2_Computer", "P2 CPU", 135, controls.Player2Computer);
+        toggles.player2_X = Toggle(canvas, "player2_X", "P2 PLAYS X", 405, controls.Player2X);
+        toggles.player2_O = Toggle(canvas, "player2_O", "P2 PLAYS O", 405, controls.Player2O);
         // In the header, clear of the banner along the bottom edge.
-        TaggedControl(canvas, "btn_RESIGN", "RESIGN", 400, 860, 220, 100, Plate, Ink, 38);
+        TaggedButton(canvas, "btn_RESIGN", "RESIGN", 400, 860, 220, 100, controls.Resign, 38);
         BannerLayer(canvas);
 
         // The message when the computer is asked for on a board it does not play.
-        gui.popup = Node("popup", canvas, 0, BoardCenterY, 880, 320, active: false);
-        AddImage(gui.popup, Panel, PopupArt ?? Rounded);
-        Label(gui.popup, "Line1", "The computer plays", 0, 50, 820, 80, 56, Ink);
-        Label(gui.popup, "Line2", "on 3 x 3 and 4 x 4 only", 0, -40, 820, 80, 56, Accent);
+        gui.ComputerOnlyPopup = Node("popup", canvas, 0, BoardCenterY, 880, 320, active: false);
+        AddImage(gui.ComputerOnlyPopup, Panel, PopupArt ?? Rounded);
+        Label(gui.ComputerOnlyPopup, "Line1", "The computer plays", 0, 50, 820, 80, 56, Ink);
+        Label(gui.ComputerOnlyPopup, "Line2", "on 3 x 3 and 4 x 4 only", 0, -40, 820, 80, 56, Accent);
 
         // Leaving the game asks first.
         var confirm = Blocker(canvas, "GamePlayBackConfirmPanel", new Color(0, 0, 0, 0.65f), active: false);
-        gui.GamePlayBackConfirmPanel = confirm;
+        gui.LeaveConfirmPanel = confirm;
         var dialog = Dialog(confirm, 880, 540);
         Label(dialog, "Question", "Leave this game?", 0, 140, 820, 100, 68, Ink);
         Label(dialog, "Note", "It will not be counted.", 0, 40, 820, 80, 46, Muted);
@@ -144,7 +145,7 @@ public static class GameScene
         AddKeyboardFocus(new Vector2(0, BoardCenterY));
         var loading = Blocker(canvas, "LoadingScenePanel", Night, active: false);
         Label(loading, "Loading", "Loading...", 0, 0, 800, 120, 70, Ink);
-        gui.LoadingScenePanel = loading;
+        gui.LoadingPanel = loading;
     }
 
     private static (Text single, Text twoPlayer, Image mark) PlayerPanel(GameObject canvas, string name, float x, Sprite? art, Sprite shape, Color shapeColor)
@@ -182,13 +183,21 @@ public static class GameScene
         return image;
     }
 
-    private static GameObject Toggle(GameObject canvas, string tag, string caption, float x) =>
-        TaggedControl(canvas, tag, caption, x, -742, 250, 96, Plate, Ink, 32);
+    private static GameObject Toggle(GameObject canvas, string tag, string caption, float x, Action onClick) =>
+        TaggedButton(canvas, tag, caption, x, -742, 250, 96, onClick, 32);
+
+    /// <summary>A button named and tagged as the control it is, so the screen's log and the tests know it by its tag.</summary>
+    private static GameObject TaggedButton(GameObject canvas, string tag, string caption, float x, float y, float width, float height, Action onClick, float textSize = 50)
+    {
+        var o = Button(canvas, tag, caption, x, y, width, height, Plate, Ink, onClick, textSize);
+        o.Tag = tag;
+        return o;
+    }
 
     private static (RectTransform cells, Image xLine, Image oLine) Themed(BoardManager board) =>
         (board.GameObject.Transform.GetChild(0), board.XLine!.GetComponent<Image>()!, board.OLine!.GetComponent<Image>()!);
 
-    private static BoardManager BuildBoard(GameObject parent, BoardLayout layout)
+    private static BoardManager BuildBoard(GameObject parent, BoardLayout layout, GameScreen screen)
     {
         var boardObject = Node(layout.Name, parent, 0, 0, 1000, 1000, active: false);
         var board = boardObject.AddComponent<BoardManager>();
@@ -196,6 +205,7 @@ public static class GameScene
         board.BOARDHEIGHT = layout.Width;
         board.BOARDDIMENSIONS = layout.Width * layout.Width;
         board.LinePosNo = 300;
+        board.Screen = screen;
 
         // The cells transform holds the cells only, in cell order.
         var cells = Node("Cells", boardObject, 0, 0, 1000, 1000);

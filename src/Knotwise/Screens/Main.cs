@@ -99,7 +99,7 @@ public sealed class Main : Component
     }
 
     // The grid the game screen will show: what is stored, with none or an unknown one as 3 x 3.
-    private static int GridForPlay() => Prefs.GetInt(StoredKeys.Grid) is var grid && GUIHandler.IsKnownGrid(grid) ? grid : 1;
+    private static int GridForPlay() => Prefs.GetInt(StoredKeys.Grid) is var grid && GameRound.IsKnownGrid(grid) ? grid : 1;
 
     // ---- the controls ----
 

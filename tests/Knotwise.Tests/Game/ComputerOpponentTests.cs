@@ -110,10 +110,10 @@ public class ComputerOpponentTests
         {
             host.Board.gridCells[c].state = GridCellScript.CellStates.O;
         }
-        host.Screen.aiPlayer!.PlayAIMove(pieces.O);
+        host.Screen.Computer!.PlayAIMove(pieces.O);
         host.Advance(0.6);
         Assert.Equal(GridCellScript.CellStates.O, host.Cell(expected));
-        Assert.Equal(wins, host.Screen.gInfo.state == GameInfo.GameStates.inGUI);
+        Assert.Equal(wins, host.Screen.Round.Info.State == GameInfo.GameStates.NotPlaying);
     }
 
     [Fact]
@@ -123,11 +123,11 @@ public class ComputerOpponentTests
         host.Board.gridCells[0].state = GridCellScript.CellStates.X;
         // Every score is 0 and every flip fails, so no cell is chosen: one flip per empty cell, then 0.5 picks the middle empty cell.
         Assert.Equal(-1, host.Board.GetBestMove());
-        host.Screen.aiPlayer = host.Engine.FindObjectOfType<AIPlayer>();
-        host.Screen.aiPlayer!.board = host.Board;
+        host.Screen.Computer = host.Engine.FindObjectOfType<AIPlayer>();
+        host.Screen.Computer!.board = host.Board;
         host.Random.Fallback = 0f;
         host.Random.Enqueue(Enumerable.Repeat(0f, 24).Append(0.5f).ToArray());
-        host.Screen.aiPlayer.PlayAIMove(pieces.O);
+        host.Screen.Computer.PlayAIMove(pieces.O);
         host.Advance(0.6);
         // Empty cells are 1..24; index 12 of them is cell 13.
         Assert.Equal(GridCellScript.CellStates.O, host.Cell(13));

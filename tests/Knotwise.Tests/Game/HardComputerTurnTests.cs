@@ -25,7 +25,7 @@ public class HardComputerTurnTests
         }
         var host = TestHost.Game(grid, store);
         held = new HeldSearches();
-        host.Screen.aiPlayer!.runSearch = held.Start;
+        host.Screen.Computer!.runSearch = held.Start;
         return host;
     }
 
@@ -57,9 +57,9 @@ public class HardComputerTurnTests
         host.Advance(0.15);
         Assert.Equal(CellStates.O, host.Cell(job.Move));
         Assert.Equal(1, Count(host, CellStates.O));
-        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
-        Assert.True(host.Screen.XTurn.ActiveSelf);
-        Assert.Null(host.Screen.aiPlayer!.PendingSearch);
+        Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
+        Assert.True(host.Screen.Player1Turn.ActiveSelf);
+        Assert.Null(host.Screen.Computer!.PendingSearch);
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public class HardComputerTurnTests
         host.TapCell(4);
         host.Advance(1.5);
         Assert.Equal(0, Count(host, CellStates.O));
-        Assert.Equal(GameInfo.GameStates.playing_plr2, host.Screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.Player2ToMove, host.Screen.Round.Info.State);
         var job = Assert.Single(held.Jobs);
         job.Run();
         host.Step();
@@ -92,7 +92,7 @@ public class HardComputerTurnTests
         Assert.Equal(2, job.Move);
         host.Advance(0.5);
         Assert.Equal(CellStates.O, host.Cell(2));
-        Assert.Equal(GameInfo.GameStates.inGUI, host.Screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.NotPlaying, host.Screen.Round.Info.State);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public class HardComputerTurnTests
         job.Run();
         host.Advance(0.5);
         Assert.Equal(CellStates.O, host.Cell(15));
-        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
     }
 
     public static TheoryData<string> Cancels => new() { "resign", "two players", "versus computer", "take back", "player 2 a person", "leave" };
@@ -138,7 +138,7 @@ public class HardComputerTurnTests
         host.TapCell(0);
         host.Advance(0.35);
         var job = Assert.Single(held.Jobs);
-        var ai = host.Screen.aiPlayer!;
+        var ai = host.Screen.Computer!;
         Cancel(host, how);
         Assert.True(job.IsCancelled);
         Assert.Null(ai.PendingSearch);
@@ -161,7 +161,7 @@ public class HardComputerTurnTests
         host.Board.gridCells[4].state = CellStates.X;
         // A stray fallback move would go to the last empty cell, away from the search's corner.
         host.Random.Fallback = 0.99f;
-        var ai = host.Screen.aiPlayer!;
+        var ai = host.Screen.Computer!;
         ai.PlayAIMove(pieces.O);
         host.Advance(0.2);
         ai.PlayAIMove(pieces.O);
@@ -193,13 +193,13 @@ public class HardComputerTurnTests
         using var host = TestHost.Game(2, store);
         host.TapCell(5);
         host.Advance(0.35);
-        var job = host.Screen.aiPlayer!.PendingSearch;
+        var job = host.Screen.Computer!.PendingSearch;
         Assert.NotNull(job);
         Assert.True(SpinWait.SpinUntil(() => job.IsDone, TimeSpan.FromSeconds(10)), "the search never finished");
         Assert.Null(job.Failure);
         host.Advance(0.5);
         Assert.Equal(CellStates.O, host.Cell(job.Move));
-        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
     }
 
     [Theory]

@@ -213,8 +213,8 @@ public class MarkColourVisionTests(ITestOutputHelper output)
             var toggles = host.Engine.FindObjectOfType<PlayerToggleView>()!;
             Check(faults, theme, "the players' badges", toggles.player1Badge!, toggles.player2Badge!);
             // The turn glows and pointers wear the colours of the players' names.
-            Check(faults, theme, "the turn glows", host.Screen.XTurn.GetComponent<Image>()!, host.Screen.OTurn.GetComponent<Image>()!);
-            if (FindPointer(host.Screen.XTurn) is { } one && FindPointer(host.Screen.OTurn) is { } two)
+            Check(faults, theme, "the turn glows", host.Screen.Player1Turn.GetComponent<Image>()!, host.Screen.Player2Turn.GetComponent<Image>()!);
+            if (FindPointer(host.Screen.Player1Turn) is { } one && FindPointer(host.Screen.Player2Turn) is { } two)
             {
                 Check(faults, theme, "the turn pointers", one, two);
             }

@@ -41,16 +41,16 @@ public class ResignAndLeaveTests
         host.TapTag("btn_RESIGN");
 
         var screen = host.Screen;
-        Assert.Equal(GameInfo.GameStates.inGUI, screen.gInfo.state);
-        Assert.True(screen.txt_Resigned!.GameObject.ActiveInHierarchy, how);
-        Assert.Equal(shown, screen.txt_Resigned.Content);
+        Assert.Equal(GameInfo.GameStates.NotPlaying, screen.Round.Info.State);
+        Assert.True(screen.ResignedLabel!.GameObject.ActiveInHierarchy, how);
+        Assert.Equal(shown, screen.ResignedLabel.Content);
         Assert.Equal(1, host.Analytics.Names.Count(n => n == "gameresigned"));
         Assert.Equal(1, host.Store.GetInt("TotalGames"));
         Assert.Equal(1, host.Store.GetInt(winCount));
         var player1Lost = result == "player2 wins";
-        Assert.Equal(player1Lost ? (1, 0) : (0, 1), (screen.gInfo.player1.lost, screen.gInfo.player2.lost));
+        Assert.Equal(player1Lost ? (1, 0) : (0, 1), (screen.Round.Info.Player1.Lost, screen.Round.Info.Player2.Lost));
         // The pointer names the winner, and no line is drawn for a game nobody completed.
-        Assert.Equal((!player1Lost, player1Lost), (screen.XTurn.ActiveSelf, screen.OTurn.ActiveSelf));
+        Assert.Equal((!player1Lost, player1Lost), (screen.Player1Turn.ActiveSelf, screen.Player2Turn.ActiveSelf));
         Assert.False(screen.XLine.ActiveSelf || screen.OLine.ActiveSelf);
 
         // The board stays as it was through the display, and takes no more marks.
@@ -104,10 +104,10 @@ public class ResignAndLeaveTests
         }
         host.Advance(1.0);
         var screen = host.Screen;
-        Assert.True(screen.gInfo.state == GameInfo.GameStates.inGUI, who + " has not won");
+        Assert.True(screen.Round.Info.State == GameInfo.GameStates.NotPlaying, who + " has not won");
         for (var t = 0; t < 14; t++)
         {
-            Assert.Equal((player1Won, !player1Won), (screen.XTurn.ActiveSelf, screen.OTurn.ActiveSelf));
+            Assert.Equal((player1Won, !player1Won), (screen.Player1Turn.ActiveSelf, screen.Player2Turn.ActiveSelf));
             host.Advance(0.1);
         }
     }

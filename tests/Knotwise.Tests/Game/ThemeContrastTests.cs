@@ -105,8 +105,8 @@ public class ThemeContrastTests
         Check(faults, theme, "player 1's name", themes.Xwin.Color, themes.Xwin.Transform);
         Check(faults, theme, "player 2's name", themes.Owin.Color, themes.Owin.Transform);
         // The badges: the turn glow round each player's panel, the only part of it on the background.
-        var xGlow = host.Screen.XTurn.GetComponent<Image>()!;
-        var oGlow = host.Screen.OTurn.GetComponent<Image>()!;
+        var xGlow = host.Screen.Player1Turn.GetComponent<Image>()!;
+        var oGlow = host.Screen.Player2Turn.GetComponent<Image>()!;
         Check(faults, theme, "player 1's badge", xGlow.Color, xGlow.Transform);
         Check(faults, theme, "player 2's badge", oGlow.Color, oGlow.Transform);
         Assert.True(faults.Count == 0, string.Join("\n", faults));

@@ -58,7 +58,7 @@ public class ThemeTests
         Assert.Equal(expectedOutline, themes.OneP.GetComponent<Outline>()!.EffectColor);
         Assert.Equal((xWin, oWin), (themes.Xwin.Color, themes.Owin.Color));
         // The turn glows round the panels wear the players' colours.
-        Assert.Equal((xWin, oWin), (host.Screen.XTurn.GetComponent<Image>()!.Color, host.Screen.OTurn.GetComponent<Image>()!.Color));
+        Assert.Equal((xWin, oWin), (host.Screen.Player1Turn.GetComponent<Image>()!.Color, host.Screen.Player2Turn.GetComponent<Image>()!.Color));
     }
 
     [Theory]

@@ -118,13 +118,13 @@ public class KeyboardFocusTests
         Assert.Equal("Back", Focused(host));
         // Enter presses the control in focus, not the board's cell.
         host.Press(Keys.Enter);
-        Assert.True(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        Assert.True(host.Screen.LeaveConfirmPanel.ActiveSelf);
         host.Frames(1);
         Assert.Equal("Leave", Focused(host));
         host.Press(Keys.Right);
         Assert.Equal("Stay", Focused(host));
         host.Press(Keys.Enter);
-        Assert.False(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        Assert.False(host.Screen.LeaveConfirmPanel.ActiveSelf);
         Assert.Equal(9, host.Board.gridCells.Count(c => c.state == CellStates.empty));
 
         // An arrow gives the keys back to the board: the ring goes, the cell cursor comes.

@@ -61,12 +61,12 @@ public class InputOwnerTests
         var raised = new OverlayButton("Raised", new Vector2(0, -450));
 
         host.Press(Keys.Back);
-        Assert.False(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        Assert.False(host.Screen.LeaveConfirmPanel.ActiveSelf);
         host.Press(Keys.O);
         Assert.Equal(CellStates.X, host.Cell(0));
         Assert.Equal(CellStates.O, host.Cell(o));
         host.Press(Keys.Back | Keys.O);
-        Assert.False(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        Assert.False(host.Screen.LeaveConfirmPanel.ActiveSelf);
         Assert.Equal(CellStates.X, host.Cell(0));
         host.TapCell(empty);
         Assert.Equal(CellStates.empty, host.Cell(empty));
@@ -87,7 +87,7 @@ public class InputOwnerTests
         host.Tap(raised.Control);
         Assert.Equal(1, raised.Presses);
         host.Press(Keys.Back);
-        Assert.True(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        Assert.True(host.Screen.LeaveConfirmPanel.ActiveSelf);
     }
 
     [Fact]
@@ -104,6 +104,6 @@ public class InputOwnerTests
         button.Control.GetComponent<Button>()!.OnClick = ad.Show;
         host.Step(new FrameInput { PointerDown = true, PointerPosition = button.Control.Transform.WorldCenter, KeysDown = Keys.Back });
         Assert.NotNull(host.FindByName("TestAdOverlay"));
-        Assert.False(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        Assert.False(host.Screen.LeaveConfirmPanel.ActiveSelf);
     }
 }
