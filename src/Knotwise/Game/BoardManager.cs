@@ -312,7 +312,7 @@ public sealed class BoardManager : Component
     }
 
     /// <summary>The score of one line from the mover's marks f and the opponent's marks e on it.</summary>
-    public int CalcScore(int friendCellsCount, int foeCellsCount)
+    public static int CalcScore(int friendCellsCount, int foeCellsCount)
     {
         var own = friendCellsCount switch
         {

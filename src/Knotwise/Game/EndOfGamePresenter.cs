@@ -7,7 +7,7 @@ namespace Knotwise.Game;
 /// <summary>
 /// The end of a game on the game screen: the count of finished games and of wins per mode, the
 /// strike line and its sound over 2.5 s of the finished board, the rate-us request, and the
-/// hand-over of the result to the game-over screen.
+/// hand-over of the result to the game-over screen; and leaving a game before its end.
 /// </summary>
 public sealed class EndOfGamePresenter
 {
@@ -80,6 +80,49 @@ public sealed class EndOfGamePresenter
         _screen.StartSequence(DoItsADrawAnim());
     }
 
+    /// <summary>LEAVE: gives the game up and goes to the game-over screen, or to the menu when nothing was played.</summary>
+    public void Leave()
+    {
+        AdConventions.LogEvent("gameplay_screen_view_back_button_click");
+        Log.Write("entered back");
+        GameScreen.PlayEffect(SoundManager.Instance?.Button);
+        _round.Leave();
+        KeptGame.Remove();
+        if (_round.Result is null && NoMarkOnBoard())
+        {
+            // Nothing was played: no result, no game-over screen, no ad on the way out.
+            GoToMenu();
+            return;
+        }
+        if (_round.Result is { } result)
+        {
+            // A game already won or drawn is counted; the game-over screen gets its result.
+            HandOver(result);
+        }
+        else if (AdmobAds.instance is { } holder)
+        {
+            holder.GameOverStatusString = "failed!";
+            holder.isGameOver = true;
+        }
+        GoToGameOver();
+    }
+
+    private bool NoMarkOnBoard()
+    {
+        if (_screen.Board is null)
+        {
+            return true;
+        }
+        foreach (var cell in _screen.Board.gridCells)
+        {
+            if (cell.state != GridCellScript.CellStates.empty)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Every finished game counts once towards the rate-us request, won, drawn or resigned.</summary>
     private static void CountFinishedGame()
     {
@@ -115,9 +158,9 @@ public sealed class EndOfGamePresenter
         _ => "DoItsADrawAnim",
     };
 
-    public void GoToGameOver() => _screen.StartSequence(GoToGameOverScene(SceneId.GameOver));
+    private void GoToGameOver() => _screen.StartSequence(GoToGameOverScene(SceneId.GameOver));
 
-    public void GoToMenu() => _screen.StartSequence(GoToMenuScene());
+    private void GoToMenu() => _screen.StartSequence(GoToMenuScene());
 
     // The winner's line (a resigned game has none) and 2.5 s of the finished board, then the game-over screen.
     private IEnumerator DoWinAnim(bool player1, GameObject? line)

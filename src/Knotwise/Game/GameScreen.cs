@@ -354,49 +354,6 @@ public sealed class GameScreen : Component
         }
     }
 
-    /// <summary>LEAVE: gives the game up and goes to the game-over screen, or to the menu when nothing was played.</summary>
-    public void Back()
-    {
-        AdConventions.LogEvent("gameplay_screen_view_back_button_click");
-        Log.Write("entered back");
-        PlayEffect(SoundManager.Instance?.Button);
-        Round.Leave();
-        KeptGame.Remove();
-        if (Round.Result is null && NoMarkOnBoard())
-        {
-            // Nothing was played: no result, no game-over screen, no ad on the way out.
-            EndOfGame.GoToMenu();
-            return;
-        }
-        if (Round.Result is { } result)
-        {
-            // A game already won or drawn is counted; the game-over screen gets its result.
-            EndOfGame.HandOver(result);
-        }
-        else if (AdmobAds.instance is { } holder)
-        {
-            holder.GameOverStatusString = "failed!";
-            holder.isGameOver = true;
-        }
-        EndOfGame.GoToGameOver();
-    }
-
-    private bool NoMarkOnBoard()
-    {
-        if (Board is null)
-        {
-            return true;
-        }
-        foreach (var cell in Board.gridCells)
-        {
-            if (cell.state != GridCellScript.CellStates.empty)
-            {
-                return false;
-            }
-        }
-        return true;
-    }
-
     // ---- the unfinished game between runs ----
 
     // The game is kept whenever the player may be about to go: the window loses focus, is

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Knotwise.Platform;
 
 namespace Knotwise.Game;
@@ -98,6 +99,8 @@ public sealed class SoundManager : Component
         sound.simultaneousPlayCount--;
     }
 
+    // Asked of the one sound manager, like its toggles, though the answer is in the store.
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "part of the sound manager's instance API")]
     public bool IsMuted() => Prefs.GetInt(StoredKeys.Mute, UN_MUTED) == MUTED;
 
     public void ToggleMute()
@@ -129,6 +132,7 @@ public sealed class SoundManager : Component
         }
     }
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "part of the sound manager's instance API")]
     public bool IsMusicOff() => Prefs.GetInt(StoredKeys.Music, MUSIC_ON) == MUSIC_OFF;
 
     public void ToggleMusic()

@@ -139,7 +139,7 @@ public static class GameScene
         var dialog = Dialog(confirm, 880, 540);
         Label(dialog, "Question", "Leave this game?", 0, 140, 820, 100, 68, Ink);
         Label(dialog, "Note", "It will not be counted.", 0, 40, 820, 80, 46, Muted);
-        Button(dialog, "Leave", "LEAVE", -200, -150, 340, 120, Leaving, Night, gui.Back);
+        Button(dialog, "Leave", "LEAVE", -200, -150, 340, 120, Leaving, Night, gui.EndOfGame.Leave);
         Button(dialog, "Stay", "STAY", 200, -150, 340, 120, OColor, Night, () => confirm.SetActive(false));
 
         AddKeyboardFocus(new Vector2(0, BoardCenterY));

@@ -193,7 +193,7 @@ public class EndOfGameTests
         host.Advance(1.0);
         // The question "Leave this game? It will not be counted." is no longer true: it goes.
         Assert.False(host.Screen.LeaveConfirmPanel.ActiveSelf);
-        host.Screen.Back();
+        host.Screen.EndOfGame.Leave();
         host.Advance(0.2);
         host.Frames(1);
         Assert.Equal(2, host.Engine.ActiveSceneIndex);

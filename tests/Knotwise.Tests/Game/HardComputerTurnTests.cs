@@ -8,6 +8,8 @@ namespace Knotwise.Tests.Game;
 /// <summary>The hard computer on the game screen: when its search starts, when its move lands, and what drops it.</summary>
 public class HardComputerTurnTests
 {
+    private static readonly int[] Corners = [0, 2, 6, 8];
+
     /// <summary>Searches handed over by the computer, run only when the test says.</summary>
     private sealed class HeldSearches
     {
@@ -75,7 +77,7 @@ public class HardComputerTurnTests
         host.Step();
         Assert.Equal(CellStates.O, host.Cell(job.Move));
         // Against the centre, only a corner holds the draw.
-        Assert.Contains(job.Move, new[] { 0, 2, 6, 8 });
+        Assert.Contains(job.Move, Corners);
     }
 
     [Fact]
@@ -124,7 +126,7 @@ public class HardComputerTurnTests
             case "player 2 a person": host.TapTag("player2_Computer"); break;
             case "leave":
                 // The game-over scene comes a tenth of a second later; the computer goes with the game scene.
-                host.Screen.Back();
+                host.Screen.EndOfGame.Leave();
                 host.Advance(0.2);
                 break;
         }

@@ -255,7 +255,7 @@ public class KeptGameTests
         {
             case "won": host.TapCell(4); host.TapCell(2); break;
             case "resigned": host.TapTag("btn_RESIGN"); break;
-            case "left": host.Screen.Back(); break;
+            case "left": host.Screen.EndOfGame.Leave(); break;
             // A mode switch clears the board: nothing is left to continue.
             default: host.TapTag("btn_PLAY"); break;
         }

@@ -73,7 +73,7 @@ public class ResignAndLeaveTests
         using var host = Started(1);
         host.TapCell(4);
         host.TapTag("btn_RESIGN");
-        host.Screen.Back();
+        host.Screen.EndOfGame.Leave();
         host.Advance(0.2);
         host.Frames(1);
         Assert.Equal("player2 wins", host.Engine.FindObjectOfType<Knotwise.Screens.loadingnew>()!.GameOverText.Content);
