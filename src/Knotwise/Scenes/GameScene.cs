@@ -31,13 +31,69 @@ public static class GameScene
     private static readonly Color MarkOutline = new(1, 1, 1, 0.7f);
     private static readonly Color CellTint = new(1, 1, 1, 0.45f);
 
+    /// <summary>Where an object sits, its centre from its parent's centre, and its size, in canvas units.</summary>
+    private readonly record struct Box(float X, float Y, float Width, float Height)
+    {
+        /// <summary>The same box with its centre moved across to x.</summary>
+        public Box AtX(float x) => this with { X = x };
+    }
+
+    // The header along the top edge: back, title and resign, clear of the banner at the bottom.
+    private static readonly Box HeaderStrip = new(0, 860, 1080, 150);
+    private static readonly Box BackButton = new(-430, 860, 160, 100);
+    private static readonly Box BackIcon = new(0, 0, 64, 64);
+    private static readonly Box TitleText = new(0, 860, 520, 110);
+    private static readonly Box ResignButton = new(400, 860, 220, 100);
+    private static readonly Box ModeTitle = new(0, 750, 1000, 80);
+
+    // The two player columns, player 1 on the left; the boxes below are moved into a column with AtX.
+    private const float Player1Column = -265;
+    private const float Player2Column = 265;
+    // Above the turn glow's faint outer edge (y 655), which would lower their contrast.
+    private static readonly Box PlayerName = new(0, 680, 470, 60);
+    private static readonly Box TurnGlow = new(0, 570, 500, 170);
+    // Left of the name above the panel, clear of the name's letters.
+    private static readonly Box TurnPointerMark = new(-150, 110, 44, 44);
+    private static readonly Box PlayerPlate = new(0, 570, 470, 140);
+    private static readonly Box PanelMarkArt = new(-165, 0, 110, 110);
+    private static readonly Box PanelMarkShape = new(-165, 0, 96, 96);
+    private static readonly Box PanelScore = new(50, 0, 320, 70);
+    private static readonly Box PlayerLineAccent = new(0, 482, 420, 420 * LineAspect);
+
+    // Over the board: the board itself, the results and the resignation.
+    private static readonly Box BoardArea = new(0, BoardCenterY, 1000, 1000);
+    private static readonly Box WholeBoard = new(0, 0, 1000, 1000);
+    private static readonly Box ResultText = new(0, BoardCenterY, 900, 140);
+    private static readonly Box ResignedPlate = new(0, BoardCenterY, 900, 180);
+    private static readonly Box ResignedText = new(0, 0, 860, 140);
+
+    // Under the board: the mode buttons in the player columns, the four toggles in a row below them.
+    private static readonly Box ModeButton = new(0, -600, 470, 120);
+    private static readonly Box ToggleButton = new(0, -742, 250, 96);
+    private const float Player1KindColumn = -405;
+    private const float Player1PieceColumn = -135;
+    private const float Player2KindColumn = 135;
+    private const float Player2PieceColumn = 405;
+
+    private static readonly Box PopupPlate = new(0, BoardCenterY, 880, 320);
+    private static readonly Box PopupLine1 = new(0, 50, 820, 80);
+    private static readonly Box PopupLine2 = new(0, -40, 820, 80);
+
+    private const float LeaveDialogWidth = 880;
+    private const float LeaveDialogHeight = 540;
+    private static readonly Box LeaveQuestion = new(0, 140, 820, 100);
+    private static readonly Box LeaveNote = new(0, 40, 820, 80);
+    private static readonly Box LeaveButton = new(-200, -150, 340, 120);
+    private static readonly Box StayButton = new(200, -150, 340, 120);
+    private static readonly Box LoadingText = new(0, 0, 800, 120);
+
     public static void Build()
     {
         Persistent.Build();
 
         var screenObject = new GameObject("GameScreen");
         var gui = screenObject.AddComponent<GameScreen>();
-        new GameObject("Computer").AddComponent<AIPlayer>();
+        gui.Computer = new GameObject("Computer").AddComponent<AIPlayer>();
         var themes = new GameObject("Themes").AddComponent<Themes>();
 
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -48,14 +104,14 @@ public static class GameScene
         themes.Background = Backdrop(canvas, backdrop);
 
         // Header.
-        AddImage(StretchAcross(Node("Header", canvas, 0, 860, 1080, 150)), Plate);
-        var back = Button(canvas, "Back", "", -430, 860, 160, 100, Plate, Ink, gui.EndGameConfirmation);
-        AddImage(Node("Icon", back, 0, 0, 64, 64), Ink, Resources.LoadSprite("icon_back") ?? Cross);
-        Label(canvas, "Title", "KNOTWISE", 0, 860, 520, 110, 78, Accent);
+        AddImage(StretchAcross(NodeAt("Header", canvas, HeaderStrip)), Plate);
+        var back = ButtonAt(canvas, "Back", "", BackButton, Plate, Ink, gui.EndGameConfirmation);
+        AddImage(NodeAt("Icon", back, BackIcon), Ink, Resources.LoadSprite("icon_back") ?? Cross);
+        LabelAt(canvas, "Title", "KNOTWISE", TitleText, size: 78, Accent);
 
-        var oneP = Label(canvas, "OnePlayer", "YOU  vs  COMPUTER", 0, 750, 1000, 80, 54, Ink);
+        var oneP = LabelAt(canvas, "OnePlayer", "YOU  vs  COMPUTER", ModeTitle, size: 54, Ink);
         AddOutline(oneP, XColor, 3);
-        var twoP = Label(canvas, "TwoPlayers", "PLAYER 1  vs  PLAYER 2", 0, 750, 1000, 80, 54, Ink, active: false);
+        var twoP = LabelAt(canvas, "TwoPlayers", "PLAYER 1  vs  PLAYER 2", ModeTitle, size: 54, Ink, active: false);
         AddOutline(twoP, XColor, 3);
         gui.VsComputerTitle = oneP.GameObject;
         gui.TwoPlayersTitle = twoP.GameObject;
@@ -63,26 +119,25 @@ public static class GameScene
         themes.TwoP = twoP;
 
         // Player panels with their turn glow, win labels and score labels.
-        // Above the turn glow's faint outer edge (y 655), which would lower their contrast.
-        themes.Xwin = Label(canvas, "Player1Name", "PLAYER 1", -265, 680, 470, 60, 44, XColor);
-        themes.Owin = Label(canvas, "Player2Name", "PLAYER 2", 265, 680, 470, 60, 44, OColor);
-        gui.Player1Turn = Node("XTurn", canvas, -265, 570, 500, 170);
+        themes.Xwin = LabelAt(canvas, "Player1Name", "PLAYER 1", PlayerName.AtX(Player1Column), size: 44, XColor);
+        themes.Owin = LabelAt(canvas, "Player2Name", "PLAYER 2", PlayerName.AtX(Player2Column), size: 44, OColor);
+        gui.Player1Turn = NodeAt("XTurn", canvas, TurnGlow.AtX(Player1Column));
         themes.XGlow = AddImage(gui.Player1Turn, XColor, GlowArt ?? Rounded);
         themes.XPointer = TurnPointer(gui.Player1Turn, XColor);
-        gui.Player2Turn = Node("OTurn", canvas, 265, 570, 500, 170, active: false);
+        gui.Player2Turn = NodeAt("OTurn", canvas, TurnGlow.AtX(Player2Column), active: false);
         themes.OGlow = AddImage(gui.Player2Turn, OColor, GlowArt ?? Rounded);
         themes.OPointer = TurnPointer(gui.Player2Turn, OColor);
-        (gui.Player1ScoreVsComputer, gui.Player1ScoreTwoPlayers, themes.X) = PlayerPanel(canvas, "Player1Panel", -265, Resources.LoadSprite("X1"), Cross, XColor);
-        (gui.Player2ScoreVsComputer, gui.Player2ScoreTwoPlayers, themes.O) = PlayerPanel(canvas, "Player2Panel", 265, Resources.LoadSprite("O1"), Ring, OColor);
-        themes.XL = LineAccent(canvas, "XAccent", -265, Resources.LoadSprite("XL1"), XColor);
-        themes.OL = LineAccent(canvas, "OAccent", 265, Resources.LoadSprite("OL1"), OColor);
+        (gui.Player1ScoreVsComputer, gui.Player1ScoreTwoPlayers, themes.X) = PlayerPanel(canvas, "Player1Panel", Player1Column, Resources.LoadSprite("X1"), Cross, XColor);
+        (gui.Player2ScoreVsComputer, gui.Player2ScoreTwoPlayers, themes.O) = PlayerPanel(canvas, "Player2Panel", Player2Column, Resources.LoadSprite("O1"), Ring, OColor);
+        themes.XL = LineAccent(canvas, "XAccent", Player1Column, Resources.LoadSprite("XL1"), XColor);
+        themes.OL = LineAccent(canvas, "OAccent", Player2Column, Resources.LoadSprite("OL1"), OColor);
 
         // The four boards inside their frame; the screen shows the one of the stored grid.
-        var frame = AddImage(Node("BoardFrame", canvas, 0, BoardCenterY, 1000, 1000), Color.White, Resources.LoadSprite("PB1"));
+        var frame = AddImage(NodeAt("BoardFrame", canvas, BoardArea), Color.White, Resources.LoadSprite("PB1"));
         frame.HideWithoutSprite = true;
         AddOutline(frame, new Color(0, 0, 0, 0.45f), 4);
         themes.OptBorder = frame;
-        var boards = Node("Boards", canvas, 0, BoardCenterY, 1000, 1000);
+        var boards = NodeAt("Boards", canvas, BoardArea);
         var three = BuildBoard(boards, Three, gui);
         var four = BuildBoard(boards, Four, gui);
         var five = BuildBoard(boards, Five, gui);
@@ -99,65 +154,73 @@ public static class GameScene
         (themes.Board5, themes.XLine3, themes.OLine3) = Themed(five);
         (themes.Board6, themes.XLine4, themes.OLine4) = Themed(six);
 
-        gui.DrawnLabel = Label(canvas, "txt_Draw", "GAME DRAWN!", 0, BoardCenterY, 900, 140, 90, Ink, active: false).GameObject;
-        gui.Player1WinsLabel = Label(canvas, "txt_Plr1Wins", "PLAYER 1 WINS", 0, BoardCenterY, 900, 140, 90, XColor, active: false).GameObject;
-        gui.Player2WinsLabel = Label(canvas, "txt_Plr2Wins", "PLAYER 2 WINS", 0, BoardCenterY, 900, 140, 90, OColor, active: false).GameObject;
+        gui.DrawnLabel = LabelAt(canvas, "txt_Draw", "GAME DRAWN!", ResultText, size: 90, Ink, active: false).GameObject;
+        gui.Player1WinsLabel = LabelAt(canvas, "txt_Plr1Wins", "PLAYER 1 WINS", ResultText, size: 90, XColor, active: false).GameObject;
+        gui.Player2WinsLabel = LabelAt(canvas, "txt_Plr2Wins", "PLAYER 2 WINS", ResultText, size: 90, OColor, active: false).GameObject;
         // On a plate of its own, so it reads over the marks.
-        gui.ResignedNote = Node("ResignedNote", canvas, 0, BoardCenterY, 900, 180, active: false);
+        gui.ResignedNote = NodeAt("ResignedNote", canvas, ResignedPlate, active: false);
         AddImage(gui.ResignedNote, Panel, PopupArt ?? Rounded);
-        gui.ResignedLabel = Label(gui.ResignedNote, "txt_Resigned", "PLAYER 1 RESIGNS", 0, 0, 860, 140, 80, Ink);
+        gui.ResignedLabel = LabelAt(gui.ResignedNote, "txt_Resigned", "PLAYER 1 RESIGNS", ResignedText, size: 80, Ink);
 
         // Mode controls, player toggles and resign; each keeps its tag, which the screen's log names.
         var controls = gui.Controls;
-        TaggedButton(canvas, "btn_PLAY", "2 PLAYERS", -265, -600, 470, 120, controls.TwoPlayers);
-        TaggedButton(canvas, "Twoplayers", "VS COMPUTER", 265, -600, 470, 120, controls.VsComputer);
+        TaggedButton(canvas, "btn_PLAY", "2 PLAYERS", ModeButton.AtX(Player1Column), controls.TwoPlayers);
+        TaggedButton(canvas, "Twoplayers", "VS COMPUTER", ModeButton.AtX(Player2Column), controls.VsComputer);
         var toggles = new GameObject("PlayerToggles").AddComponent<PlayerToggleView>();
         toggles.screen = gui;
         toggles.player1Badge = themes.X;
         toggles.player2Badge = themes.O;
-        toggles.player1_Human = Toggle(canvas, "player1_Human", "P1 HUMAN", -405, controls.Player1Human);
-        toggles.player1_Computer = Toggle(canvas, "player1_Computer", "P1 CPU", -405, controls.Player1Computer);
-        toggles.player1_X = Toggle(canvas, "player1_X", "P1 PLAYS X", -135, controls.Player1X);
-        toggles.player1_O = Toggle(canvas, "player1_O", "P1 PLAYS O", -135, controls.Player1O);
-        toggles.player2_Human = Toggle(canvas, "player2_Human", "P2 HUMAN", 135, controls.Player2Human);
-        toggles.player2_Computer = Toggle(canvas, "player2_Computer", "P2 CPU", 135, controls.Player2Computer);
-        toggles.player2_X = Toggle(canvas, "player2_X", "P2 PLAYS X", 405, controls.Player2X);
-        toggles.player2_O = Toggle(canvas, "player2_O", "P2 PLAYS O", 405, controls.Player2O);
-        // In the header, clear of the banner along the bottom edge.
-        TaggedButton(canvas, "btn_RESIGN", "RESIGN", 400, 860, 220, 100, controls.Resign, 38);
+        toggles.player1_Human = Toggle(canvas, "player1_Human", "P1 HUMAN", Player1KindColumn, controls.Player1Human);
+        toggles.player1_Computer = Toggle(canvas, "player1_Computer", "P1 CPU", Player1KindColumn, controls.Player1Computer);
+        toggles.player1_X = Toggle(canvas, "player1_X", "P1 PLAYS X", Player1PieceColumn, controls.Player1X);
+        toggles.player1_O = Toggle(canvas, "player1_O", "P1 PLAYS O", Player1PieceColumn, controls.Player1O);
+        toggles.player2_Human = Toggle(canvas, "player2_Human", "P2 HUMAN", Player2KindColumn, controls.Player2Human);
+        toggles.player2_Computer = Toggle(canvas, "player2_Computer", "P2 CPU", Player2KindColumn, controls.Player2Computer);
+        toggles.player2_X = Toggle(canvas, "player2_X", "P2 PLAYS X", Player2PieceColumn, controls.Player2X);
+        toggles.player2_O = Toggle(canvas, "player2_O", "P2 PLAYS O", Player2PieceColumn, controls.Player2O);
+        TaggedButton(canvas, "btn_RESIGN", "RESIGN", ResignButton, controls.Resign, textSize: 38);
         BannerLayer(canvas);
 
         // The message when the computer is asked for on a board it does not play.
-        gui.ComputerOnlyPopup = Node("popup", canvas, 0, BoardCenterY, 880, 320, active: false);
+        gui.ComputerOnlyPopup = NodeAt("popup", canvas, PopupPlate, active: false);
         AddImage(gui.ComputerOnlyPopup, Panel, PopupArt ?? Rounded);
-        Label(gui.ComputerOnlyPopup, "Line1", "The computer plays", 0, 50, 820, 80, 56, Ink);
-        Label(gui.ComputerOnlyPopup, "Line2", "on 3 x 3 and 4 x 4 only", 0, -40, 820, 80, 56, Accent);
+        LabelAt(gui.ComputerOnlyPopup, "Line1", "The computer plays", PopupLine1, size: 56, Ink);
+        LabelAt(gui.ComputerOnlyPopup, "Line2", "on 3 x 3 and 4 x 4 only", PopupLine2, size: 56, Accent);
 
         // Leaving the game asks first.
         var confirm = Blocker(canvas, "GamePlayBackConfirmPanel", new Color(0, 0, 0, 0.65f), active: false);
         gui.LeaveConfirmPanel = confirm;
-        var dialog = Dialog(confirm, 880, 540);
-        Label(dialog, "Question", "Leave this game?", 0, 140, 820, 100, 68, Ink);
-        Label(dialog, "Note", "It will not be counted.", 0, 40, 820, 80, 46, Muted);
-        Button(dialog, "Leave", "LEAVE", -200, -150, 340, 120, Leaving, Night, gui.EndOfGame.Leave);
-        Button(dialog, "Stay", "STAY", 200, -150, 340, 120, OColor, Night, () => confirm.SetActive(false));
+        var dialog = Dialog(confirm, LeaveDialogWidth, LeaveDialogHeight);
+        LabelAt(dialog, "Question", "Leave this game?", LeaveQuestion, size: 68, Ink);
+        LabelAt(dialog, "Note", "It will not be counted.", LeaveNote, size: 46, Muted);
+        ButtonAt(dialog, "Leave", "LEAVE", LeaveButton, Leaving, Night, gui.EndOfGame.Leave);
+        ButtonAt(dialog, "Stay", "STAY", StayButton, OColor, Night, () => confirm.SetActive(false));
 
         AddKeyboardFocus(new Vector2(0, BoardCenterY));
         var loading = Blocker(canvas, "LoadingScenePanel", Night, active: false);
-        Label(loading, "Loading", "Loading...", 0, 0, 800, 120, 70, Ink);
+        LabelAt(loading, "Loading", "Loading...", LoadingText, size: 70, Ink);
         gui.LoadingPanel = loading;
     }
 
+    private static GameObject NodeAt(string name, GameObject parent, Box box, bool active = true) =>
+        Node(name, parent, box.X, box.Y, box.Width, box.Height, active);
+
+    private static Text LabelAt(GameObject parent, string name, string content, Box box, float size, Color color, bool active = true) =>
+        Label(parent, name, content, box.X, box.Y, box.Width, box.Height, size, color, active);
+
+    private static GameObject ButtonAt(GameObject parent, string name, string caption, Box box, Color plate, Color ink, Action onClick, float textSize = 52) =>
+        Button(parent, name, caption, box.X, box.Y, box.Width, box.Height, plate, ink, onClick, textSize);
+
     private static (Text single, Text twoPlayer, Image mark) PlayerPanel(GameObject canvas, string name, float x, Sprite? art, Sprite shape, Color shapeColor)
     {
-        var panel = Node(name, canvas, x, 570, 470, 140);
+        var panel = NodeAt(name, canvas, PlayerPlate.AtX(x));
         AddImage(panel, Plate, PanelArt ?? Rounded);
         var mark = art is null
-            ? AddImage(Node("Mark", panel, -165, 0, 96, 96), shapeColor, shape)
-            : AddImage(Node("Mark", panel, -165, 0, 110, 110), Color.White, art);
+            ? AddImage(NodeAt("Mark", panel, PanelMarkShape), shapeColor, shape)
+            : AddImage(NodeAt("Mark", panel, PanelMarkArt), Color.White, art);
         AddOutline(mark, new Color(1, 1, 1, 0.5f), 3);
-        var single = Label(panel, "Score", "Score : 0", 50, 0, 320, 70, 56, Ink);
-        var twoPlayer = Label(panel, "TwoPlayerScore", "Score : 0", 50, 0, 320, 70, 56, Ink, active: false);
+        var single = LabelAt(panel, "Score", "Score : 0", PanelScore, size: 56, Ink);
+        var twoPlayer = LabelAt(panel, "TwoPlayerScore", "Score : 0", PanelScore, size: 56, Ink, active: false);
         return (single, twoPlayer, mark);
     }
 
@@ -167,9 +230,8 @@ public static class GameScene
     /// </summary>
     private static Image TurnPointer(GameObject turn, Color color)
     {
-        // Left of the name above the panel, clear of the name's letters.
         var art = Resources.LoadSprite("turn_pointer");
-        return AddImage(Node("TurnPointer", turn, -150, 110, 44, 44), color, art ?? Dot);
+        return AddImage(NodeAt("TurnPointer", turn, TurnPointerMark), color, art ?? Dot);
     }
 
     // Without its picture the pointer is a dot: a cross would read as the X.
@@ -178,18 +240,18 @@ public static class GameScene
     /// <summary>A short line under a player's panel, in that player's line art.</summary>
     private static Image LineAccent(GameObject canvas, string name, float x, Sprite? art, Color fallback)
     {
-        var image = AddImage(Node(name, canvas, x, 482, 420, 420 * LineAspect), art is null ? fallback : Color.White, art ?? Bar);
+        var image = AddImage(NodeAt(name, canvas, PlayerLineAccent.AtX(x)), art is null ? fallback : Color.White, art ?? Bar);
         AddOutline(image, new Color(0, 0, 0, 0.4f), 3);
         return image;
     }
 
     private static GameObject Toggle(GameObject canvas, string tag, string caption, float x, Action onClick) =>
-        TaggedButton(canvas, tag, caption, x, -742, 250, 96, onClick, 32);
+        TaggedButton(canvas, tag, caption, ToggleButton.AtX(x), onClick, textSize: 32);
 
     /// <summary>A button named and tagged as the control it is, so the screen's log and the tests know it by its tag.</summary>
-    private static GameObject TaggedButton(GameObject canvas, string tag, string caption, float x, float y, float width, float height, Action onClick, float textSize = 50)
+    private static GameObject TaggedButton(GameObject canvas, string tag, string caption, Box box, Action onClick, float textSize = 50)
     {
-        var o = Button(canvas, tag, caption, x, y, width, height, Plate, Ink, onClick, textSize);
+        var o = ButtonAt(canvas, tag, caption, box, Plate, Ink, onClick, textSize);
         o.Tag = tag;
         return o;
     }
@@ -199,7 +261,7 @@ public static class GameScene
 
     private static BoardManager BuildBoard(GameObject parent, BoardLayout layout, GameScreen screen)
     {
-        var boardObject = Node(layout.Name, parent, 0, 0, 1000, 1000, active: false);
+        var boardObject = NodeAt(layout.Name, parent, WholeBoard, active: false);
         var board = boardObject.AddComponent<BoardManager>();
         board.BOARDWIDTH = layout.Width;
         board.BOARDHEIGHT = layout.Width;
@@ -208,7 +270,7 @@ public static class GameScene
         board.Screen = screen;
 
         // The cells transform holds the cells only, in cell order.
-        var cells = Node("Cells", boardObject, 0, 0, 1000, 1000);
+        var cells = NodeAt("Cells", boardObject, WholeBoard);
         board.gridCells = new GridCellScript[board.BOARDDIMENSIONS];
         for (var i = 0; i < board.BOARDDIMENSIONS; i++)
         {
