@@ -132,7 +132,7 @@ internal static class AllocBench
                 var cell = FirstEmpty(board);
                 if (cell >= 0)
                 {
-                    input = new FrameInput { PointerDown = true, PointerPosition = board.gridCells[cell].Transform.WorldCenter };
+                    input = new FrameInput { PointerDown = true, PointerPosition = board.Cells[cell].Transform.WorldCenter };
                 }
             }
             var filledBefore = Filled(board);
@@ -178,9 +178,9 @@ internal static class AllocBench
 
     private static int FirstEmpty(BoardManager board)
     {
-        for (var i = 0; i < board.gridCells.Length; i++)
+        for (var i = 0; i < board.Cells.Length; i++)
         {
-            if (board.gridCells[i].state == GridCellScript.CellStates.empty)
+            if (board.Cells[i].State == GridCellScript.CellStates.Empty)
             {
                 return i;
             }
@@ -191,9 +191,9 @@ internal static class AllocBench
     private static int Filled(BoardManager board)
     {
         var n = 0;
-        foreach (var c in board.gridCells)
+        foreach (var c in board.Cells)
         {
-            if (c.state != GridCellScript.CellStates.empty)
+            if (c.State != GridCellScript.CellStates.Empty)
             {
                 n++;
             }

@@ -83,15 +83,15 @@ public sealed class BoardInput
     private void ReadBoardKeys()
     {
         var board = _screen.Board!;
-        if (board.Cursor is null || board.gridCells.Length == 0)
+        if (board.Cursor is null || board.Cells.Length == 0)
         {
             return;
         }
-        if (board.BOARDWIDTH == 3 && DigitCell() is var cell and >= 0)
+        if (board.Width == 3 && DigitCell() is var cell and >= 0)
         {
             PlaceCursor(cell);
             ShowCursor(true);
-            _screen.PlayCell(board.gridCells[cell]);
+            _screen.PlayCell(board.Cells[cell]);
             return;
         }
         // While a control has the keyboard focus, Enter and Space press it, not the cell.
@@ -105,7 +105,7 @@ public sealed class BoardInput
             ShowCursor(true);
             return;
         }
-        var width = board.BOARDWIDTH;
+        var width = board.Width;
         var row = _cursorCell / width;
         var column = _cursorCell % width;
         row += (Input.GetKeyDown(Keys.Down) ? 1 : 0) - (Input.GetKeyDown(Keys.Up) ? 1 : 0);
@@ -113,7 +113,7 @@ public sealed class BoardInput
         PlaceCursor(Math.Clamp(row, 0, width - 1) * width + Math.Clamp(column, 0, width - 1));
         if (Input.GetKeyDown(keys & PressKeys))
         {
-            _screen.PlayCell(board.gridCells[_cursorCell]);
+            _screen.PlayCell(board.Cells[_cursorCell]);
         }
     }
 
@@ -152,7 +152,7 @@ public sealed class BoardInput
     /// <summary>Puts the cursor on the middle cell, or on an even board the upper left of the middle four.</summary>
     public void PlaceCursorInMiddle()
     {
-        var width = _screen.Board?.BOARDWIDTH ?? 0;
+        var width = _screen.Board?.Width ?? 0;
         var middle = (width - 1) / 2;
         PlaceCursor(middle * width + middle);
     }
@@ -160,12 +160,12 @@ public sealed class BoardInput
     private void PlaceCursor(int cell)
     {
         var board = _screen.Board;
-        if (board?.Cursor is not { } cursor || cell < 0 || cell >= board.gridCells.Length)
+        if (board?.Cursor is not { } cursor || cell < 0 || cell >= board.Cells.Length)
         {
             return;
         }
         _cursorCell = cell;
-        cursor.Transform.LocalPosition = board.gridCells[cell].GameObject.Transform.LocalPosition;
+        cursor.Transform.LocalPosition = board.Cells[cell].GameObject.Transform.LocalPosition;
     }
 
     private void ShowCursor(bool shown)

@@ -113,9 +113,9 @@ public sealed class EndOfGamePresenter
         {
             return true;
         }
-        foreach (var cell in _screen.Board.gridCells)
+        foreach (var cell in _screen.Board.Cells)
         {
-            if (cell.state != GridCellScript.CellStates.empty)
+            if (cell.State != GridCellScript.CellStates.Empty)
             {
                 return false;
             }

@@ -22,7 +22,7 @@ public sealed class GameControls
 
     private bool Pressed(string tag)
     {
-        if (_screen.Board is not { isBoardInitialised: true })
+        if (_screen.Board is not { IsInitialised: true })
         {
             return false;
         }

@@ -15,8 +15,8 @@ public sealed class GameRound
     public enum Outcome
     {
         On = 0,
-        OWins = BoardManager.O_CELL,
-        XWins = BoardManager.X_CELL,
+        OWins = BoardManager.OCell,
+        XWins = BoardManager.XCell,
         Drawn = 3,
     }
 
@@ -58,7 +58,7 @@ public sealed class GameRound
     public static bool ComputerPlays(int grid) => grid is 1 or 2;
 
     /// <summary>
-    /// Judges a board of cells (<see cref="BoardManager.EMPTYCELL"/>, O_CELL, X_CELL) on a grid
+    /// Judges a board of cells (<see cref="BoardManager.EmptyCell"/>, OCell, XCell) on a grid
     /// number: the side of the last complete line in table order wins, a full board without one
     /// is drawn. The last complete O and X lines (indexes into <see cref="WinLines.For"/>, -1 for
     /// none) are where the strike lines go.
@@ -72,15 +72,15 @@ public sealed class GameRound
         var empty = 0;
         for (var i = 0; i < cells.Length; i++)
         {
-            if (cells[i] == BoardManager.O_CELL)
+            if (cells[i] == BoardManager.OCell)
             {
                 oBits |= WinLines.Bit(i, n);
             }
-            else if (cells[i] == BoardManager.X_CELL)
+            else if (cells[i] == BoardManager.XCell)
             {
                 xBits |= WinLines.Bit(i, n);
             }
-            else if (cells[i] == BoardManager.EMPTYCELL)
+            else if (cells[i] == BoardManager.EmptyCell)
             {
                 empty++;
             }
@@ -233,7 +233,7 @@ public sealed class GameRound
         var marks = new List<KeptGame.Mark>(_marks.Count);
         foreach (var m in _marks)
         {
-            if (m.Cell >= 0 && m.Cell < cells.Count && cells[m.Cell] != GridCellScript.CellStates.empty)
+            if (m.Cell >= 0 && m.Cell < cells.Count && cells[m.Cell] != GridCellScript.CellStates.Empty)
             {
                 marks.Add(new KeptGame.Mark(m.Cell, cells[m.Cell], m.Player, m.ByHuman));
             }

@@ -179,7 +179,7 @@ public sealed class GameScreen : Component
 
     protected internal override void LateUpdate()
     {
-        if (Board is null || !Board.isBoardInitialised)
+        if (Board is null || !Board.IsInitialised)
         {
             return;
         }
@@ -202,7 +202,7 @@ public sealed class GameScreen : Component
         Round.TakeBack(_emptied);
         foreach (var cell in _emptied)
         {
-            Board!.gridCells[cell].state = GridCellScript.CellStates.empty;
+            Board!.Cells[cell].State = GridCellScript.CellStates.Empty;
         }
         ShowTurn(Round.ToMove == GameInfo.Player1Number);
         // The player may have been made the computer since.
@@ -212,7 +212,7 @@ public sealed class GameScreen : Component
     /// <summary>Notes a mark about to be placed by the player to move, for the key O.</summary>
     public void RecordMark(GridCellScript cell)
     {
-        var index = Board is null ? -1 : Array.IndexOf(Board.gridCells, cell);
+        var index = Board is null ? -1 : Array.IndexOf(Board.Cells, cell);
         if (index >= 0)
         {
             Round.Record(index);
@@ -247,7 +247,7 @@ public sealed class GameScreen : Component
     /// </summary>
     public void PlayCell(GridCellScript cell)
     {
-        if (Board is null || !Board.isBoardInitialised || IsBoardCovered || !Round.IsOn)
+        if (Board is null || !Board.IsInitialised || IsBoardCovered || !Round.IsOn)
         {
             return;
         }
@@ -258,10 +258,10 @@ public sealed class GameScreen : Component
         }
         LastPlayedCell = cell;
         PlayEffect(SoundManager.Instance?.gridcell);
-        if (cell.state == GridCellScript.CellStates.empty)
+        if (cell.State == GridCellScript.CellStates.Empty)
         {
             RecordMark(cell);
-            cell.state = current.PlayingAs == pieces.X ? GridCellScript.CellStates.X : GridCellScript.CellStates.O;
+            cell.State = current.PlayingAs == pieces.X ? GridCellScript.CellStates.X : GridCellScript.CellStates.O;
             NextTurn();
         }
     }
@@ -304,7 +304,7 @@ public sealed class GameScreen : Component
     public int GetCurrentPlayerPieceAsInt()
     {
         var current = Round.Info.GetCurrentPlayer();
-        return current is not null && current.PlayingAs == pieces.X ? BoardManager.X_CELL : BoardManager.O_CELL;
+        return current is not null && current.PlayingAs == pieces.X ? BoardManager.XCell : BoardManager.OCell;
     }
 
     public void NextTurn()
@@ -383,7 +383,7 @@ public sealed class GameScreen : Component
     private void KeepGame(bool inBackground)
     {
         // Before the board is up (and while an earlier game waits to come back) the file stays as it is.
-        if (Board is not { isBoardInitialised: true } || _toRestore is not null)
+        if (Board is not { IsInitialised: true } || _toRestore is not null)
         {
             return;
         }
@@ -393,10 +393,10 @@ public sealed class GameScreen : Component
             KeptGame.Remove();
             return;
         }
-        var cells = new GridCellScript.CellStates[Board.gridCells.Length];
+        var cells = new GridCellScript.CellStates[Board.Cells.Length];
         for (var i = 0; i < cells.Length; i++)
         {
-            cells[i] = Board.gridCells[i].state;
+            cells[i] = Board.Cells[i].State;
         }
         Round.Snapshot(Prefs.GetInt(StoredKeys.Grid), TwoPlayersTitle.ActiveSelf, cells).Save(inBackground);
     }
@@ -425,10 +425,9 @@ public sealed class GameScreen : Component
         Round.Restore(kept);
         foreach (var m in kept.Marks)
         {
-            var cell = Board!.gridCells[m.Cell];
-            // Straight into the field: the setter would evaluate the half-built board.
-            cell._state = m.State;
-            cell.stateHasChanged = true;
+            var cell = Board!.Cells[m.Cell];
+            // The setter would evaluate the half-built board.
+            cell.PlaceWithoutEvaluation(m.State);
         }
         ShowTurn(kept.ToMove == GameInfo.Player1Number);
         ScoreForSideToMove();
@@ -439,19 +438,19 @@ public sealed class GameScreen : Component
     // What the evaluation after the last mark left: every cell scored for the piece to play next.
     private void ScoreForSideToMove()
     {
-        if (Board is not { scoreBoard: { } scores })
+        if (Board is not { Scores: { } scores })
         {
             return;
         }
-        var cells = new int[Board.BOARDDIMENSIONS];
-        for (var i = 0; i < cells.Length && i < Board.gridCells.Length; i++)
+        var cells = new int[Board.CellCount];
+        for (var i = 0; i < cells.Length && i < Board.Cells.Length; i++)
         {
-            cells[i] = (int)Board.gridCells[i].state;
+            cells[i] = (int)Board.Cells[i].State;
         }
-        Board.pieceToPlayNext = GetCurrentPlayerPieceAsInt();
+        Board.PieceToPlayNext = GetCurrentPlayerPieceAsInt();
         for (var i = 0; i < cells.Length && i < scores.Length; i++)
         {
-            scores[i] = Board.GetScoreFor(Board.pieceToPlayNext, i, ref cells);
+            scores[i] = Board.GetScoreFor(Board.PieceToPlayNext, i, ref cells);
         }
     }
 }

@@ -263,20 +263,20 @@ public static class GameScene
     {
         var boardObject = NodeAt(layout.Name, parent, WholeBoard, active: false);
         var board = boardObject.AddComponent<BoardManager>();
-        board.BOARDWIDTH = layout.Width;
-        board.BOARDHEIGHT = layout.Width;
-        board.BOARDDIMENSIONS = layout.Width * layout.Width;
-        board.LinePosNo = 300;
+        board.Width = layout.Width;
+        board.Height = layout.Width;
+        board.CellCount = layout.Width * layout.Width;
+        board.XLineSpacing = 300;
         board.Screen = screen;
 
         // The cells transform holds the cells only, in cell order.
         var cells = NodeAt("Cells", boardObject, WholeBoard);
-        board.gridCells = new GridCellScript[board.BOARDDIMENSIONS];
-        for (var i = 0; i < board.BOARDDIMENSIONS; i++)
+        board.Cells = new GridCellScript[board.CellCount];
+        for (var i = 0; i < board.CellCount; i++)
         {
             var x = layout.Column(i % layout.Width);
             var y = -layout.Column(i / layout.Width);
-            board.gridCells[i] = BuildCell(cells, i, x, y, layout.CellSize);
+            board.Cells[i] = BuildCell(cells, i, x, y, layout.CellSize);
         }
         board.XLine = StrikeLine(boardObject, "XLine", XColor, layout, Resources.LoadSprite("XL1"));
         board.OLine = StrikeLine(boardObject, "OLine", OColor, layout, Resources.LoadSprite("OL1"));

@@ -43,7 +43,7 @@ public class EndOfGameTests
         Assert.True(screen.LoadingPanel!.ActiveSelf);
         Assert.True(screen.Player1Turn.ActiveSelf);
         Assert.False(screen.XLine.ActiveSelf);
-        Assert.Equal(CellStates.empty, host.Cell(0));
+        Assert.Equal(CellStates.Empty, host.Cell(0));
         Assert.Equal(1, host.Engine.ActiveSceneIndex);
 
         host.Advance(0.1);
@@ -59,8 +59,8 @@ public class EndOfGameTests
     {
         using var host = TestHost.Game(1);
         // O already holds 4 and 5, so the computer completes row 3-4-5 after X's first mark.
-        host.Board.gridCells[4].state = CellStates.O;
-        host.Board.gridCells[5].state = CellStates.O;
+        host.Board.Cells[4].State = CellStates.O;
+        host.Board.Cells[5].State = CellStates.O;
         host.TapCell(0);
         host.Advance(1.0);
         Assert.Equal(CellStates.O, host.Cell(3));
@@ -82,7 +82,7 @@ public class EndOfGameTests
             host.TapCell(cell);
         }
         Assert.Equal(GameInfo.GameStates.NotPlaying, host.Screen.Round.Info.State);
-        Assert.All(host.Board.scoreBoard!, s => Assert.Equal(-1, s));
+        Assert.All(host.Board.Scores!, s => Assert.Equal(-1, s));
         Assert.Equal(1, host.Log.Lines.Count(l => l == "GAME DRAWN!"));
         Assert.False(host.Screen.XLine.ActiveSelf || host.Screen.OLine.ActiveSelf);
         host.Advance(2.7);
@@ -137,8 +137,8 @@ public class EndOfGameTests
         using var host = TestHost.Game(1);
         host.TapTag("player1_X");
         // The computer plays X and holds 3 and 4; it completes the middle row after O's mark.
-        host.Board.gridCells[3]._state = CellStates.X;
-        host.Board.gridCells[4]._state = CellStates.X;
+        host.Board.Cells[3].PlaceWithoutEvaluation(CellStates.X);
+        host.Board.Cells[4].PlaceWithoutEvaluation(CellStates.X);
         host.TapCell(0);
         host.Advance(1.0);
         Assert.Equal(CellStates.X, host.Cell(5));
@@ -156,7 +156,7 @@ public class EndOfGameTests
         host.TapTag("Twoplayers");
         Assert.True(host.Screen.VsComputerTitle.ActiveSelf);
         host.TapCell(5);
-        Assert.Equal(CellStates.empty, host.Cell(5));
+        Assert.Equal(CellStates.Empty, host.Cell(5));
         host.Advance(2.7);
         Assert.Equal((1, 0), (host.Store.GetInt("TwoPlayerXWins"), host.Store.GetInt("SingleXWins")));
         Assert.Equal(1, host.Store.GetInt("TotalGames"));
@@ -185,8 +185,8 @@ public class EndOfGameTests
         var store = new KeyValueStore();
         store.SetInt("TotalGames", 6);
         using var host = TestHost.Game(1, store);
-        host.Board.gridCells[4]._state = CellStates.O;
-        host.Board.gridCells[5]._state = CellStates.O;
+        host.Board.Cells[4].PlaceWithoutEvaluation(CellStates.O);
+        host.Board.Cells[5].PlaceWithoutEvaluation(CellStates.O);
         host.TapCell(0);
         host.Press(Keys.Back);
         Assert.True(host.Screen.LeaveConfirmPanel.ActiveSelf);

@@ -24,9 +24,9 @@ public class GameRoundTests
         var text = rows.Replace(" ", "", StringComparison.Ordinal);
         return text.Select(c => c switch
         {
-            'X' => BoardManager.X_CELL,
-            'O' => BoardManager.O_CELL,
-            _ => BoardManager.EMPTYCELL,
+            'X' => BoardManager.XCell,
+            'O' => BoardManager.OCell,
+            _ => BoardManager.EmptyCell,
         }).ToArray();
     }
 

@@ -27,11 +27,11 @@ public class HardComputerTurnTests
         }
         var host = TestHost.Game(grid, store);
         held = new HeldSearches();
-        host.Screen.Computer!.runSearch = held.Start;
+        host.Screen.Computer!.RunSearch = held.Start;
         return host;
     }
 
-    private static int Count(TestHost host, CellStates state) => host.Board.gridCells.Count(c => c.state == state);
+    private static int Count(TestHost host, CellStates state) => host.Board.Cells.Count(c => c.State == state);
 
     [Theory]
     [InlineData(1)]
@@ -44,7 +44,7 @@ public class HardComputerTurnTests
         Assert.Empty(held.Jobs);
         host.Advance(0.1);
         var job = Assert.Single(held.Jobs);
-        Assert.Equal(BoardManager.O_CELL, job.Side);
+        Assert.Equal(BoardManager.OCell, job.Side);
         Assert.Equal(grid, job.Grid);
         job.Run();
         Assert.True(job.Move > 0);
@@ -85,8 +85,8 @@ public class HardComputerTurnTests
     {
         using var host = HardGame(1, out var held);
         // O holds 0 and 1; X gave it the row's last cell.
-        host.Board.gridCells[0].state = CellStates.O;
-        host.Board.gridCells[1].state = CellStates.O;
+        host.Board.Cells[0].State = CellStates.O;
+        host.Board.Cells[1].State = CellStates.O;
         host.TapCell(4);
         host.Advance(0.35);
         var job = Assert.Single(held.Jobs);
@@ -102,8 +102,8 @@ public class HardComputerTurnTests
     {
         using var host = HardGame(2, out var held);
         // X on (1,1), O on (0,0), then X on (2,2): the diagonal needs (3,3), cell 15.
-        host.Board.gridCells[5]._state = CellStates.X;
-        host.Board.gridCells[0]._state = CellStates.O;
+        host.Board.Cells[5].PlaceWithoutEvaluation(CellStates.X);
+        host.Board.Cells[0].PlaceWithoutEvaluation(CellStates.O);
         host.TapCell(10);
         host.Advance(0.35);
         var job = Assert.Single(held.Jobs);
@@ -160,7 +160,7 @@ public class HardComputerTurnTests
     public void ASecondMoveAskedForDropsTheFirstAndOnlyOneMarkLands()
     {
         using var host = HardGame(1, out var held);
-        host.Board.gridCells[4].state = CellStates.X;
+        host.Board.Cells[4].State = CellStates.X;
         // A stray fallback move would go to the last empty cell, away from the search's corner.
         host.Random.Fallback = 0.99f;
         var ai = host.Screen.Computer!;
@@ -180,7 +180,7 @@ public class HardComputerTurnTests
     [Fact]
     public void ACancelledSearchStopsWithoutAMove()
     {
-        var job = new SearchJob(new int[16], BoardManager.X_CELL, 2, 10.0);
+        var job = new SearchJob(new int[16], BoardManager.XCell, 2, 10.0);
         job.Cancel();
         job.Run();
         Assert.True(job.IsDone);

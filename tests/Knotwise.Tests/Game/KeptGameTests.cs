@@ -66,7 +66,7 @@ public class KeptGameTests
     }
 
     private static string Board(TestHost host) =>
-        new(host.Board.gridCells.Select(c => c.state switch { CellStates.X => 'X', CellStates.O => 'O', _ => '.' }).ToArray());
+        new(host.Board.Cells.Select(c => c.State switch { CellStates.X => 'X', CellStates.O => 'O', _ => '.' }).ToArray());
 
     [Fact]
     public void AGameQuitMidwayComesBackFromTheMenuAsItWasAndPlaysOn()
@@ -93,8 +93,8 @@ public class KeptGameTests
         Assert.Equal((beings.Human, pieces.X, beings.AI, pieces.O),
             (host.Screen.Round.Info.Player1.PlayerIs, host.Screen.Round.Info.Player1.PlayingAs, host.Screen.Round.Info.Player2.PlayerIs, host.Screen.Round.Info.Player2.PlayingAs));
         // The marks are drawn, and the computer's reply still answers a move.
-        Assert.Contains(host.Board.gridCells[4].xoScripts, x => x.IsShown);
-        var free = Enumerable.Range(0, 9).First(i => host.Cell(i) == CellStates.empty);
+        Assert.Contains(host.Board.Cells[4].Displays, x => x.IsShown);
+        var free = Enumerable.Range(0, 9).First(i => host.Cell(i) == CellStates.Empty);
         host.TapCell(free);
         host.Advance(1.0);
         Assert.Equal(4, Board(host).Count(c => c != '.'));
@@ -118,7 +118,7 @@ public class KeptGameTests
         host.Frames(1);
         Assert.Equal(2, Board(host).Count(c => c != '.'));
         Assert.Equal(CellStates.X, host.Cell(0));
-        Assert.Equal(CellStates.empty, host.Cell(8));
+        Assert.Equal(CellStates.Empty, host.Cell(8));
         host.Press(Keys.O);
         host.Frames(1);
         Assert.Equal(".........", Board(host));
@@ -396,7 +396,7 @@ public class KeptGameTests
             host.Tap(host.Find("Play"));
             host.Frames(3);
         }
-        Assert.Equal(16, host.Board.BOARDDIMENSIONS);
+        Assert.Equal(16, host.Board.CellCount);
         Assert.Equal(new string('.', 16), Board(host));
     }
 

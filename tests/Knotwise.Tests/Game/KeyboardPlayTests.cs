@@ -13,7 +13,7 @@ public class KeyboardPlayTests
     public enum Way { Tap, Enter, Space, Digit }
 
     private static int Count(TestHost host, CellStates state) =>
-        host.Board.gridCells.Count(c => c.state == state);
+        host.Board.Cells.Count(c => c.State == state);
 
     private static GameObject CursorObject(TestHost host) => host.Board.Cursor!;
 
@@ -21,7 +21,7 @@ public class KeyboardPlayTests
     {
         Assert.True(host.Screen.CursorShown);
         Assert.Equal(cell, host.Screen.CursorCell);
-        var cellTransform = host.Board.gridCells[cell].GameObject.Transform;
+        var cellTransform = host.Board.Cells[cell].GameObject.Transform;
         Assert.Equal(cellTransform.WorldCenter, CursorObject(host).Transform.WorldCenter);
         Assert.Equal(cellTransform.Size, CursorObject(host).Transform.Size);
     }
@@ -59,7 +59,7 @@ public class KeyboardPlayTests
                 break;
         }
         host.Audio.Effects.Clear();
-        return (host, host.Board.BOARDDIMENSIONS / 2);
+        return (host, host.Board.CellCount / 2);
     }
 
     private static void Move(TestHost host, Way way, int cell)
@@ -82,7 +82,7 @@ public class KeyboardPlayTests
         }
     }
 
-    private static string Marks(TestHost host) => string.Concat(host.Board.gridCells.Select(c => (int)c.state));
+    private static string Marks(TestHost host) => string.Concat(host.Board.Cells.Select(c => (int)c.State));
 
     private sealed record Outcome(string Before, string Board, GameInfo.GameStates State, int TapSounds, bool XTurn, bool OTurn, int LastTouched,
         string BoardAfterTakeBack, string BoardLater);
@@ -99,7 +99,7 @@ public class KeyboardPlayTests
             var sounds = host.Audio.EffectNames.Count(n => n == "gridcell");
             var xTurn = host.Screen.Player1Turn.ActiveSelf;
             var oTurn = host.Screen.Player2Turn.ActiveSelf;
-            var touched = host.Screen.LastPlayedCell is { } g ? Array.IndexOf(host.Board.gridCells, g) : -1;
+            var touched = host.Screen.LastPlayedCell is { } g ? Array.IndexOf(host.Board.Cells, g) : -1;
             // The key O takes back what was recorded; the computer may then answer.
             host.Press(Keys.O);
             var afterTakeBack = Marks(host);
@@ -277,7 +277,7 @@ public class KeyboardPlayTests
         // Enter on a hidden cursor plays nothing: the player could not see the cell.
         host.Press(Keys.Enter);
         AssertCursorOver(host, 3);
-        Assert.Equal(CellStates.empty, host.Cell(3));
+        Assert.Equal(CellStates.Empty, host.Cell(3));
         host.Press(Keys.Enter);
         Assert.Equal(CellStates.O, host.Cell(3));
 

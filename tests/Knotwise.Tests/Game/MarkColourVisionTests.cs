@@ -196,14 +196,14 @@ public class MarkColourVisionTests(ITestOutputHelper output)
             Assert.Equal("bg_" + theme, themes.Background.Sprite!.Name);
 
             // A cell's marks: child 0 is its O, child 1 its X.
-            foreach (var cell in host.Board.gridCells)
+            foreach (var cell in host.Board.Cells)
             {
                 var o = cell.Transform.GetChild(0).GameObject.GetComponent<Image>()!;
                 var x = cell.Transform.GetChild(1).GameObject.GetComponent<Image>()!;
                 Assert.Equal("X" + theme, x.Sprite!.Name);
                 Assert.Equal("O" + theme, o.Sprite!.Name);
             }
-            var first = host.Board.gridCells[0].Transform;
+            var first = host.Board.Cells[0].Transform;
             Check(faults, theme, $"the marks in a cell of grid {grid}", first.GetChild(1).GameObject.GetComponent<Image>()!, first.GetChild(0).GameObject.GetComponent<Image>()!);
         }
         {

@@ -37,7 +37,7 @@ public class ResignAndLeaveTests
         {
             host.TapCell(cell);
         }
-        var marks = host.Board.gridCells.Count(c => c.state != CellStates.empty);
+        var marks = host.Board.Cells.Count(c => c.State != CellStates.Empty);
         host.TapTag("btn_RESIGN");
 
         var screen = host.Screen;
@@ -55,9 +55,9 @@ public class ResignAndLeaveTests
 
         // The board stays as it was through the display, and takes no more marks.
         host.Advance(1.0);
-        var free = host.Board.gridCells.First(c => c.state == CellStates.empty);
+        var free = host.Board.Cells.First(c => c.State == CellStates.Empty);
         host.Tap(free.GameObject);
-        Assert.Equal(marks, host.Board.gridCells.Count(c => c.state != CellStates.empty));
+        Assert.Equal(marks, host.Board.Cells.Count(c => c.State != CellStates.Empty));
         Assert.Equal(1, host.Engine.ActiveSceneIndex);
 
         host.Advance(1.6);
@@ -95,8 +95,8 @@ public class ResignAndLeaveTests
         using var host = Started(grid);
         if (grid == 1)
         {
-            host.Board.gridCells[4].state = CellStates.O;
-            host.Board.gridCells[5].state = CellStates.O;
+            host.Board.Cells[4].State = CellStates.O;
+            host.Board.Cells[5].State = CellStates.O;
         }
         foreach (var cell in taps)
         {
@@ -120,7 +120,7 @@ public class ResignAndLeaveTests
         host.TapCell(4);
         host.Advance(1.0);
         host.Press(Keys.O);
-        Assert.All(host.Board.gridCells, c => Assert.Equal(CellStates.empty, c.state));
+        Assert.All(host.Board.Cells, c => Assert.Equal(CellStates.Empty, c.State));
         host.Tap(host.Find("Back"));
         host.Tap(host.Find("Leave"));
         host.Advance(0.2);

@@ -75,7 +75,7 @@ public class ThemeTests
     public void CellsOfTheActiveBoardTakeTheThemesMarks(int grid, int theme, string? tint, bool outlined)
     {
         using var host = Start(theme, grid);
-        var cells = host.Board.gridCells;
+        var cells = host.Board.Cells;
         Color? expected = tint switch
         {
             "blue" => new Color(0, 0, 1, 1),
@@ -108,7 +108,7 @@ public class ThemeTests
     {
         using var host = Start(4, 1);
         var themes = ThemesOf(host);
-        var cellMark = host.Board.gridCells[0].Transform.GetChild(1).GameObject.GetComponent<Image>()!;
+        var cellMark = host.Board.Cells[0].Transform.GetChild(1).GameObject.GetComponent<Image>()!;
         cellMark.Sprite = null;
         themes.Background.Sprite = null;
         host.Store.SetInt("GridNo", 0);

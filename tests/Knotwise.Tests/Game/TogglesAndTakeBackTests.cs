@@ -9,10 +9,10 @@ namespace Knotwise.Tests.Game;
 public class TogglesAndTakeBackTests
 {
     private static int Count(TestHost host, CellStates state) =>
-        host.Board.gridCells.Count(c => c.state == state);
+        host.Board.Cells.Count(c => c.State == state);
 
     private static int OnlyCell(TestHost host, CellStates state) =>
-        Enumerable.Range(0, host.Board.BOARDDIMENSIONS).Single(i => host.Cell(i) == state);
+        Enumerable.Range(0, host.Board.CellCount).Single(i => host.Cell(i) == state);
 
     [Fact]
     public void AComputerMoveDoesNotSurviveItsPlayerBecomingHuman()
@@ -50,10 +50,10 @@ public class TogglesAndTakeBackTests
     {
         using var host = TestHost.Game(1);
         host.TapCell(0);
-        host.Board.scoreBoard = [-1, 9, 0, 0, 0, 0, 0, 0, 0];
+        host.Board.Scores = [-1, 9, 0, 0, 0, 0, 0, 0, 0];
         host.Advance(0.35);
         // Cell 1 is chosen; something else fills it before the mark lands.
-        host.Board.gridCells[1]._state = CellStates.X;
+        host.Board.Cells[1].PlaceWithoutEvaluation(CellStates.X);
         host.Advance(1.5);
         Assert.Equal(CellStates.X, host.Cell(1));
         Assert.Equal(1, Count(host, CellStates.O));
@@ -117,25 +117,25 @@ public class TogglesAndTakeBackTests
         host.TapCell(0);
         host.Advance(1.0);
         var reply1 = OnlyCell(host, CellStates.O);
-        var mine2 = Enumerable.Range(0, 9).First(i => host.Cell(i) == CellStates.empty);
+        var mine2 = Enumerable.Range(0, 9).First(i => host.Cell(i) == CellStates.Empty);
         host.TapCell(mine2);
         host.Advance(1.0);
         var reply2 = Enumerable.Range(0, 9).Single(i => i != reply1 && host.Cell(i) == CellStates.O);
 
         host.Press(Keys.O);
-        Assert.Equal((CellStates.empty, CellStates.empty), (host.Cell(mine2), host.Cell(reply2)));
+        Assert.Equal((CellStates.Empty, CellStates.Empty), (host.Cell(mine2), host.Cell(reply2)));
         Assert.Equal((CellStates.X, CellStates.O), (host.Cell(0), host.Cell(reply1)));
         Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
 
         host.Press(Keys.O);
-        Assert.Equal(9, Count(host, CellStates.empty));
+        Assert.Equal(9, Count(host, CellStates.Empty));
         Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
         Assert.True(host.Screen.Player1Turn.ActiveSelf);
 
         // On a fresh board there is nothing to take back, and the game goes on as before.
         host.Press(Keys.O);
         host.Advance(1.0);
-        Assert.Equal(9, Count(host, CellStates.empty));
+        Assert.Equal(9, Count(host, CellStates.Empty));
         host.TapCell(4);
         Assert.Equal(CellStates.X, host.Cell(4));
     }
@@ -148,7 +148,7 @@ public class TogglesAndTakeBackTests
         host.Advance(0.35);
         host.Press(Keys.O);
         host.Advance(1.0);
-        Assert.Equal(9, Count(host, CellStates.empty));
+        Assert.Equal(9, Count(host, CellStates.Empty));
         Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
         Assert.True(host.Screen.Player1Turn.ActiveSelf);
         Assert.False(host.Screen.Player2Turn.ActiveSelf);
@@ -162,7 +162,7 @@ public class TogglesAndTakeBackTests
         host.TapCell(0);
         host.TapCell(1);
         host.Press(Keys.O);
-        Assert.Equal((CellStates.X, CellStates.empty), (host.Cell(0), host.Cell(1)));
+        Assert.Equal((CellStates.X, CellStates.Empty), (host.Cell(0), host.Cell(1)));
         Assert.Equal(GameInfo.GameStates.Player2ToMove, host.Screen.Round.Info.State);
         host.TapCell(2);
         Assert.Equal(CellStates.O, host.Cell(2));
@@ -180,7 +180,7 @@ public class TogglesAndTakeBackTests
         host.TapCell(reply);
         host.TapCell(4);
         host.Press(Keys.O);
-        Assert.Equal((CellStates.X, CellStates.empty), (host.Cell(reply), host.Cell(4)));
+        Assert.Equal((CellStates.X, CellStates.Empty), (host.Cell(reply), host.Cell(4)));
         Assert.Equal(GameInfo.GameStates.Player2ToMove, host.Screen.Round.Info.State);
     }
 

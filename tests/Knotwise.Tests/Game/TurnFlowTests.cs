@@ -8,7 +8,7 @@ namespace Knotwise.Tests.Game;
 public class TurnFlowTests
 {
     private static int Count(TestHost host, CellStates state) =>
-        host.Board.gridCells.Count(c => c.state == state);
+        host.Board.Cells.Count(c => c.State == state);
 
     [Fact]
     public void TheComputerPicksAfterRealTimeAndPlacesAfterGameTime()
@@ -41,11 +41,11 @@ public class TurnFlowTests
         using var host = TestHost.Game(1);
         host.TapCell(0);
         // The score table holds a clear best cell for O once we fix it; the choice is read when picked.
-        host.Board.scoreBoard = [-1, 0, 0, 0, 0, 0, 0, 0, 9];
+        host.Board.Scores = [-1, 0, 0, 0, 0, 0, 0, 0, 9];
         host.Advance(0.25);
-        host.Board.scoreBoard = [-1, 0, 0, 0, 0, 0, 0, 9, 0];
+        host.Board.Scores = [-1, 0, 0, 0, 0, 0, 0, 9, 0];
         host.Advance(0.1);
-        host.Board.scoreBoard = [-1, 9, 0, 0, 0, 0, 0, 0, 0];
+        host.Board.Scores = [-1, 9, 0, 0, 0, 0, 0, 0, 0];
         host.Advance(0.6);
         Assert.Equal(CellStates.O, host.Cell(7));
     }
@@ -56,15 +56,15 @@ public class TurnFlowTests
         using var host = TestHost.Game(1);
         host.TapCell(4);
         host.TapCell(0);
-        Assert.Equal(CellStates.empty, host.Cell(0));
-        Assert.Same(host.Board.gridCells[4], host.Screen.LastPlayedCell);
+        Assert.Equal(CellStates.Empty, host.Cell(0));
+        Assert.Same(host.Board.Cells[4], host.Screen.LastPlayedCell);
         host.Advance(1.0);
 
         var o = Enumerable.Range(0, 9).Single(i => host.Cell(i) == CellStates.O);
         host.TapCell(o);
         Assert.Equal(CellStates.O, host.Cell(o));
         Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
-        Assert.Same(host.Board.gridCells[o], host.Screen.LastPlayedCell);
+        Assert.Same(host.Board.Cells[o], host.Screen.LastPlayedCell);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public class TurnFlowTests
         host.TapTag("Twoplayers");
         Assert.True(host.Screen.ComputerOnlyPopup.ActiveSelf);
         host.TapCell(0);
-        Assert.Equal(CellStates.empty, host.Cell(0));
+        Assert.Equal(CellStates.Empty, host.Cell(0));
         host.Advance(1.9);
         Assert.True(host.Screen.ComputerOnlyPopup.ActiveSelf);
         host.Advance(0.2);
@@ -128,7 +128,7 @@ public class TurnFlowTests
         Assert.True(host.Store.HasKey("TotalGames"));
         Assert.True(host.Store.HasKey("RateUs"));
         Assert.True(host.Screen.ThreeGrid.ActiveSelf);
-        Assert.Equal(9, host.Board.BOARDDIMENSIONS);
+        Assert.Equal(9, host.Board.CellCount);
         Assert.Equal(beings.AI, host.Screen.Round.Info.Player2.PlayerIs);
     }
 
@@ -159,7 +159,7 @@ public class TurnFlowTests
         host.Press(Keys.Back);
         Assert.True(host.Screen.LeaveConfirmPanel.ActiveSelf);
         host.TapCell(0);
-        Assert.Equal(CellStates.empty, host.Cell(0));
+        Assert.Equal(CellStates.Empty, host.Cell(0));
         host.Press(Keys.Back);
         Assert.False(host.Screen.LeaveConfirmPanel.ActiveSelf);
 
@@ -192,11 +192,11 @@ public class TurnFlowTests
         host.Advance(1.0);
         var o = Enumerable.Range(0, 9).Single(i => host.Cell(i) == CellStates.O);
         host.Press(Keys.O);
-        Assert.Equal(CellStates.empty, host.Cell(0));
-        Assert.Equal(CellStates.empty, host.Cell(o));
+        Assert.Equal(CellStates.Empty, host.Cell(0));
+        Assert.Equal(CellStates.Empty, host.Cell(o));
         Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
         host.Frames(2);
-        Assert.DoesNotContain(host.Board.gridCells[0].xoScripts, x => x.IsShown);
+        Assert.DoesNotContain(host.Board.Cells[0].Displays, x => x.IsShown);
     }
 
     [Fact]
@@ -245,9 +245,9 @@ public class TurnFlowTests
         using var host = TestHost.Game(1);
         host.TapCell(0);
         host.Frames(1);
-        var cell = host.Board.gridCells[0];
-        var x = cell.xoScripts.Single(d => d._isX);
-        var o = cell.xoScripts.Single(d => !d._isX);
+        var cell = host.Board.Cells[0];
+        var x = cell.Displays.Single(d => d.IsX);
+        var o = cell.Displays.Single(d => !d.IsX);
         Assert.True(x.IsShown);
         Assert.False(o.IsShown);
         Assert.True(x.HitParticle!.ActiveSelf);

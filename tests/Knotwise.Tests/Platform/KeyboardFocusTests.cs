@@ -125,7 +125,7 @@ public class KeyboardFocusTests
         Assert.Equal("Stay", Focused(host));
         host.Press(Keys.Enter);
         Assert.False(host.Screen.LeaveConfirmPanel.ActiveSelf);
-        Assert.Equal(9, host.Board.gridCells.Count(c => c.state == CellStates.empty));
+        Assert.Equal(9, host.Board.Cells.Count(c => c.State == CellStates.Empty));
 
         // An arrow gives the keys back to the board: the ring goes, the cell cursor comes.
         host.Press(Keys.Left);

@@ -48,7 +48,7 @@ public class InputOwnerTests
         host.TapCell(0);
         host.Advance(1.0);
         var o = Enumerable.Range(0, 9).Single(i => host.Cell(i) == CellStates.O);
-        var empty = Enumerable.Range(0, 9).First(i => host.Cell(i) == CellStates.empty);
+        var empty = Enumerable.Range(0, 9).First(i => host.Cell(i) == CellStates.Empty);
         var behind = new OverlayButton("Behind", new Vector2(0, 450));
 
         var ad = Create(network, format);
@@ -69,7 +69,7 @@ public class InputOwnerTests
         Assert.False(host.Screen.LeaveConfirmPanel.ActiveSelf);
         Assert.Equal(CellStates.X, host.Cell(0));
         host.TapCell(empty);
-        Assert.Equal(CellStates.empty, host.Cell(empty));
+        Assert.Equal(CellStates.Empty, host.Cell(empty));
         host.Tap(behind.Control);
         host.Tap(raised.Control);
         Assert.Equal((0, 0), (behind.Presses, raised.Presses));
