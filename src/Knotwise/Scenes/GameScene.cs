@@ -115,28 +115,28 @@ public static class GameScene
         AddOutline(twoP, XColor, 3);
         gui.VsComputerTitle = oneP.GameObject;
         gui.TwoPlayersTitle = twoP.GameObject;
-        themes.OneP = oneP;
-        themes.TwoP = twoP;
+        themes.VsComputerTitle = oneP;
+        themes.TwoPlayersTitle = twoP;
 
         // Player panels with their turn glow, win labels and score labels.
-        themes.Xwin = LabelAt(canvas, "Player1Name", "PLAYER 1", PlayerName.AtX(Player1Column), size: 44, XColor);
-        themes.Owin = LabelAt(canvas, "Player2Name", "PLAYER 2", PlayerName.AtX(Player2Column), size: 44, OColor);
+        themes.Player1Name = LabelAt(canvas, "Player1Name", "PLAYER 1", PlayerName.AtX(Player1Column), size: 44, XColor);
+        themes.Player2Name = LabelAt(canvas, "Player2Name", "PLAYER 2", PlayerName.AtX(Player2Column), size: 44, OColor);
         gui.Player1Turn = NodeAt("XTurn", canvas, TurnGlow.AtX(Player1Column));
         themes.XGlow = AddImage(gui.Player1Turn, XColor, GlowArt ?? Rounded);
         themes.XPointer = TurnPointer(gui.Player1Turn, XColor);
         gui.Player2Turn = NodeAt("OTurn", canvas, TurnGlow.AtX(Player2Column), active: false);
         themes.OGlow = AddImage(gui.Player2Turn, OColor, GlowArt ?? Rounded);
         themes.OPointer = TurnPointer(gui.Player2Turn, OColor);
-        (gui.Player1ScoreVsComputer, gui.Player1ScoreTwoPlayers, themes.X) = PlayerPanel(canvas, "Player1Panel", Player1Column, Resources.LoadSprite("X1"), Cross, XColor);
-        (gui.Player2ScoreVsComputer, gui.Player2ScoreTwoPlayers, themes.O) = PlayerPanel(canvas, "Player2Panel", Player2Column, Resources.LoadSprite("O1"), Ring, OColor);
-        themes.XL = LineAccent(canvas, "XAccent", Player1Column, Resources.LoadSprite("XL1"), XColor);
-        themes.OL = LineAccent(canvas, "OAccent", Player2Column, Resources.LoadSprite("OL1"), OColor);
+        (gui.Player1ScoreVsComputer, gui.Player1ScoreTwoPlayers, themes.Player1Mark) = PlayerPanel(canvas, "Player1Panel", Player1Column, Resources.LoadSprite("X1"), Cross, XColor);
+        (gui.Player2ScoreVsComputer, gui.Player2ScoreTwoPlayers, themes.Player2Mark) = PlayerPanel(canvas, "Player2Panel", Player2Column, Resources.LoadSprite("O1"), Ring, OColor);
+        themes.XLineAccent = LineAccent(canvas, "XAccent", Player1Column, Resources.LoadSprite("XL1"), XColor);
+        themes.OLineAccent = LineAccent(canvas, "OAccent", Player2Column, Resources.LoadSprite("OL1"), OColor);
 
         // The four boards inside their frame; the screen shows the one of the stored grid.
         var frame = AddImage(NodeAt("BoardFrame", canvas, BoardArea), Color.White, Resources.LoadSprite("PB1"));
         frame.HideWithoutSprite = true;
         AddOutline(frame, new Color(0, 0, 0, 0.45f), 4);
-        themes.OptBorder = frame;
+        themes.BoardFrame = frame;
         var boards = NodeAt("Boards", canvas, BoardArea);
         var three = BuildBoard(boards, Three, gui);
         var four = BuildBoard(boards, Four, gui);
@@ -167,17 +167,17 @@ public static class GameScene
         TaggedButton(canvas, "btn_PLAY", "2 PLAYERS", ModeButton.AtX(Player1Column), controls.TwoPlayers);
         TaggedButton(canvas, "Twoplayers", "VS COMPUTER", ModeButton.AtX(Player2Column), controls.VsComputer);
         var toggles = new GameObject("PlayerToggles").AddComponent<PlayerToggleView>();
-        toggles.screen = gui;
-        toggles.player1Badge = themes.X;
-        toggles.player2Badge = themes.O;
-        toggles.player1_Human = Toggle(canvas, "player1_Human", "P1 HUMAN", Player1KindColumn, controls.Player1Human);
-        toggles.player1_Computer = Toggle(canvas, "player1_Computer", "P1 CPU", Player1KindColumn, controls.Player1Computer);
-        toggles.player1_X = Toggle(canvas, "player1_X", "P1 PLAYS X", Player1PieceColumn, controls.Player1X);
-        toggles.player1_O = Toggle(canvas, "player1_O", "P1 PLAYS O", Player1PieceColumn, controls.Player1O);
-        toggles.player2_Human = Toggle(canvas, "player2_Human", "P2 HUMAN", Player2KindColumn, controls.Player2Human);
-        toggles.player2_Computer = Toggle(canvas, "player2_Computer", "P2 CPU", Player2KindColumn, controls.Player2Computer);
-        toggles.player2_X = Toggle(canvas, "player2_X", "P2 PLAYS X", Player2PieceColumn, controls.Player2X);
-        toggles.player2_O = Toggle(canvas, "player2_O", "P2 PLAYS O", Player2PieceColumn, controls.Player2O);
+        toggles.Screen = gui;
+        toggles.Player1Badge = themes.Player1Mark;
+        toggles.Player2Badge = themes.Player2Mark;
+        toggles.Player1Human = Toggle(canvas, "player1_Human", "P1 HUMAN", Player1KindColumn, controls.Player1Human);
+        toggles.Player1Computer = Toggle(canvas, "player1_Computer", "P1 CPU", Player1KindColumn, controls.Player1Computer);
+        toggles.Player1X = Toggle(canvas, "player1_X", "P1 PLAYS X", Player1PieceColumn, controls.Player1X);
+        toggles.Player1O = Toggle(canvas, "player1_O", "P1 PLAYS O", Player1PieceColumn, controls.Player1O);
+        toggles.Player2Human = Toggle(canvas, "player2_Human", "P2 HUMAN", Player2KindColumn, controls.Player2Human);
+        toggles.Player2Computer = Toggle(canvas, "player2_Computer", "P2 CPU", Player2KindColumn, controls.Player2Computer);
+        toggles.Player2X = Toggle(canvas, "player2_X", "P2 PLAYS X", Player2PieceColumn, controls.Player2X);
+        toggles.Player2O = Toggle(canvas, "player2_O", "P2 PLAYS O", Player2PieceColumn, controls.Player2O);
         TaggedButton(canvas, "btn_RESIGN", "RESIGN", ResignButton, controls.Resign, textSize: 38);
         BannerLayer(canvas);
 

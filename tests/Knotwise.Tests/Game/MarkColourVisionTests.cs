@@ -211,7 +211,7 @@ public class MarkColourVisionTests(ITestOutputHelper output)
             store.SetInt("ThemeNo", theme);
             using var host = TestHost.Game(1, store);
             var toggles = host.Engine.FindObjectOfType<PlayerToggleView>()!;
-            Check(faults, theme, "the players' badges", toggles.player1Badge!, toggles.player2Badge!);
+            Check(faults, theme, "the players' badges", toggles.Player1Badge!, toggles.Player2Badge!);
             // The turn glows and pointers wear the colours of the players' names.
             Check(faults, theme, "the turn glows", host.Screen.Player1Turn.GetComponent<Image>()!, host.Screen.Player2Turn.GetComponent<Image>()!);
             if (FindPointer(host.Screen.Player1Turn) is { } one && FindPointer(host.Screen.Player2Turn) is { } two)

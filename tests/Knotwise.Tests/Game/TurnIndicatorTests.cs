@@ -60,8 +60,8 @@ public class TurnIndicatorTests
         Assert.True(one is not null && two is not null, "the turn glows carry no pointer");
         AssertAShape(one);
         AssertAShape(two);
-        AssertBesideName(one, themes.Xwin);
-        AssertBesideName(two, themes.Owin);
+        AssertBesideName(one, themes.Player1Name);
+        AssertBesideName(two, themes.Player2Name);
 
         Assert.True(Shown(one) && !Shown(two), "player 1 moves first");
         var (worst, _) = ThemeContrastTests.Contrast(theme, one.Color, one.Transform);
