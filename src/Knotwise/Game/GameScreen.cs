@@ -90,8 +90,7 @@ public sealed class GameScreen : Component
         Log.Write("GUIHandler Start called!");
         Time.TimeScale = 1;
         ChangeGrid();
-        var grid = Prefs.GetInt(StoredKeys.Grid);
-        if (grid == 1 || grid == 2)
+        if (GameRound.ComputerPlays(Prefs.GetInt(StoredKeys.Grid)))
         {
             Log.Write("GUIHandler Start called! GridNo 1 || 2 ");
             Round.GiveTurnTo(GameInfo.Player1Number);
@@ -101,6 +100,7 @@ public sealed class GameScreen : Component
             {
                 Log.Write("Error: Unable to find MainCamera");
             }
+            // The board of the stored grid, the one ChangeGrid showed.
             Board ??= Scene.FindObjectOfType<BoardManager>();
             ClearBoard();
             Computer ??= Scene.FindObjectOfType<AIPlayer>();

@@ -259,7 +259,7 @@ public sealed class KeptGame
         {
             throw new InvalidDataException($"there is no grid {grid}");
         }
-        var computerPlays = grid is 1 or 2;
+        var computerPlays = GameRound.ComputerPlays(grid);
         var twoPlayers = Text(root, "mode") switch
         {
             "two-players" => true,
