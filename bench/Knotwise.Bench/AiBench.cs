@@ -60,10 +60,10 @@ internal static class AiBench
             for (var game = 0; game < GamesPerBoard; game++)
             {
                 // X moves first; the hard side takes X in every other game.
-                var hard = game % 2 == 0 ? BoardManager.X_CELL : BoardManager.O_CELL;
+                var hard = game % 2 == 0 ? BoardManager.XCell : BoardManager.OCell;
                 var board = new int[cells];
                 normal.InitScoreboard();
-                var toMove = BoardManager.X_CELL;
+                var toMove = BoardManager.XCell;
                 var winner = 0;
                 var moves = new List<string>();
                 // Whether the search proved the game lost at the hard side's first move.
@@ -88,7 +88,7 @@ internal static class AiBench
                     {
                         move = NormalMove(normal, board, toMove, ply);
                     }
-                    if (move < 0 || board[move] != BoardManager.EMPTYCELL)
+                    if (move < 0 || board[move] != BoardManager.EmptyCell)
                     {
                         throw new InvalidOperationException($"grid {grid}, game {game}: {(toMove == hard ? "hard" : "normal")} chose cell {move}");
                     }
@@ -98,7 +98,7 @@ internal static class AiBench
                     {
                         winner = toMove;
                     }
-                    toMove = toMove == BoardManager.X_CELL ? BoardManager.O_CELL : BoardManager.X_CELL;
+                    toMove = toMove == BoardManager.XCell ? BoardManager.OCell : BoardManager.XCell;
                 }
                 if (winner == 0)
                 {
@@ -112,7 +112,7 @@ internal static class AiBench
                 {
                     losses++;
                     lostFromTheStart += lostAtFirst == true ? 1 : 0;
-                    Console.WriteLine($"ai: grid {grid}, game {game}: hard lost as {(hard == BoardManager.X_CELL ? "X, moving first" : "O, moving second")}: {string.Join(" ", moves)}" +
+                    Console.WriteLine($"ai: grid {grid}, game {game}: hard lost as {(hard == BoardManager.XCell ? "X, moving first" : "O, moving second")}: {string.Join(" ", moves)}" +
                         (lostAtFirst == true ? " (every reply to the first mark loses)" : ""));
                 }
             }
@@ -137,9 +137,9 @@ internal static class AiBench
             for (var c = 0; c < cells; c++)
             {
                 Array.Clear(board);
-                board[c] = BoardManager.X_CELL;
-                search.Choose(board, BoardManager.O_CELL, grid, ComputerOpponentBudget);
-                search.Choose(board, BoardManager.O_CELL, grid, ShortBudgetSeconds);
+                board[c] = BoardManager.XCell;
+                search.Choose(board, BoardManager.OCell, grid, ComputerOpponentBudget);
+                search.Choose(board, BoardManager.OCell, grid, ShortBudgetSeconds);
             }
         }
     }
@@ -153,17 +153,17 @@ internal static class AiBench
         {
             for (var i = 0; i < board.Length; i++)
             {
-                normal.scoreBoard![i] = normal.GetScoreFor(side, i, ref board);
+                normal.Scores![i] = normal.GetScoreFor(side, i, ref board);
             }
         }
         var move = normal.GetBestMove();
-        if (move < 0 || board[move] != BoardManager.EMPTYCELL)
+        if (move < 0 || board[move] != BoardManager.EmptyCell)
         {
-            var empty = board.Count(c => c == BoardManager.EMPTYCELL);
+            var empty = board.Count(c => c == BoardManager.EmptyCell);
             var n = GameRandom.Range(0, empty);
             for (move = 0; move < board.Length; move++)
             {
-                if (board[move] == BoardManager.EMPTYCELL && n-- == 0)
+                if (board[move] == BoardManager.EmptyCell && n-- == 0)
                 {
                     break;
                 }
@@ -192,9 +192,9 @@ internal static class AiBench
     public static double ColdSearchMilliseconds()
     {
         var board = new int[16];
-        board[5] = BoardManager.X_CELL;
+        board[5] = BoardManager.XCell;
         var start = Stopwatch.GetTimestamp();
-        new ComputerSearch().Choose(board, BoardManager.O_CELL, 2, ComputerOpponentBudget);
+        new ComputerSearch().Choose(board, BoardManager.OCell, 2, ComputerOpponentBudget);
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 

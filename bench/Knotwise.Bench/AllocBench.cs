@@ -114,25 +114,25 @@ internal static class AllocBench
 
     private static long PlayOneGame(Host host, out int marks)
     {
-        var screen = host.Engine.FindObjectOfType<GUIHandler>() ?? throw new InvalidOperationException("no game screen");
+        var screen = host.Engine.FindObjectOfType<GameScreen>() ?? throw new InvalidOperationException("no game screen");
         var board = host.Engine.FindObjectOfType<BoardManager>() ?? throw new InvalidOperationException("no active board");
         marks = 0;
         long bytes = 0;
         var none = default(FrameInput);
         for (var frame = 0; frame < 60 * 60; frame++)
         {
-            if (screen.gInfo.state == GameInfo.GameStates.inGUI)
+            if (screen.Round.Info.State == GameInfo.GameStates.NotPlaying)
             {
                 return bytes;
             }
             var input = none;
-            var current = screen.gInfo.GetCurrentPlayer();
+            var current = screen.Round.Info.GetCurrentPlayer();
             if (current is { PlayerIs: beings.Human })
             {
                 var cell = FirstEmpty(board);
                 if (cell >= 0)
                 {
-                    input = new FrameInput { PointerDown = true, PointerPosition = board.gridCells[cell].Transform.WorldCenter };
+                    input = new FrameInput { PointerDown = true, PointerPosition = board.Cells[cell].Transform.WorldCenter };
                 }
             }
             var filledBefore = Filled(board);
@@ -178,9 +178,9 @@ internal static class AllocBench
 
     private static int FirstEmpty(BoardManager board)
     {
-        for (var i = 0; i < board.gridCells.Length; i++)
+        for (var i = 0; i < board.Cells.Length; i++)
         {
-            if (board.gridCells[i].state == GridCellScript.CellStates.empty)
+            if (board.Cells[i].State == GridCellScript.CellStates.Empty)
             {
                 return i;
             }
@@ -191,9 +191,9 @@ internal static class AllocBench
     private static int Filled(BoardManager board)
     {
         var n = 0;
-        foreach (var c in board.gridCells)
+        foreach (var c in board.Cells)
         {
-            if (c.state != GridCellScript.CellStates.empty)
+            if (c.State != GridCellScript.CellStates.Empty)
             {
                 n++;
             }

@@ -44,7 +44,7 @@ public sealed class MarkDemo : Component
             // The board empties as the first mark of the next round goes down, so nothing stands still.
             foreach (var cell in _cells)
             {
-                foreach (var mark in cell.xoScripts)
+                foreach (var mark in cell.Displays)
                 {
                     mark.HideX();
                     mark.HideO();
@@ -54,7 +54,7 @@ public sealed class MarkDemo : Component
             _next = 0;
         }
         var x = _next % 2 == 0;
-        foreach (var mark in _cells[_next].xoScripts)
+        foreach (var mark in _cells[_next].Displays)
         {
             // The burst plays each time its object becomes active.
             mark.HitParticle?.SetActive(false);

@@ -217,15 +217,15 @@ public sealed class TestHost : IDisposable
 
     public void TapTag(string tag) => Tap(Engine.FindWithTag(tag) ?? throw new InvalidOperationException("nothing active is tagged " + tag));
 
-    public void TapCell(int cell) => Tap(Board.gridCells[cell].GameObject);
+    public void TapCell(int cell) => Tap(Board.Cells[cell].GameObject);
 
     public void Press(Keys keys) => Step(new FrameInput { KeysDown = keys });
 
-    public GUIHandler Screen => Engine.FindObjectOfType<GUIHandler>() ?? throw new InvalidOperationException("no game screen");
+    public GameScreen Screen => Engine.FindObjectOfType<GameScreen>() ?? throw new InvalidOperationException("no game screen");
 
     public BoardManager Board => Engine.FindObjectOfType<BoardManager>() ?? throw new InvalidOperationException("no active board");
 
-    public GridCellScript.CellStates Cell(int cell) => Board.gridCells[cell].state;
+    public GridCellScript.CellStates Cell(int cell) => Board.Cells[cell].State;
 
     public GameObject Find(string name) => FindByName(name) ?? throw new InvalidOperationException("no object named " + name);
 

@@ -4,15 +4,15 @@ using Knotwise.Platform;
 namespace Knotwise.Game;
 
 /// <summary>
-/// Times and places the computer's move: chosen at once from the board's scores, placed half a
+/// Times and places the computer's move: chosen at once from the Board's scores, placed half a
 /// second of game time later. Set to hard, it searches ahead on a worker instead, and the
 /// move it finds is placed through the same wait.
 /// </summary>
 public sealed class AIPlayer : Component
 {
-    public BoardManager? board;
+    public BoardManager? Board;
     /// <summary>Starts a hard search; by default on a thread-pool worker, so no frame waits for it.</summary>
-    public Action<SearchJob> runSearch = SearchJob.QueueOnWorker;
+    public Action<SearchJob> RunSearch = SearchJob.QueueOnWorker;
 
     public const int Normal = 0;
     public const int Hard = 1;
@@ -30,7 +30,7 @@ public sealed class AIPlayer : Component
         _searchDone = new WaitUntil(SearchDone);
     }
 
-    /// <summary>Whether the computer plays hard on this grid: chosen so, and a board it can search.</summary>
+    /// <summary>Whether the computer plays hard on this grid: chosen so, and a Board it can search.</summary>
     public static bool PlaysHard(int grid) => Prefs.GetInt(StoredKeys.Difficulty) == Hard && ComputerSearch.Plays(grid);
 
     /// <summary>The search of the move waiting to be placed; null when there is none.</summary>
@@ -38,8 +38,8 @@ public sealed class AIPlayer : Component
 
     protected internal override void Start()
     {
-        board = Scene.FindObjectOfType<BoardManager>();
-        if (board is null)
+        Board = Scene.FindObjectOfType<BoardManager>();
+        if (Board is null)
         {
             Log.Write("ERROR: Could not find BoardManager script!");
         }
@@ -52,18 +52,18 @@ public sealed class AIPlayer : Component
 
     public void PlayAIMove(pieces piece)
     {
-        if (board is null)
+        if (Board is null)
         {
             return;
         }
         var grid = Prefs.GetInt(StoredKeys.Grid);
-        if (PlaysHard(grid) && board.gridCells.Length == WinLines.CellCount(grid))
+        if (PlaysHard(grid) && Board.Cells.Length == WinLines.CellCount(grid))
         {
             StartSearch(grid, piece);
             return;
         }
-        var move = board.GetBestMove();
-        if (move < 0 || board.gridCells[move].state != GridCellScript.CellStates.empty)
+        var move = Board.GetBestMove();
+        if (move < 0 || Board.Cells[move].State != GridCellScript.CellStates.Empty)
         {
             move = AnyEmptyCell();
             if (move < 0)
@@ -75,11 +75,11 @@ public sealed class AIPlayer : Component
     }
 
     // Every empty cell scored 0 and every coin flip failed, or the scores are older than the
-    // board: any empty cell will do.
+    // Board: any empty cell will do.
     private int AnyEmptyCell()
     {
-        var empty = board!.CountEmptyCells();
-        return empty == 0 ? -1 : board.NthEmptyCell(GameRandom.Range(0, empty));
+        var empty = Board!.CountEmptyCells();
+        return empty == 0 ? -1 : Board.NthEmptyCell(GameRandom.Range(0, empty));
     }
 
     private void StartSearch(int grid, pieces piece)
@@ -87,15 +87,15 @@ public sealed class AIPlayer : Component
         // One move at a time: an earlier one still waiting is dropped with its search.
         CancelPendingMove();
         Span<int> cells = stackalloc int[16];
-        var n = Math.Min(board!.gridCells.Length, cells.Length);
+        var n = Math.Min(Board!.Cells.Length, cells.Length);
         for (var i = 0; i < n; i++)
         {
-            cells[i] = (int)board.gridCells[i].state;
+            cells[i] = (int)Board.Cells[i].State;
         }
-        var side = piece == pieces.X ? BoardManager.X_CELL : BoardManager.O_CELL;
+        var side = piece == pieces.X ? BoardManager.XCell : BoardManager.OCell;
         var job = new SearchJob(cells[..n], side, grid, HardBudgetSeconds);
         _search = job;
-        runSearch(job);
+        RunSearch(job);
         _pendingMove = StartSequence(DoHardMove(job, piece));
     }
 
@@ -138,7 +138,7 @@ public sealed class AIPlayer : Component
         _pendingMove = null;
         _search = null;
         var move = job.Move;
-        if (move < 0 && board is not null)
+        if (move < 0 && Board is not null)
         {
             Log.Write("The hard computer found no move" + (job.Failure is null ? "" : ": " + job.Failure));
             move = AnyEmptyCell();
@@ -152,17 +152,17 @@ public sealed class AIPlayer : Component
 
     private void Place(int move, pieces piece)
     {
-        if (board is null)
+        if (Board is null)
         {
             return;
         }
         // Never over a mark placed while this one waited: the screen lets the computer choose again.
-        if (board.gridCells[move].state != GridCellScript.CellStates.empty)
+        if (Board.Cells[move].State != GridCellScript.CellStates.Empty)
         {
             Log.Write("The computer's cell was taken meanwhile");
-            board.gHandler?.RestartTurn();
+            Board.Screen?.RestartTurn();
             return;
         }
-        board.AIPlayMoveAt(move, piece);
+        Board.AIPlayMoveAt(move, piece);
     }
 }

@@ -12,43 +12,44 @@ public sealed class BoardManager : Component
 {
     public enum Directions
     {
-        D_N = 0,
-        D_NE = 1,
-        D_E = 2,
-        D_SE = 3,
-        D_S = 4,
-        D_SW = 5,
-        D_W = 6,
-        D_NW = 7,
+        North = 0,
+        NorthEast = 1,
+        East = 2,
+        SouthEast = 3,
+        South = 4,
+        SouthWest = 5,
+        West = 6,
+        NorthWest = 7,
     }
 
-    public int BOARDWIDTH;
-    public int BOARDHEIGHT;
-    public int BOARDDIMENSIONS;
-    public const float RANDOMFACTOR = 0.5f;
-    public const int EMPTYCELL = 0;
-    public const int O_CELL = 1;
-    public const int X_CELL = 2;
-    public GridCellScript[] gridCells = [];
+    public int Width;
+    public int Height;
+    public int CellCount;
+    public const float RandomFactor = 0.5f;
+    public const int EmptyCell = 0;
+    public const int OCell = 1;
+    public const int XCell = 2;
+    public GridCellScript[] Cells = [];
     public GameObject? XLine;
     public GameObject? OLine;
     /// <summary>The keyboard's cell cursor over this board, hidden until a key is used.</summary>
     public GameObject? Cursor;
-    public int LinePosNo = 300;
-    public GUIHandler? gHandler;
-    public bool isBoardInitialised;
-    public int pieceToPlayNext;
-    public int[]? scoreBoard;
-    public GridCellScript? gcs;
+    public int XLineSpacing = 300;
+    /// <summary>The game screen the board reports its results to; the scene hands it over.</summary>
+    public GameScreen? Screen;
+    public bool IsInitialised;
+    public int PieceToPlayNext;
+    public int[]? Scores;
+    public GridCellScript? LastComputerCell;
 
     protected internal override void Start()
     {
-        gHandler = Scene.FindObjectOfType<GUIHandler>();
-        if (gHandler is null)
+        Screen ??= Scene.FindObjectOfType<GameScreen>();
+        if (Screen is null)
         {
             Log.Write("ERROR: Could not find GUIHandler script!");
         }
-        scoreBoard = new int[BOARDDIMENSIONS];
+        Scores = new int[CellCount];
         InitScoreboard();
     }
 
@@ -65,9 +66,9 @@ public sealed class BoardManager : Component
         Log.Write("clearing board");
         XLine?.SetActive(false);
         OLine?.SetActive(false);
-        foreach (var cell in gridCells)
+        foreach (var cell in Cells)
         {
-            cell.state = GridCellScript.CellStates.empty;
+            cell.State = GridCellScript.CellStates.Empty;
         }
         InitScoreboard();
     }
@@ -75,68 +76,53 @@ public sealed class BoardManager : Component
     public void InitScoreboard()
     {
         Log.Write("intialiing score board");
-        pieceToPlayNext = 0;
-        if (scoreBoard is null)
+        PieceToPlayNext = 0;
+        if (Scores is null)
         {
             return;
         }
-        Array.Clear(scoreBoard);
+        Array.Clear(Scores);
         // Half the time the centre starts with a fixed score.
-        if (GameRandom.Value >= RANDOMFACTOR)
+        if (GameRandom.Value >= RandomFactor)
         {
-            scoreBoard[4] = 5;
+            Scores[4] = 5;
         }
-        isBoardInitialised = true;
+        IsInitialised = true;
     }
 
     public int[] GetBoardAsInts()
     {
-        var board = new int[BOARDDIMENSIONS];
-        for (var i = 0; i < board.Length && i < gridCells.Length; i++)
+        var board = new int[CellCount];
+        for (var i = 0; i < board.Length && i < Cells.Length; i++)
         {
-            board[i] = (int)gridCells[i].state;
+            board[i] = (int)Cells[i].State;
         }
-        pieceToPlayNext = gHandler?.GetCurrentPlayerPieceAsInt() == X_CELL ? O_CELL : X_CELL;
+        PieceToPlayNext = Screen?.GetCurrentPlayerPieceAsInt() == XCell ? OCell : XCell;
         return board;
     }
 
-    /// <summary>0 for no complete line, else the side (O_CELL or X_CELL) of the last complete line in table order.</summary>
+    /// <summary>0 for no complete line, else the side (OCell or XCell) of the last complete line in table order.</summary>
     public int HasGameBeenWon(ref int[] board)
     {
+        var outcome = Judge(board);
+        return outcome is GameRound.Outcome.OWins or GameRound.Outcome.XWins ? (int)outcome : 0;
+    }
+
+    // Judges the board and puts the strike lines over the last complete line of each side.
+    private GameRound.Outcome Judge(int[] board)
+    {
         var grid = Prefs.GetInt(StoredKeys.Grid);
+        var outcome = GameRound.Judge(board, grid, out var oLine, out var xLine);
         var lines = WinLines.For(grid);
-        if (lines.IsEmpty)
+        if (oLine >= 0)
         {
-            return 0;
+            PlaceLine(OLine, lines[oLine], grid, isX: false);
         }
-        var n = WinLines.CellCount(grid);
-        ulong oBits = 0, xBits = 0;
-        for (var i = 0; i < board.Length; i++)
+        if (xLine >= 0)
         {
-            if (board[i] == O_CELL)
-            {
-                oBits |= WinLines.Bit(i, n);
-            }
-            else if (board[i] == X_CELL)
-            {
-                xBits |= WinLines.Bit(i, n);
-            }
+            PlaceLine(XLine, lines[xLine], grid, isX: true);
         }
-        var result = 0;
-        foreach (var line in lines)
-        {
-            if ((oBits & line.Mask) == line.Mask)
-            {
-                result = O_CELL;
-                PlaceLine(OLine, line, grid, isX: false);
-            }
-            if ((xBits & line.Mask) == line.Mask)
-            {
-                result = X_CELL;
-                PlaceLine(XLine, line, grid, isX: true);
-            }
-        }
-        return result;
+        return outcome;
     }
 
     private void PlaceLine(GameObject? lineObject, in WinLine line, int grid, bool isX)
@@ -153,43 +139,35 @@ public sealed class BoardManager : Component
         var position = line.Position;
         if (grid == 1 && isX)
         {
-            position = position / 300f * LinePosNo;
+            position = position / 300f * XLineSpacing;
         }
         lineObject.Transform.LocalRotation = line.Rotation;
         lineObject.Transform.LocalPosition = position;
     }
 
     /// <summary>True when X placed the last mark.</summary>
-    public bool WasWinnerX() => pieceToPlayNext == O_CELL;
+    public bool WasWinnerX() => PieceToPlayNext == OCell;
 
     public void RefreshScores()
     {
         var board = GetBoardAsInts();
-        var result = HasGameBeenWon(ref board);
-        var empty = 0;
-        foreach (var cell in board)
+        var outcome = Judge(board);
+        if (outcome == GameRound.Outcome.Drawn)
         {
-            if (cell == EMPTYCELL)
-            {
-                empty++;
-            }
+            Screen?.EndOfGame.GameDrawn();
         }
-        if (result == 0 && empty == 0)
+        else if (outcome != GameRound.Outcome.On)
         {
-            gHandler?.GameDrawn();
-        }
-        else if (result != 0)
-        {
-            gHandler?.GameWon();
+            Screen?.EndOfGame.GameWon();
             return;
         }
-        if (scoreBoard is null)
+        if (Scores is null)
         {
             return;
         }
-        for (var i = 0; i < BOARDDIMENSIONS && i < scoreBoard.Length; i++)
+        for (var i = 0; i < CellCount && i < Scores.Length; i++)
         {
-            scoreBoard[i] = GetScoreFor(pieceToPlayNext, i, ref board);
+            Scores[i] = GetScoreFor(PieceToPlayNext, i, ref board);
         }
     }
 
@@ -197,10 +175,10 @@ public sealed class BoardManager : Component
 
     public void AIPlayMoveAt(int cell, pieces piece)
     {
-        gcs = gridCells[cell];
-        gHandler?.RecordMark(gcs);
-        gcs.state = piece == pieces.X ? GridCellScript.CellStates.X : GridCellScript.CellStates.O;
-        gHandler?.NextTurn();
+        LastComputerCell = Cells[cell];
+        Screen?.RecordMark(LastComputerCell);
+        LastComputerCell.State = piece == pieces.X ? GridCellScript.CellStates.X : GridCellScript.CellStates.O;
+        Screen?.NextTurn();
     }
 
     /// <summary>The best-scored cell, with coin flips between equal scores; -1 when none scores above 0 and every flip failed.</summary>
@@ -208,13 +186,13 @@ public sealed class BoardManager : Component
     {
         var best = -1;
         var top = 0;
-        if (scoreBoard is null)
+        if (Scores is null)
         {
             return best;
         }
-        for (var i = 0; i < scoreBoard.Length; i++)
+        for (var i = 0; i < Scores.Length; i++)
         {
-            var s = scoreBoard[i];
+            var s = Scores[i];
             if (s < top)
             {
                 continue;
@@ -224,7 +202,7 @@ public sealed class BoardManager : Component
                 best = i;
                 top = s;
             }
-            if (GameRandom.Value > RANDOMFACTOR)
+            if (GameRandom.Value > RandomFactor)
             {
                 best = i;
             }
@@ -234,19 +212,19 @@ public sealed class BoardManager : Component
 
     public int GetScoreFor(int nextPlayer, int i, ref int[] board)
     {
-        if (board[i] != EMPTYCELL)
+        if (board[i] != EmptyCell)
         {
             return -1;
         }
-        if (i == 4 && GameRandom.Value > RANDOMFACTOR)
+        if (i == 4 && GameRandom.Value > RandomFactor)
         {
             return 5;
         }
         var score = 0;
-        score += LineScore(nextPlayer, i, ref board, Directions.D_N, Directions.D_S);
-        score += LineScore(nextPlayer, i, ref board, Directions.D_NE, Directions.D_SW);
-        score += LineScore(nextPlayer, i, ref board, Directions.D_E, Directions.D_W);
-        score += LineScore(nextPlayer, i, ref board, Directions.D_SE, Directions.D_NW);
+        score += LineScore(nextPlayer, i, ref board, Directions.North, Directions.South);
+        score += LineScore(nextPlayer, i, ref board, Directions.NorthEast, Directions.SouthWest);
+        score += LineScore(nextPlayer, i, ref board, Directions.East, Directions.West);
+        score += LineScore(nextPlayer, i, ref board, Directions.SouthEast, Directions.NorthWest);
         return score;
     }
 
@@ -262,10 +240,10 @@ public sealed class BoardManager : Component
     /// <summary>Walks from pos in one direction to the edge of the board, counting every mark on the way.</summary>
     public void SetCellsCountersFor(int friendPiece, int pos, ref int friendCounter, ref int foeCounter, ref int[] board, Directions dir)
     {
-        var foePiece = friendPiece == X_CELL ? O_CELL : X_CELL;
+        var foePiece = friendPiece == XCell ? OCell : XCell;
         while (true)
         {
-            if (pos < 0 || pos >= BOARDDIMENSIONS)
+            if (pos < 0 || pos >= CellCount)
             {
                 Log.Write("ERROR: SetCellsCountersFor() - pos out of bounds!");
                 return;
@@ -292,14 +270,14 @@ public sealed class BoardManager : Component
 
     private int Step(Directions dir) => dir switch
     {
-        Directions.D_N => -BOARDWIDTH,
-        Directions.D_S => BOARDWIDTH,
-        Directions.D_E => 1,
-        Directions.D_W => -1,
-        Directions.D_NE => -BOARDWIDTH + 1,
-        Directions.D_SW => BOARDWIDTH - 1,
-        Directions.D_SE => BOARDWIDTH + 1,
-        _ => -BOARDWIDTH - 1,
+        Directions.North => -Width,
+        Directions.South => Width,
+        Directions.East => 1,
+        Directions.West => -1,
+        Directions.NorthEast => -Width + 1,
+        Directions.SouthWest => Width - 1,
+        Directions.SouthEast => Width + 1,
+        _ => -Width - 1,
     };
 
     // The cells from which a step may be taken. Diagonals are walked only along lines of
@@ -310,31 +288,31 @@ public sealed class BoardManager : Component
         {
             return dir switch
             {
-                Directions.D_N => pos - BOARDWIDTH >= 0,
-                Directions.D_S => pos <= 5,
-                Directions.D_E => pos is not (2 or 5 or 8),
-                Directions.D_W => pos is not (0 or 3 or 6),
-                Directions.D_NE => pos is 4 or 6,
-                Directions.D_SW => pos is 2 or 4,
-                Directions.D_SE => pos is 0 or 4,
+                Directions.North => pos - Width >= 0,
+                Directions.South => pos <= 5,
+                Directions.East => pos is not (2 or 5 or 8),
+                Directions.West => pos is not (0 or 3 or 6),
+                Directions.NorthEast => pos is 4 or 6,
+                Directions.SouthWest => pos is 2 or 4,
+                Directions.SouthEast => pos is 0 or 4,
                 _ => pos is 4 or 8,
             };
         }
         return dir switch
         {
-            Directions.D_N => pos - BOARDWIDTH >= 0,
-            Directions.D_S => pos <= 11,
-            Directions.D_E => pos is not (3 or 7 or 11 or 15),
-            Directions.D_W => pos is not (0 or 4 or 8 or 12),
-            Directions.D_NE => pos is 5 or 6 or 8 or 9 or 10 or 12 or 13,
-            Directions.D_SW => pos is 2 or 3 or 5 or 6 or 7 or 9 or 10,
-            Directions.D_SE => pos is 0 or 1 or 4 or 5 or 6 or 9 or 10,
+            Directions.North => pos - Width >= 0,
+            Directions.South => pos <= 11,
+            Directions.East => pos is not (3 or 7 or 11 or 15),
+            Directions.West => pos is not (0 or 4 or 8 or 12),
+            Directions.NorthEast => pos is 5 or 6 or 8 or 9 or 10 or 12 or 13,
+            Directions.SouthWest => pos is 2 or 3 or 5 or 6 or 7 or 9 or 10,
+            Directions.SouthEast => pos is 0 or 1 or 4 or 5 or 6 or 9 or 10,
             _ => pos is 5 or 6 or 9 or 10 or 11 or 14 or 15,
         };
     }
 
     /// <summary>The score of one line from the mover's marks f and the opponent's marks e on it.</summary>
-    public int CalcScore(int friendCellsCount, int foeCellsCount)
+    public static int CalcScore(int friendCellsCount, int foeCellsCount)
     {
         var own = friendCellsCount switch
         {
@@ -355,9 +333,9 @@ public sealed class BoardManager : Component
     internal int CountEmptyCells()
     {
         var count = 0;
-        foreach (var cell in gridCells)
+        foreach (var cell in Cells)
         {
-            if (cell.state == GridCellScript.CellStates.empty)
+            if (cell.State == GridCellScript.CellStates.Empty)
             {
                 count++;
             }
@@ -367,9 +345,9 @@ public sealed class BoardManager : Component
 
     internal int NthEmptyCell(int n)
     {
-        for (var i = 0; i < gridCells.Length; i++)
+        for (var i = 0; i < Cells.Length; i++)
         {
-            if (gridCells[i].state == GridCellScript.CellStates.empty && n-- == 0)
+            if (Cells[i].State == GridCellScript.CellStates.Empty && n-- == 0)
             {
                 return i;
             }

@@ -68,7 +68,7 @@ public sealed class ComputerSearch
     public readonly record struct Result(int Move, int Score, int Depth, long Nodes);
 
     /// <summary>
-    /// The move for side (X_CELL or O_CELL) on board (cell values in cell order). On 4 x 4 the
+    /// The move for side (XCell or OCell) on board (cell values in cell order). On 4 x 4 the
     /// search stops at budgetSeconds of wall time, or at maxDepth plies, or when job is
     /// cancelled; -1 when the board is full, already won, or the grid is not played.
     /// </summary>
@@ -80,7 +80,7 @@ public sealed class ComputerSearch
             return new Result(-1, 0, 0, 0);
         }
         _g = grid == 1 ? Geometry.Three : Geometry.Four;
-        var foeSide = side == BoardManager.X_CELL ? BoardManager.O_CELL : BoardManager.X_CELL;
+        var foeSide = side == BoardManager.XCell ? BoardManager.OCell : BoardManager.XCell;
         uint own = 0, foe = 0;
         for (var i = 0; i < _g.Cells; i++)
         {

@@ -7,46 +7,51 @@ public sealed class GameInfo
 {
     public enum GameStates
     {
-        inGUI = 0,
-        playing_plr1 = 1,
-        playing_plr2 = 2,
+        /// <summary>No game is on: before the first one, or once one has ended.</summary>
+        NotPlaying = 0,
+        Player1ToMove = 1,
+        Player2ToMove = 2,
     }
 
-    public const int _PLAYER1 = 0;
-    public const int _PLAYER2 = 1;
+    public const int Player1Number = 0;
+    public const int Player2Number = 1;
 
     private const string InvalidPlayerLine = "ERROR: SetPlayer passed invalid player number: ";
 
-    public GameStates _state = GameStates.inGUI;
-    public Player player1;
-    public Player player2;
+    private readonly Action<string> _log;
+
+    public Player Player1 { get; }
+    public Player Player2 { get; }
+
+    public GameStates State { get; set; } = GameStates.NotPlaying;
 
     public GameInfo()
+        : this(Log.Write)
     {
-        player1 = new Player { PlayerIs = beings.Human, PlayerName = "Player One", PlayingAs = pieces.O };
-        player2 = new Player { PlayerIs = beings.AI, PlayerName = "Player Two", PlayingAs = pieces.X };
     }
 
-    public GameStates state
+    /// <summary>A game that writes its complaints about bad player numbers to <paramref name="log"/>.</summary>
+    public GameInfo(Action<string> log)
     {
-        get => _state;
-        set => _state = value;
+        _log = log;
+        Player1 = new Player { PlayerIs = beings.Human, PlayerName = "Player One", PlayingAs = pieces.O };
+        Player2 = new Player { PlayerIs = beings.AI, PlayerName = "Player Two", PlayingAs = pieces.X };
     }
 
     public Player? GetPlayer(int playerNum) => playerNum switch
     {
-        _PLAYER1 => player1,
-        _PLAYER2 => player2,
+        Player1Number => Player1,
+        Player2Number => Player2,
         _ => null,
     };
 
-    public void StartPlaying() => _state = GameStates.playing_plr1;
+    public void StartPlaying() => State = GameStates.Player1ToMove;
 
     /// <summary>The player to move, or none outside a game.</summary>
-    public Player? GetCurrentPlayer() => _state switch
+    public Player? GetCurrentPlayer() => State switch
     {
-        GameStates.playing_plr1 => player1,
-        GameStates.playing_plr2 => player2,
+        GameStates.Player1ToMove => Player1,
+        GameStates.Player2ToMove => Player2,
         _ => null,
     };
 
@@ -55,7 +60,7 @@ public sealed class GameInfo
         var player = GetPlayer(playerNum);
         if (player is null)
         {
-            Log.Write("Invalid PlayerNum in GetPlayerPiece()");
+            _log("Invalid PlayerNum in GetPlayerPiece()");
             return pieces.X;
         }
         return player.PlayingAs;
@@ -66,7 +71,7 @@ public sealed class GameInfo
         var player = GetPlayer(playerNum);
         if (player is null)
         {
-            Log.Write(InvalidPlayerLine + playerNum);
+            _log(InvalidPlayerLine + playerNum);
             return;
         }
         player.PlayerIs = playeris;
@@ -79,10 +84,10 @@ public sealed class GameInfo
         var player = GetPlayer(playerNum);
         if (player is null)
         {
-            Log.Write(InvalidPlayerLine + playerNum);
+            _log(InvalidPlayerLine + playerNum);
             return;
         }
-        player.score = score;
+        player.Score = score;
     }
 
     public void GameWon(int playerNum)
@@ -90,24 +95,24 @@ public sealed class GameInfo
         var winner = GetPlayer(playerNum);
         if (winner is null)
         {
-            Log.Write(InvalidPlayerLine + playerNum);
+            _log(InvalidPlayerLine + playerNum);
             return;
         }
-        var loser = playerNum == _PLAYER1 ? player2 : player1;
-        winner.won++;
-        winner.totalGames++;
+        var loser = playerNum == Player1Number ? Player2 : Player1;
+        winner.Won++;
+        winner.TotalGames++;
         UpdatePlayerScore(playerNum, 10);
-        loser.lost++;
-        loser.totalGames++;
+        loser.Lost++;
+        loser.TotalGames++;
     }
 
     public void GameDrawn()
     {
-        player1.drawn++;
-        player1.totalGames++;
-        UpdatePlayerScore(_PLAYER1, 5);
-        player2.drawn++;
-        player2.totalGames++;
-        UpdatePlayerScore(_PLAYER2, 5);
+        Player1.Drawn++;
+        Player1.TotalGames++;
+        UpdatePlayerScore(Player1Number, 5);
+        Player2.Drawn++;
+        Player2.TotalGames++;
+        UpdatePlayerScore(Player2Number, 5);
     }
 }

@@ -255,11 +255,11 @@ public sealed class KeptGame
             throw new InvalidDataException($"version {version} is not one this game reads");
         }
         var grid = Int(root, "grid");
-        if (!GUIHandler.IsKnownGrid(grid))
+        if (!GameRound.IsKnownGrid(grid))
         {
             throw new InvalidDataException($"there is no grid {grid}");
         }
-        var computerPlays = grid is 1 or 2;
+        var computerPlays = GameRound.ComputerPlays(grid);
         var twoPlayers = Text(root, "mode") switch
         {
             "two-players" => true,

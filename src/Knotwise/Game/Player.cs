@@ -3,15 +3,14 @@ namespace Knotwise.Game;
 /// <summary>One side of the game in progress, with its counters for this visit to the game screen.</summary>
 public sealed class Player
 {
-    public bool _isX;
-    public string _name = "";
-    public bool _isHuman;
+    private bool _isX;
+    private bool _isHuman;
     /// <summary>Points of the last finished game of this visit: 10 for a win, 5 for a draw.</summary>
-    public int score;
-    public int won;
-    public int lost;
-    public int drawn;
-    public int totalGames;
+    public int Score;
+    public int Won;
+    public int Lost;
+    public int Drawn;
+    public int TotalGames;
 
     public pieces PlayingAs
     {
@@ -45,9 +44,5 @@ public sealed class Player
         }
     }
 
-    public string PlayerName
-    {
-        get => _name;
-        set => _name = value;
-    }
+    public string PlayerName { get; set; } = "";
 }

@@ -9,18 +9,18 @@ namespace Knotwise.Game;
 /// </summary>
 public sealed class PlayerToggleView : Component
 {
-    public Image? player1Badge;
-    public Image? player2Badge;
+    public Image? Player1Badge;
+    public Image? Player2Badge;
 
-    public GUIHandler screen = null!;
-    public GameObject player1_Human = null!;
-    public GameObject player1_Computer = null!;
-    public GameObject player1_X = null!;
-    public GameObject player1_O = null!;
-    public GameObject player2_Human = null!;
-    public GameObject player2_Computer = null!;
-    public GameObject player2_X = null!;
-    public GameObject player2_O = null!;
+    public GameScreen Screen = null!;
+    public GameObject Player1Human = null!;
+    public GameObject Player1Computer = null!;
+    public GameObject Player1X = null!;
+    public GameObject Player1O = null!;
+    public GameObject Player2Human = null!;
+    public GameObject Player2Computer = null!;
+    public GameObject Player2X = null!;
+    public GameObject Player2O = null!;
 
     // The badges' looks as the theme styled them: player 1's is the X, player 2's the O.
     private (Sprite? Sprite, Color Color) _xLook;
@@ -28,27 +28,23 @@ public sealed class PlayerToggleView : Component
 
     protected internal override void Start()
     {
-        if (player1Badge is not null)
+        if (Player1Badge is not null)
         {
-            _xLook = (player1Badge.Sprite, player1Badge.Color);
+            _xLook = (Player1Badge.Sprite, Player1Badge.Color);
         }
-        if (player2Badge is not null)
+        if (Player2Badge is not null)
         {
-            _oLook = (player2Badge.Sprite, player2Badge.Color);
+            _oLook = (Player2Badge.Sprite, Player2Badge.Color);
         }
     }
 
     protected internal override void LateUpdate()
     {
-        var info = screen.gInfo;
-        if (info is null)
-        {
-            return;
-        }
-        Show(info.player1, player1_Human, player1_Computer, player1_X, player1_O);
-        Show(info.player2, player2_Human, player2_Computer, player2_X, player2_O);
-        ShowBadge(player1Badge, info.player1.PlayingAs);
-        ShowBadge(player2Badge, info.player2.PlayingAs);
+        var info = Screen.Round.Info;
+        Show(info.Player1, Player1Human, Player1Computer, Player1X, Player1O);
+        Show(info.Player2, Player2Human, Player2Computer, Player2X, Player2O);
+        ShowBadge(Player1Badge, info.Player1.PlayingAs);
+        ShowBadge(Player2Badge, info.Player2.PlayingAs);
     }
 
     private void ShowBadge(Image? badge, pieces piece)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Knotwise.Platform;
 
 namespace Knotwise.Game;
@@ -9,16 +10,16 @@ namespace Knotwise.Game;
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public const int MUTED = 1;
-    public const int UN_MUTED = 0;
-    public const int MUSIC_OFF = 0;
-    public const int MUSIC_ON = 1;
+    public const int Muted = 1;
+    public const int Unmuted = 0;
+    public const int MusicOff = 0;
+    public const int MusicOn = 1;
 
     /// <summary>One effect and how many of its plays are counted as running.</summary>
     public sealed class Sound
     {
         public AudioClip? clip;
-        public int simultaneousPlayCount;
+        public int SimultaneousPlayCount;
     }
 
     public enum PlayingState
@@ -35,11 +36,11 @@ public sealed class SoundManager : Component
     public static event OnMuteStatusChanged? MuteStatusChanged;
     public static event OnMusicStatusChanged? MusicStatusChanged;
 
-    public int maxSimultaneousSounds = 7;
+    public int MaxSimultaneousSounds = 7;
     public Sound gridcell = new();
     public Sound lineconnect = new();
     public Sound Button = new();
-    public PlayingState musicState = PlayingState.Stopped;
+    public PlayingState MusicState = PlayingState.Stopped;
 
     private AudioSource? _audioSource;
 
@@ -84,33 +85,35 @@ public sealed class SoundManager : Component
 
     private IEnumerator CRPlaySound(Sound sound, bool autoScaleVolume, float maxVolumeScale)
     {
-        if (sound.simultaneousPlayCount >= maxSimultaneousSounds)
+        if (sound.SimultaneousPlayCount >= MaxSimultaneousSounds)
         {
             yield break;
         }
-        sound.simultaneousPlayCount++;
+        sound.SimultaneousPlayCount++;
         var volumeScale = maxVolumeScale;
-        if (autoScaleVolume && sound.simultaneousPlayCount > 0)
+        if (autoScaleVolume && sound.SimultaneousPlayCount > 0)
         {
-            volumeScale /= sound.simultaneousPlayCount;
+            volumeScale /= sound.SimultaneousPlayCount;
         }
         Player?.PlayOneShot(sound.clip, volumeScale);
-        sound.simultaneousPlayCount--;
+        sound.SimultaneousPlayCount--;
     }
 
-    public bool IsMuted() => Prefs.GetInt(StoredKeys.Mute, UN_MUTED) == MUTED;
+    // Asked of the one sound manager, like its toggles, though the answer is in the store.
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "part of the sound manager's instance API")]
+    public bool IsMuted() => Prefs.GetInt(StoredKeys.Mute, Unmuted) == Muted;
 
     public void ToggleMute()
     {
         var wasMuted = IsMuted();
         if (wasMuted)
         {
-            Prefs.SetInt(StoredKeys.Mute, UN_MUTED);
+            Prefs.SetInt(StoredKeys.Mute, Unmuted);
             MuteStatusChanged?.Invoke(false);
         }
         else
         {
-            Prefs.SetInt(StoredKeys.Mute, MUTED);
+            Prefs.SetInt(StoredKeys.Mute, Muted);
             MuteStatusChanged?.Invoke(true);
         }
         SetMute(!wasMuted);
@@ -129,14 +132,15 @@ public sealed class SoundManager : Component
         }
     }
 
-    public bool IsMusicOff() => Prefs.GetInt(StoredKeys.Music, MUSIC_ON) == MUSIC_OFF;
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "part of the sound manager's instance API")]
+    public bool IsMusicOff() => Prefs.GetInt(StoredKeys.Music, MusicOn) == MusicOff;
 
     public void ToggleMusic()
     {
         if (IsMusicOff())
         {
-            Prefs.SetInt(StoredKeys.Music, MUSIC_ON);
-            if (musicState == PlayingState.Paused)
+            Prefs.SetInt(StoredKeys.Music, MusicOn);
+            if (MusicState == PlayingState.Paused)
             {
                 ResumeMusic();
             }
@@ -144,8 +148,8 @@ public sealed class SoundManager : Component
         }
         else
         {
-            Prefs.SetInt(StoredKeys.Music, MUSIC_OFF);
-            if (musicState == PlayingState.Playing)
+            Prefs.SetInt(StoredKeys.Music, MusicOff);
+            if (MusicState == PlayingState.Playing)
             {
                 PauseMusic();
             }
@@ -162,27 +166,27 @@ public sealed class SoundManager : Component
         player.Clip = music.clip;
         player.Loop = loop;
         player.Play();
-        musicState = PlayingState.Playing;
+        MusicState = PlayingState.Playing;
     }
 
     public void PauseMusic()
     {
-        if (musicState != PlayingState.Playing)
+        if (MusicState != PlayingState.Playing)
         {
             return;
         }
         Player?.Pause();
-        musicState = PlayingState.Paused;
+        MusicState = PlayingState.Paused;
     }
 
     public void ResumeMusic()
     {
-        if (musicState != PlayingState.Paused)
+        if (MusicState != PlayingState.Paused)
         {
             return;
         }
         Player?.UnPause();
-        musicState = PlayingState.Playing;
+        MusicState = PlayingState.Playing;
     }
 
     public void StopMusic()
@@ -192,6 +196,6 @@ public sealed class SoundManager : Component
             player.Stop();
             player.Loop = false;
         }
-        musicState = PlayingState.Stopped;
+        MusicState = PlayingState.Stopped;
     }
 }

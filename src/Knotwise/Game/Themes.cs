@@ -20,11 +20,13 @@ public sealed class Themes : Component
     private readonly Sprite?[] _pb = new Sprite?[ThemeCount];
 
     public Image Background = null!;
-    public Image X = null!;
-    public Image O = null!;
-    public Image XL = null!;
-    public Image OL = null!;
-    public Image OptBorder = null!;
+    /// <summary>The marks on the players' panels; the player toggles show each in the look of the piece it plays.</summary>
+    public Image Player1Mark = null!;
+    public Image Player2Mark = null!;
+    /// <summary>The short lines under the players' panels.</summary>
+    public Image XLineAccent = null!;
+    public Image OLineAccent = null!;
+    public Image BoardFrame = null!;
     public Image XLine1 = null!;
     public Image OLine1 = null!;
     public Image OLine2 = null!;
@@ -33,10 +35,10 @@ public sealed class Themes : Component
     public Image XLine3 = null!;
     public Image OLine4 = null!;
     public Image XLine4 = null!;
-    public Text OneP = null!;
-    public Text TwoP = null!;
-    public Text Xwin = null!;
-    public Text Owin = null!;
+    public Text VsComputerTitle = null!;
+    public Text TwoPlayersTitle = null!;
+    public Text Player1Name = null!;
+    public Text Player2Name = null!;
     /// <summary>The turn glows round the players' panels, in the players' colours.</summary>
     public Image? XGlow;
     public Image? OGlow;
@@ -141,31 +143,31 @@ public sealed class Themes : Component
         }
 
         Background.Sprite = _bg[t];
-        X.Sprite = _x[t];
-        O.Sprite = _o[t];
-        XL.Sprite = _xl[t];
-        OL.Sprite = _ol[t];
-        OptBorder.Sprite = _pb[t];
+        Player1Mark.Sprite = _x[t];
+        Player2Mark.Sprite = _o[t];
+        XLineAccent.Sprite = _xl[t];
+        OLineAccent.Sprite = _ol[t];
+        BoardFrame.Sprite = _pb[t];
         XLine4.Sprite = XLine3.Sprite = XLine2.Sprite = XLine1.Sprite = _xl[t];
         OLine4.Sprite = OLine3.Sprite = OLine2.Sprite = OLine1.Sprite = _ol[t];
 
         var style = Styles[t];
-        SetOutline(X, style.ImageOutlines);
-        SetOutline(O, style.ImageOutlines);
-        SetOutline(XL, style.ImageOutlines);
-        SetOutline(OL, style.ImageOutlines);
-        SetOutline(OptBorder, style.ImageOutlines);
-        SetOutline(OneP, style.LabelOutlines);
-        SetOutline(TwoP, style.LabelOutlines);
-        TwoP.Color = style.Label;
-        OneP.Color = style.Label;
+        SetOutline(Player1Mark, style.ImageOutlines);
+        SetOutline(Player2Mark, style.ImageOutlines);
+        SetOutline(XLineAccent, style.ImageOutlines);
+        SetOutline(OLineAccent, style.ImageOutlines);
+        SetOutline(BoardFrame, style.ImageOutlines);
+        SetOutline(VsComputerTitle, style.LabelOutlines);
+        SetOutline(TwoPlayersTitle, style.LabelOutlines);
+        TwoPlayersTitle.Color = style.Label;
+        VsComputerTitle.Color = style.Label;
         if (style.LabelOutline is { } outline)
         {
-            SetOutlineColor(TwoP, outline);
-            SetOutlineColor(OneP, outline);
+            SetOutlineColor(TwoPlayersTitle, outline);
+            SetOutlineColor(VsComputerTitle, outline);
         }
-        Xwin.Color = style.XWin;
-        Owin.Color = style.OWin;
+        Player1Name.Color = style.XWin;
+        Player2Name.Color = style.OWin;
         if (XGlow is not null)
         {
             XGlow.Color = style.XWin;

@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Knotwise.Game;
 
 /// <summary>One winning line: its cells as a bit mask, and where its strike line goes.</summary>
+[SuppressMessage("Performance", "CA1819:Properties should not return arrays", Justification = "the tables are built once and only read")]
 public readonly record struct WinLine(int[] Cells, ulong Mask, float Rotation, Vector2 Position);
 
 /// <summary>

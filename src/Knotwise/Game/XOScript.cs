@@ -7,7 +7,7 @@ public sealed class XOScript : Component
 {
     public const string XTag = "cellX";
 
-    public bool _isX;
+    private bool _isX;
     /// <summary>Effect object shown when this display's mark is shown.</summary>
     public GameObject? HitParticle;
 
@@ -21,6 +21,9 @@ public sealed class XOScript : Component
     }
 
     protected internal override void Start() => _isX = GameObject.CompareTag(XTag);
+
+    /// <summary>Whether this is the X display (tagged so in the scene) rather than the O one.</summary>
+    public bool IsX => _isX;
 
     public bool IsShown => _picture is { Enabled: true } && _animator is { Enabled: true };
 

@@ -31,13 +31,69 @@ public static class GameScene
     private static readonly Color MarkOutline = new(1, 1, 1, 0.7f);
     private static readonly Color CellTint = new(1, 1, 1, 0.45f);
 
+    /// <summary>Where an object sits, its centre from its parent's centre, and its size, in canvas units.</summary>
+    private readonly record struct Box(float X, float Y, float Width, float Height)
+    {
+        /// <summary>The same box with its centre moved across to x.</summary>
+        public Box AtX(float x) => this with { X = x };
+    }
+
+    // The header along the top edge: back, title and resign, clear of the banner at the bottom.
+    private static readonly Box HeaderStrip = new(0, 860, 1080, 150);
+    private static readonly Box BackButton = new(-430, 860, 160, 100);
+    private static readonly Box BackIcon = new(0, 0, 64, 64);
+    private static readonly Box TitleText = new(0, 860, 520, 110);
+    private static readonly Box ResignButton = new(400, 860, 220, 100);
+    private static readonly Box ModeTitle = new(0, 750, 1000, 80);
+
+    // The two player columns, player 1 on the left; the boxes below are moved into a column with AtX.
+    private const float Player1Column = -265;
+    private const float Player2Column = 265;
+    // Above the turn glow's faint outer edge (y 655), which would lower their contrast.
+    private static readonly Box PlayerName = new(0, 680, 470, 60);
+    private static readonly Box TurnGlow = new(0, 570, 500, 170);
+    // Left of the name above the panel, clear of the name's letters.
+    private static readonly Box TurnPointerMark = new(-150, 110, 44, 44);
+    private static readonly Box PlayerPlate = new(0, 570, 470, 140);
+    private static readonly Box PanelMarkArt = new(-165, 0, 110, 110);
+    private static readonly Box PanelMarkShape = new(-165, 0, 96, 96);
+    private static readonly Box PanelScore = new(50, 0, 320, 70);
+    private static readonly Box PlayerLineAccent = new(0, 482, 420, 420 * LineAspect);
+
+    // Over the board: the board itself, the results and the resignation.
+    private static readonly Box BoardArea = new(0, BoardCenterY, 1000, 1000);
+    private static readonly Box WholeBoard = new(0, 0, 1000, 1000);
+    private static readonly Box ResultText = new(0, BoardCenterY, 900, 140);
+    private static readonly Box ResignedPlate = new(0, BoardCenterY, 900, 180);
+    private static readonly Box ResignedText = new(0, 0, 860, 140);
+
+    // Under the board: the mode buttons in the player columns, the four toggles in a row below them.
+    private static readonly Box ModeButton = new(0, -600, 470, 120);
+    private static readonly Box ToggleButton = new(0, -742, 250, 96);
+    private const float Player1KindColumn = -405;
+    private const float Player1PieceColumn = -135;
+    private const float Player2KindColumn = 135;
+    private const float Player2PieceColumn = 405;
+
+    private static readonly Box PopupPlate = new(0, BoardCenterY, 880, 320);
+    private static readonly Box PopupLine1 = new(0, 50, 820, 80);
+    private static readonly Box PopupLine2 = new(0, -40, 820, 80);
+
+    private const float LeaveDialogWidth = 880;
+    private const float LeaveDialogHeight = 540;
+    private static readonly Box LeaveQuestion = new(0, 140, 820, 100);
+    private static readonly Box LeaveNote = new(0, 40, 820, 80);
+    private static readonly Box LeaveButton = new(-200, -150, 340, 120);
+    private static readonly Box StayButton = new(200, -150, 340, 120);
+    private static readonly Box LoadingText = new(0, 0, 800, 120);
+
     public static void Build()
     {
         Persistent.Build();
 
         var screenObject = new GameObject("GameScreen");
-        var gui = screenObject.AddComponent<GUIHandler>();
-        new GameObject("Computer").AddComponent<AIPlayer>();
+        var gui = screenObject.AddComponent<GameScreen>();
+        gui.Computer = new GameObject("Computer").AddComponent<AIPlayer>();
         var themes = new GameObject("Themes").AddComponent<Themes>();
 
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -48,45 +104,44 @@ public static class GameScene
         themes.Background = Backdrop(canvas, backdrop);
 
         // Header.
-        AddImage(StretchAcross(Node("Header", canvas, 0, 860, 1080, 150)), Plate);
-        var back = Button(canvas, "Back", "", -430, 860, 160, 100, Plate, Ink, gui.EndGameConfirmation);
-        AddImage(Node("Icon", back, 0, 0, 64, 64), Ink, Resources.LoadSprite("icon_back") ?? Cross);
-        Label(canvas, "Title", "KNOTWISE", 0, 860, 520, 110, 78, Accent);
+        AddImage(StretchAcross(NodeAt("Header", canvas, HeaderStrip)), Plate);
+        var back = ButtonAt(canvas, "Back", "", BackButton, Plate, Ink, gui.EndGameConfirmation);
+        AddImage(NodeAt("Icon", back, BackIcon), Ink, Resources.LoadSprite("icon_back") ?? Cross);
+        LabelAt(canvas, "Title", "KNOTWISE", TitleText, size: 78, Accent);
 
-        var oneP = Label(canvas, "OnePlayer", "YOU  vs  COMPUTER", 0, 750, 1000, 80, 54, Ink);
+        var oneP = LabelAt(canvas, "OnePlayer", "YOU  vs  COMPUTER", ModeTitle, size: 54, Ink);
         AddOutline(oneP, XColor, 3);
-        var twoP = Label(canvas, "TwoPlayers", "PLAYER 1  vs  PLAYER 2", 0, 750, 1000, 80, 54, Ink, active: false);
+        var twoP = LabelAt(canvas, "TwoPlayers", "PLAYER 1  vs  PLAYER 2", ModeTitle, size: 54, Ink, active: false);
         AddOutline(twoP, XColor, 3);
-        gui.OnePlayer = oneP.GameObject;
-        gui.TwoPlayers = twoP.GameObject;
-        themes.OneP = oneP;
-        themes.TwoP = twoP;
+        gui.VsComputerTitle = oneP.GameObject;
+        gui.TwoPlayersTitle = twoP.GameObject;
+        themes.VsComputerTitle = oneP;
+        themes.TwoPlayersTitle = twoP;
 
         // Player panels with their turn glow, win labels and score labels.
-        // Above the turn glow's faint outer edge (y 655), which would lower their contrast.
-        themes.Xwin = Label(canvas, "Player1Name", "PLAYER 1", -265, 680, 470, 60, 44, XColor);
-        themes.Owin = Label(canvas, "Player2Name", "PLAYER 2", 265, 680, 470, 60, 44, OColor);
-        gui.XTurn = Node("XTurn", canvas, -265, 570, 500, 170);
-        themes.XGlow = AddImage(gui.XTurn, XColor, GlowArt ?? Rounded);
-        themes.XPointer = TurnPointer(gui.XTurn, XColor);
-        gui.OTurn = Node("OTurn", canvas, 265, 570, 500, 170, active: false);
-        themes.OGlow = AddImage(gui.OTurn, OColor, GlowArt ?? Rounded);
-        themes.OPointer = TurnPointer(gui.OTurn, OColor);
-        (gui.SingleXWins, gui.TwoPXWins, themes.X) = PlayerPanel(canvas, "Player1Panel", -265, Resources.LoadSprite("X1"), Cross, XColor);
-        (gui.SingleOWins, gui.TwoPOWins, themes.O) = PlayerPanel(canvas, "Player2Panel", 265, Resources.LoadSprite("O1"), Ring, OColor);
-        themes.XL = LineAccent(canvas, "XAccent", -265, Resources.LoadSprite("XL1"), XColor);
-        themes.OL = LineAccent(canvas, "OAccent", 265, Resources.LoadSprite("OL1"), OColor);
+        themes.Player1Name = LabelAt(canvas, "Player1Name", "PLAYER 1", PlayerName.AtX(Player1Column), size: 44, XColor);
+        themes.Player2Name = LabelAt(canvas, "Player2Name", "PLAYER 2", PlayerName.AtX(Player2Column), size: 44, OColor);
+        gui.Player1Turn = NodeAt("XTurn", canvas, TurnGlow.AtX(Player1Column));
+        themes.XGlow = AddImage(gui.Player1Turn, XColor, GlowArt ?? Rounded);
+        themes.XPointer = TurnPointer(gui.Player1Turn, XColor);
+        gui.Player2Turn = NodeAt("OTurn", canvas, TurnGlow.AtX(Player2Column), active: false);
+        themes.OGlow = AddImage(gui.Player2Turn, OColor, GlowArt ?? Rounded);
+        themes.OPointer = TurnPointer(gui.Player2Turn, OColor);
+        (gui.Player1ScoreVsComputer, gui.Player1ScoreTwoPlayers, themes.Player1Mark) = PlayerPanel(canvas, "Player1Panel", Player1Column, Resources.LoadSprite("X1"), Cross, XColor);
+        (gui.Player2ScoreVsComputer, gui.Player2ScoreTwoPlayers, themes.Player2Mark) = PlayerPanel(canvas, "Player2Panel", Player2Column, Resources.LoadSprite("O1"), Ring, OColor);
+        themes.XLineAccent = LineAccent(canvas, "XAccent", Player1Column, Resources.LoadSprite("XL1"), XColor);
+        themes.OLineAccent = LineAccent(canvas, "OAccent", Player2Column, Resources.LoadSprite("OL1"), OColor);
 
         // The four boards inside their frame; the screen shows the one of the stored grid.
-        var frame = AddImage(Node("BoardFrame", canvas, 0, BoardCenterY, 1000, 1000), Color.White, Resources.LoadSprite("PB1"));
+        var frame = AddImage(NodeAt("BoardFrame", canvas, BoardArea), Color.White, Resources.LoadSprite("PB1"));
         frame.HideWithoutSprite = true;
         AddOutline(frame, new Color(0, 0, 0, 0.45f), 4);
-        themes.OptBorder = frame;
-        var boards = Node("Boards", canvas, 0, BoardCenterY, 1000, 1000);
-        var three = BuildBoard(boards, Three);
-        var four = BuildBoard(boards, Four);
-        var five = BuildBoard(boards, Five);
-        var six = BuildBoard(boards, Six);
+        themes.BoardFrame = frame;
+        var boards = NodeAt("Boards", canvas, BoardArea);
+        var three = BuildBoard(boards, Three, gui);
+        var four = BuildBoard(boards, Four, gui);
+        var five = BuildBoard(boards, Five, gui);
+        var six = BuildBoard(boards, Six, gui);
         gui.ThreeGrid = three.GameObject;
         gui.FourGrid = four.GameObject;
         gui.FiveGrid = five.GameObject;
@@ -99,64 +154,73 @@ public static class GameScene
         (themes.Board5, themes.XLine3, themes.OLine3) = Themed(five);
         (themes.Board6, themes.XLine4, themes.OLine4) = Themed(six);
 
-        gui.txt_Draw = Label(canvas, "txt_Draw", "GAME DRAWN!", 0, BoardCenterY, 900, 140, 90, Ink, active: false).GameObject;
-        gui.txt_Plr1Wins = Label(canvas, "txt_Plr1Wins", "PLAYER 1 WINS", 0, BoardCenterY, 900, 140, 90, XColor, active: false).GameObject;
-        gui.txt_Plr2Wins = Label(canvas, "txt_Plr2Wins", "PLAYER 2 WINS", 0, BoardCenterY, 900, 140, 90, OColor, active: false).GameObject;
+        gui.DrawnLabel = LabelAt(canvas, "txt_Draw", "GAME DRAWN!", ResultText, size: 90, Ink, active: false).GameObject;
+        gui.Player1WinsLabel = LabelAt(canvas, "txt_Plr1Wins", "PLAYER 1 WINS", ResultText, size: 90, XColor, active: false).GameObject;
+        gui.Player2WinsLabel = LabelAt(canvas, "txt_Plr2Wins", "PLAYER 2 WINS", ResultText, size: 90, OColor, active: false).GameObject;
         // On a plate of its own, so it reads over the marks.
-        gui.ResignedNote = Node("ResignedNote", canvas, 0, BoardCenterY, 900, 180, active: false);
+        gui.ResignedNote = NodeAt("ResignedNote", canvas, ResignedPlate, active: false);
         AddImage(gui.ResignedNote, Panel, PopupArt ?? Rounded);
-        gui.txt_Resigned = Label(gui.ResignedNote, "txt_Resigned", "PLAYER 1 RESIGNS", 0, 0, 860, 140, 80, Ink);
+        gui.ResignedLabel = LabelAt(gui.ResignedNote, "txt_Resigned", "PLAYER 1 RESIGNS", ResignedText, size: 80, Ink);
 
-        // Mode controls, player toggles and resign, read by the screen's ray cast through their tags.
-        TaggedControl(canvas, "btn_PLAY", "2 PLAYERS", -265, -600, 470, 120, Plate, Ink);
-        TaggedControl(canvas, "Twoplayers", "VS COMPUTER", 265, -600, 470, 120, Plate, Ink);
+        // Mode controls, player toggles and resign; each keeps its tag, which the screen's log names.
+        var controls = gui.Controls;
+        TaggedButton(canvas, "btn_PLAY", "2 PLAYERS", ModeButton.AtX(Player1Column), controls.TwoPlayers);
+        TaggedButton(canvas, "Twoplayers", "VS COMPUTER", ModeButton.AtX(Player2Column), controls.VsComputer);
         var toggles = new GameObject("PlayerToggles").AddComponent<PlayerToggleView>();
-        toggles.screen = gui;
-        toggles.player1Badge = themes.X;
-        toggles.player2Badge = themes.O;
-        toggles.player1_Human = Toggle(canvas, "player1_Human", "P1 HUMAN", -405);
-        toggles.player1_Computer = Toggle(canvas, "player1_Computer", "P1 CPU", -405);
-        toggles.player1_X = Toggle(canvas, "player1_X", "P1 PLAYS X", -135);
-        toggles.player1_O = Toggle(canvas, "player1_O", "P1 PLAYS O", -135);
-        toggles.player2_Human = Toggle(canvas, "player2_Human", "P2 HUMAN", 135);
-        toggles.player2_Computer = Toggle(canvas, "player2_Computer", "P2 CPU", 135);
-        toggles.player2_X = Toggle(canvas, "player2_X", "P2 PLAYS X", 405);
-        toggles.player2_O = Toggle(canvas, "player2_O", "P2 PLAYS O", 405);
-        // In the header, clear of the banner along the bottom edge.
-        TaggedControl(canvas, "btn_RESIGN", "RESIGN", 400, 860, 220, 100, Plate, Ink, 38);
+        toggles.Screen = gui;
+        toggles.Player1Badge = themes.Player1Mark;
+        toggles.Player2Badge = themes.Player2Mark;
+        toggles.Player1Human = Toggle(canvas, "player1_Human", "P1 HUMAN", Player1KindColumn, controls.Player1Human);
+        toggles.Player1Computer = Toggle(canvas, "player1_Computer", "P1 CPU", Player1KindColumn, controls.Player1Computer);
+        toggles.Player1X = Toggle(canvas, "player1_X", "P1 PLAYS X", Player1PieceColumn, controls.Player1X);
+        toggles.Player1O = Toggle(canvas, "player1_O", "P1 PLAYS O", Player1PieceColumn, controls.Player1O);
+        toggles.Player2Human = Toggle(canvas, "player2_Human", "P2 HUMAN", Player2KindColumn, controls.Player2Human);
+        toggles.Player2Computer = Toggle(canvas, "player2_Computer", "P2 CPU", Player2KindColumn, controls.Player2Computer);
+        toggles.Player2X = Toggle(canvas, "player2_X", "P2 PLAYS X", Player2PieceColumn, controls.Player2X);
+        toggles.Player2O = Toggle(canvas, "player2_O", "P2 PLAYS O", Player2PieceColumn, controls.Player2O);
+        TaggedButton(canvas, "btn_RESIGN", "RESIGN", ResignButton, controls.Resign, textSize: 38);
         BannerLayer(canvas);
 
         // The message when the computer is asked for on a board it does not play.
-        gui.popup = Node("popup", canvas, 0, BoardCenterY, 880, 320, active: false);
-        AddImage(gui.popup, Panel, PopupArt ?? Rounded);
-        Label(gui.popup, "Line1", "The computer plays", 0, 50, 820, 80, 56, Ink);
-        Label(gui.popup, "Line2", "on 3 x 3 and 4 x 4 only", 0, -40, 820, 80, 56, Accent);
+        gui.ComputerOnlyPopup = NodeAt("popup", canvas, PopupPlate, active: false);
+        AddImage(gui.ComputerOnlyPopup, Panel, PopupArt ?? Rounded);
+        LabelAt(gui.ComputerOnlyPopup, "Line1", "The computer plays", PopupLine1, size: 56, Ink);
+        LabelAt(gui.ComputerOnlyPopup, "Line2", "on 3 x 3 and 4 x 4 only", PopupLine2, size: 56, Accent);
 
         // Leaving the game asks first.
         var confirm = Blocker(canvas, "GamePlayBackConfirmPanel", new Color(0, 0, 0, 0.65f), active: false);
-        gui.GamePlayBackConfirmPanel = confirm;
-        var dialog = Dialog(confirm, 880, 540);
-        Label(dialog, "Question", "Leave this game?", 0, 140, 820, 100, 68, Ink);
-        Label(dialog, "Note", "It will not be counted.", 0, 40, 820, 80, 46, Muted);
-        Button(dialog, "Leave", "LEAVE", -200, -150, 340, 120, Leaving, Night, gui.Back);
-        Button(dialog, "Stay", "STAY", 200, -150, 340, 120, OColor, Night, () => confirm.SetActive(false));
+        gui.LeaveConfirmPanel = confirm;
+        var dialog = Dialog(confirm, LeaveDialogWidth, LeaveDialogHeight);
+        LabelAt(dialog, "Question", "Leave this game?", LeaveQuestion, size: 68, Ink);
+        LabelAt(dialog, "Note", "It will not be counted.", LeaveNote, size: 46, Muted);
+        ButtonAt(dialog, "Leave", "LEAVE", LeaveButton, Leaving, Night, gui.EndOfGame.Leave);
+        ButtonAt(dialog, "Stay", "STAY", StayButton, OColor, Night, () => confirm.SetActive(false));
 
         AddKeyboardFocus(new Vector2(0, BoardCenterY));
         var loading = Blocker(canvas, "LoadingScenePanel", Night, active: false);
-        Label(loading, "Loading", "Loading...", 0, 0, 800, 120, 70, Ink);
-        gui.LoadingScenePanel = loading;
+        LabelAt(loading, "Loading", "Loading...", LoadingText, size: 70, Ink);
+        gui.LoadingPanel = loading;
     }
+
+    private static GameObject NodeAt(string name, GameObject parent, Box box, bool active = true) =>
+        Node(name, parent, box.X, box.Y, box.Width, box.Height, active);
+
+    private static Text LabelAt(GameObject parent, string name, string content, Box box, float size, Color color, bool active = true) =>
+        Label(parent, name, content, box.X, box.Y, box.Width, box.Height, size, color, active);
+
+    private static GameObject ButtonAt(GameObject parent, string name, string caption, Box box, Color plate, Color ink, Action onClick, float textSize = 52) =>
+        Button(parent, name, caption, box.X, box.Y, box.Width, box.Height, plate, ink, onClick, textSize);
 
     private static (Text single, Text twoPlayer, Image mark) PlayerPanel(GameObject canvas, string name, float x, Sprite? art, Sprite shape, Color shapeColor)
     {
-        var panel = Node(name, canvas, x, 570, 470, 140);
+        var panel = NodeAt(name, canvas, PlayerPlate.AtX(x));
         AddImage(panel, Plate, PanelArt ?? Rounded);
         var mark = art is null
-            ? AddImage(Node("Mark", panel, -165, 0, 96, 96), shapeColor, shape)
-            : AddImage(Node("Mark", panel, -165, 0, 110, 110), Color.White, art);
+            ? AddImage(NodeAt("Mark", panel, PanelMarkShape), shapeColor, shape)
+            : AddImage(NodeAt("Mark", panel, PanelMarkArt), Color.White, art);
         AddOutline(mark, new Color(1, 1, 1, 0.5f), 3);
-        var single = Label(panel, "Score", "Score : 0", 50, 0, 320, 70, 56, Ink);
-        var twoPlayer = Label(panel, "TwoPlayerScore", "Score : 0", 50, 0, 320, 70, 56, Ink, active: false);
+        var single = LabelAt(panel, "Score", "Score : 0", PanelScore, size: 56, Ink);
+        var twoPlayer = LabelAt(panel, "TwoPlayerScore", "Score : 0", PanelScore, size: 56, Ink, active: false);
         return (single, twoPlayer, mark);
     }
 
@@ -166,9 +230,8 @@ public static class GameScene
     /// </summary>
     private static Image TurnPointer(GameObject turn, Color color)
     {
-        // Left of the name above the panel, clear of the name's letters.
         var art = Resources.LoadSprite("turn_pointer");
-        return AddImage(Node("TurnPointer", turn, -150, 110, 44, 44), color, art ?? Dot);
+        return AddImage(NodeAt("TurnPointer", turn, TurnPointerMark), color, art ?? Dot);
     }
 
     // Without its picture the pointer is a dot: a cross would read as the X.
@@ -177,34 +240,43 @@ public static class GameScene
     /// <summary>A short line under a player's panel, in that player's line art.</summary>
     private static Image LineAccent(GameObject canvas, string name, float x, Sprite? art, Color fallback)
     {
-        var image = AddImage(Node(name, canvas, x, 482, 420, 420 * LineAspect), art is null ? fallback : Color.White, art ?? Bar);
+        var image = AddImage(NodeAt(name, canvas, PlayerLineAccent.AtX(x)), art is null ? fallback : Color.White, art ?? Bar);
         AddOutline(image, new Color(0, 0, 0, 0.4f), 3);
         return image;
     }
 
-    private static GameObject Toggle(GameObject canvas, string tag, string caption, float x) =>
-        TaggedControl(canvas, tag, caption, x, -742, 250, 96, Plate, Ink, 32);
+    private static GameObject Toggle(GameObject canvas, string tag, string caption, float x, Action onClick) =>
+        TaggedButton(canvas, tag, caption, ToggleButton.AtX(x), onClick, textSize: 32);
+
+    /// <summary>A button named and tagged as the control it is, so the screen's log and the tests know it by its tag.</summary>
+    private static GameObject TaggedButton(GameObject canvas, string tag, string caption, Box box, Action onClick, float textSize = 50)
+    {
+        var o = ButtonAt(canvas, tag, caption, box, Plate, Ink, onClick, textSize);
+        o.Tag = tag;
+        return o;
+    }
 
     private static (RectTransform cells, Image xLine, Image oLine) Themed(BoardManager board) =>
         (board.GameObject.Transform.GetChild(0), board.XLine!.GetComponent<Image>()!, board.OLine!.GetComponent<Image>()!);
 
-    private static BoardManager BuildBoard(GameObject parent, BoardLayout layout)
+    private static BoardManager BuildBoard(GameObject parent, BoardLayout layout, GameScreen screen)
     {
-        var boardObject = Node(layout.Name, parent, 0, 0, 1000, 1000, active: false);
+        var boardObject = NodeAt(layout.Name, parent, WholeBoard, active: false);
         var board = boardObject.AddComponent<BoardManager>();
-        board.BOARDWIDTH = layout.Width;
-        board.BOARDHEIGHT = layout.Width;
-        board.BOARDDIMENSIONS = layout.Width * layout.Width;
-        board.LinePosNo = 300;
+        board.Width = layout.Width;
+        board.Height = layout.Width;
+        board.CellCount = layout.Width * layout.Width;
+        board.XLineSpacing = 300;
+        board.Screen = screen;
 
         // The cells transform holds the cells only, in cell order.
-        var cells = Node("Cells", boardObject, 0, 0, 1000, 1000);
-        board.gridCells = new GridCellScript[board.BOARDDIMENSIONS];
-        for (var i = 0; i < board.BOARDDIMENSIONS; i++)
+        var cells = NodeAt("Cells", boardObject, WholeBoard);
+        board.Cells = new GridCellScript[board.CellCount];
+        for (var i = 0; i < board.CellCount; i++)
         {
             var x = layout.Column(i % layout.Width);
             var y = -layout.Column(i / layout.Width);
-            board.gridCells[i] = BuildCell(cells, i, x, y, layout.CellSize);
+            board.Cells[i] = BuildCell(cells, i, x, y, layout.CellSize);
         }
         board.XLine = StrikeLine(boardObject, "XLine", XColor, layout, Resources.LoadSprite("XL1"));
         board.OLine = StrikeLine(boardObject, "OLine", OColor, layout, Resources.LoadSprite("OL1"));

@@ -21,7 +21,7 @@ public class MenuPlayTests
         Assert.Equal((expectedGrid, expectedTheme), (host.Store.GetInt("GridNo"), host.Store.GetInt("ThemeNo")));
         Assert.Equal(1, host.Engine.ActiveSceneIndex);
         host.Frames(2);
-        Assert.Equal(Knotwise.Game.WinLines.CellCount(expectedGrid), host.Board.BOARDDIMENSIONS);
+        Assert.Equal(Knotwise.Game.WinLines.CellCount(expectedGrid), host.Board.CellCount);
     }
 }
 

@@ -106,9 +106,9 @@ public class ScreenReadingTests
             var points = new Dictionary<string, Vector2> { ["TwoPlayers"] = game.Engine.FindWithTag("btn_PLAY")!.Transform.WorldCenter };
             for (var i = 0; i < 9; i++)
             {
-                points["Cell" + i] = game.Board.gridCells[i].Transform.WorldCenter;
+                points["Cell" + i] = game.Board.Cells[i].Transform.WorldCenter;
             }
-            var tiles = game.Board.gridCells.Select(c => new TileTarget(c.GameObject.Name, Box.Of(c.Transform))).ToList();
+            var tiles = game.Board.Cells.Select(c => new TileTarget(c.GameObject.Name, Box.Of(c.Transform))).ToList();
             var screen = Collect("3 x 3 game", game, [game.Find("Canvas")], points);
             screens.Add(screen with { Tiles = tiles });
         }

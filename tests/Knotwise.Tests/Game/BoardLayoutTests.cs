@@ -11,7 +11,7 @@ public class BoardLayoutTests
 
     private static (Vector2 Centre, float Size) CellOf(TestHost host, int i)
     {
-        var t = host.Board.gridCells[i].Transform;
+        var t = host.Board.Cells[i].Transform;
         return (t.WorldCenter, t.RectSize.X);
     }
 
@@ -74,7 +74,7 @@ public class BoardLayoutTests
             var mean = Vector2.Zero;
             foreach (var cell in line.Cells)
             {
-                mean += host.Board.gridCells[cell].Transform.LocalPosition;
+                mean += host.Board.Cells[cell].Transform.LocalPosition;
             }
             mean /= line.Cells.Length;
             var off = Vector2.Distance(mean, line.Position);

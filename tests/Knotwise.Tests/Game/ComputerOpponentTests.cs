@@ -5,9 +5,9 @@ namespace Knotwise.Tests.Game;
 
 public class ComputerOpponentTests
 {
-    private const int E = BoardManager.EMPTYCELL;
-    private const int O = BoardManager.O_CELL;
-    private const int X = BoardManager.X_CELL;
+    private const int E = BoardManager.EmptyCell;
+    private const int O = BoardManager.OCell;
+    private const int X = BoardManager.XCell;
 
     public static TheoryData<int, int[], int, int[]> ScoreExamples => new()
     {
@@ -70,7 +70,7 @@ public class ComputerOpponentTests
     public void EqualScoresAreBrokenByCoinFlips(float[] flips, int expected)
     {
         using var host = TestHost.Game(1);
-        host.Board.scoreBoard = [-1, 3, 4, 3, -1, 3, 4, 3, -1];
+        host.Board.Scores = [-1, 3, 4, 3, -1, 3, 4, 3, -1];
         var before = host.Random.Draws;
         // Draws happen at cell 1 (3 > 0), cell 2 (4 > 3) and cell 6 (4 = 4); lower scores draw nothing.
         host.Random.Enqueue(flips);
@@ -86,7 +86,7 @@ public class ComputerOpponentTests
         var random = new Random(1234);
         for (var run = 0; run < 400; run++)
         {
-            host.Board.scoreBoard = [-1, 3, 4, 3, -1, 3, 4, 3, -1];
+            host.Board.Scores = [-1, 3, 4, 3, -1, 3, 4, 3, -1];
             host.Random.Enqueue((float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble());
             var pick = host.Board.GetBestMove();
             picks[pick] = picks.GetValueOrDefault(pick) + 1;
@@ -104,30 +104,30 @@ public class ComputerOpponentTests
         using var host = TestHost.Game(1);
         foreach (var c in xs)
         {
-            host.Board.gridCells[c].state = GridCellScript.CellStates.X;
+            host.Board.Cells[c].State = GridCellScript.CellStates.X;
         }
         foreach (var c in os)
         {
-            host.Board.gridCells[c].state = GridCellScript.CellStates.O;
+            host.Board.Cells[c].State = GridCellScript.CellStates.O;
         }
-        host.Screen.aiPlayer!.PlayAIMove(pieces.O);
+        host.Screen.Computer!.PlayAIMove(pieces.O);
         host.Advance(0.6);
         Assert.Equal(GridCellScript.CellStates.O, host.Cell(expected));
-        Assert.Equal(wins, host.Screen.gInfo.state == GameInfo.GameStates.inGUI);
+        Assert.Equal(wins, host.Screen.Round.Info.State == GameInfo.GameStates.NotPlaying);
     }
 
     [Fact]
     public void WithNoCellChosenTheComputerTakesARandomEmptyCell()
     {
         using var host = TestHost.Game(3);
-        host.Board.gridCells[0].state = GridCellScript.CellStates.X;
+        host.Board.Cells[0].State = GridCellScript.CellStates.X;
         // Every score is 0 and every flip fails, so no cell is chosen: one flip per empty cell, then 0.5 picks the middle empty cell.
         Assert.Equal(-1, host.Board.GetBestMove());
-        host.Screen.aiPlayer = host.Engine.FindObjectOfType<AIPlayer>();
-        host.Screen.aiPlayer!.board = host.Board;
+        host.Screen.Computer = host.Engine.FindObjectOfType<AIPlayer>();
+        host.Screen.Computer!.Board = host.Board;
         host.Random.Fallback = 0f;
         host.Random.Enqueue(Enumerable.Repeat(0f, 24).Append(0.5f).ToArray());
-        host.Screen.aiPlayer.PlayAIMove(pieces.O);
+        host.Screen.Computer.PlayAIMove(pieces.O);
         host.Advance(0.6);
         // Empty cells are 1..24; index 12 of them is cell 13.
         Assert.Equal(GridCellScript.CellStates.O, host.Cell(13));

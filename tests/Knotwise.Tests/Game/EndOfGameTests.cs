@@ -24,15 +24,15 @@ public class EndOfGameTests
         using var host = TestHost.Game(1);
         TwoPlayerTopRowForX(host);
         var screen = host.Screen;
-        Assert.Equal(GameInfo.GameStates.inGUI, screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.NotPlaying, screen.Round.Info.State);
         Assert.True(screen.XLine.ActiveSelf);
         Assert.Equal(new System.Numerics.Vector2(0, 300), screen.XLine.Transform.LocalPosition);
         Assert.Equal(1, host.Store.GetInt("TotalGames"));
         Assert.Contains("Total Games = 1", host.Log.Lines);
         Assert.Equal(1, host.Store.GetInt("TwoPlayerXWins"));
         Assert.Equal(0, host.Store.GetInt("SingleXWins"));
-        Assert.True(screen.XTurn.ActiveSelf);
-        Assert.Equal((1, 10), (screen.gInfo.player1.won, screen.gInfo.player1.score));
+        Assert.True(screen.Player1Turn.ActiveSelf);
+        Assert.Equal((1, 10), (screen.Round.Info.Player1.Won, screen.Round.Info.Player1.Score));
 
         host.Advance(2.45);
         Assert.False(AdmobAds.instance!.isGameOver);
@@ -40,10 +40,10 @@ public class EndOfGameTests
         host.Advance(0.1);
         Assert.Equal(1, host.Store.GetInt("TwoPlayerXWins"));
         Assert.Equal(("player1 wins", true), (AdmobAds.instance.GameOverStatusString, AdmobAds.instance.isGameOver));
-        Assert.True(screen.LoadingScenePanel!.ActiveSelf);
-        Assert.True(screen.XTurn.ActiveSelf);
+        Assert.True(screen.LoadingPanel!.ActiveSelf);
+        Assert.True(screen.Player1Turn.ActiveSelf);
         Assert.False(screen.XLine.ActiveSelf);
-        Assert.Equal(CellStates.empty, host.Cell(0));
+        Assert.Equal(CellStates.Empty, host.Cell(0));
         Assert.Equal(1, host.Engine.ActiveSceneIndex);
 
         host.Advance(0.1);
@@ -59,8 +59,8 @@ public class EndOfGameTests
     {
         using var host = TestHost.Game(1);
         // O already holds 4 and 5, so the computer completes row 3-4-5 after X's first mark.
-        host.Board.gridCells[4].state = CellStates.O;
-        host.Board.gridCells[5].state = CellStates.O;
+        host.Board.Cells[4].State = CellStates.O;
+        host.Board.Cells[5].State = CellStates.O;
         host.TapCell(0);
         host.Advance(1.0);
         Assert.Equal(CellStates.O, host.Cell(3));
@@ -81,8 +81,8 @@ public class EndOfGameTests
         {
             host.TapCell(cell);
         }
-        Assert.Equal(GameInfo.GameStates.inGUI, host.Screen.gInfo.state);
-        Assert.All(host.Board.scoreBoard!, s => Assert.Equal(-1, s));
+        Assert.Equal(GameInfo.GameStates.NotPlaying, host.Screen.Round.Info.State);
+        Assert.All(host.Board.Scores!, s => Assert.Equal(-1, s));
         Assert.Equal(1, host.Log.Lines.Count(l => l == "GAME DRAWN!"));
         Assert.False(host.Screen.XLine.ActiveSelf || host.Screen.OLine.ActiveSelf);
         host.Advance(2.7);
@@ -116,7 +116,7 @@ public class EndOfGameTests
         using var host = TestHost.Game(1);
         host.TapTag("btn_PLAY");
         host.TapTag("player1_X");
-        Assert.Equal(pieces.O, host.Screen.gInfo.player1.PlayingAs);
+        Assert.Equal(pieces.O, host.Screen.Round.Info.Player1.PlayingAs);
         foreach (var cell in new[] { 0, 3, 1, 4, 2 })
         {
             host.TapCell(cell);
@@ -137,8 +137,8 @@ public class EndOfGameTests
         using var host = TestHost.Game(1);
         host.TapTag("player1_X");
         // The computer plays X and holds 3 and 4; it completes the middle row after O's mark.
-        host.Board.gridCells[3]._state = CellStates.X;
-        host.Board.gridCells[4]._state = CellStates.X;
+        host.Board.Cells[3].PlaceWithoutEvaluation(CellStates.X);
+        host.Board.Cells[4].PlaceWithoutEvaluation(CellStates.X);
         host.TapCell(0);
         host.Advance(1.0);
         Assert.Equal(CellStates.X, host.Cell(5));
@@ -154,9 +154,9 @@ public class EndOfGameTests
         using var host = TestHost.Game(1);
         TwoPlayerTopRowForX(host);
         host.TapTag("Twoplayers");
-        Assert.True(host.Screen.OnePlayer.ActiveSelf);
+        Assert.True(host.Screen.VsComputerTitle.ActiveSelf);
         host.TapCell(5);
-        Assert.Equal(CellStates.empty, host.Cell(5));
+        Assert.Equal(CellStates.Empty, host.Cell(5));
         host.Advance(2.7);
         Assert.Equal((1, 0), (host.Store.GetInt("TwoPlayerXWins"), host.Store.GetInt("SingleXWins")));
         Assert.Equal(1, host.Store.GetInt("TotalGames"));
@@ -170,9 +170,9 @@ public class EndOfGameTests
         using var host = TestHost.Game(1);
         TwoPlayerTopRowForX(host);
         host.Press(Keys.Back);
-        Assert.False(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        Assert.False(host.Screen.LeaveConfirmPanel.ActiveSelf);
         host.Tap(host.Find("Back"));
-        Assert.False(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        Assert.False(host.Screen.LeaveConfirmPanel.ActiveSelf);
         host.Advance(2.7);
         host.Frames(1);
         Assert.Equal("player1 wins", host.Engine.FindObjectOfType<Knotwise.Screens.GameOverScreen>()!.GameOverText.Content);
@@ -185,15 +185,15 @@ public class EndOfGameTests
         var store = new KeyValueStore();
         store.SetInt("TotalGames", 6);
         using var host = TestHost.Game(1, store);
-        host.Board.gridCells[4]._state = CellStates.O;
-        host.Board.gridCells[5]._state = CellStates.O;
+        host.Board.Cells[4].PlaceWithoutEvaluation(CellStates.O);
+        host.Board.Cells[5].PlaceWithoutEvaluation(CellStates.O);
         host.TapCell(0);
         host.Press(Keys.Back);
-        Assert.True(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        Assert.True(host.Screen.LeaveConfirmPanel.ActiveSelf);
         host.Advance(1.0);
         // The question "Leave this game? It will not be counted." is no longer true: it goes.
-        Assert.False(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
-        host.Screen.Back();
+        Assert.False(host.Screen.LeaveConfirmPanel.ActiveSelf);
+        host.Screen.EndOfGame.Leave();
         host.Advance(0.2);
         host.Frames(1);
         Assert.Equal(2, host.Engine.ActiveSceneIndex);
@@ -229,7 +229,7 @@ public class EndOfGameTests
     {
         using var host = TestHost.Game(1);
         host.TapTag("btn_PLAY");
-        host.Screen.TwoPlayers.SetActive(false);
+        host.Screen.TwoPlayersTitle.SetActive(false);
         foreach (var cell in new[] { 0, 3, 1, 4, 2 })
         {
             host.TapCell(cell);
@@ -292,7 +292,7 @@ public class EndOfGameTests
         Assert.Same(holder, AdmobAds.instance);
         Assert.Single(host.Engine.Roots, r => r.GetComponent<AdmobAds>() is not null);
         // A new visit starts against the computer again, and the result is not shown twice.
-        Assert.Equal(beings.AI, host.Screen.gInfo.player2.PlayerIs);
+        Assert.Equal(beings.AI, host.Screen.Round.Info.Player2.PlayerIs);
         host.TapCell(0);
         Assert.Equal(CellStates.X, host.Cell(0));
     }

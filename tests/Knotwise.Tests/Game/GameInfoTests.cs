@@ -9,10 +9,10 @@ public class GameInfoTests
     public void AWinCountsForBothPlayersAndScoresOnlyTheWinner()
     {
         var info = new GameInfo();
-        info.player1.score = 7;
-        info.GameWon(GameInfo._PLAYER2);
-        Assert.Equal((1, 1, 10), (info.player2.won, info.player2.totalGames, info.player2.score));
-        Assert.Equal((1, 1, 7, 0), (info.player1.lost, info.player1.totalGames, info.player1.score, info.player1.won));
+        info.Player1.Score = 7;
+        info.GameWon(GameInfo.Player2Number);
+        Assert.Equal((1, 1, 10), (info.Player2.Won, info.Player2.TotalGames, info.Player2.Score));
+        Assert.Equal((1, 1, 7, 0), (info.Player1.Lost, info.Player1.TotalGames, info.Player1.Score, info.Player1.Won));
     }
 
     [Fact]
@@ -20,9 +20,9 @@ public class GameInfoTests
     {
         var info = new GameInfo();
         info.GameDrawn();
-        foreach (var p in new[] { info.player1, info.player2 })
+        foreach (var p in new[] { info.Player1, info.Player2 })
         {
-            Assert.Equal((1, 1, 5), (p.drawn, p.totalGames, p.score));
+            Assert.Equal((1, 1, 5), (p.Drawn, p.TotalGames, p.Score));
         }
     }
 
@@ -30,13 +30,13 @@ public class GameInfoTests
     public void ConstructionAndTurnStates()
     {
         var info = new GameInfo();
-        Assert.Equal(("Player One", beings.Human, pieces.O), (info.player1.PlayerName, info.player1.PlayerIs, info.player1.PlayingAs));
-        Assert.Equal(("Player Two", beings.AI, pieces.X), (info.player2.PlayerName, info.player2.PlayerIs, info.player2.PlayingAs));
+        Assert.Equal(("Player One", beings.Human, pieces.O), (info.Player1.PlayerName, info.Player1.PlayerIs, info.Player1.PlayingAs));
+        Assert.Equal(("Player Two", beings.AI, pieces.X), (info.Player2.PlayerName, info.Player2.PlayerIs, info.Player2.PlayingAs));
         Assert.Null(info.GetCurrentPlayer());
         info.StartPlaying();
-        Assert.Same(info.player1, info.GetCurrentPlayer());
-        info.state = GameInfo.GameStates.playing_plr2;
-        Assert.Same(info.player2, info.GetCurrentPlayer());
+        Assert.Same(info.Player1, info.GetCurrentPlayer());
+        info.State = GameInfo.GameStates.Player2ToMove;
+        Assert.Same(info.Player2, info.GetCurrentPlayer());
     }
 
     [Fact]
@@ -51,10 +51,10 @@ public class GameInfoTests
         Assert.Contains("ERROR: SetPlayer passed invalid player number: 2", host.Log.Lines);
         Assert.Contains("ERROR: SetPlayer passed invalid player number: -1", host.Log.Lines);
         Assert.Contains("Invalid PlayerNum in GetPlayerPiece()", host.Log.Lines);
-        Assert.Equal(("Player One", 0, 0), (info.player1.PlayerName, info.player1.totalGames, info.player2.totalGames));
+        Assert.Equal(("Player One", 0, 0), (info.Player1.PlayerName, info.Player1.TotalGames, info.Player2.TotalGames));
 
         // Values outside the enumerations leave the piece and the kind in place.
         info.SetPlayer(0, (beings)7, "P", (pieces)9);
-        Assert.Equal((beings.Human, pieces.O, "P"), (info.player1.PlayerIs, info.player1.PlayingAs, info.player1.PlayerName));
+        Assert.Equal((beings.Human, pieces.O, "P"), (info.Player1.PlayerIs, info.Player1.PlayingAs, info.Player1.PlayerName));
     }
 }

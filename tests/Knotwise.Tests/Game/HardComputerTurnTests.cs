@@ -8,6 +8,8 @@ namespace Knotwise.Tests.Game;
 /// <summary>The hard computer on the game screen: when its search starts, when its move lands, and what drops it.</summary>
 public class HardComputerTurnTests
 {
+    private static readonly int[] Corners = [0, 2, 6, 8];
+
     /// <summary>Searches handed over by the computer, run only when the test says.</summary>
     private sealed class HeldSearches
     {
@@ -25,11 +27,11 @@ public class HardComputerTurnTests
         }
         var host = TestHost.Game(grid, store);
         held = new HeldSearches();
-        host.Screen.aiPlayer!.runSearch = held.Start;
+        host.Screen.Computer!.RunSearch = held.Start;
         return host;
     }
 
-    private static int Count(TestHost host, CellStates state) => host.Board.gridCells.Count(c => c.state == state);
+    private static int Count(TestHost host, CellStates state) => host.Board.Cells.Count(c => c.State == state);
 
     [Theory]
     [InlineData(1)]
@@ -42,7 +44,7 @@ public class HardComputerTurnTests
         Assert.Empty(held.Jobs);
         host.Advance(0.1);
         var job = Assert.Single(held.Jobs);
-        Assert.Equal(BoardManager.O_CELL, job.Side);
+        Assert.Equal(BoardManager.OCell, job.Side);
         Assert.Equal(grid, job.Grid);
         job.Run();
         Assert.True(job.Move > 0);
@@ -57,9 +59,9 @@ public class HardComputerTurnTests
         host.Advance(0.15);
         Assert.Equal(CellStates.O, host.Cell(job.Move));
         Assert.Equal(1, Count(host, CellStates.O));
-        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
-        Assert.True(host.Screen.XTurn.ActiveSelf);
-        Assert.Null(host.Screen.aiPlayer!.PendingSearch);
+        Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
+        Assert.True(host.Screen.Player1Turn.ActiveSelf);
+        Assert.Null(host.Screen.Computer!.PendingSearch);
     }
 
     [Fact]
@@ -69,13 +71,13 @@ public class HardComputerTurnTests
         host.TapCell(4);
         host.Advance(1.5);
         Assert.Equal(0, Count(host, CellStates.O));
-        Assert.Equal(GameInfo.GameStates.playing_plr2, host.Screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.Player2ToMove, host.Screen.Round.Info.State);
         var job = Assert.Single(held.Jobs);
         job.Run();
         host.Step();
         Assert.Equal(CellStates.O, host.Cell(job.Move));
         // Against the centre, only a corner holds the draw.
-        Assert.Contains(job.Move, new[] { 0, 2, 6, 8 });
+        Assert.Contains(job.Move, Corners);
     }
 
     [Fact]
@@ -83,8 +85,8 @@ public class HardComputerTurnTests
     {
         using var host = HardGame(1, out var held);
         // O holds 0 and 1; X gave it the row's last cell.
-        host.Board.gridCells[0].state = CellStates.O;
-        host.Board.gridCells[1].state = CellStates.O;
+        host.Board.Cells[0].State = CellStates.O;
+        host.Board.Cells[1].State = CellStates.O;
         host.TapCell(4);
         host.Advance(0.35);
         var job = Assert.Single(held.Jobs);
@@ -92,7 +94,7 @@ public class HardComputerTurnTests
         Assert.Equal(2, job.Move);
         host.Advance(0.5);
         Assert.Equal(CellStates.O, host.Cell(2));
-        Assert.Equal(GameInfo.GameStates.inGUI, host.Screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.NotPlaying, host.Screen.Round.Info.State);
     }
 
     [Fact]
@@ -100,15 +102,15 @@ public class HardComputerTurnTests
     {
         using var host = HardGame(2, out var held);
         // X on (1,1), O on (0,0), then X on (2,2): the diagonal needs (3,3), cell 15.
-        host.Board.gridCells[5]._state = CellStates.X;
-        host.Board.gridCells[0]._state = CellStates.O;
+        host.Board.Cells[5].PlaceWithoutEvaluation(CellStates.X);
+        host.Board.Cells[0].PlaceWithoutEvaluation(CellStates.O);
         host.TapCell(10);
         host.Advance(0.35);
         var job = Assert.Single(held.Jobs);
         job.Run();
         host.Advance(0.5);
         Assert.Equal(CellStates.O, host.Cell(15));
-        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
     }
 
     public static TheoryData<string> Cancels => new() { "resign", "two players", "versus computer", "take back", "player 2 a person", "leave" };
@@ -124,7 +126,7 @@ public class HardComputerTurnTests
             case "player 2 a person": host.TapTag("player2_Computer"); break;
             case "leave":
                 // The game-over scene comes a tenth of a second later; the computer goes with the game scene.
-                host.Screen.Back();
+                host.Screen.EndOfGame.Leave();
                 host.Advance(0.2);
                 break;
         }
@@ -138,7 +140,7 @@ public class HardComputerTurnTests
         host.TapCell(0);
         host.Advance(0.35);
         var job = Assert.Single(held.Jobs);
-        var ai = host.Screen.aiPlayer!;
+        var ai = host.Screen.Computer!;
         Cancel(host, how);
         Assert.True(job.IsCancelled);
         Assert.Null(ai.PendingSearch);
@@ -158,10 +160,10 @@ public class HardComputerTurnTests
     public void ASecondMoveAskedForDropsTheFirstAndOnlyOneMarkLands()
     {
         using var host = HardGame(1, out var held);
-        host.Board.gridCells[4].state = CellStates.X;
+        host.Board.Cells[4].State = CellStates.X;
         // A stray fallback move would go to the last empty cell, away from the search's corner.
         host.Random.Fallback = 0.99f;
-        var ai = host.Screen.aiPlayer!;
+        var ai = host.Screen.Computer!;
         ai.PlayAIMove(pieces.O);
         host.Advance(0.2);
         ai.PlayAIMove(pieces.O);
@@ -178,7 +180,7 @@ public class HardComputerTurnTests
     [Fact]
     public void ACancelledSearchStopsWithoutAMove()
     {
-        var job = new SearchJob(new int[16], BoardManager.X_CELL, 2, 10.0);
+        var job = new SearchJob(new int[16], BoardManager.XCell, 2, 10.0);
         job.Cancel();
         job.Run();
         Assert.True(job.IsDone);
@@ -193,13 +195,13 @@ public class HardComputerTurnTests
         using var host = TestHost.Game(2, store);
         host.TapCell(5);
         host.Advance(0.35);
-        var job = host.Screen.aiPlayer!.PendingSearch;
+        var job = host.Screen.Computer!.PendingSearch;
         Assert.NotNull(job);
         Assert.True(SpinWait.SpinUntil(() => job.IsDone, TimeSpan.FromSeconds(10)), "the search never finished");
         Assert.Null(job.Failure);
         host.Advance(0.5);
         Assert.Equal(CellStates.O, host.Cell(job.Move));
-        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
     }
 
     [Theory]

@@ -6,9 +6,9 @@ namespace Knotwise.Tests.Game;
 /// <summary>The hard computer's move choice, against whole game trees and a plain solver of its own.</summary>
 public class HardSearchTests
 {
-    private const int E = BoardManager.EMPTYCELL;
-    private const int O = BoardManager.O_CELL;
-    private const int X = BoardManager.X_CELL;
+    private const int E = BoardManager.EmptyCell;
+    private const int O = BoardManager.OCell;
+    private const int X = BoardManager.XCell;
     private const double Budget = AIPlayer.HardBudgetSeconds;
 
     private static int Other(int side) => side == X ? O : X;

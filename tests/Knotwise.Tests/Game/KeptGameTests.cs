@@ -66,7 +66,7 @@ public class KeptGameTests
     }
 
     private static string Board(TestHost host) =>
-        new(host.Board.gridCells.Select(c => c.state switch { CellStates.X => 'X', CellStates.O => 'O', _ => '.' }).ToArray());
+        new(host.Board.Cells.Select(c => c.State switch { CellStates.X => 'X', CellStates.O => 'O', _ => '.' }).ToArray());
 
     [Fact]
     public void AGameQuitMidwayComesBackFromTheMenuAsItWasAndPlaysOn()
@@ -77,7 +77,7 @@ public class KeptGameTests
         host.Advance(1.0);
         var before = Board(host);
         Assert.Equal(2, before.Count(c => c != '.'));
-        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
         m.Quit();
         Assert.True(m.Kept);
 
@@ -86,19 +86,19 @@ public class KeptGameTests
         host.Tap(host.Find("Play"));
         host.Frames(3);
         Assert.Equal(before, Board(host));
-        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
         Assert.True(host.Find("XTurn").ActiveSelf);
         Assert.False(host.Find("OTurn").ActiveSelf);
         Assert.True(host.Find("OnePlayer").ActiveSelf);
         Assert.Equal((beings.Human, pieces.X, beings.AI, pieces.O),
-            (host.Screen.gInfo.player1.PlayerIs, host.Screen.gInfo.player1.PlayingAs, host.Screen.gInfo.player2.PlayerIs, host.Screen.gInfo.player2.PlayingAs));
+            (host.Screen.Round.Info.Player1.PlayerIs, host.Screen.Round.Info.Player1.PlayingAs, host.Screen.Round.Info.Player2.PlayerIs, host.Screen.Round.Info.Player2.PlayingAs));
         // The marks are drawn, and the computer's reply still answers a move.
-        Assert.Contains(host.Board.gridCells[4].xoScripts, x => x.IsShown);
-        var free = Enumerable.Range(0, 9).First(i => host.Cell(i) == CellStates.empty);
+        Assert.Contains(host.Board.Cells[4].Displays, x => x.IsShown);
+        var free = Enumerable.Range(0, 9).First(i => host.Cell(i) == CellStates.Empty);
         host.TapCell(free);
         host.Advance(1.0);
         Assert.Equal(4, Board(host).Count(c => c != '.'));
-        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public class KeptGameTests
         host.Frames(1);
         Assert.Equal(2, Board(host).Count(c => c != '.'));
         Assert.Equal(CellStates.X, host.Cell(0));
-        Assert.Equal(CellStates.empty, host.Cell(8));
+        Assert.Equal(CellStates.Empty, host.Cell(8));
         host.Press(Keys.O);
         host.Frames(1);
         Assert.Equal(".........", Board(host));
@@ -137,13 +137,13 @@ public class KeptGameTests
         Assert.Single(m.Read()["marks"]!.AsArray());
 
         host = m.Start();
-        Assert.Equal(GameInfo.GameStates.playing_plr2, host.Screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.Player2ToMove, host.Screen.Round.Info.State);
         Assert.True(host.Find("OTurn").ActiveSelf);
         host.Advance(0.6);
         Assert.Equal(1, Board(host).Count(c => c != '.'));
         host.Advance(0.4);
         Assert.Equal(1, Board(host).Count(c => c == 'O'));
-        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
     }
 
     [Fact]
@@ -180,12 +180,12 @@ public class KeptGameTests
         host = m.Start();
         Assert.True(host.Find("TwoPlayers").ActiveSelf);
         Assert.False(host.Find("OnePlayer").ActiveSelf);
-        Assert.True(host.Screen.TwoPXWins.GameObject.ActiveSelf);
-        Assert.False(host.Screen.SingleXWins.GameObject.ActiveSelf);
-        var info = host.Screen.gInfo;
-        Assert.Equal((beings.Human, pieces.O, beings.Human, pieces.X), (info.player1.PlayerIs, info.player1.PlayingAs, info.player2.PlayerIs, info.player2.PlayingAs));
+        Assert.True(host.Screen.Player1ScoreTwoPlayers.GameObject.ActiveSelf);
+        Assert.False(host.Screen.Player1ScoreVsComputer.GameObject.ActiveSelf);
+        var info = host.Screen.Round.Info;
+        Assert.Equal((beings.Human, pieces.O, beings.Human, pieces.X), (info.Player1.PlayerIs, info.Player1.PlayingAs, info.Player2.PlayerIs, info.Player2.PlayingAs));
         Assert.Equal(CellStates.O, host.Cell(5));
-        Assert.Equal(GameInfo.GameStates.playing_plr2, info.state);
+        Assert.Equal(GameInfo.GameStates.Player2ToMove, info.State);
         host.TapCell(6);
         Assert.Equal(CellStates.X, host.Cell(6));
     }
@@ -205,8 +205,8 @@ public class KeptGameTests
 
         host = m.Start();
         Assert.Equal("X...X....", Board(host));
-        var info = host.Screen.gInfo;
-        Assert.Equal((pieces.O, pieces.X, GameInfo.GameStates.playing_plr1), (info.player1.PlayingAs, info.player2.PlayingAs, info.state));
+        var info = host.Screen.Round.Info;
+        Assert.Equal((pieces.O, pieces.X, GameInfo.GameStates.Player1ToMove), (info.Player1.PlayingAs, info.Player2.PlayingAs, info.State));
         Assert.Empty(m.SetAside("damaged"));
     }
 
@@ -255,7 +255,7 @@ public class KeptGameTests
         {
             case "won": host.TapCell(4); host.TapCell(2); break;
             case "resigned": host.TapTag("btn_RESIGN"); break;
-            case "left": host.Screen.Back(); break;
+            case "left": host.Screen.EndOfGame.Leave(); break;
             // A mode switch clears the board: nothing is left to continue.
             default: host.TapTag("btn_PLAY"); break;
         }
@@ -396,7 +396,7 @@ public class KeptGameTests
             host.Tap(host.Find("Play"));
             host.Frames(3);
         }
-        Assert.Equal(16, host.Board.BOARDDIMENSIONS);
+        Assert.Equal(16, host.Board.CellCount);
         Assert.Equal(new string('.', 16), Board(host));
     }
 

@@ -13,7 +13,7 @@ public class KeyboardPlayTests
     public enum Way { Tap, Enter, Space, Digit }
 
     private static int Count(TestHost host, CellStates state) =>
-        host.Board.gridCells.Count(c => c.state == state);
+        host.Board.Cells.Count(c => c.State == state);
 
     private static GameObject CursorObject(TestHost host) => host.Board.Cursor!;
 
@@ -21,7 +21,7 @@ public class KeyboardPlayTests
     {
         Assert.True(host.Screen.CursorShown);
         Assert.Equal(cell, host.Screen.CursorCell);
-        var cellTransform = host.Board.gridCells[cell].GameObject.Transform;
+        var cellTransform = host.Board.Cells[cell].GameObject.Transform;
         Assert.Equal(cellTransform.WorldCenter, CursorObject(host).Transform.WorldCenter);
         Assert.Equal(cellTransform.Size, CursorObject(host).Transform.Size);
     }
@@ -43,11 +43,11 @@ public class KeyboardPlayTests
                 break;
             case Situation.PopupShown:
                 host.TapTag("Twoplayers");
-                Assert.True(host.Screen.popup.ActiveSelf);
+                Assert.True(host.Screen.ComputerOnlyPopup.ActiveSelf);
                 break;
             case Situation.ConfirmationShown:
                 host.Press(Keys.Back);
-                Assert.True(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+                Assert.True(host.Screen.LeaveConfirmPanel.ActiveSelf);
                 break;
             case Situation.FinishedGame:
                 host.TapTag("btn_PLAY");
@@ -55,11 +55,11 @@ public class KeyboardPlayTests
                 {
                     host.TapCell(c);
                 }
-                Assert.Equal(GameInfo.GameStates.inGUI, host.Screen.gInfo.state);
+                Assert.Equal(GameInfo.GameStates.NotPlaying, host.Screen.Round.Info.State);
                 break;
         }
         host.Audio.Effects.Clear();
-        return (host, host.Board.BOARDDIMENSIONS / 2);
+        return (host, host.Board.CellCount / 2);
     }
 
     private static void Move(TestHost host, Way way, int cell)
@@ -82,7 +82,7 @@ public class KeyboardPlayTests
         }
     }
 
-    private static string Marks(TestHost host) => string.Concat(host.Board.gridCells.Select(c => (int)c.state));
+    private static string Marks(TestHost host) => string.Concat(host.Board.Cells.Select(c => (int)c.State));
 
     private sealed record Outcome(string Before, string Board, GameInfo.GameStates State, int TapSounds, bool XTurn, bool OTurn, int LastTouched,
         string BoardAfterTakeBack, string BoardLater);
@@ -95,11 +95,11 @@ public class KeyboardPlayTests
             var before = Marks(host);
             Move(host, way, cell);
             var board = Marks(host);
-            var state = host.Screen.gInfo.state;
+            var state = host.Screen.Round.Info.State;
             var sounds = host.Audio.EffectNames.Count(n => n == "gridcell");
-            var xTurn = host.Screen.XTurn.ActiveSelf;
-            var oTurn = host.Screen.OTurn.ActiveSelf;
-            var touched = host.Screen.gcScript is { } g ? Array.IndexOf(host.Board.gridCells, g) : -1;
+            var xTurn = host.Screen.Player1Turn.ActiveSelf;
+            var oTurn = host.Screen.Player2Turn.ActiveSelf;
+            var touched = host.Screen.LastPlayedCell is { } g ? Array.IndexOf(host.Board.Cells, g) : -1;
             // The key O takes back what was recorded; the computer may then answer.
             host.Press(Keys.O);
             var afterTakeBack = Marks(host);
@@ -149,7 +149,7 @@ public class KeyboardPlayTests
         {
             Assert.Equal((char)('0' + (int)CellStates.X), keyed.Board[centre]);
             Assert.Equal(before.Remove(centre, 1).Insert(centre, keyed.Board[centre].ToString()), keyed.Board);
-            Assert.Equal(GameInfo.GameStates.playing_plr2, keyed.State);
+            Assert.Equal(GameInfo.GameStates.Player2ToMove, keyed.State);
             Assert.Equal(centre, keyed.LastTouched);
             // Recorded like a tap: the key O takes it back, before the computer answered.
             Assert.Equal(before, keyed.BoardAfterTakeBack);
@@ -230,7 +230,7 @@ public class KeyboardPlayTests
         host.Press(digit);
         Assert.Equal(CellStates.X, host.Cell(cell));
         Assert.Equal(1, Count(host, CellStates.X));
-        Assert.Equal(GameInfo.GameStates.playing_plr2, host.Screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.Player2ToMove, host.Screen.Round.Info.State);
         // The cursor goes where the digit played, so the arrows go on from there.
         AssertCursorOver(host, cell);
     }
@@ -277,13 +277,13 @@ public class KeyboardPlayTests
         // Enter on a hidden cursor plays nothing: the player could not see the cell.
         host.Press(Keys.Enter);
         AssertCursorOver(host, 3);
-        Assert.Equal(CellStates.empty, host.Cell(3));
+        Assert.Equal(CellStates.Empty, host.Cell(3));
         host.Press(Keys.Enter);
         Assert.Equal(CellStates.O, host.Cell(3));
 
         // A press on a control hides it too.
         host.Tap(host.Find("Back"));
-        Assert.True(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        Assert.True(host.Screen.LeaveConfirmPanel.ActiveSelf);
         Assert.False(host.Screen.CursorShown);
     }
 

@@ -196,14 +196,14 @@ public class MarkColourVisionTests(ITestOutputHelper output)
             Assert.Equal("bg_" + theme, themes.Background.Sprite!.Name);
 
             // A cell's marks: child 0 is its O, child 1 its X.
-            foreach (var cell in host.Board.gridCells)
+            foreach (var cell in host.Board.Cells)
             {
                 var o = cell.Transform.GetChild(0).GameObject.GetComponent<Image>()!;
                 var x = cell.Transform.GetChild(1).GameObject.GetComponent<Image>()!;
                 Assert.Equal("X" + theme, x.Sprite!.Name);
                 Assert.Equal("O" + theme, o.Sprite!.Name);
             }
-            var first = host.Board.gridCells[0].Transform;
+            var first = host.Board.Cells[0].Transform;
             Check(faults, theme, $"the marks in a cell of grid {grid}", first.GetChild(1).GameObject.GetComponent<Image>()!, first.GetChild(0).GameObject.GetComponent<Image>()!);
         }
         {
@@ -211,10 +211,10 @@ public class MarkColourVisionTests(ITestOutputHelper output)
             store.SetInt("ThemeNo", theme);
             using var host = TestHost.Game(1, store);
             var toggles = host.Engine.FindObjectOfType<PlayerToggleView>()!;
-            Check(faults, theme, "the players' badges", toggles.player1Badge!, toggles.player2Badge!);
+            Check(faults, theme, "the players' badges", toggles.Player1Badge!, toggles.Player2Badge!);
             // The turn glows and pointers wear the colours of the players' names.
-            Check(faults, theme, "the turn glows", host.Screen.XTurn.GetComponent<Image>()!, host.Screen.OTurn.GetComponent<Image>()!);
-            if (FindPointer(host.Screen.XTurn) is { } one && FindPointer(host.Screen.OTurn) is { } two)
+            Check(faults, theme, "the turn glows", host.Screen.Player1Turn.GetComponent<Image>()!, host.Screen.Player2Turn.GetComponent<Image>()!);
+            if (FindPointer(host.Screen.Player1Turn) is { } one && FindPointer(host.Screen.Player2Turn) is { } two)
             {
                 Check(faults, theme, "the turn pointers", one, two);
             }

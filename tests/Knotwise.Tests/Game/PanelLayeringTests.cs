@@ -58,7 +58,10 @@ public class PanelLayeringTests
     private static TestHost OpenPanel(string panelName)
     {
         var scheduler = new ManualAdScheduler();
+        // Given a scheduler, the network owns nothing to dispose; it lives as long as the host.
+#pragma warning disable CA2000
         var network = new SimulatedAdNetwork(new SimulatedAdSettings(), scheduler);
+#pragma warning restore CA2000
         TestHost host;
         if (panelName == "RateUsPanel")
         {

@@ -37,27 +37,27 @@ public class ResignAndLeaveTests
         {
             host.TapCell(cell);
         }
-        var marks = host.Board.gridCells.Count(c => c.state != CellStates.empty);
+        var marks = host.Board.Cells.Count(c => c.State != CellStates.Empty);
         host.TapTag("btn_RESIGN");
 
         var screen = host.Screen;
-        Assert.Equal(GameInfo.GameStates.inGUI, screen.gInfo.state);
-        Assert.True(screen.txt_Resigned!.GameObject.ActiveInHierarchy, how);
-        Assert.Equal(shown, screen.txt_Resigned.Content);
+        Assert.Equal(GameInfo.GameStates.NotPlaying, screen.Round.Info.State);
+        Assert.True(screen.ResignedLabel!.GameObject.ActiveInHierarchy, how);
+        Assert.Equal(shown, screen.ResignedLabel.Content);
         Assert.Equal(1, host.Analytics.Names.Count(n => n == "gameresigned"));
         Assert.Equal(1, host.Store.GetInt("TotalGames"));
         Assert.Equal(1, host.Store.GetInt(winCount));
         var player1Lost = result == "player2 wins";
-        Assert.Equal(player1Lost ? (1, 0) : (0, 1), (screen.gInfo.player1.lost, screen.gInfo.player2.lost));
+        Assert.Equal(player1Lost ? (1, 0) : (0, 1), (screen.Round.Info.Player1.Lost, screen.Round.Info.Player2.Lost));
         // The pointer names the winner, and no line is drawn for a game nobody completed.
-        Assert.Equal((!player1Lost, player1Lost), (screen.XTurn.ActiveSelf, screen.OTurn.ActiveSelf));
+        Assert.Equal((!player1Lost, player1Lost), (screen.Player1Turn.ActiveSelf, screen.Player2Turn.ActiveSelf));
         Assert.False(screen.XLine.ActiveSelf || screen.OLine.ActiveSelf);
 
         // The board stays as it was through the display, and takes no more marks.
         host.Advance(1.0);
-        var free = host.Board.gridCells.First(c => c.state == CellStates.empty);
+        var free = host.Board.Cells.First(c => c.State == CellStates.Empty);
         host.Tap(free.GameObject);
-        Assert.Equal(marks, host.Board.gridCells.Count(c => c.state != CellStates.empty));
+        Assert.Equal(marks, host.Board.Cells.Count(c => c.State != CellStates.Empty));
         Assert.Equal(1, host.Engine.ActiveSceneIndex);
 
         host.Advance(1.6);
@@ -73,7 +73,7 @@ public class ResignAndLeaveTests
         using var host = Started(1);
         host.TapCell(4);
         host.TapTag("btn_RESIGN");
-        host.Screen.Back();
+        host.Screen.EndOfGame.Leave();
         host.Advance(0.2);
         host.Frames(1);
         Assert.Equal("player2 wins", host.Engine.FindObjectOfType<Knotwise.Screens.GameOverScreen>()!.GameOverText.Content);
@@ -95,8 +95,8 @@ public class ResignAndLeaveTests
         using var host = Started(grid);
         if (grid == 1)
         {
-            host.Board.gridCells[4].state = CellStates.O;
-            host.Board.gridCells[5].state = CellStates.O;
+            host.Board.Cells[4].State = CellStates.O;
+            host.Board.Cells[5].State = CellStates.O;
         }
         foreach (var cell in taps)
         {
@@ -104,10 +104,10 @@ public class ResignAndLeaveTests
         }
         host.Advance(1.0);
         var screen = host.Screen;
-        Assert.True(screen.gInfo.state == GameInfo.GameStates.inGUI, who + " has not won");
+        Assert.True(screen.Round.Info.State == GameInfo.GameStates.NotPlaying, who + " has not won");
         for (var t = 0; t < 14; t++)
         {
-            Assert.Equal((player1Won, !player1Won), (screen.XTurn.ActiveSelf, screen.OTurn.ActiveSelf));
+            Assert.Equal((player1Won, !player1Won), (screen.Player1Turn.ActiveSelf, screen.Player2Turn.ActiveSelf));
             host.Advance(0.1);
         }
     }
@@ -120,7 +120,7 @@ public class ResignAndLeaveTests
         host.TapCell(4);
         host.Advance(1.0);
         host.Press(Keys.O);
-        Assert.All(host.Board.gridCells, c => Assert.Equal(CellStates.empty, c.state));
+        Assert.All(host.Board.Cells, c => Assert.Equal(CellStates.Empty, c.State));
         host.Tap(host.Find("Back"));
         host.Tap(host.Find("Leave"));
         host.Advance(0.2);

@@ -64,21 +64,21 @@ public class SoundManagerTests
         var tune = new SoundManager.Sound { clip = new AudioClip("tune", null) };
         Sound.PlayMusic(tune);
         Sound.ResumeMusic();
-        Assert.Equal(SoundManager.PlayingState.Playing, Sound.musicState);
+        Assert.Equal(SoundManager.PlayingState.Playing, Sound.MusicState);
         Sound.ToggleMusic();
-        Assert.Equal((SoundManager.PlayingState.Paused, 0), (Sound.musicState, host.Store.GetInt("MusicPreference")));
+        Assert.Equal((SoundManager.PlayingState.Paused, 0), (Sound.MusicState, host.Store.GetInt("MusicPreference")));
         Sound.PauseMusic();
         // Music off: playing changes nothing, not even the state.
         Sound.PlayMusic(tune);
-        Assert.Equal(SoundManager.PlayingState.Paused, Sound.musicState);
+        Assert.Equal(SoundManager.PlayingState.Paused, Sound.MusicState);
         Sound.ToggleMusic();
-        Assert.Equal(SoundManager.PlayingState.Playing, Sound.musicState);
+        Assert.Equal(SoundManager.PlayingState.Playing, Sound.MusicState);
         Sound.StopMusic();
-        Assert.Equal(SoundManager.PlayingState.Stopped, Sound.musicState);
+        Assert.Equal(SoundManager.PlayingState.Stopped, Sound.MusicState);
         // Switching on while stopped starts nothing.
         Sound.ToggleMusic();
         Sound.ToggleMusic();
-        Assert.Equal(SoundManager.PlayingState.Stopped, Sound.musicState);
+        Assert.Equal(SoundManager.PlayingState.Stopped, Sound.MusicState);
 
         Assert.Equal(["play tune loop=True", "pause", "resume", "stop"], host.Audio.MusicCalls);
         Assert.Equal([false, true, false, true], events);
@@ -92,15 +92,15 @@ public class SoundManagerTests
         for (var i = 0; i < 10; i++)
         {
             Sound.PlaySound(Sound.gridcell);
-            Assert.Equal(0, Sound.gridcell.simultaneousPlayCount);
+            Assert.Equal(0, Sound.gridcell.SimultaneousPlayCount);
         }
         Assert.Equal(10, host.Audio.Effects.Count);
         Assert.All(host.Audio.Effects, e => Assert.Equal(1f, e.Volume));
 
-        Sound.gridcell.simultaneousPlayCount = 7;
+        Sound.gridcell.SimultaneousPlayCount = 7;
         Sound.PlaySound(Sound.gridcell);
         Assert.Equal(10, host.Audio.Effects.Count);
-        Sound.gridcell.simultaneousPlayCount = 1;
+        Sound.gridcell.SimultaneousPlayCount = 1;
         Sound.PlaySound(Sound.gridcell, autoScaleVolume: true, maxVolumeScale: 0.8f);
         Assert.Equal(0.4f, host.Audio.Effects[^1].Volume);
     }
@@ -111,11 +111,11 @@ public class SoundManagerTests
         using var host = TestHost.Game(1);
         var first = Sound;
         first.ToggleMute();
-        first.maxSimultaneousSounds = 3;
+        first.MaxSimultaneousSounds = 3;
         host.Engine.LoadScene(1);
         host.Frames(3);
         Assert.Same(first, SoundManager.Instance);
-        Assert.Equal(3, first.maxSimultaneousSounds);
+        Assert.Equal(3, first.MaxSimultaneousSounds);
         Assert.True(host.Audio.Muted);
         Assert.Single(host.Engine.Roots, r => r.GetComponent<SoundManager>() is not null);
     }

@@ -41,7 +41,7 @@ public class ThemeArtTests
             using var host = TestHost.Game(grid);
             var frame = host.Find("BoardFrame").Transform;
             var frameLeft = frame.WorldCenter.X - frame.RectSize.X / 2 + RectTransform.CanvasSize.X / 2;
-            var cell = host.Board.gridCells[0].Transform;
+            var cell = host.Board.Cells[0].Transform;
             var firstColumnLeft = cell.WorldCenter.X - cell.RectSize.X / 2 + RectTransform.CanvasSize.X / 2;
             Assert.True(rightmost < firstColumnLeft * scale, $"grid {grid}: the margin reaches x {rightmost}, the first column starts at {firstColumnLeft}");
             Assert.True(rightmost < frameLeft * scale, $"grid {grid}: the margin reaches x {rightmost}, under the board frame from {frameLeft}");
@@ -61,7 +61,7 @@ public class ThemeArtTests
             var p = (y * bg.Width + x) * 4;
             return Math.Max(bg.Data[p], Math.Max(bg.Data[p + 1], bg.Data[p + 2])) < 34;
         }
-        foreach (var cell in host.Board.gridCells)
+        foreach (var cell in host.Board.Cells)
         {
             var t = cell.Transform;
             // The tile's inside, clear of its rounded corners; canvas y runs up from the centre.

@@ -100,13 +100,13 @@ public class ThemeContrastTests
         Assert.Equal("bg_" + theme, themes.Background.Sprite!.Name);
 
         var faults = new List<string>();
-        Check(faults, theme, "the one-player mode label", themes.OneP.Color, themes.OneP.Transform);
-        Check(faults, theme, "the two-player mode label", themes.TwoP.Color, themes.TwoP.Transform);
-        Check(faults, theme, "player 1's name", themes.Xwin.Color, themes.Xwin.Transform);
-        Check(faults, theme, "player 2's name", themes.Owin.Color, themes.Owin.Transform);
+        Check(faults, theme, "the one-player mode label", themes.VsComputerTitle.Color, themes.VsComputerTitle.Transform);
+        Check(faults, theme, "the two-player mode label", themes.TwoPlayersTitle.Color, themes.TwoPlayersTitle.Transform);
+        Check(faults, theme, "player 1's name", themes.Player1Name.Color, themes.Player1Name.Transform);
+        Check(faults, theme, "player 2's name", themes.Player2Name.Color, themes.Player2Name.Transform);
         // The badges: the turn glow round each player's panel, the only part of it on the background.
-        var xGlow = host.Screen.XTurn.GetComponent<Image>()!;
-        var oGlow = host.Screen.OTurn.GetComponent<Image>()!;
+        var xGlow = host.Screen.Player1Turn.GetComponent<Image>()!;
+        var oGlow = host.Screen.Player2Turn.GetComponent<Image>()!;
         Check(faults, theme, "player 1's badge", xGlow.Color, xGlow.Transform);
         Check(faults, theme, "player 2's badge", oGlow.Color, oGlow.Transform);
         Assert.True(faults.Count == 0, string.Join("\n", faults));

@@ -37,8 +37,8 @@ public class ThemeTests
         using var host = Start(stored, 1);
         var themes = ThemesOf(host);
         Assert.Equal("bg_" + applied, themes.Background.Sprite!.Name);
-        Assert.Equal(("X" + applied, "O" + applied), (themes.X.Sprite!.Name, themes.O.Sprite!.Name));
-        Assert.Equal(("XL" + applied, "OL" + applied, "PB" + applied), (themes.XL.Sprite!.Name, themes.OL.Sprite!.Name, themes.OptBorder.Sprite!.Name));
+        Assert.Equal(("X" + applied, "O" + applied), (themes.Player1Mark.Sprite!.Name, themes.Player2Mark.Sprite!.Name));
+        Assert.Equal(("XL" + applied, "OL" + applied, "PB" + applied), (themes.XLineAccent.Sprite!.Name, themes.OLineAccent.Sprite!.Name, themes.BoardFrame.Sprite!.Name));
         foreach (var line in new[] { themes.XLine1, themes.XLine2, themes.XLine3, themes.XLine4 })
         {
             Assert.Equal("XL" + applied, line.Sprite!.Name);
@@ -47,18 +47,18 @@ public class ThemeTests
         {
             Assert.Equal("OL" + applied, line.Sprite!.Name);
         }
-        foreach (var image in new Component[] { themes.X, themes.O, themes.XL, themes.OL, themes.OptBorder })
+        foreach (var image in new Component[] { themes.Player1Mark, themes.Player2Mark, themes.XLineAccent, themes.OLineAccent, themes.BoardFrame })
         {
             Assert.Equal(imageOutlines, OutlineOn(image));
         }
-        Assert.Equal((labelOutlines, labelOutlines), (OutlineOn(themes.OneP), OutlineOn(themes.TwoP)));
-        Assert.Equal((label, label), (themes.OneP.Color, themes.TwoP.Color));
+        Assert.Equal((labelOutlines, labelOutlines), (OutlineOn(themes.VsComputerTitle), OutlineOn(themes.TwoPlayersTitle)));
+        Assert.Equal((label, label), (themes.VsComputerTitle.Color, themes.TwoPlayersTitle.Color));
         // Themes 3 to 6 leave the outline colour of the scene.
         var expectedOutline = labelOutline ?? Color.FromBytes(255, 0, 108);
-        Assert.Equal(expectedOutline, themes.OneP.GetComponent<Outline>()!.EffectColor);
-        Assert.Equal((xWin, oWin), (themes.Xwin.Color, themes.Owin.Color));
+        Assert.Equal(expectedOutline, themes.VsComputerTitle.GetComponent<Outline>()!.EffectColor);
+        Assert.Equal((xWin, oWin), (themes.Player1Name.Color, themes.Player2Name.Color));
         // The turn glows round the panels wear the players' colours.
-        Assert.Equal((xWin, oWin), (host.Screen.XTurn.GetComponent<Image>()!.Color, host.Screen.OTurn.GetComponent<Image>()!.Color));
+        Assert.Equal((xWin, oWin), (host.Screen.Player1Turn.GetComponent<Image>()!.Color, host.Screen.Player2Turn.GetComponent<Image>()!.Color));
     }
 
     [Theory]
@@ -75,7 +75,7 @@ public class ThemeTests
     public void CellsOfTheActiveBoardTakeTheThemesMarks(int grid, int theme, string? tint, bool outlined)
     {
         using var host = Start(theme, grid);
-        var cells = host.Board.gridCells;
+        var cells = host.Board.Cells;
         Color? expected = tint switch
         {
             "blue" => new Color(0, 0, 1, 1),
@@ -108,7 +108,7 @@ public class ThemeTests
     {
         using var host = Start(4, 1);
         var themes = ThemesOf(host);
-        var cellMark = host.Board.gridCells[0].Transform.GetChild(1).GameObject.GetComponent<Image>()!;
+        var cellMark = host.Board.Cells[0].Transform.GetChild(1).GameObject.GetComponent<Image>()!;
         cellMark.Sprite = null;
         themes.Background.Sprite = null;
         host.Store.SetInt("GridNo", 0);
@@ -116,7 +116,7 @@ public class ThemeTests
         themes.ChangeTheme();
         Assert.Null(cellMark.Sprite);
         Assert.Equal("bg_2", themes.Background.Sprite!.Name);
-        Assert.Equal(Color.FromBytes(255, 0, 0), themes.OneP.Color);
+        Assert.Equal(Color.FromBytes(255, 0, 0), themes.VsComputerTitle.Color);
     }
 
     [Fact]

@@ -9,10 +9,10 @@ namespace Knotwise.Tests.Game;
 public class TogglesAndTakeBackTests
 {
     private static int Count(TestHost host, CellStates state) =>
-        host.Board.gridCells.Count(c => c.state == state);
+        host.Board.Cells.Count(c => c.State == state);
 
     private static int OnlyCell(TestHost host, CellStates state) =>
-        Enumerable.Range(0, host.Board.BOARDDIMENSIONS).Single(i => host.Cell(i) == state);
+        Enumerable.Range(0, host.Board.CellCount).Single(i => host.Cell(i) == state);
 
     [Fact]
     public void AComputerMoveDoesNotSurviveItsPlayerBecomingHuman()
@@ -24,11 +24,11 @@ public class TogglesAndTakeBackTests
         host.TapTag("player2_Computer");
         host.Advance(1.0);
         Assert.Equal(0, Count(host, CellStates.O));
-        Assert.Equal(GameInfo.GameStates.playing_plr2, host.Screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.Player2ToMove, host.Screen.Round.Info.State);
         host.TapCell(8);
         host.Advance(1.0);
         Assert.Equal(8, OnlyCell(host, CellStates.O));
-        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
     }
 
     [Fact]
@@ -39,10 +39,10 @@ public class TogglesAndTakeBackTests
         host.Advance(0.35);
         host.TapTag("player1_X");
         host.Advance(1.0);
-        Assert.Equal(pieces.X, host.Screen.gInfo.player2.PlayingAs);
+        Assert.Equal(pieces.X, host.Screen.Round.Info.Player2.PlayingAs);
         Assert.Equal(0, Count(host, CellStates.O));
         Assert.Equal(2, Count(host, CellStates.X));
-        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
     }
 
     [Fact]
@@ -50,14 +50,14 @@ public class TogglesAndTakeBackTests
     {
         using var host = TestHost.Game(1);
         host.TapCell(0);
-        host.Board.scoreBoard = [-1, 9, 0, 0, 0, 0, 0, 0, 0];
+        host.Board.Scores = [-1, 9, 0, 0, 0, 0, 0, 0, 0];
         host.Advance(0.35);
         // Cell 1 is chosen; something else fills it before the mark lands.
-        host.Board.gridCells[1]._state = CellStates.X;
+        host.Board.Cells[1].PlaceWithoutEvaluation(CellStates.X);
         host.Advance(1.5);
         Assert.Equal(CellStates.X, host.Cell(1));
         Assert.Equal(1, Count(host, CellStates.O));
-        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
     }
 
     [Fact]
@@ -66,12 +66,12 @@ public class TogglesAndTakeBackTests
         using var host = TestHost.Game(2);
         host.TapTag("btn_PLAY");
         host.TapCell(0);
-        Assert.Equal(GameInfo.GameStates.playing_plr2, host.Screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.Player2ToMove, host.Screen.Round.Info.State);
         host.TapTag("player2_Human");
-        Assert.Equal(beings.AI, host.Screen.gInfo.player2.PlayerIs);
+        Assert.Equal(beings.AI, host.Screen.Round.Info.Player2.PlayerIs);
         host.Advance(1.0);
         Assert.Equal(1, Count(host, CellStates.O));
-        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
     }
 
     [Theory]
@@ -82,10 +82,10 @@ public class TogglesAndTakeBackTests
     {
         using var host = TestHost.Game(grid);
         host.TapTag(toggle);
-        Assert.True(host.Screen.popup.ActiveSelf);
-        Assert.Equal((beings.Human, beings.Human), (host.Screen.gInfo.player1.PlayerIs, host.Screen.gInfo.player2.PlayerIs));
+        Assert.True(host.Screen.ComputerOnlyPopup.ActiveSelf);
+        Assert.Equal((beings.Human, beings.Human), (host.Screen.Round.Info.Player1.PlayerIs, host.Screen.Round.Info.Player2.PlayerIs));
         host.Advance(2.1);
-        Assert.False(host.Screen.popup.ActiveSelf);
+        Assert.False(host.Screen.ComputerOnlyPopup.ActiveSelf);
         host.TapCell(0);
         host.TapCell(1);
         Assert.Equal((CellStates.X, CellStates.O), (host.Cell(0), host.Cell(1)));
@@ -117,25 +117,25 @@ public class TogglesAndTakeBackTests
         host.TapCell(0);
         host.Advance(1.0);
         var reply1 = OnlyCell(host, CellStates.O);
-        var mine2 = Enumerable.Range(0, 9).First(i => host.Cell(i) == CellStates.empty);
+        var mine2 = Enumerable.Range(0, 9).First(i => host.Cell(i) == CellStates.Empty);
         host.TapCell(mine2);
         host.Advance(1.0);
         var reply2 = Enumerable.Range(0, 9).Single(i => i != reply1 && host.Cell(i) == CellStates.O);
 
         host.Press(Keys.O);
-        Assert.Equal((CellStates.empty, CellStates.empty), (host.Cell(mine2), host.Cell(reply2)));
+        Assert.Equal((CellStates.Empty, CellStates.Empty), (host.Cell(mine2), host.Cell(reply2)));
         Assert.Equal((CellStates.X, CellStates.O), (host.Cell(0), host.Cell(reply1)));
-        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
 
         host.Press(Keys.O);
-        Assert.Equal(9, Count(host, CellStates.empty));
-        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
-        Assert.True(host.Screen.XTurn.ActiveSelf);
+        Assert.Equal(9, Count(host, CellStates.Empty));
+        Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
+        Assert.True(host.Screen.Player1Turn.ActiveSelf);
 
         // On a fresh board there is nothing to take back, and the game goes on as before.
         host.Press(Keys.O);
         host.Advance(1.0);
-        Assert.Equal(9, Count(host, CellStates.empty));
+        Assert.Equal(9, Count(host, CellStates.Empty));
         host.TapCell(4);
         Assert.Equal(CellStates.X, host.Cell(4));
     }
@@ -148,10 +148,10 @@ public class TogglesAndTakeBackTests
         host.Advance(0.35);
         host.Press(Keys.O);
         host.Advance(1.0);
-        Assert.Equal(9, Count(host, CellStates.empty));
-        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
-        Assert.True(host.Screen.XTurn.ActiveSelf);
-        Assert.False(host.Screen.OTurn.ActiveSelf);
+        Assert.Equal(9, Count(host, CellStates.Empty));
+        Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
+        Assert.True(host.Screen.Player1Turn.ActiveSelf);
+        Assert.False(host.Screen.Player2Turn.ActiveSelf);
     }
 
     [Fact]
@@ -162,8 +162,8 @@ public class TogglesAndTakeBackTests
         host.TapCell(0);
         host.TapCell(1);
         host.Press(Keys.O);
-        Assert.Equal((CellStates.X, CellStates.empty), (host.Cell(0), host.Cell(1)));
-        Assert.Equal(GameInfo.GameStates.playing_plr2, host.Screen.gInfo.state);
+        Assert.Equal((CellStates.X, CellStates.Empty), (host.Cell(0), host.Cell(1)));
+        Assert.Equal(GameInfo.GameStates.Player2ToMove, host.Screen.Round.Info.State);
         host.TapCell(2);
         Assert.Equal(CellStates.O, host.Cell(2));
     }
@@ -180,8 +180,8 @@ public class TogglesAndTakeBackTests
         host.TapCell(reply);
         host.TapCell(4);
         host.Press(Keys.O);
-        Assert.Equal((CellStates.X, CellStates.empty), (host.Cell(reply), host.Cell(4)));
-        Assert.Equal(GameInfo.GameStates.playing_plr2, host.Screen.gInfo.state);
+        Assert.Equal((CellStates.X, CellStates.Empty), (host.Cell(reply), host.Cell(4)));
+        Assert.Equal(GameInfo.GameStates.Player2ToMove, host.Screen.Round.Info.State);
     }
 
     [Fact]
@@ -195,6 +195,6 @@ public class TogglesAndTakeBackTests
         }
         host.Press(Keys.O);
         Assert.Equal(CellStates.X, host.Cell(2));
-        Assert.Equal(GameInfo.GameStates.inGUI, host.Screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.NotPlaying, host.Screen.Round.Info.State);
     }
 }

@@ -8,7 +8,7 @@ namespace Knotwise.Tests.Game;
 public class TurnFlowTests
 {
     private static int Count(TestHost host, CellStates state) =>
-        host.Board.gridCells.Count(c => c.state == state);
+        host.Board.Cells.Count(c => c.State == state);
 
     [Fact]
     public void TheComputerPicksAfterRealTimeAndPlacesAfterGameTime()
@@ -16,9 +16,9 @@ public class TurnFlowTests
         using var host = TestHost.Game(1);
         host.TapCell(0);
         Assert.Equal(CellStates.X, host.Cell(0));
-        Assert.Equal(GameInfo.GameStates.playing_plr2, host.Screen.gInfo.state);
-        Assert.True(host.Screen.OTurn.ActiveSelf);
-        Assert.False(host.Screen.XTurn.ActiveSelf);
+        Assert.Equal(GameInfo.GameStates.Player2ToMove, host.Screen.Round.Info.State);
+        Assert.True(host.Screen.Player2Turn.ActiveSelf);
+        Assert.False(host.Screen.Player1Turn.ActiveSelf);
 
         // Game time stands still: the choice still comes after 0.3 s of real time, the mark never.
         host.Engine.TimeScale = 0;
@@ -30,9 +30,9 @@ public class TurnFlowTests
         Assert.Equal(0, Count(host, CellStates.O));
         host.Advance(0.1);
         Assert.Equal(1, Count(host, CellStates.O));
-        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
-        Assert.True(host.Screen.XTurn.ActiveSelf);
-        Assert.False(host.Screen.OTurn.ActiveSelf);
+        Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
+        Assert.True(host.Screen.Player1Turn.ActiveSelf);
+        Assert.False(host.Screen.Player2Turn.ActiveSelf);
     }
 
     [Fact]
@@ -41,11 +41,11 @@ public class TurnFlowTests
         using var host = TestHost.Game(1);
         host.TapCell(0);
         // The score table holds a clear best cell for O once we fix it; the choice is read when picked.
-        host.Board.scoreBoard = [-1, 0, 0, 0, 0, 0, 0, 0, 9];
+        host.Board.Scores = [-1, 0, 0, 0, 0, 0, 0, 0, 9];
         host.Advance(0.25);
-        host.Board.scoreBoard = [-1, 0, 0, 0, 0, 0, 0, 9, 0];
+        host.Board.Scores = [-1, 0, 0, 0, 0, 0, 0, 9, 0];
         host.Advance(0.1);
-        host.Board.scoreBoard = [-1, 9, 0, 0, 0, 0, 0, 0, 0];
+        host.Board.Scores = [-1, 9, 0, 0, 0, 0, 0, 0, 0];
         host.Advance(0.6);
         Assert.Equal(CellStates.O, host.Cell(7));
     }
@@ -56,15 +56,15 @@ public class TurnFlowTests
         using var host = TestHost.Game(1);
         host.TapCell(4);
         host.TapCell(0);
-        Assert.Equal(CellStates.empty, host.Cell(0));
-        Assert.Same(host.Board.gridCells[4], host.Screen.gcScript);
+        Assert.Equal(CellStates.Empty, host.Cell(0));
+        Assert.Same(host.Board.Cells[4], host.Screen.LastPlayedCell);
         host.Advance(1.0);
 
         var o = Enumerable.Range(0, 9).Single(i => host.Cell(i) == CellStates.O);
         host.TapCell(o);
         Assert.Equal(CellStates.O, host.Cell(o));
-        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
-        Assert.Same(host.Board.gridCells[o], host.Screen.gcScript);
+        Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
+        Assert.Same(host.Board.Cells[o], host.Screen.LastPlayedCell);
     }
 
     [Fact]
@@ -72,9 +72,9 @@ public class TurnFlowTests
     {
         using var host = TestHost.Game(1);
         host.TapTag("btn_PLAY");
-        Assert.Equal(beings.Human, host.Screen.gInfo.player2.PlayerIs);
-        Assert.True(host.Screen.TwoPlayers.ActiveSelf);
-        Assert.False(host.Screen.OnePlayer.ActiveSelf);
+        Assert.Equal(beings.Human, host.Screen.Round.Info.Player2.PlayerIs);
+        Assert.True(host.Screen.TwoPlayersTitle.ActiveSelf);
+        Assert.False(host.Screen.VsComputerTitle.ActiveSelf);
         host.TapCell(0);
         host.TapCell(1);
         host.TapCell(2);
@@ -95,7 +95,7 @@ public class TurnFlowTests
         Assert.Equal(0, Count(host, CellStates.X));
         host.Advance(1.0);
         Assert.Equal(0, Count(host, CellStates.O));
-        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+        Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
         host.TapCell(0);
         host.Advance(1.0);
         Assert.Equal(1, Count(host, CellStates.O));
@@ -105,16 +105,16 @@ public class TurnFlowTests
     public void ComputerModeOnALargeBoardOnlyShowsThePopup()
     {
         using var host = TestHost.Game(3);
-        Assert.Equal(beings.Human, host.Screen.gInfo.player2.PlayerIs);
+        Assert.Equal(beings.Human, host.Screen.Round.Info.Player2.PlayerIs);
         host.TapTag("Twoplayers");
-        Assert.True(host.Screen.popup.ActiveSelf);
+        Assert.True(host.Screen.ComputerOnlyPopup.ActiveSelf);
         host.TapCell(0);
-        Assert.Equal(CellStates.empty, host.Cell(0));
+        Assert.Equal(CellStates.Empty, host.Cell(0));
         host.Advance(1.9);
-        Assert.True(host.Screen.popup.ActiveSelf);
+        Assert.True(host.Screen.ComputerOnlyPopup.ActiveSelf);
         host.Advance(0.2);
-        Assert.False(host.Screen.popup.ActiveSelf);
-        Assert.Equal(beings.Human, host.Screen.gInfo.player2.PlayerIs);
+        Assert.False(host.Screen.ComputerOnlyPopup.ActiveSelf);
+        Assert.Equal(beings.Human, host.Screen.Round.Info.Player2.PlayerIs);
         host.TapCell(0);
         Assert.Equal(CellStates.X, host.Cell(0));
     }
@@ -128,8 +128,8 @@ public class TurnFlowTests
         Assert.True(host.Store.HasKey("TotalGames"));
         Assert.True(host.Store.HasKey("RateUs"));
         Assert.True(host.Screen.ThreeGrid.ActiveSelf);
-        Assert.Equal(9, host.Board.BOARDDIMENSIONS);
-        Assert.Equal(beings.AI, host.Screen.gInfo.player2.PlayerIs);
+        Assert.Equal(9, host.Board.CellCount);
+        Assert.Equal(beings.AI, host.Screen.Round.Info.Player2.PlayerIs);
     }
 
     [Theory]
@@ -146,10 +146,10 @@ public class TurnFlowTests
         using var host = TestHost.Game(grid);
         Assert.Equal(boardName, host.Board.GameObject.Name);
         Assert.Equal(grid is >= 1 and <= 4 ? grid : 1, host.Store.GetInt("GridNo"));
-        Assert.Equal(computer ? beings.AI : beings.Human, host.Screen.gInfo.player2.PlayerIs);
-        Assert.Equal(grid is 3 or 4, host.Screen.TwoPlayers.ActiveSelf);
-        Assert.Equal(grid is 3 or 4, host.Screen.TwoPXWins.GameObject.ActiveSelf);
-        Assert.Equal(grid is not (3 or 4), host.Screen.SingleXWins.GameObject.ActiveSelf);
+        Assert.Equal(computer ? beings.AI : beings.Human, host.Screen.Round.Info.Player2.PlayerIs);
+        Assert.Equal(grid is 3 or 4, host.Screen.TwoPlayersTitle.ActiveSelf);
+        Assert.Equal(grid is 3 or 4, host.Screen.Player1ScoreTwoPlayers.GameObject.ActiveSelf);
+        Assert.Equal(grid is not (3 or 4), host.Screen.Player1ScoreVsComputer.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -157,17 +157,17 @@ public class TurnFlowTests
     {
         using var host = TestHost.Game(1);
         host.Press(Keys.Back);
-        Assert.True(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        Assert.True(host.Screen.LeaveConfirmPanel.ActiveSelf);
         host.TapCell(0);
-        Assert.Equal(CellStates.empty, host.Cell(0));
+        Assert.Equal(CellStates.Empty, host.Cell(0));
         host.Press(Keys.Back);
-        Assert.False(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        Assert.False(host.Screen.LeaveConfirmPanel.ActiveSelf);
 
         // The back control opens it too; "stay" closes it without touching the board beneath.
         host.Tap(host.Find("Back"));
-        Assert.True(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        Assert.True(host.Screen.LeaveConfirmPanel.ActiveSelf);
         host.Tap(host.Find("Stay"));
-        Assert.False(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        Assert.False(host.Screen.LeaveConfirmPanel.ActiveSelf);
         Assert.Equal(0, Count(host, CellStates.X));
     }
 
@@ -175,13 +175,13 @@ public class TurnFlowTests
     public void BackKeyDoesNothingUnderTheLoadingOverlayOrWhileAResultIsShown()
     {
         using var host = TestHost.Game(1);
-        host.Screen.LoadingScenePanel!.SetActive(true);
+        host.Screen.LoadingPanel!.SetActive(true);
         host.Press(Keys.Back);
-        Assert.False(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
-        host.Screen.LoadingScenePanel.SetActive(false);
-        host.Screen.txt_Draw!.SetActive(true);
+        Assert.False(host.Screen.LeaveConfirmPanel.ActiveSelf);
+        host.Screen.LoadingPanel.SetActive(false);
+        host.Screen.DrawnLabel!.SetActive(true);
         host.Press(Keys.Back);
-        Assert.False(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        Assert.False(host.Screen.LeaveConfirmPanel.ActiveSelf);
     }
 
     [Fact]
@@ -192,11 +192,11 @@ public class TurnFlowTests
         host.Advance(1.0);
         var o = Enumerable.Range(0, 9).Single(i => host.Cell(i) == CellStates.O);
         host.Press(Keys.O);
-        Assert.Equal(CellStates.empty, host.Cell(0));
-        Assert.Equal(CellStates.empty, host.Cell(o));
-        Assert.Equal(GameInfo.GameStates.playing_plr1, host.Screen.gInfo.state);
+        Assert.Equal(CellStates.Empty, host.Cell(0));
+        Assert.Equal(CellStates.Empty, host.Cell(o));
+        Assert.Equal(GameInfo.GameStates.Player1ToMove, host.Screen.Round.Info.State);
         host.Frames(2);
-        Assert.DoesNotContain(host.Board.gridCells[0].xoScripts, x => x.IsShown);
+        Assert.DoesNotContain(host.Board.Cells[0].Displays, x => x.IsShown);
     }
 
     [Fact]
@@ -205,14 +205,14 @@ public class TurnFlowTests
         var store = new KeyValueStore();
         store.SetInt("SingleXWins", 3);
         using var host = TestHost.Game(1, store);
-        Assert.Equal("Score : 3", host.Screen.SingleXWins.Content);
+        Assert.Equal("Score : 3", host.Screen.Player1ScoreVsComputer.Content);
         // A count of 0 leaves the scene's text as it is.
-        host.Screen.SingleOWins.Content = "0";
+        host.Screen.Player2ScoreVsComputer.Content = "0";
         host.Frames(1);
-        Assert.Equal("0", host.Screen.SingleOWins.Content);
+        Assert.Equal("0", host.Screen.Player2ScoreVsComputer.Content);
         host.Store.SetInt("SingleOWins", 4);
         host.Frames(1);
-        Assert.Equal("Score : 4", host.Screen.SingleOWins.Content);
+        Assert.Equal("Score : 4", host.Screen.Player2ScoreVsComputer.Content);
     }
 
     [Theory]
@@ -222,7 +222,7 @@ public class TurnFlowTests
     {
         using var host = TestHost.Game(1);
         host.TapTag(tag);
-        Assert.Equal((p1, p2), (host.Screen.gInfo.player1.PlayingAs, host.Screen.gInfo.player2.PlayingAs));
+        Assert.Equal((p1, p2), (host.Screen.Round.Info.Player1.PlayingAs, host.Screen.Round.Info.Player2.PlayingAs));
         Assert.True(host.Find(nowShown).ActiveSelf);
         Assert.False(host.Find(tag).ActiveSelf);
     }
@@ -232,10 +232,10 @@ public class TurnFlowTests
     {
         using var host = TestHost.Game(1);
         host.TapTag("player2_Computer");
-        Assert.Equal(beings.Human, host.Screen.gInfo.player2.PlayerIs);
+        Assert.Equal(beings.Human, host.Screen.Round.Info.Player2.PlayerIs);
         Assert.Contains("player_2_comp", host.Log.Lines);
         host.TapTag("player2_Human");
-        Assert.Equal(beings.AI, host.Screen.gInfo.player2.PlayerIs);
+        Assert.Equal(beings.AI, host.Screen.Round.Info.Player2.PlayerIs);
         Assert.True(host.Find("player2_Computer").ActiveSelf);
     }
 
@@ -245,9 +245,9 @@ public class TurnFlowTests
         using var host = TestHost.Game(1);
         host.TapCell(0);
         host.Frames(1);
-        var cell = host.Board.gridCells[0];
-        var x = cell.xoScripts.Single(d => d._isX);
-        var o = cell.xoScripts.Single(d => !d._isX);
+        var cell = host.Board.Cells[0];
+        var x = cell.Displays.Single(d => d.IsX);
+        var o = cell.Displays.Single(d => !d.IsX);
         Assert.True(x.IsShown);
         Assert.False(o.IsShown);
         Assert.True(x.HitParticle!.ActiveSelf);

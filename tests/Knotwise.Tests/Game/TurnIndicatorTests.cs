@@ -55,13 +55,13 @@ public class TurnIndicatorTests
         // Two players on 5 x 5, so each tap passes the turn at once.
         using var host = TestHost.Game(3, store);
         var themes = host.Engine.FindObjectOfType<Themes>()!;
-        var one = MarkColourVisionTests.FindPointer(host.Screen.XTurn);
-        var two = MarkColourVisionTests.FindPointer(host.Screen.OTurn);
+        var one = MarkColourVisionTests.FindPointer(host.Screen.Player1Turn);
+        var two = MarkColourVisionTests.FindPointer(host.Screen.Player2Turn);
         Assert.True(one is not null && two is not null, "the turn glows carry no pointer");
         AssertAShape(one);
         AssertAShape(two);
-        AssertBesideName(one, themes.Xwin);
-        AssertBesideName(two, themes.Owin);
+        AssertBesideName(one, themes.Player1Name);
+        AssertBesideName(two, themes.Player2Name);
 
         Assert.True(Shown(one) && !Shown(two), "player 1 moves first");
         var (worst, _) = ThemeContrastTests.Contrast(theme, one.Color, one.Transform);

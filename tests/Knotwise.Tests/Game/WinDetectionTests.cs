@@ -53,7 +53,7 @@ public class WinDetectionTests
         var n = WinLines.CellCount(grid);
         foreach (var line in WinLines.For(grid).ToArray())
         {
-            foreach (var side in new[] { BoardManager.O_CELL, BoardManager.X_CELL })
+            foreach (var side in new[] { BoardManager.OCell, BoardManager.XCell })
             {
                 var board = new int[n];
                 foreach (var c in line.Cells)
@@ -78,7 +78,7 @@ public class WinDetectionTests
             var board = new int[side * side];
             foreach (var c in run.Split('-').Select(int.Parse))
             {
-                board[c] = BoardManager.X_CELL;
+                board[c] = BoardManager.XCell;
             }
             Assert.Equal(0, host.Board.HasGameBeenWon(ref board));
         }
@@ -89,7 +89,7 @@ public class WinDetectionTests
     {
         using var host = TestHost.Game(2);
         int[] board = [2, 2, 2, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0];
-        Assert.Equal(BoardManager.X_CELL, host.Board.HasGameBeenWon(ref board));
+        Assert.Equal(BoardManager.XCell, host.Board.HasGameBeenWon(ref board));
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public class WinDetectionTests
         using var host = TestHost.Game(1);
         // Row 0 and the falling diagonal: the diagonal comes later in the table.
         int[] board = [2, 2, 2, 1, 2, 1, 1, 0, 2];
-        Assert.Equal(BoardManager.X_CELL, host.Board.HasGameBeenWon(ref board));
+        Assert.Equal(BoardManager.XCell, host.Board.HasGameBeenWon(ref board));
         Assert.Equal(-45f, host.Board.XLine!.Transform.LocalRotation);
         Assert.Equal(System.Numerics.Vector2.Zero, host.Board.XLine.Transform.LocalPosition);
     }
@@ -118,7 +118,7 @@ public class WinDetectionTests
         using var host = TestHost.Game(1);
         // X completes row 0, O completes row 2, which comes later.
         int[] board = [2, 2, 2, 0, 0, 0, 1, 1, 1];
-        Assert.Equal(BoardManager.O_CELL, host.Board.HasGameBeenWon(ref board));
+        Assert.Equal(BoardManager.OCell, host.Board.HasGameBeenWon(ref board));
     }
 
     [Theory]
@@ -151,9 +151,9 @@ public class WinDetectionTests
         var board = new int[WinLines.CellCount(grid)];
         foreach (var c in cells.Split('-').Select(int.Parse))
         {
-            board[c] = BoardManager.O_CELL;
+            board[c] = BoardManager.OCell;
         }
-        Assert.Equal(BoardManager.O_CELL, host.Board.HasGameBeenWon(ref board));
+        Assert.Equal(BoardManager.OCell, host.Board.HasGameBeenWon(ref board));
         var line = host.Board.OLine!.Transform;
         Assert.Equal(rotation, line.LocalRotation);
         Assert.Equal(new System.Numerics.Vector2(x, y), line.LocalPosition);
@@ -163,7 +163,7 @@ public class WinDetectionTests
     public void ThreeByThreeXLineUsesItsOwnOffsetAndStaysHiddenUntilThePresentation()
     {
         using var host = TestHost.Game(1);
-        host.Board.LinePosNo = 280;
+        host.Board.XLineSpacing = 280;
         int[] board = [2, 2, 2, 0, 0, 0, 0, 0, 0];
         host.Board.HasGameBeenWon(ref board);
         Assert.Equal(new System.Numerics.Vector2(0, 280), host.Board.XLine!.Transform.LocalPosition);
@@ -175,7 +175,7 @@ public class WinDetectionTests
     {
         using var host = TestHost.Game(3);
         var board = new int[25];
-        board[0] = board[1] = board[2] = board[3] = BoardManager.X_CELL;
+        board[0] = board[1] = board[2] = board[3] = BoardManager.XCell;
         host.Board.HasGameBeenWon(ref board);
         Assert.True(host.Board.XLine!.ActiveSelf);
         Assert.False(host.Board.OLine!.ActiveSelf);

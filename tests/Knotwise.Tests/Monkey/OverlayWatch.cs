@@ -50,11 +50,11 @@ internal sealed class OverlayWatch
                 static () => Engine.Current?.FindObjectOfType<GameOverScreen>()?.LoadingScenePanel, Timeout, pausedByAd: true, countdown: true),
             // Shown 0.1 s before the game-over scene loads.
             new("game screen's LoadingScenePanel", "its 0.1 s wait before the scene change",
-                static () => Engine.Current?.FindObjectOfType<GUIHandler>()?.LoadingScenePanel, static () => 0.1),
+                static () => Engine.Current?.FindObjectOfType<GameScreen>()?.LoadingPanel, static () => 0.1),
             // Each press on a computer toggle of a two-player board shows it for 2 s more: the same
             // object, hidden and shown again within the frame, so a press starts its time again.
             new("game screen's computer-board popup", "its 2 s display",
-                static () => Engine.Current?.FindObjectOfType<GUIHandler>()?.popup, static () => 2, restartedByPress: true),
+                static () => Engine.Current?.FindObjectOfType<GameScreen>()?.ComputerOnlyPopup, static () => 2, restartedByPress: true),
             new("toast", "the long toast's 3.5 s",
                 static () => FindRoot(DesktopHostBridge.ToastName), static () => DesktopHostBridge.LongToastSeconds),
         ];

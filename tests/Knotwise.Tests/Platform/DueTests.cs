@@ -157,7 +157,7 @@ public class DueTests
         host.TapCell(4);
         Assert.Equal(0.0, host.Engine.SecondsUntilDue());
         host.Advance(1.5);
-        Assert.Equal(2, Enumerable.Range(0, 9).Count(i => host.Cell(i) != Knotwise.Game.GridCellScript.CellStates.empty));
+        Assert.Equal(2, Enumerable.Range(0, 9).Count(i => host.Cell(i) != Knotwise.Game.GridCellScript.CellStates.Empty));
         host.Advance(1);
         Assert.Equal(double.PositiveInfinity, host.Engine.SecondsUntilDue());
     }

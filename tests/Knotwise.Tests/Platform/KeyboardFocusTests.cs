@@ -118,14 +118,14 @@ public class KeyboardFocusTests
         Assert.Equal("Back", Focused(host));
         // Enter presses the control in focus, not the board's cell.
         host.Press(Keys.Enter);
-        Assert.True(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        Assert.True(host.Screen.LeaveConfirmPanel.ActiveSelf);
         host.Frames(1);
         Assert.Equal("Leave", Focused(host));
         host.Press(Keys.Right);
         Assert.Equal("Stay", Focused(host));
         host.Press(Keys.Enter);
-        Assert.False(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
-        Assert.Equal(9, host.Board.gridCells.Count(c => c.state == CellStates.empty));
+        Assert.False(host.Screen.LeaveConfirmPanel.ActiveSelf);
+        Assert.Equal(9, host.Board.Cells.Count(c => c.State == CellStates.Empty));
 
         // An arrow gives the keys back to the board: the ring goes, the cell cursor comes.
         host.Press(Keys.Left);

@@ -79,7 +79,7 @@ public class ComputerChoiceTests
         host.Frames(3);
         var ai = host.Engine.FindObjectOfType<AIPlayer>()!;
         var held = new List<SearchJob>();
-        ai.runSearch = held.Add;
+        ai.RunSearch = held.Add;
         host.TapCell(0);
         host.Advance(0.35);
         Assert.Single(held);

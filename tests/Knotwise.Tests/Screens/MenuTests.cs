@@ -130,7 +130,7 @@ public class MenuTests
         f.Host.Advance(0.1);
         Assert.Equal(1, f.Host.Engine.ActiveSceneIndex);
         f.Host.Frames(2);
-        Assert.Equal(16, f.Host.Board.BOARDDIMENSIONS);
+        Assert.Equal(16, f.Host.Board.CellCount);
         Assert.Null(RewardVideoForGrid.instance!.mainScript);
     }
 

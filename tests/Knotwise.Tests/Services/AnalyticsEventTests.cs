@@ -68,7 +68,7 @@ public class AnalyticsEventTests
             if (name == "gameplay_screen_view")
             {
                 var screen = host.Screen;
-                atGameplayView.Add($"board:{host.Screen.board is { GameObject.ActiveInHierarchy: true }} players:{screen.gInfo.GetPlayerPiece(0)}/{screen.gInfo.GetPlayerPiece(1)}");
+                atGameplayView.Add($"board:{host.Screen.Board is { GameObject.ActiveInHierarchy: true }} players:{screen.Round.Info.GetPlayerPiece(0)}/{screen.Round.Info.GetPlayerPiece(1)}");
             }
             if (name == "exit_screen_quit_button_click")
             {
@@ -138,8 +138,8 @@ public class AnalyticsEventTests
             if (name == "gameplay_screen_view")
             {
                 var lines = host.Log.Lines;
-                moment = $"frame:{host.Engine.FrameCount} board:{host.Screen.board is { GameObject.ActiveInHierarchy: true }} " +
-                    $"first:{host.Screen.gInfo.player1.PlayerName}/{host.Screen.gInfo.player1.PlayingAs} " +
+                moment = $"frame:{host.Engine.FrameCount} board:{host.Screen.Board is { GameObject.ActiveInHierarchy: true }} " +
+                    $"first:{host.Screen.Round.Info.Player1.PlayerName}/{host.Screen.Round.Info.Player1.PlayingAs} " +
                     $"interstitial:{lines.Contains("interstitial ad requesting...")} native:{client.NativeLoaders.Count} banners:{client.Banners.Count}";
             }
         };

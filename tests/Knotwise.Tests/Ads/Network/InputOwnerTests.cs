@@ -48,7 +48,7 @@ public class InputOwnerTests
         host.TapCell(0);
         host.Advance(1.0);
         var o = Enumerable.Range(0, 9).Single(i => host.Cell(i) == CellStates.O);
-        var empty = Enumerable.Range(0, 9).First(i => host.Cell(i) == CellStates.empty);
+        var empty = Enumerable.Range(0, 9).First(i => host.Cell(i) == CellStates.Empty);
         var behind = new OverlayButton("Behind", new Vector2(0, 450));
 
         var ad = Create(network, format);
@@ -61,15 +61,15 @@ public class InputOwnerTests
         var raised = new OverlayButton("Raised", new Vector2(0, -450));
 
         host.Press(Keys.Back);
-        Assert.False(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        Assert.False(host.Screen.LeaveConfirmPanel.ActiveSelf);
         host.Press(Keys.O);
         Assert.Equal(CellStates.X, host.Cell(0));
         Assert.Equal(CellStates.O, host.Cell(o));
         host.Press(Keys.Back | Keys.O);
-        Assert.False(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        Assert.False(host.Screen.LeaveConfirmPanel.ActiveSelf);
         Assert.Equal(CellStates.X, host.Cell(0));
         host.TapCell(empty);
-        Assert.Equal(CellStates.empty, host.Cell(empty));
+        Assert.Equal(CellStates.Empty, host.Cell(empty));
         host.Tap(behind.Control);
         host.Tap(raised.Control);
         Assert.Equal((0, 0), (behind.Presses, raised.Presses));
@@ -87,7 +87,7 @@ public class InputOwnerTests
         host.Tap(raised.Control);
         Assert.Equal(1, raised.Presses);
         host.Press(Keys.Back);
-        Assert.True(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        Assert.True(host.Screen.LeaveConfirmPanel.ActiveSelf);
     }
 
     [Fact]
@@ -104,6 +104,6 @@ public class InputOwnerTests
         button.Control.GetComponent<Button>()!.OnClick = ad.Show;
         host.Step(new FrameInput { PointerDown = true, PointerPosition = button.Control.Transform.WorldCenter, KeysDown = Keys.Back });
         Assert.NotNull(host.FindByName("TestAdOverlay"));
-        Assert.False(host.Screen.GamePlayBackConfirmPanel.ActiveSelf);
+        Assert.False(host.Screen.LeaveConfirmPanel.ActiveSelf);
     }
 }
