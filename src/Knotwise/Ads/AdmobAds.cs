@@ -10,8 +10,6 @@ namespace Knotwise.Ads;
 /// </summary>
 public sealed class AdmobAds : Component
 {
-    public static AdmobAds? instance;
-
     public string AdmobAdUnitId = "";
     public IFullScreenAd? interstitial;
     public AdShowType adShowType = AdShowType.Testing;
@@ -30,12 +28,10 @@ public sealed class AdmobAds : Component
 
     protected internal override void Awake()
     {
-        if (instance is not null && instance != this)
+        if (!Persistent<AdmobAds>.Claim(this, keep: false))
         {
-            GameObject.DestroyImmediate();
             return;
         }
-        instance = this;
         // Its loading overlay covers the game-over screen while the interstitial comes up.
         GameObject.MakeOverlay();
         adRequestStatus = AdRequestStatus.OnStart;
@@ -54,13 +50,7 @@ public sealed class AdmobAds : Component
         RequestInterstitial();
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected internal override void OnDestroy() => Persistent<AdmobAds>.Release(this);
 
     public void RequestInterstitial()
     {

@@ -20,8 +20,6 @@ public sealed class AppOpenAds : Component
     /// <summary>Real seconds after another full-screen ad in which a return shows no welcome-back ad.</summary>
     public const double QuietSecondsAfterAd = 30;
 
-    public static AppOpenAds? instance;
-
     public AdShowType adShowType = AdShowType.Testing;
     public GameObject? loadingCanvas;
     public AdRequestStatus adRequestStatus;
@@ -38,9 +36,8 @@ public sealed class AppOpenAds : Component
 
     protected internal override void Awake()
     {
-        if (instance is not null)
+        if (!Persistent<AppOpenAds>.Claim(this, keep: false))
         {
-            GameObject.DestroyImmediate();
             return;
         }
         if (!Prefs.HasKey(StoredKeys.AppOpenAdSwitch))
@@ -48,7 +45,6 @@ public sealed class AppOpenAds : Component
             Prefs.SetInt(StoredKeys.AppOpenAdSwitch, 1);
         }
         adRequestStatus = AdRequestStatus.OnStart;
-        instance = this;
         // The overlay must cover whatever scene is up, and outlive them all.
         GameObject.MakeOverlay();
         AdConventions.Client?.Initialize(static () => { });
@@ -79,10 +75,7 @@ public sealed class AppOpenAds : Component
     protected internal override void OnDestroy()
     {
         ConsentHandler.Accepted -= OnAccepted;
-        if (instance == this)
-        {
-            instance = null;
-        }
+        Persistent<AppOpenAds>.Release(this);
     }
 
     public void RequestAndLoadAppOpenAd()
@@ -192,7 +185,7 @@ public sealed class AppOpenAds : Component
             ad.Paid += value => MainThread.Post(() => OnPaid(value));
         }
         // Another ad on screen (a video that loaded meanwhile), or one just closed, is not followed by this one: it waits.
-        if (GameStartup.instance is { currentAppState: CurrentAppState.Foreground } && !AdRecentlyOnScreen)
+        if (Persistent<GameStartup>.Current is { currentAppState: CurrentAppState.Foreground } && !AdRecentlyOnScreen)
         {
             AdConventions.Show(ad);
             return;

@@ -17,8 +17,6 @@ public sealed class GameStartup : Component
     public const int DefaultLaunchSwitch = 1;
     public const int DefaultTimeoutSeconds = 15;
 
-    public static GameStartup? instance;
-
     public string LaunchAdUnitId = "";
     private CanvasGroup? loadingCanvasCanvasGroup;
     public GameObject? LoadingCanvas;
@@ -43,7 +41,7 @@ public sealed class GameStartup : Component
 
     protected internal override void Awake()
     {
-        if (instance is not null)
+        if (Persistent<GameStartup>.Current is not null)
         {
             // The start-up scene came back (the way home from a game): no launch phase this time.
             Log.Write("GameStartup already running; the reloaded scene goes straight on");
@@ -54,7 +52,7 @@ public sealed class GameStartup : Component
         Screen.NeverSleep = true;
         Input.MultiTouchEnabled = false;
         Application.targetFrameRate = 60;
-        instance = this;
+        Persistent<GameStartup>.Claim(this, keep: false);
         // The launch overlay covers the menu and outlives the scene, as the start-up does.
         GameObject.MakeOverlay();
         loadingCanvasCanvasGroup = LoadingCanvas?.GetComponent<CanvasGroup>();
@@ -90,10 +88,7 @@ public sealed class GameStartup : Component
         {
             client.AppStateChanged -= handler;
         }
-        if (instance == this)
-        {
-            instance = null;
-        }
+        Persistent<GameStartup>.Release(this);
     }
 
     private static int LaunchSwitch => Prefs.GetInt(StoredKeys.LaunchAdSwitch);

@@ -13,8 +13,6 @@ public sealed class InterstitialHomeButtonClickAd : Component
     public const int DefaultTimeoutSeconds = 15;
     public const int MenuScene = SceneId.Startup;
 
-    public static InterstitialHomeButtonClickAd? instance;
-
     public string AdmobAdUnitId = "";
     public IFullScreenAd? interstitial;
     public AdShowType adShowType = AdShowType.Testing;
@@ -30,12 +28,10 @@ public sealed class InterstitialHomeButtonClickAd : Component
 
     protected internal override void Start()
     {
-        if (instance is not null && instance != this)
+        if (!Persistent<InterstitialHomeButtonClickAd>.Claim(this, keep: false))
         {
-            GameObject.DestroyImmediate();
             return;
         }
-        instance = this;
         // Its loading overlay must cover whatever scene is up, and outlive them all.
         GameObject.MakeOverlay();
         if (!Prefs.HasKey(StoredKeys.HomeButtonAdSwitch))
@@ -50,13 +46,7 @@ public sealed class InterstitialHomeButtonClickAd : Component
         loadingCanvasCanvasGroup = AdsLoadingCanvas?.GetComponent<CanvasGroup>();
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected internal override void OnDestroy() => Persistent<InterstitialHomeButtonClickAd>.Release(this);
 
     private static bool SwitchOn => Prefs.GetInt(StoredKeys.HomeButtonAdSwitch) == 1;
 

@@ -24,8 +24,6 @@ public sealed class NativeAdExitPanel
 /// </summary>
 public sealed class NativeAds : Component
 {
-    public static NativeAds? instance;
-
     public AdShowType adShowType = AdShowType.Testing;
     public INativeAd? nativeAd;
     /// <summary>An ad is held and has not been put on screen.</summary>
@@ -34,13 +32,13 @@ public sealed class NativeAds : Component
 
     protected internal override void Awake()
     {
-        if (instance is not null && instance != this)
+        // A copy goes at the end of the frame, not at once as other controllers' copies do.
+        if (Persistent<NativeAds>.Current is { } kept && kept != this)
         {
             GameObject.Destroy();
             return;
         }
-        instance = this;
-        GameObject.DontDestroyOnLoad();
+        Persistent<NativeAds>.Claim(this);
         nativeAdRequestStatus = NativeAdRequestStatus.NativeAdOnStart;
         AdConventions.Client?.Initialize(static () => { });
         if (!Prefs.HasKey(StoredKeys.NativeAdSwitch))
@@ -50,13 +48,7 @@ public sealed class NativeAds : Component
         RequestNativeAd();
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected internal override void OnDestroy() => Persistent<NativeAds>.Release(this);
 
     private static bool SwitchOn => Prefs.GetInt(StoredKeys.NativeAdSwitch) == 1;
 
@@ -164,7 +156,7 @@ public sealed class NativeAds : Component
     /// </summary>
     public static bool OpenExitPanel(GameObject? plainExitPanel, NativeAdExitPanel nativePanel)
     {
-        if (instance is not { } ads)
+        if (Persistent<NativeAds>.Current is not { } ads)
         {
             plainExitPanel?.SetActive(true);
             return false;

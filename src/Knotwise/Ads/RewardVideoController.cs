@@ -42,7 +42,7 @@ public abstract class RewardVideoController : Component
     /// <summary>The number the player picked.</summary>
     protected abstract int Picked { get; }
 
-    /// <summary>Becomes its class's instance; false when another one already is.</summary>
+    /// <summary>Becomes its class's one copy; false, with the object removed, when another one already is.</summary>
     protected abstract bool ClaimInstance();
 
     protected abstract void ReleaseInstance();
@@ -56,13 +56,12 @@ public abstract class RewardVideoController : Component
     private int Switch => ReadSwitch(SwitchName);
 
     /// <summary>A video is shown only while the start-up reports the app in the foreground.</summary>
-    private static bool InForeground => GameStartup.instance is { currentAppState: CurrentAppState.Foreground };
+    private static bool InForeground => Persistent<GameStartup>.Current is { currentAppState: CurrentAppState.Foreground };
 
     protected internal override void Awake()
     {
         if (!ClaimInstance())
         {
-            GameObject.DestroyImmediate();
             return;
         }
         if (!Prefs.HasKey(SwitchName))

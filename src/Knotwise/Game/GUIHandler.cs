@@ -132,12 +132,12 @@ public sealed class GUIHandler : Component
         }
         PlaceCursor(CentreCell());
         _toRestore = KeptGame.Load(Prefs.GetInt(StoredKeys.Grid));
-        if (AdmobAds.instance is { } ads)
+        if (Persistent<AdmobAds>.Current is { } ads)
         {
             ads.RequestInterstitial();
             ads.RequestNativeAd();
         }
-        BannerAd.instance?.RequestBanner();
+        Persistent<BannerAd>.Current?.RequestBanner();
         AdConventions.LogEvent("gameplay_screen_view");
     }
 
@@ -676,7 +676,7 @@ public sealed class GUIHandler : Component
             // A game already won or drawn is counted; the game-over screen gets its result.
             HandOverResult(_resultSequence!, _result);
         }
-        else if (AdmobAds.instance is { } holder)
+        else if (Persistent<AdmobAds>.Current is { } holder)
         {
             holder.GameOverStatusString = "failed!";
             holder.isGameOver = true;
@@ -988,7 +988,7 @@ public sealed class GUIHandler : Component
         try
         {
             Log.Write(sequence + " +++++++++++ GoToGameOverScene ++++++++ ");
-            if (AdmobAds.instance is { } holder)
+            if (Persistent<AdmobAds>.Current is { } holder)
             {
                 holder.GameOverStatusString = result;
                 holder.isGameOver = true;
@@ -1042,7 +1042,7 @@ public sealed class GUIHandler : Component
     }
 
     private static AdmobAds Holder() =>
-        AdmobAds.instance ?? throw new InvalidOperationException("the game-ad holder AdmobAds does not exist");
+        Persistent<AdmobAds>.Current ?? throw new InvalidOperationException("the game-ad holder AdmobAds does not exist");
 
     public IEnumerator Displaypopup()
     {

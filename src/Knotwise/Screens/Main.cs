@@ -85,9 +85,9 @@ public sealed class Main : Component
 
     private IEnumerator RequestGameAdsOnebyOne()
     {
-        BannerAd.instance?.RequestBanner();
+        Persistent<BannerAd>.Current?.RequestBanner();
         yield return WaitForEndOfFrame.Instance;
-        AdmobAds.instance?.RequestInterstitial();
+        Persistent<AdmobAds>.Current?.RequestInterstitial();
     }
 
     protected internal override void Update()
@@ -247,7 +247,7 @@ public sealed class Main : Component
             CloseList(ThemePanel, ThemeConfirmPanel);
             return;
         }
-        if (RewardVideoForTheme.instance is { } rewarded)
+        if (Persistent<RewardVideoForTheme>.Current is { } rewarded)
         {
             rewarded.UserSelectedThemeNo = no;
         }
@@ -266,7 +266,7 @@ public sealed class Main : Component
     public void ThemeWatchVideo()
     {
         SetMainScriptReferenceToWatchVideoScript();
-        RewardVideoForTheme.instance?.ShowRewardVideo();
+        Persistent<RewardVideoForTheme>.Current?.ShowRewardVideo();
     }
 
     /// <summary>A grid pick, the same way as a theme's.</summary>
@@ -283,7 +283,7 @@ public sealed class Main : Component
             CloseList(GridPanel, GridConfirmPanel);
             return;
         }
-        if (RewardVideoForGrid.instance is { } rewarded)
+        if (Persistent<RewardVideoForGrid>.Current is { } rewarded)
         {
             rewarded.UserSelectedGridNo = no;
         }
@@ -302,7 +302,7 @@ public sealed class Main : Component
     public void GridWatchVideo()
     {
         SetMainScriptReferenceToWatchVideoScript();
-        RewardVideoForGrid.instance?.ShowRewardVideo();
+        Persistent<RewardVideoForGrid>.Current?.ShowRewardVideo();
     }
 
     public void SoundButton() => Click();
@@ -361,7 +361,7 @@ public sealed class Main : Component
     }
 
     /// <summary>Fills the native-ad exit panel from the held ad and shows it.</summary>
-    public void ShowNativeAd() => NativeAds.instance?.ShowInExitPanel(NativeViews());
+    public void ShowNativeAd() => Persistent<NativeAds>.Current?.ShowInExitPanel(NativeViews());
 
     private NativeAdExitPanel NativeViews() => new()
     {
@@ -466,18 +466,18 @@ public sealed class Main : Component
     {
         HomePanel?.SetActive(false);
         ExitPanelCloseButton?.SetActive(true);
-        Log.Write("exit panel ad loaded? : " + (NativeAds.instance?.nativeAdLoaded ?? false));
+        Log.Write("exit panel ad loaded? : " + (Persistent<NativeAds>.Current?.nativeAdLoaded ?? false));
         NativeAds.OpenExitPanel(ExitPanel, NativeViews());
     }
 
     private static bool LaunchOverlayShown() =>
-        GameStartup.instance?.LoadingCanvas is { IsDestroyed: false, ActiveInHierarchy: true };
+        Persistent<GameStartup>.Current?.LoadingCanvas is { IsDestroyed: false, ActiveInHierarchy: true };
 
     // The overlays of the ads the menu may wait for: the videos and the welcome-back ad.
     private static bool AdWaitShown() =>
-        RewardVideoForTheme.instance?.AdsLoadingCanvas is { IsDestroyed: false, ActiveInHierarchy: true }
-        || RewardVideoForGrid.instance?.AdsLoadingCanvas is { IsDestroyed: false, ActiveInHierarchy: true }
-        || AppOpenAds.instance?.loadingCanvas is { IsDestroyed: false, ActiveInHierarchy: true };
+        Persistent<RewardVideoForTheme>.Current?.AdsLoadingCanvas is { IsDestroyed: false, ActiveInHierarchy: true }
+        || Persistent<RewardVideoForGrid>.Current?.AdsLoadingCanvas is { IsDestroyed: false, ActiveInHierarchy: true }
+        || Persistent<AppOpenAds>.Current?.loadingCanvas is { IsDestroyed: false, ActiveInHierarchy: true };
 
     // ---- the current picks ----
 
@@ -586,11 +586,11 @@ public sealed class Main : Component
 
     private void SetMainScriptReferenceToWatchVideoScript()
     {
-        if (RewardVideoForTheme.instance is { mainScript: null } theme)
+        if (Persistent<RewardVideoForTheme>.Current is { mainScript: null } theme)
         {
             theme.mainScript = this;
         }
-        if (RewardVideoForGrid.instance is { mainScript: null } grid)
+        if (Persistent<RewardVideoForGrid>.Current is { mainScript: null } grid)
         {
             grid.mainScript = this;
         }
@@ -598,11 +598,11 @@ public sealed class Main : Component
 
     private void RemoveMainScriptReferenceFromWatchVideoScript()
     {
-        if (RewardVideoForTheme.instance is { mainScript: not null } theme)
+        if (Persistent<RewardVideoForTheme>.Current is { mainScript: not null } theme)
         {
             theme.mainScript = null;
         }
-        if (RewardVideoForGrid.instance is { mainScript: not null } grid)
+        if (Persistent<RewardVideoForGrid>.Current is { mainScript: not null } grid)
         {
             grid.mainScript = null;
         }
