@@ -11,10 +11,8 @@ namespace Knotwise.Ads;
 public sealed class AdmobAds : Component
 {
     public string AdmobAdUnitId = "";
-    public IFullScreenAd? interstitial;
     public AdShowType adShowType = AdShowType.Testing;
     public CurrentAppState currentAppState = CurrentAppState.Foreground;
-    public AdRequestStatus adRequestStatus;
     /// <summary>The last game's result: "player1 wins", "player2 wins", "GAME DRAWN!" or "failed!".</summary>
     public string GameOverStatusString = "";
     public bool isGameOver;
@@ -25,6 +23,26 @@ public sealed class AdmobAds : Component
     public GameObject? LoadingCanvas;
 
     private readonly WaitForSecondsRealtime _hideDelay = new(1.5f);
+    private readonly FullScreenPlacement<IFullScreenAd> _placement;
+
+    public AdmobAds()
+    {
+        _placement = new(AdFormat.Interstitial, static () => AdUnits.Current.GameInterstitial, static (client, unit) => client.CreateInterstitial(unit))
+        {
+            // One at a time, none while one waits to be shown, and only with a network to ask.
+            Gate = () => _placement!.Status != AdRequestStatus.AdRequested && !_placement.IsLoaded && AdConventions.NetworkReachable,
+            RequestingLine = InterstitialLines.Requesting,
+            Loaded = static _ => Log.Write(InterstitialLines.Loaded),
+            FailedToLoad = static (_, _) => Log.Write(InterstitialLines.LoadFailed),
+            Opened = _ => OnOpened(),
+            Closed = _ => OnClosed(),
+            FailedToShow = (_, _) => OnFailedToShow(),
+        };
+    }
+
+    public IFullScreenAd? interstitial => _placement.Ad;
+
+    public AdRequestStatus adRequestStatus => _placement.Status;
 
     protected internal override void Awake()
     {
@@ -34,7 +52,6 @@ public sealed class AdmobAds : Component
         }
         // Its loading overlay covers the game-over screen while the interstitial comes up.
         GameObject.MakeOverlay();
-        adRequestStatus = AdRequestStatus.OnStart;
         nativeAdRequestStatus = NativeAdRequestStatus.NativeAdOnStart;
         if (string.IsNullOrEmpty(AdmobAdUnitId))
         {
@@ -54,22 +71,10 @@ public sealed class AdmobAds : Component
 
     public void RequestInterstitial()
     {
-        if (adRequestStatus == AdRequestStatus.AdRequested || interstitial is { } ad && ad.IsLoaded() || !AdConventions.NetworkReachable)
+        if (_placement.Request(adShowType))
         {
-            return;
+            AdmobAdUnitId = _placement.UnitId;
         }
-        if (AdConventions.Client is not { } client)
-        {
-            return;
-        }
-        AdmobAdUnitId = AdConventions.UnitFor(adShowType, AdFormat.Interstitial, AdUnits.Current.GameInterstitial);
-        interstitial?.Destroy();
-        var next = AdConventions.NewInterstitial(client, AdmobAdUnitId, HandleOnAdOpened, HandleOnAdLoaded,
-            HandleOnAdFailedToLoad, HandleOnAdClosed, HandlePaidEvent, HandleOnAdFailedToShow);
-        interstitial = next;
-        adRequestStatus = AdRequestStatus.AdRequested;
-        Log.Write("interstitial ad requesting...");
-        next.Load();
     }
 
     public void ShowInterstitialAd()
@@ -77,11 +82,11 @@ public sealed class AdmobAds : Component
         Log.Write("ShowInterstitialAd called!");
         LoadingCanvas?.SetActive(true);
         // Not over another ad still on screen (the game ended under one): the next game-over shows it.
-        if (interstitial is { } ad && ad.IsLoaded() && currentAppState == CurrentAppState.Foreground && !AdConventions.FullScreenAdOnScreen)
+        if (_placement.IsLoaded && currentAppState == CurrentAppState.Foreground && !AdConventions.FullScreenAdOnScreen)
         {
             Log.Write("ShowInterstitialAd called!");
             // The overlay stays up until the ad opens.
-            AdConventions.Show(ad);
+            _placement.Show();
             return;
         }
         LoadingCanvas?.SetActive(false);
@@ -112,41 +117,26 @@ public sealed class AdmobAds : Component
         loader.Load();
     }
 
-    public void HandleOnAdLoaded()
-    {
-        Log.Write("interstitial ad loaded.");
-        adRequestStatus = AdRequestStatus.AdRequestCompleted;
-    }
-
-    public void HandleOnAdFailedToLoad(AdError error)
-    {
-        Log.Write("interstitial ad request failed.");
-        adRequestStatus = AdRequestStatus.AdRequestCompleted;
-    }
-
-    public void HandleOnAdOpened()
+    private void OnOpened()
     {
         AdConventions.ResumeHost();
         StartSequence(HidePanel());
     }
 
-    public void HandleOnAdClosed()
+    private void OnClosed()
     {
         LoadingCanvas?.SetActive(false);
-        interstitial?.Destroy();
-        interstitial = null;
+        _placement.Drop();
         Log.Write("ShowInterstitialAd closed!");
         RequestInterstitial();
     }
 
-    /// <summary>An ad that could not be shown takes its overlay down, so no screen is left covered.</summary>
-    public void HandleOnAdFailedToShow()
+    // An ad that could not be shown takes its overlay down, so no screen is left covered.
+    private void OnFailedToShow()
     {
         Log.Write("ShowInterstitialAd failed to show!");
         LoadingCanvas?.SetActive(false);
     }
-
-    public void HandlePaidEvent(AdValue value) => AdConventions.ReportRevenue(value, AdUnits.Current.GameInterstitial);
 
     public void HandleNativeAdLoaded(INativeAd ad)
     {
