@@ -142,23 +142,6 @@ public static class AdConventions
     }
 
     /// <summary>
-    /// A new interstitial for the unit with the controller's handlers registered, each handed to
-    /// the main thread first: the client raises its events on threads of its own.
-    /// </summary>
-    public static IFullScreenAd NewInterstitial(IMobileAdsClient client, string unitId, Action opened, Action loaded,
-        Action<AdError> failedToLoad, Action closed, Action<AdValue> paid, Action failedToShow)
-    {
-        var ad = client.CreateInterstitial(unitId);
-        ad.Opened += () => MainThread.Post(opened);
-        ad.Loaded += () => MainThread.Post(loaded);
-        ad.FailedToLoad += error => MainThread.Post(() => failedToLoad(error));
-        ad.Closed += () => MainThread.Post(closed);
-        ad.Paid += value => MainThread.Post(() => paid(value));
-        ad.FailedToShow += _ => MainThread.Post(failedToShow);
-        return ad;
-    }
-
-    /// <summary>
     /// The fade form of hiding a loading overlay: gone at once, every time, with any fade left
     /// from before stopped; a fade then runs on the hidden overlay and leaves it clear, so it is
     /// shown again at alpha 1 by whoever shows it.
