@@ -74,11 +74,11 @@ public sealed class BannerAd : Component
         adRequestStatus = AdRequestStatus.AdRequestCompleted;
     }
 
-    public void HandleOnAdOpened() => Log.Write("HandleAdOpened event received");
+    public static void HandleOnAdOpened() => Log.Write("HandleAdOpened event received");
 
-    public void HandleOnAdClosed() => Log.Write("HandleAdClosed event received");
+    public static void HandleOnAdClosed() => Log.Write("HandleAdClosed event received");
 
-    public void HandlePaidEvent(AdValue value)
+    public static void HandlePaidEvent(AdValue value)
     {
         App.CollectGarbage();
         App.ClearDownloadCache();

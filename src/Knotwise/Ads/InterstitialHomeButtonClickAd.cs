@@ -237,7 +237,7 @@ public sealed class InterstitialHomeButtonClickAd : Component
 
     private void GoToMenu() => StartSequence(GoToScene(MenuScene));
 
-    public IEnumerator GoToScene(int sceneNo)
+    public static IEnumerator GoToScene(int sceneNo)
     {
         yield return WaitForEndOfFrame.Instance;
         SceneManager.LoadScene(sceneNo);

@@ -246,7 +246,7 @@ public abstract class RewardVideoController : Component
         makeToast(LoadFailedToast, 1);
     }
 
-    public void makeToast(string toast, int length) => ToastHelper.makeToast(toast, length);
+    public static void makeToast(string toast, int length) => ToastHelper.makeToast(toast, length);
 
     /// <summary>Grants the pick: stores it, then lets the menu go on.</summary>
     public IEnumerator ContinueGame()

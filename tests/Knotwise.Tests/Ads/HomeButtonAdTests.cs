@@ -59,7 +59,7 @@ public class HomeButtonAdTests
 
         public loadingnew Screen => Host.Engine.FindObjectOfType<loadingnew>()!;
 
-        public GameObject Overlay => HomeAd.AdsLoadingCanvas!;
+        public GameObject Overlay => Host.Engine.FindObjectOfType<InterstitialHomeButtonClickAd>()!.AdsLoadingCanvas!;
 
         public void Dispose() => Host.Dispose();
     }

@@ -30,7 +30,7 @@ public class OfflineAdTests
 
         public loadingnew Screen => Host.Engine.FindObjectOfType<loadingnew>()!;
 
-        public GameObject Overlay => Persistent<InterstitialHomeButtonClickAd>.Current!.AdsLoadingCanvas!;
+        public GameObject Overlay => Host.Engine.FindObjectOfType<InterstitialHomeButtonClickAd>()!.AdsLoadingCanvas!;
 
         /// <summary>Lets the network finish what is due, then steps frames so its events are handled.</summary>
         public void Settle(double seconds)
