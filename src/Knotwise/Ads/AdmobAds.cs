@@ -17,13 +17,12 @@ public sealed class AdmobAds : Component
     public string GameOverStatusString = "";
     public bool isGameOver;
     public bool isRateUsShow;
-    public INativeAd? nativeAd;
-    public bool nativeAdLoaded;
-    public NativeAdRequestStatus nativeAdRequestStatus;
     public GameObject? LoadingCanvas;
 
     private readonly WaitForSecondsRealtime _hideDelay = new(1.5f);
     private readonly FullScreenPlacement<IFullScreenAd> _placement;
+    private readonly NativeAdSlot _native = new(static () => AdUnits.Current.GameNative,
+        new("RequestNativeAd...", "Native ad loaded.", "Native ad ImageTexturesCount", "Native ad failed to load: "));
 
     public AdmobAds()
     {
@@ -44,6 +43,18 @@ public sealed class AdmobAds : Component
 
     public AdRequestStatus adRequestStatus => _placement.Status;
 
+    /// <summary>The game's native ad, held once loaded.</summary>
+    public INativeAd? nativeAd => _native.Ad;
+
+    /// <summary>A native ad is held and has not been put on screen; the game-over screen clears this when it shows it.</summary>
+    public bool nativeAdLoaded
+    {
+        get => _native.Loaded;
+        set => _native.Loaded = value;
+    }
+
+    public NativeAdRequestStatus nativeAdRequestStatus => _native.Status;
+
     protected internal override void Awake()
     {
         if (!Persistent<AdmobAds>.Claim(this, keep: false))
@@ -52,7 +63,6 @@ public sealed class AdmobAds : Component
         }
         // Its loading overlay covers the game-over screen while the interstitial comes up.
         GameObject.MakeOverlay();
-        nativeAdRequestStatus = NativeAdRequestStatus.NativeAdOnStart;
         if (string.IsNullOrEmpty(AdmobAdUnitId))
         {
             AdmobAdUnitId = AdUnits.Current.GameInterstitial;
@@ -96,26 +106,7 @@ public sealed class AdmobAds : Component
         }
     }
 
-    public void RequestNativeAd()
-    {
-        if (Prefs.GetInt(StoredKeys.NativeAdSwitch) != 1 || nativeAdRequestStatus == NativeAdRequestStatus.NativeAdRequested || nativeAdLoaded)
-        {
-            return;
-        }
-        if (AdConventions.Client is not { } client)
-        {
-            return;
-        }
-        nativeAd?.Destroy();
-        nativeAd = null;
-        var unit = AdConventions.UnitFor(adShowType, AdFormat.Native, AdUnits.Current.GameNative);
-        Log.Write("RequestNativeAd..." + unit);
-        var loader = client.CreateNativeLoader(unit);
-        loader.Loaded += ad => MainThread.Post(() => HandleNativeAdLoaded(ad));
-        loader.FailedToLoad += error => MainThread.Post(() => HandleNativeAdFailedToLoad(error));
-        nativeAdRequestStatus = NativeAdRequestStatus.NativeAdRequested;
-        loader.Load();
-    }
+    public void RequestNativeAd() => _native.Request(adShowType);
 
     private void OnOpened()
     {
@@ -136,21 +127,6 @@ public sealed class AdmobAds : Component
     {
         Log.Write("ShowInterstitialAd failed to show!");
         LoadingCanvas?.SetActive(false);
-    }
-
-    public void HandleNativeAdLoaded(INativeAd ad)
-    {
-        Log.Write("Native ad loaded.");
-        nativeAd = ad;
-        nativeAdLoaded = true;
-        nativeAdRequestStatus = NativeAdRequestStatus.NativeAdRequestCompleted;
-        Log.Write("Native ad ImageTexturesCount" + ad.ImageTextures.Count);
-    }
-
-    public void HandleNativeAdFailedToLoad(AdError error)
-    {
-        Log.Write("Native ad failed to load: ");
-        nativeAdRequestStatus = NativeAdRequestStatus.NativeAdRequestCompleted;
     }
 
     public IEnumerator HidePanel()

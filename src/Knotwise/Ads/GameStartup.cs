@@ -65,6 +65,7 @@ public sealed class GameStartup : Component
 
     protected internal override void Awake()
     {
+        // Looked at before claiming: a copy ends its scene's launch phase before it goes.
         if (Persistent<GameStartup>.Current is not null)
         {
             // The start-up scene came back (the way home from a game): no launch phase this time.
