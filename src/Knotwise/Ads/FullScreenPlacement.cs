@@ -3,17 +3,6 @@ using Knotwise.Platform.Ads;
 
 namespace Knotwise.Ads;
 
-/// <summary>Which events of an ad a placement no longer holds still reach its owner; paid and impression events always do.</summary>
-public enum StaleAdEvents
-{
-    /// <summary>All of them: the owner's steps are safe to run again.</summary>
-    Kept = 0,
-    /// <summary>The load results do; opened, closed, failed to show and the reward do not.</summary>
-    ShowResultsDropped = 1,
-    /// <summary>None of them.</summary>
-    Dropped = 2,
-}
-
 /// <summary>
 /// One full-screen ad placement: the request status, the ad asked for last, whether it is on
 /// screen, and the client's events, each handed to the main thread (the client raises them on
@@ -197,12 +186,4 @@ public sealed class FullScreenPlacement<TAd> where TAd : class, IFullScreenAd
             FailedToShow?.Invoke(ad, error);
         }
     }
-}
-
-/// <summary>The log lines the game and home-button interstitials share.</summary>
-internal static class InterstitialLines
-{
-    public const string Requesting = "interstitial ad requesting...";
-    public const string Loaded = "interstitial ad loaded.";
-    public const string LoadFailed = "interstitial ad request failed.";
 }

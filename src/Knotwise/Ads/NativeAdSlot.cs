@@ -3,9 +3,6 @@ using Knotwise.Platform.Ads;
 
 namespace Knotwise.Ads;
 
-/// <summary>The log lines of one native placement; the game's and the exit panel's differ only in them.</summary>
-public sealed record NativeAdLines(string Requesting, string Loaded, string ImageCount, string LoadFailed);
-
 /// <summary>
 /// One native ad placement: asks for an ad while native ads are on, none is loading and none is
 /// held undisplayed (a displayed one is released by the next request), and holds what arrives.
