@@ -33,45 +33,6 @@ public enum CurrentAppState
     Background = 1,
 }
 
-/// <summary>The release units of every placement: build settings, with our own defaults.</summary>
-public sealed record AdUnits
-{
-    public static AdUnits Current { get; set; } = new();
-
-    public string LaunchInterstitial { get; init; } = "knotwise/launch-interstitial";
-    public string AppOpen { get; init; } = "knotwise/app-open";
-    public string GameInterstitial { get; init; } = "knotwise/game-interstitial";
-    public string HomeButtonInterstitial { get; init; } = "knotwise/home-button-interstitial";
-    public string Banner { get; init; } = "knotwise/banner";
-    public string GameNative { get; init; } = "knotwise/game-native";
-    public string ExitPanelNative { get; init; } = "knotwise/exit-panel-native";
-    public string GridRewarded { get; init; } = "knotwise/grid-rewarded";
-    public string ThemeRewarded { get; init; } = "knotwise/theme-rewarded";
-
-    /// <summary>
-    /// The units under "release-units" in a settings document, each by its placement's name
-    /// ("game-interstitial", "banner", ...); a missing or unusable one keeps its default.
-    /// </summary>
-    public static AdUnits FromSettings(string json, List<string> problems)
-    {
-        var values = SettingsDocument.Strings(json, "release-units", problems);
-        var units = new AdUnits();
-        string Unit(string name, string fallback) => values.TryGetValue(name, out var unit) ? unit : fallback;
-        return new AdUnits
-        {
-            LaunchInterstitial = Unit("launch-interstitial", units.LaunchInterstitial),
-            AppOpen = Unit("app-open", units.AppOpen),
-            GameInterstitial = Unit("game-interstitial", units.GameInterstitial),
-            HomeButtonInterstitial = Unit("home-button-interstitial", units.HomeButtonInterstitial),
-            Banner = Unit("banner", units.Banner),
-            GameNative = Unit("game-native", units.GameNative),
-            ExitPanelNative = Unit("exit-panel-native", units.ExitPanelNative),
-            GridRewarded = Unit("grid-rewarded", units.GridRewarded),
-            ThemeRewarded = Unit("theme-rewarded", units.ThemeRewarded),
-        };
-    }
-}
-
 /// <summary>What every ad controller shares: the client, the unit choice, the connectivity gate, the revenue report.</summary>
 public static class AdConventions
 {
@@ -139,23 +100,6 @@ public static class AdConventions
             analytics.Daily_Ads_Revenue(value);
             RevenueReceiver?.Invoke(value, releaseUnit);
         }
-    }
-
-    /// <summary>
-    /// A new interstitial for the unit with the controller's handlers registered, each handed to
-    /// the main thread first: the client raises its events on threads of its own.
-    /// </summary>
-    public static IFullScreenAd NewInterstitial(IMobileAdsClient client, string unitId, Action opened, Action loaded,
-        Action<AdError> failedToLoad, Action closed, Action<AdValue> paid, Action failedToShow)
-    {
-        var ad = client.CreateInterstitial(unitId);
-        ad.Opened += () => MainThread.Post(opened);
-        ad.Loaded += () => MainThread.Post(loaded);
-        ad.FailedToLoad += error => MainThread.Post(() => failedToLoad(error));
-        ad.Closed += () => MainThread.Post(closed);
-        ad.Paid += value => MainThread.Post(() => paid(value));
-        ad.FailedToShow += _ => MainThread.Post(failedToShow);
-        return ad;
     }
 
     /// <summary>

@@ -10,36 +10,59 @@ namespace Knotwise.Ads;
 /// </summary>
 public sealed class AdmobAds : Component
 {
-    public static AdmobAds? instance;
-
     public string AdmobAdUnitId = "";
-    public IFullScreenAd? interstitial;
     public AdShowType adShowType = AdShowType.Testing;
     public CurrentAppState currentAppState = CurrentAppState.Foreground;
-    public AdRequestStatus adRequestStatus;
     /// <summary>The last game's result: "player1 wins", "player2 wins", "GAME DRAWN!" or "failed!".</summary>
     public string GameOverStatusString = "";
     public bool isGameOver;
     public bool isRateUsShow;
-    public INativeAd? nativeAd;
-    public bool nativeAdLoaded;
-    public NativeAdRequestStatus nativeAdRequestStatus;
     public GameObject? LoadingCanvas;
 
     private readonly WaitForSecondsRealtime _hideDelay = new(1.5f);
+    private readonly FullScreenPlacement<IFullScreenAd> _placement;
+    private readonly NativeAdSlot _native = new(static () => AdUnits.Current.GameNative,
+        new("RequestNativeAd...", "Native ad loaded.", "Native ad ImageTexturesCount", "Native ad failed to load: "));
+
+    public AdmobAds()
+    {
+        _placement = new(AdFormat.Interstitial, static () => AdUnits.Current.GameInterstitial, static (client, unit) => client.CreateInterstitial(unit))
+        {
+            // One at a time, none while one waits to be shown, and only with a network to ask.
+            Gate = () => _placement!.Status != AdRequestStatus.AdRequested && !_placement.IsLoaded && AdConventions.NetworkReachable,
+            RequestingLine = InterstitialLines.Requesting,
+            Loaded = static _ => Log.Write(InterstitialLines.Loaded),
+            FailedToLoad = static (_, _) => Log.Write(InterstitialLines.LoadFailed),
+            Opened = _ => OnOpened(),
+            Closed = _ => OnClosed(),
+            FailedToShow = (_, _) => OnFailedToShow(),
+        };
+    }
+
+    public IFullScreenAd? interstitial => _placement.Ad;
+
+    public AdRequestStatus adRequestStatus => _placement.Status;
+
+    /// <summary>The game's native ad, held once loaded.</summary>
+    public INativeAd? nativeAd => _native.Ad;
+
+    /// <summary>A native ad is held and has not been put on screen; the game-over screen clears this when it shows it.</summary>
+    public bool nativeAdLoaded
+    {
+        get => _native.Loaded;
+        set => _native.Loaded = value;
+    }
+
+    public NativeAdRequestStatus nativeAdRequestStatus => _native.Status;
 
     protected internal override void Awake()
     {
-        if (instance is not null && instance != this)
+        if (!Persistent<AdmobAds>.Claim(this, keep: false))
         {
-            GameObject.DestroyImmediate();
             return;
         }
-        instance = this;
         // Its loading overlay covers the game-over screen while the interstitial comes up.
         GameObject.MakeOverlay();
-        adRequestStatus = AdRequestStatus.OnStart;
-        nativeAdRequestStatus = NativeAdRequestStatus.NativeAdOnStart;
         if (string.IsNullOrEmpty(AdmobAdUnitId))
         {
             AdmobAdUnitId = AdUnits.Current.GameInterstitial;
@@ -54,32 +77,14 @@ public sealed class AdmobAds : Component
         RequestInterstitial();
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected internal override void OnDestroy() => Persistent<AdmobAds>.Release(this);
 
     public void RequestInterstitial()
     {
-        if (adRequestStatus == AdRequestStatus.AdRequested || interstitial is { } ad && ad.IsLoaded() || !AdConventions.NetworkReachable)
+        if (_placement.Request(adShowType))
         {
-            return;
+            AdmobAdUnitId = _placement.UnitId;
         }
-        if (AdConventions.Client is not { } client)
-        {
-            return;
-        }
-        AdmobAdUnitId = AdConventions.UnitFor(adShowType, AdFormat.Interstitial, AdUnits.Current.GameInterstitial);
-        interstitial?.Destroy();
-        var next = AdConventions.NewInterstitial(client, AdmobAdUnitId, HandleOnAdOpened, HandleOnAdLoaded,
-            HandleOnAdFailedToLoad, HandleOnAdClosed, HandlePaidEvent, HandleOnAdFailedToShow);
-        interstitial = next;
-        adRequestStatus = AdRequestStatus.AdRequested;
-        Log.Write("interstitial ad requesting...");
-        next.Load();
     }
 
     public void ShowInterstitialAd()
@@ -87,11 +92,11 @@ public sealed class AdmobAds : Component
         Log.Write("ShowInterstitialAd called!");
         LoadingCanvas?.SetActive(true);
         // Not over another ad still on screen (the game ended under one): the next game-over shows it.
-        if (interstitial is { } ad && ad.IsLoaded() && currentAppState == CurrentAppState.Foreground && !AdConventions.FullScreenAdOnScreen)
+        if (_placement.IsLoaded && currentAppState == CurrentAppState.Foreground && !AdConventions.FullScreenAdOnScreen)
         {
             Log.Write("ShowInterstitialAd called!");
             // The overlay stays up until the ad opens.
-            AdConventions.Show(ad);
+            _placement.Show();
             return;
         }
         LoadingCanvas?.SetActive(false);
@@ -101,76 +106,27 @@ public sealed class AdmobAds : Component
         }
     }
 
-    public void RequestNativeAd()
-    {
-        if (Prefs.GetInt(StoredKeys.NativeAdSwitch) != 1 || nativeAdRequestStatus == NativeAdRequestStatus.NativeAdRequested || nativeAdLoaded)
-        {
-            return;
-        }
-        if (AdConventions.Client is not { } client)
-        {
-            return;
-        }
-        nativeAd?.Destroy();
-        nativeAd = null;
-        var unit = AdConventions.UnitFor(adShowType, AdFormat.Native, AdUnits.Current.GameNative);
-        Log.Write("RequestNativeAd..." + unit);
-        var loader = client.CreateNativeLoader(unit);
-        loader.Loaded += ad => MainThread.Post(() => HandleNativeAdLoaded(ad));
-        loader.FailedToLoad += error => MainThread.Post(() => HandleNativeAdFailedToLoad(error));
-        nativeAdRequestStatus = NativeAdRequestStatus.NativeAdRequested;
-        loader.Load();
-    }
+    public void RequestNativeAd() => _native.Request(adShowType);
 
-    public void HandleOnAdLoaded()
-    {
-        Log.Write("interstitial ad loaded.");
-        adRequestStatus = AdRequestStatus.AdRequestCompleted;
-    }
-
-    public void HandleOnAdFailedToLoad(AdError error)
-    {
-        Log.Write("interstitial ad request failed.");
-        adRequestStatus = AdRequestStatus.AdRequestCompleted;
-    }
-
-    public void HandleOnAdOpened()
+    private void OnOpened()
     {
         AdConventions.ResumeHost();
         StartSequence(HidePanel());
     }
 
-    public void HandleOnAdClosed()
+    private void OnClosed()
     {
         LoadingCanvas?.SetActive(false);
-        interstitial?.Destroy();
-        interstitial = null;
+        _placement.Drop();
         Log.Write("ShowInterstitialAd closed!");
         RequestInterstitial();
     }
 
-    /// <summary>An ad that could not be shown takes its overlay down, so no screen is left covered.</summary>
-    public void HandleOnAdFailedToShow()
+    // An ad that could not be shown takes its overlay down, so no screen is left covered.
+    private void OnFailedToShow()
     {
         Log.Write("ShowInterstitialAd failed to show!");
         LoadingCanvas?.SetActive(false);
-    }
-
-    public void HandlePaidEvent(AdValue value) => AdConventions.ReportRevenue(value, AdUnits.Current.GameInterstitial);
-
-    public void HandleNativeAdLoaded(INativeAd ad)
-    {
-        Log.Write("Native ad loaded.");
-        nativeAd = ad;
-        nativeAdLoaded = true;
-        nativeAdRequestStatus = NativeAdRequestStatus.NativeAdRequestCompleted;
-        Log.Write("Native ad ImageTexturesCount" + ad.ImageTextures.Count);
-    }
-
-    public void HandleNativeAdFailedToLoad(AdError error)
-    {
-        Log.Write("Native ad failed to load: ");
-        nativeAdRequestStatus = NativeAdRequestStatus.NativeAdRequestCompleted;
     }
 
     public IEnumerator HidePanel()

@@ -20,35 +20,51 @@ public sealed class AppOpenAds : Component
     /// <summary>Real seconds after another full-screen ad in which a return shows no welcome-back ad.</summary>
     public const double QuietSecondsAfterAd = 30;
 
-    public static AppOpenAds? instance;
+    /// <summary>The log line of an app-open ad's impression, the launch one's too.</summary>
+    internal const string ImpressionLine = "App Open ad recorded an impression.";
 
     public AdShowType adShowType = AdShowType.Testing;
     public GameObject? loadingCanvas;
-    public AdRequestStatus adRequestStatus;
-    private IFullScreenAd? appOpenAd;
     private CanvasGroup? loadingCanvasCanvasGroup;
 
     private readonly WaitForSecondsRealtime _loadingWait = new(LoadingSeconds);
-    // The ad whose show handlers are registered, so a second show does not register them twice.
-    private IFullScreenAd? _handlersOn;
     // Set while the failed-presentation fade takes the overlay down.
     private bool _fadingOut;
+    private readonly FullScreenPlacement<IFullScreenAd> _placement;
+
+    public AppOpenAds()
+    {
+        _placement = new(AdFormat.AppOpen, static () => AdUnits.Current.AppOpen, static (client, unit) => client.CreateAppOpen(unit))
+        {
+            // One is kept loaded: none while one loads or waits.
+            Gate = () => Switch > 0 && _placement!.Status != AdRequestStatus.AdRequested && _placement.Ad is null,
+            RequestingLine = "Requesting App Open ad.",
+            // Only the ad held may take the overlay down.
+            Stale = StaleAdEvents.ShowResultsDropped,
+            Loaded = static _ => Log.Write("App open ad is loaded"),
+            FailedToLoad = (_, error) => OnFailedToLoad(error),
+            Closed = _ => OnDismissed(),
+            FailedToShow = (_, error) => OnFailedToPresent(error),
+            Opened = _ => OnPresented(),
+            Impression = static () => Log.Write(ImpressionLine),
+            Paid = ReportPaid,
+        };
+    }
+
+    public AdRequestStatus adRequestStatus => _placement.Status;
 
     private static int Switch => Prefs.GetInt(StoredKeys.AppOpenAdSwitch);
 
     protected internal override void Awake()
     {
-        if (instance is not null)
+        if (!Persistent<AppOpenAds>.Claim(this, keep: false))
         {
-            GameObject.DestroyImmediate();
             return;
         }
         if (!Prefs.HasKey(StoredKeys.AppOpenAdSwitch))
         {
             Prefs.SetInt(StoredKeys.AppOpenAdSwitch, 1);
         }
-        adRequestStatus = AdRequestStatus.OnStart;
-        instance = this;
         // The overlay must cover whatever scene is up, and outlive them all.
         GameObject.MakeOverlay();
         AdConventions.Client?.Initialize(static () => { });
@@ -79,49 +95,23 @@ public sealed class AppOpenAds : Component
     protected internal override void OnDestroy()
     {
         ConsentHandler.Accepted -= OnAccepted;
-        if (instance == this)
-        {
-            instance = null;
-        }
+        Persistent<AppOpenAds>.Release(this);
     }
 
-    public void RequestAndLoadAppOpenAd()
-    {
-        if (Switch <= 0 || adRequestStatus == AdRequestStatus.AdRequested || appOpenAd is not null)
-        {
-            return;
-        }
-        if (AdConventions.Client is not { } client)
-        {
-            return;
-        }
-        Log.Write("Requesting App Open ad.");
-        adRequestStatus = AdRequestStatus.AdRequested;
-        var unit = AdConventions.UnitFor(adShowType, AdFormat.AppOpen, AdUnits.Current.AppOpen);
-        var ad = client.CreateAppOpen(unit);
-        ad.Loaded += () => MainThread.Post(() => OnLoaded(ad));
-        ad.FailedToLoad += error => MainThread.Post(() => OnFailedToLoad(error));
-        ad.Load();
-    }
+    public void RequestAndLoadAppOpenAd() => _placement.Request(adShowType);
 
-    private void OnLoaded(IFullScreenAd ad)
-    {
-        Log.Write("App open ad is loaded");
-        appOpenAd = ad;
-        adRequestStatus = AdRequestStatus.AdRequestCompleted;
-    }
-
+    // The ad that failed is let go as it is; only a loaded one is held.
     private void OnFailedToLoad(AdError error)
     {
-        adRequestStatus = AdRequestStatus.AdRequestCompleted;
+        _placement.Forget();
         Log.Write(string.Format(CultureInfo.InvariantCulture, "Failed to load the ad. (reason: {0})", error.Message));
     }
 
     /// <summary>Whether an app-open ad is loaded and waiting.</summary>
-    public bool IsAdHeld => appOpenAd is not null;
+    public bool IsAdHeld => _placement.Held is not null;
 
     /// <summary>The held ad, for the inspector; null while none is held.</summary>
-    public IFullScreenAd? HeldAd => appOpenAd;
+    public IFullScreenAd? HeldAd => _placement.Held;
 
     protected internal override void OnApplicationFocus(bool hasFocus)
     {
@@ -137,7 +127,7 @@ public sealed class AppOpenAds : Component
         {
             return;
         }
-        if (GetIsHomeButtonPressed() && appOpenAd is not null)
+        if (GetIsHomeButtonPressed() && IsAdHeld)
         {
             ResetIsHomeButtonPressed();
             // A player who left during an ad, or just after one, comes back to the game, not to another ad.
@@ -149,7 +139,7 @@ public sealed class AppOpenAds : Component
             StartSequence(ShowAppOpenAdWithLoading());
             return;
         }
-        if (appOpenAd is null)
+        if (!IsAdHeld)
         {
             RequestAndLoadAppOpenAd();
         }
@@ -177,24 +167,15 @@ public sealed class AppOpenAds : Component
 
     public void ShowAppOpenAd()
     {
-        if (appOpenAd is not { } ad)
+        if (!IsAdHeld)
         {
             HideOverlayNow();
             return;
         }
-        if (_handlersOn != ad)
-        {
-            _handlersOn = ad;
-            ad.Closed += () => MainThread.Post(() => OnDismissed(ad));
-            ad.FailedToShow += error => MainThread.Post(() => OnFailedToPresent(ad, error));
-            ad.Opened += () => MainThread.Post(() => OnPresented(ad));
-            ad.ImpressionRecorded += () => MainThread.Post(static () => Log.Write("App Open ad recorded an impression."));
-            ad.Paid += value => MainThread.Post(() => OnPaid(value));
-        }
         // Another ad on screen (a video that loaded meanwhile), or one just closed, is not followed by this one: it waits.
-        if (GameStartup.instance is { currentAppState: CurrentAppState.Foreground } && !AdRecentlyOnScreen)
+        if (Persistent<GameStartup>.Current is { currentAppState: CurrentAppState.Foreground } && !AdRecentlyOnScreen)
         {
-            AdConventions.Show(ad);
+            _placement.Show();
             return;
         }
         // Nobody to show it to: the overlay goes, and the ad waits for the next return by the home button.
@@ -203,24 +184,16 @@ public sealed class AppOpenAds : Component
 
     private static bool AdRecentlyOnScreen => AdConventions.SecondsSinceFullScreenAd < QuietSecondsAfterAd;
 
-    private void OnDismissed(IFullScreenAd ad)
+    private void OnDismissed()
     {
-        if (ad != appOpenAd)
-        {
-            return;
-        }
         Log.Write("App Open ad dismissed.");
         HidePanel();
-        DropAd();
+        _placement.Drop();
         RequestAndLoadAppOpenAd();
     }
 
-    private void OnFailedToPresent(IFullScreenAd ad, AdError error)
+    private void OnFailedToPresent(AdError error)
     {
-        if (ad != appOpenAd)
-        {
-            return;
-        }
         Log.Write("App Open ad failed to present with error: " + error.Message);
         if (loadingCanvas is { } overlay)
         {
@@ -233,35 +206,25 @@ public sealed class AppOpenAds : Component
                 overlay.SetActive(false);
             });
         }
-        DropAd();
+        _placement.Drop();
         HidePanel();
         RequestAndLoadAppOpenAd();
     }
 
-    private void OnPresented(IFullScreenAd ad)
+    private void OnPresented()
     {
-        if (ad != appOpenAd)
-        {
-            return;
-        }
         Log.Write("App Open ad opened.");
         AdConventions.ResumeHost();
         HidePanel();
         HidePanel();
     }
 
-    private static void OnPaid(AdValue value)
+    /// <summary>An app-open ad's paid impression, the launch one's too: logged, then reported under the app-open unit.</summary>
+    internal static void ReportPaid(AdValue value)
     {
         Log.Write(string.Format(CultureInfo.InvariantCulture, "{0} (currency: {1}, value: {2}",
             "App Open ad received a paid event.", value.CurrencyCode, value.Value));
         AdConventions.ReportRevenue(value, AdUnits.Current.AppOpen);
-    }
-
-    private void DropAd()
-    {
-        appOpenAd?.Destroy();
-        appOpenAd = null;
-        _handlersOn = null;
     }
 
     public static bool GetIsHomeButtonPressed() => HostActivity.GetIsHomeButtonPressed();

@@ -9,8 +9,6 @@ namespace Knotwise.Ads;
 /// </summary>
 public sealed class BannerAd : Component
 {
-    public static BannerAd? instance;
-
     public IBannerAd? bannerView;
     public string BannerAdUnitId = "";
     public AdShowType adShowType = AdShowType.Testing;
@@ -23,24 +21,15 @@ public sealed class BannerAd : Component
         {
             Prefs.SetInt(StoredKeys.BannerAdSwitch, 1);
         }
-        if (instance is not null && instance != this)
+        if (!Persistent<BannerAd>.Claim(this))
         {
-            GameObject.DestroyImmediate();
             return;
         }
-        instance = this;
-        GameObject.DontDestroyOnLoad();
         adRequestStatus = AdRequestStatus.OnStart;
         RequestBanner();
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected internal override void OnDestroy() => Persistent<BannerAd>.Release(this);
 
     /// <summary>Replaces the banner when the switch is on, no load is in flight and the network is reachable.</summary>
     public void RequestBanner()
@@ -85,39 +74,14 @@ public sealed class BannerAd : Component
         adRequestStatus = AdRequestStatus.AdRequestCompleted;
     }
 
-    public void HandleOnAdOpened() => Log.Write("HandleAdOpened event received");
+    public static void HandleOnAdOpened() => Log.Write("HandleAdOpened event received");
 
-    public void HandleOnAdClosed() => Log.Write("HandleAdClosed event received");
+    public static void HandleOnAdClosed() => Log.Write("HandleAdClosed event received");
 
-    public void HandlePaidEvent(AdValue value)
+    public static void HandlePaidEvent(AdValue value)
     {
         App.CollectGarbage();
         App.ClearDownloadCache();
         AdConventions.ReportRevenue(value, AdUnits.Current.Banner);
-    }
-}
-
-/// <summary>A holder that lives for the whole run and does nothing else; copies remove themselves at the end of the frame.</summary>
-public sealed class GameAdds : Component
-{
-    public static GameAdds? instance;
-
-    protected internal override void Awake()
-    {
-        if (instance is not null && instance != this)
-        {
-            GameObject.Destroy();
-            return;
-        }
-        instance = this;
-        GameObject.DontDestroyOnLoad();
-    }
-
-    protected internal override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
     }
 }

@@ -17,33 +17,56 @@ public sealed class GameStartup : Component
     public const int DefaultLaunchSwitch = 1;
     public const int DefaultTimeoutSeconds = 15;
 
-    public static GameStartup? instance;
-
     public string LaunchAdUnitId = "";
     private CanvasGroup? loadingCanvasCanvasGroup;
     public GameObject? LoadingCanvas;
     public AdShowType adShowType = AdShowType.Testing;
     private SequenceHandle? adLoadWaitingSequence;
     public Text? CountdownText;
-    public IFullScreenAd? interstitial;
     public static readonly TimeSpan APPOPEN_TIMEOUT = TimeSpan.FromHours(4);
     private DateTime appOpenExpireTime;
-    private IFullScreenAd? appOpenAd;
-    private bool isShowingAppOpenAd;
     public CurrentAppState currentAppState = CurrentAppState.Foreground;
     public GameObject?[] AdSceneObjects = [];
 
     private readonly WaitForSecondsRealtime _second = new(1f);
     private IMobileAdsClient? _stateSource;
     private Action<AppState>? _onAppState;
-    // The launch app-open ad between its request and its load result.
-    private IFullScreenAd? _appOpenLoading;
-    // From the launch interstitial's show until it closes or fails to show.
-    private bool _interstitialShowing;
+    private readonly FullScreenPlacement<IFullScreenAd> _interstitial;
+    private readonly FullScreenPlacement<IFullScreenAd> _appOpen;
+
+    public GameStartup()
+    {
+        _interstitial = new(AdFormat.Interstitial, static () => AdUnits.Current.LaunchInterstitial, static (client, unit) => client.CreateInterstitial(unit))
+        {
+            RequestingLine = "launch ad requesting...",
+            Loaded = _ => HandleOnAdLoaded(),
+            FailedToLoad = (_, _) => HandleOnAdFailedToLoad(),
+            Opened = _ => HandleOnAdOpened(),
+            Closed = _ => HandleOnAdClosed(),
+            FailedToShow = (_, _) => HandleOnAdFailedToShow(),
+        };
+        _appOpen = new(AdFormat.AppOpen, static () => AdUnits.Current.AppOpen, static (client, unit) => client.CreateAppOpen(unit))
+        {
+            RequestingLine = "Requesting App Open ad.",
+            // A load result of an ad dropped meanwhile still ends the phase; a show result does nothing.
+            Stale = StaleAdEvents.ShowResultsDropped,
+            Loaded = ad => OnAppOpenAdLoad(ad, null),
+            FailedToLoad = OnAppOpenAdLoad,
+            Opened = _ => HandleAppOpenPresented(),
+            Closed = _ => HandleAppOpenDismissed(),
+            FailedToShow = (_, error) => HandleAppOpenFailedToPresent(error),
+            Impression = static () => Log.Write(AppOpenAds.ImpressionLine),
+            Paid = AppOpenAds.ReportPaid,
+        };
+    }
+
+    /// <summary>The launch interstitial, loading or loaded, until it is closed or the phase ends.</summary>
+    public IFullScreenAd? interstitial => _interstitial.Ad;
 
     protected internal override void Awake()
     {
-        if (instance is not null)
+        // Looked at before claiming: a copy ends its scene's launch phase before it goes.
+        if (Persistent<GameStartup>.Current is not null)
         {
             // The start-up scene came back (the way home from a game): no launch phase this time.
             Log.Write("GameStartup already running; the reloaded scene goes straight on");
@@ -54,7 +77,7 @@ public sealed class GameStartup : Component
         Screen.NeverSleep = true;
         Input.MultiTouchEnabled = false;
         Application.targetFrameRate = 60;
-        instance = this;
+        Persistent<GameStartup>.Claim(this, keep: false);
         // The launch overlay covers the menu and outlives the scene, as the start-up does.
         GameObject.MakeOverlay();
         loadingCanvasCanvasGroup = LoadingCanvas?.GetComponent<CanvasGroup>();
@@ -90,10 +113,7 @@ public sealed class GameStartup : Component
         {
             client.AppStateChanged -= handler;
         }
-        if (instance == this)
-        {
-            instance = null;
-        }
+        Persistent<GameStartup>.Release(this);
     }
 
     private static int LaunchSwitch => Prefs.GetInt(StoredKeys.LaunchAdSwitch);
@@ -121,41 +141,24 @@ public sealed class GameStartup : Component
         }
     }
 
+    /// <summary>Asks for the launch interstitial; without an ad client the phase ends.</summary>
     public void RequestInterstitial()
     {
-        if (AdConventions.Client is not { } client)
+        if (!_interstitial.Request(adShowType))
         {
             HideLoadingCanvas();
             return;
         }
-        LaunchAdUnitId = AdConventions.UnitFor(adShowType, AdFormat.Interstitial, AdUnits.Current.LaunchInterstitial);
-        interstitial?.Destroy();
-        var ad = AdConventions.NewInterstitial(client, LaunchAdUnitId, HandleOnAdOpened, HandleOnAdLoaded,
-            HandleOnAdFailedToLoad, HandleOnAdClosed, HandlePaidEvent, HandleOnAdFailedToShow);
-        interstitial = ad;
-        Log.Write("launch ad requesting...");
-        ad.Load();
+        LaunchAdUnitId = _interstitial.UnitId;
     }
 
+    /// <summary>Asks for the launch app-open ad; without an ad client the phase ends.</summary>
     public void RequestAndLoadAppOpenAd()
     {
-        if (AdConventions.Client is not { } client)
+        if (!_appOpen.Request(adShowType))
         {
             HideLoadingCanvas();
-            return;
         }
-        Log.Write("Requesting App Open ad.");
-        var unit = AdConventions.UnitFor(adShowType, AdFormat.AppOpen, AdUnits.Current.AppOpen);
-        var ad = client.CreateAppOpen(unit);
-        _appOpenLoading = ad;
-        ad.Loaded += () => MainThread.Post(() => OnAppOpenAdLoad(ad, null));
-        ad.FailedToLoad += error => MainThread.Post(() => OnAppOpenAdLoad(ad, error));
-        ad.Opened += () => MainThread.Post(() => HandleAppOpenPresented(ad));
-        ad.Closed += () => MainThread.Post(() => HandleAppOpenDismissed(ad));
-        ad.FailedToShow += error => MainThread.Post(() => HandleAppOpenFailedToPresent(ad, error));
-        ad.ImpressionRecorded += () => MainThread.Post(static () => Log.Write("App Open ad recorded an impression."));
-        ad.Paid += value => MainThread.Post(() => HandleAppOpenPaid(value));
-        ad.Load();
     }
 
     // ---- the countdown ----
@@ -180,11 +183,8 @@ public sealed class GameStartup : Component
             Log.Write("LaunchAdCountdownTimer ends in:-- " + remaining);
         }
         // No result in time: neither ad is waited for any longer.
-        interstitial?.Destroy();
-        interstitial = null;
-        _appOpenLoading?.Destroy();
-        _appOpenLoading = null;
-        DropAppOpenAd();
+        _interstitial.Drop();
+        _appOpen.Drop();
         HideLoadingCanvas();
     }
 
@@ -207,11 +207,11 @@ public sealed class GameStartup : Component
 
     // ---- the launch interstitial ----
 
-    public void HandleOnAdLoaded()
+    private void HandleOnAdLoaded()
     {
         Log.Write("AdLoaded  +++++   .");
         StopCountdown("HandleOnAdLoaded LaunchAdCountdownTimer Stoped!");
-        if (interstitial is { } ad && ad.IsLoaded() && OverlayUp && LaunchSwitch > 0)
+        if (_interstitial.IsLoaded && OverlayUp && LaunchSwitch > 0)
         {
             if (currentAppState == CurrentAppState.Foreground)
             {
@@ -222,8 +222,7 @@ public sealed class GameStartup : Component
                     return;
                 }
                 Log.Write("Showing Ad....");
-                _interstitialShowing = true;
-                AdConventions.Show(ad);
+                _interstitial.Show();
             }
             // In the background the ad waits for the player's return.
             return;
@@ -231,45 +230,40 @@ public sealed class GameStartup : Component
         HideLoadingCanvas();
     }
 
-    public void HandleOnAdFailedToLoad(AdError error)
+    private void HandleOnAdFailedToLoad()
     {
         Log.Write("AdFailedToLoad  -----   .");
         StopCountdown("HandleOnAdFailedToLoad LaunchAdCountdownTimer Stoped!");
         HideLoadingCanvas();
     }
 
-    public void HandleOnAdOpened()
+    private void HandleOnAdOpened()
     {
         Log.Write("HandleOnAdOpened");
         AdConventions.ResumeHost();
         HidePanel();
     }
 
-    public void HandleOnAdClosed()
+    private void HandleOnAdClosed()
     {
         Log.Write("AdClosed  -----+++++   .");
-        _interstitialShowing = false;
         HideLoadingCanvas();
         try
         {
-            interstitial?.Destroy();
+            _interstitial.Drop();
         }
         catch (Exception e)
         {
             Log.Write(e.Message);
         }
-        interstitial = null;
     }
 
-    /// <summary>A loaded launch ad that cannot be shown ends the wait: the countdown has already stopped.</summary>
-    public void HandleOnAdFailedToShow()
+    // A loaded launch ad that cannot be shown ends the wait: the countdown has already stopped.
+    private void HandleOnAdFailedToShow()
     {
         Log.Write("launch ad failed to show");
-        _interstitialShowing = false;
         HideLoadingCanvas();
     }
-
-    public void HandlePaidEvent(AdValue value) => AdConventions.ReportRevenue(value, AdUnits.Current.LaunchInterstitial);
 
     // ---- the launch app-open ad ----
 
@@ -277,26 +271,22 @@ public sealed class GameStartup : Component
     public void OnAppOpenAdLoad(IFullScreenAd ad, AdError? error)
     {
         StopCountdown("HandleOnAdLoaded LaunchAdCountdownTimer Stoped!");
-        if (ad != _appOpenLoading)
+        if (ad != _appOpen.Ad)
         {
             // Dropped by the countdown: the phase is over already.
             HideLoadingCanvas();
             return;
         }
-        _appOpenLoading = null;
         if (error is not null)
         {
             Log.Write("App Open ad failed to load with error: " + error.Message);
-            isShowingAppOpenAd = false;
-            ad.Destroy();
-            DropAppOpenAd();
+            _appOpen.Drop();
             HideLoadingCanvas();
             return;
         }
         Log.Write("App Open ad loaded.");
-        appOpenAd = ad;
         appOpenExpireTime = Time.Now + APPOPEN_TIMEOUT;
-        if (appOpenAd is not null && OverlayUp && LaunchSwitch > 0)
+        if (OverlayUp && LaunchSwitch > 0)
         {
             if (currentAppState == CurrentAppState.Foreground)
             {
@@ -309,75 +299,47 @@ public sealed class GameStartup : Component
 
     public void ShowAppOpenAd()
     {
-        if (appOpenAd is not { } ad)
+        if (_appOpen.Held is null)
         {
             return;
         }
         if (AdConventions.FullScreenAdOnScreen)
         {
             // Another ad is up: this one is not put over it, and the launch phase ends.
-            DropAppOpenAd();
+            _appOpen.Drop();
             HideLoadingCanvas();
             return;
         }
-        // The handlers were registered at the request; the object is the same one.
-        isShowingAppOpenAd = true;
-        AdConventions.Show(ad);
+        _appOpen.Show();
     }
 
     /// <summary>The launch app-open ad, held or loading, for the inspector.</summary>
-    public IFullScreenAd? LaunchAppOpenAd => appOpenAd ?? _appOpenLoading;
+    public IFullScreenAd? LaunchAppOpenAd => _appOpen.Ad;
 
     /// <summary>Whether the launch overlay is still up: the launch phase has not ended.</summary>
     public bool LaunchOverlayUp => OverlayUp;
 
     /// <summary>True when no app-open ad is on screen, one is held, and it is less than four hours old.</summary>
-    public bool IsAppOpenAdAvailable => !isShowingAppOpenAd && appOpenAd is not null && Time.Now < appOpenExpireTime;
+    public bool IsAppOpenAdAvailable => !_appOpen.OnScreen && _appOpen.Held is not null && Time.Now < appOpenExpireTime;
 
-    private void HandleAppOpenDismissed(IFullScreenAd ad)
+    private void HandleAppOpenDismissed()
     {
-        if (ad != appOpenAd)
-        {
-            return;
-        }
         Log.Write("App Open ad dismissed.");
-        isShowingAppOpenAd = false;
-        DropAppOpenAd();
+        _appOpen.Drop();
         HideLoadingCanvas();
     }
 
-    private void HandleAppOpenFailedToPresent(IFullScreenAd ad, AdError error)
+    private void HandleAppOpenFailedToPresent(AdError error)
     {
-        if (ad != appOpenAd)
-        {
-            return;
-        }
         Log.Write("App Open ad failed to present with error: " + error.Message);
-        HandleAppOpenDismissed(ad);
+        HandleAppOpenDismissed();
     }
 
-    private void HandleAppOpenPresented(IFullScreenAd ad)
+    private void HandleAppOpenPresented()
     {
-        if (ad != appOpenAd)
-        {
-            return;
-        }
         Log.Write("App Open ad opened.");
         AdConventions.ResumeHost();
         HidePanel();
-    }
-
-    private void HandleAppOpenPaid(AdValue value)
-    {
-        Log.Write(string.Format(CultureInfo.InvariantCulture, "{0} (currency: {1}, value: {2}",
-            "App Open ad received a paid event.", value.CurrencyCode, value.Value));
-        AdConventions.ReportRevenue(value, AdUnits.Current.AppOpen);
-    }
-
-    private void DropAppOpenAd()
-    {
-        appOpenAd?.Destroy();
-        appOpenAd = null;
     }
 
     // ---- foreground and background ----
@@ -391,12 +353,11 @@ public sealed class GameStartup : Component
             return;
         }
         var shown = false;
-        if (interstitial is { } ad && ad.IsLoaded() && OverlayUp && !AdConventions.FullScreenAdOnScreen)
+        if (_interstitial.IsLoaded && OverlayUp && !AdConventions.FullScreenAdOnScreen)
         {
             Log.Write("Ad Requested, Ad is Available For Show.");
             StopCountdown("HandleOnAdLoaded LaunchAdCountdownTimer Stoped!");
-            _interstitialShowing = true;
-            AdConventions.Show(ad);
+            _interstitial.Show();
             shown = true;
         }
         if (!IsAppOpenAdAvailable)
@@ -411,9 +372,9 @@ public sealed class GameStartup : Component
         }
         // An ad that loaded in the background stopped the countdown; when it cannot be shown now
         // (too old, or the switch went off), nothing else would ever take the overlay down.
-        if (!shown && !isShowingAppOpenAd && !_interstitialShowing && OverlayUp && adLoadWaitingSequence is { IsRunning: false })
+        if (!shown && !_appOpen.OnScreen && !_interstitial.OnScreen && OverlayUp && adLoadWaitingSequence is { IsRunning: false })
         {
-            DropAppOpenAd();
+            _appOpen.Drop();
             HideLoadingCanvas();
         }
     }
@@ -430,8 +391,7 @@ public sealed class GameStartup : Component
         {
             countdown.Stop();
         }
-        interstitial?.Destroy();
-        interstitial = null;
+        _interstitial.Drop();
         if (LoadingCanvas is { IsDestroyed: false } overlay)
         {
             overlay.SetActive(false);

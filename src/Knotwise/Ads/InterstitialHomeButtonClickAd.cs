@@ -13,36 +13,48 @@ public sealed class InterstitialHomeButtonClickAd : Component
     public const int DefaultTimeoutSeconds = 15;
     public const int MenuScene = SceneId.Startup;
 
-    public static InterstitialHomeButtonClickAd? instance;
-
     public string AdmobAdUnitId = "";
-    public IFullScreenAd? interstitial;
     public AdShowType adShowType = AdShowType.Testing;
-    public AdRequestStatus adRequestStatus;
     private CanvasGroup? loadingCanvasCanvasGroup;
     public GameObject? AdsLoadingCanvas;
     private SequenceHandle? adLoadWaitingSequence;
     private bool AdShowOnLoadStatus;
-    // From Show until the ad closes or fails to show: a request then must not destroy the ad on screen.
-    private bool _adShowing;
 
     private readonly WaitForSecondsRealtime _second = new(1f);
+    private readonly FullScreenPlacement<IFullScreenAd> _placement;
+
+    public InterstitialHomeButtonClickAd()
+    {
+        _placement = new(AdFormat.Interstitial, static () => AdUnits.Current.HomeButtonInterstitial, static (client, unit) => client.CreateInterstitial(unit))
+        {
+            // While the ad is on screen a request must not destroy it.
+            Gate = () => SwitchOn && _placement!.Status != AdRequestStatus.AdRequested && !_placement.IsLoaded && !_placement.OnScreen
+                && AdConventions.NetworkReachable,
+            RequestingLine = InterstitialLines.Requesting,
+            Loaded = _ => OnLoaded(),
+            FailedToLoad = (_, _) => OnFailedToLoad(),
+            Opened = _ => OnOpened(),
+            Closed = _ => OnLeft("Showing InterstitialHomeButtonClickAd ...closed"),
+            FailedToShow = (_, _) => OnLeft("Showing InterstitialHomeButtonClickAd ...failed to show"),
+        };
+    }
+
+    public IFullScreenAd? interstitial => _placement.Ad;
+
+    public AdRequestStatus adRequestStatus => _placement.Status;
 
     protected internal override void Start()
     {
-        if (instance is not null && instance != this)
+        if (!Persistent<InterstitialHomeButtonClickAd>.Claim(this, keep: false))
         {
-            GameObject.DestroyImmediate();
             return;
         }
-        instance = this;
         // Its loading overlay must cover whatever scene is up, and outlive them all.
         GameObject.MakeOverlay();
         if (!Prefs.HasKey(StoredKeys.HomeButtonAdSwitch))
         {
             Prefs.SetInt(StoredKeys.HomeButtonAdSwitch, 1);
         }
-        adRequestStatus = AdRequestStatus.OnStart;
         if (string.IsNullOrEmpty(AdmobAdUnitId))
         {
             AdmobAdUnitId = AdUnits.Current.HomeButtonInterstitial;
@@ -50,13 +62,7 @@ public sealed class InterstitialHomeButtonClickAd : Component
         loadingCanvasCanvasGroup = AdsLoadingCanvas?.GetComponent<CanvasGroup>();
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected internal override void OnDestroy() => Persistent<InterstitialHomeButtonClickAd>.Release(this);
 
     private static bool SwitchOn => Prefs.GetInt(StoredKeys.HomeButtonAdSwitch) == 1;
 
@@ -67,23 +73,12 @@ public sealed class InterstitialHomeButtonClickAd : Component
     public void RequestInterstitial(bool adShowStatus)
     {
         Log.Write("RequestInterstitial in Home Button ad");
-        if (!SwitchOn || adRequestStatus == AdRequestStatus.AdRequested || interstitial is { } ad && ad.IsLoaded() || _adShowing || !AdConventions.NetworkReachable)
+        // The load answers on a later frame at the earliest, so the wish is in place by then.
+        if (_placement.Request(adShowType))
         {
-            return;
+            AdShowOnLoadStatus = adShowStatus;
+            AdmobAdUnitId = _placement.UnitId;
         }
-        if (AdConventions.Client is not { } client)
-        {
-            return;
-        }
-        AdShowOnLoadStatus = adShowStatus;
-        AdmobAdUnitId = AdConventions.UnitFor(adShowType, AdFormat.Interstitial, AdUnits.Current.HomeButtonInterstitial);
-        interstitial?.Destroy();
-        var next = AdConventions.NewInterstitial(client, AdmobAdUnitId, HandleOnAdOpened, HandleOnAdLoaded,
-            HandleOnAdFailedToLoad, HandleOnAdClosed, HandlePaidEvent, HandleOnAdFailedToShow);
-        interstitial = next;
-        adRequestStatus = AdRequestStatus.AdRequested;
-        Log.Write("interstitial ad requesting...");
-        next.Load();
     }
 
     public void ShowInterstitial()
@@ -98,7 +93,7 @@ public sealed class InterstitialHomeButtonClickAd : Component
             return;
         }
         Log.Write("Home Button Ad ShowInterstitial:  +RemoteConfig - set");
-        if (interstitial is { } ad && ad.IsLoaded())
+        if (_placement.IsLoaded)
         {
             Log.Write("Home Button Ad ShowInterstitial:  ad loaded!");
             if (AdConventions.FullScreenAdOnScreen)
@@ -108,8 +103,7 @@ public sealed class InterstitialHomeButtonClickAd : Component
                 GoToMenu();
                 return;
             }
-            _adShowing = true;
-            AdConventions.Show(ad);
+            _placement.Show();
             return;
         }
         Log.Write("Home Button Ad ShowInterstitial:  ad not loaded!");
@@ -165,9 +159,8 @@ public sealed class InterstitialHomeButtonClickAd : Component
         // No load result in time: drop the ad and go to the menu.
         adLoadWaitingSequence = null;
         AdShowOnLoadStatus = false;
-        interstitial?.Destroy();
-        interstitial = null;
-        adRequestStatus = AdRequestStatus.AdRequestCompleted;
+        _placement.Drop();
+        _placement.Status = AdRequestStatus.AdRequestCompleted;
         HideOverlayNow();
         GoToMenu();
     }
@@ -182,15 +175,14 @@ public sealed class InterstitialHomeButtonClickAd : Component
         }
     }
 
-    public void HandleOnAdLoaded()
+    private void OnLoaded()
     {
-        Log.Write("interstitial ad loaded.");
+        Log.Write(InterstitialLines.Loaded);
         StopCountdown();
-        adRequestStatus = AdRequestStatus.AdRequestCompleted;
         if (AdShowOnLoadStatus)
         {
             AdShowOnLoadStatus = false;
-            if (AdsLoadingCanvas is { ActiveSelf: true } && interstitial is { } ad && ad.IsLoaded())
+            if (AdsLoadingCanvas is { ActiveSelf: true } && _placement.IsLoaded)
             {
                 ShowInterstitial();
             }
@@ -203,11 +195,10 @@ public sealed class InterstitialHomeButtonClickAd : Component
         }
     }
 
-    public void HandleOnAdFailedToLoad(AdError error)
+    private void OnFailedToLoad()
     {
-        Log.Write("interstitial ad request failed.");
+        Log.Write(InterstitialLines.LoadFailed);
         StopCountdown();
-        adRequestStatus = AdRequestStatus.AdRequestCompleted;
         HideOverlayNow();
         if (AdShowOnLoadStatus)
         {
@@ -216,34 +207,20 @@ public sealed class InterstitialHomeButtonClickAd : Component
         }
     }
 
-    public void HandleOnAdOpened()
+    private void OnOpened()
     {
         AdConventions.ResumeHost();
         HidePanel();
     }
 
-    public void HandleOnAdClosed()
+    // Closed or not shown at all, the ad leads to the menu, so the player is never left waiting.
+    private void OnLeft(string line)
     {
-        Log.Write("Showing InterstitialHomeButtonClickAd ...closed");
-        _adShowing = false;
-        interstitial?.Destroy();
-        interstitial = null;
+        Log.Write(line);
+        _placement.Drop();
         HideOverlayNow();
         GoToMenu();
     }
-
-    /// <summary>An ad that could not be shown still leads to the menu, so the player is never left waiting.</summary>
-    public void HandleOnAdFailedToShow()
-    {
-        Log.Write("Showing InterstitialHomeButtonClickAd ...failed to show");
-        _adShowing = false;
-        interstitial?.Destroy();
-        interstitial = null;
-        HideOverlayNow();
-        GoToMenu();
-    }
-
-    public void HandlePaidEvent(AdValue value) => AdConventions.ReportRevenue(value, AdUnits.Current.HomeButtonInterstitial);
 
     /// <summary>Hides the overlay at once, every time; a fade then runs on the hidden overlay and leaves it clear.</summary>
     public void HidePanel() => AdConventions.HidePanel(AdsLoadingCanvas, ref loadingCanvasCanvasGroup);
@@ -260,7 +237,7 @@ public sealed class InterstitialHomeButtonClickAd : Component
 
     private void GoToMenu() => StartSequence(GoToScene(MenuScene));
 
-    public IEnumerator GoToScene(int sceneNo)
+    public static IEnumerator GoToScene(int sceneNo)
     {
         yield return WaitForEndOfFrame.Instance;
         SceneManager.LoadScene(sceneNo);

@@ -24,24 +24,26 @@ public sealed class NativeAdExitPanel
 /// </summary>
 public sealed class NativeAds : Component
 {
-    public static NativeAds? instance;
-
     public AdShowType adShowType = AdShowType.Testing;
-    public INativeAd? nativeAd;
+    private readonly NativeAdSlot _slot = new(static () => AdUnits.Current.ExitPanelNative,
+        new("RequestNativeAd...exit panel", "Native ad loaded. exit panel", "Native ad ImageTexturesCount exit panel", "Native ad failed to load: exit panel"));
+
+    public INativeAd? nativeAd => _slot.Ad;
+
     /// <summary>An ad is held and has not been put on screen.</summary>
-    public bool nativeAdLoaded;
-    public NativeAdRequestStatus nativeAdRequestStatus;
+    public bool nativeAdLoaded => _slot.Loaded;
+
+    public NativeAdRequestStatus nativeAdRequestStatus => _slot.Status;
 
     protected internal override void Awake()
     {
-        if (instance is not null && instance != this)
+        // A copy goes at the end of the frame, not at once as other controllers' copies do.
+        if (Persistent<NativeAds>.Current is { } kept && kept != this)
         {
             GameObject.Destroy();
             return;
         }
-        instance = this;
-        GameObject.DontDestroyOnLoad();
-        nativeAdRequestStatus = NativeAdRequestStatus.NativeAdOnStart;
+        Persistent<NativeAds>.Claim(this);
         AdConventions.Client?.Initialize(static () => { });
         if (!Prefs.HasKey(StoredKeys.NativeAdSwitch))
         {
@@ -50,55 +52,13 @@ public sealed class NativeAds : Component
         RequestNativeAd();
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
-
-    private static bool SwitchOn => Prefs.GetInt(StoredKeys.NativeAdSwitch) == 1;
+    protected internal override void OnDestroy() => Persistent<NativeAds>.Release(this);
 
     /// <summary>Whether the back key shows the native-ad exit panel: an ad is held undisplayed and native ads are on.</summary>
-    public bool ReadyForExitPanel => nativeAdLoaded && nativeAd is not null && SwitchOn;
+    public bool ReadyForExitPanel => nativeAdLoaded && nativeAd is not null && NativeAdSlot.SwitchOn;
 
     /// <summary>Loads an ad when native ads are on, none is loading and none is held undisplayed; a displayed one is released here.</summary>
-    public void RequestNativeAd()
-    {
-        if (!SwitchOn || nativeAdRequestStatus == NativeAdRequestStatus.NativeAdRequested || nativeAdLoaded)
-        {
-            return;
-        }
-        if (AdConventions.Client is not { } client)
-        {
-            return;
-        }
-        nativeAd?.Destroy();
-        nativeAd = null;
-        var unit = AdConventions.UnitFor(adShowType, AdFormat.Native, AdUnits.Current.ExitPanelNative);
-        Log.Write("RequestNativeAd...exit panel" + unit);
-        var loader = client.CreateNativeLoader(unit);
-        loader.Loaded += ad => MainThread.Post(() => HandleNativeAdLoaded(ad));
-        loader.FailedToLoad += error => MainThread.Post(() => HandleNativeAdFailedToLoad(error));
-        nativeAdRequestStatus = NativeAdRequestStatus.NativeAdRequested;
-        loader.Load();
-    }
-
-    public void HandleNativeAdLoaded(INativeAd ad)
-    {
-        Log.Write("Native ad loaded. exit panel");
-        nativeAd = ad;
-        nativeAdLoaded = true;
-        nativeAdRequestStatus = NativeAdRequestStatus.NativeAdRequestCompleted;
-        Log.Write("Native ad ImageTexturesCount exit panel" + ad.ImageTextures.Count);
-    }
-
-    public void HandleNativeAdFailedToLoad(AdError error)
-    {
-        Log.Write("Native ad failed to load: exit panel");
-        nativeAdRequestStatus = NativeAdRequestStatus.NativeAdRequestCompleted;
-    }
+    public void RequestNativeAd() => _slot.Request(adShowType);
 
     /// <summary>
     /// Puts the held ad into the exit panel: the ad is used up, its pictures and texts fill the
@@ -111,7 +71,7 @@ public sealed class NativeAds : Component
         {
             return;
         }
-        nativeAdLoaded = false;
+        _slot.Loaded = false;
         if (panel.adMainImage is { } main)
         {
             main.Texture = ad.ImageTextures.Count > 0 ? ad.ImageTextures[0] : null;
@@ -164,7 +124,7 @@ public sealed class NativeAds : Component
     /// </summary>
     public static bool OpenExitPanel(GameObject? plainExitPanel, NativeAdExitPanel nativePanel)
     {
-        if (instance is not { } ads)
+        if (Persistent<NativeAds>.Current is not { } ads)
         {
             plainExitPanel?.SetActive(true);
             return false;

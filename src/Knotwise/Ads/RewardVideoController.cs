@@ -17,8 +17,6 @@ public abstract class RewardVideoController : Component
 
     /// <summary>The menu to continue with once the pick is granted; the menu sets and clears it.</summary>
     public MenuScreen? mainScript;
-    public IRewardedAd? rewardedAd;
-    public AdRequestStatus adRequestStatus;
     public AdShowType adShowType = AdShowType.Testing;
     private CanvasGroup? loadingCanvasCanvasGroup;
     public GameObject? AdsLoadingCanvas;
@@ -26,6 +24,30 @@ public abstract class RewardVideoController : Component
     // Bounds the player's wait behind the overlay: a load that never answers must not keep it up.
     private SequenceHandle? _waitCountdown;
     private readonly WaitForSecondsRealtime _second = new(1f);
+    private readonly FullScreenPlacement<IRewardedAd> _placement;
+
+    protected RewardVideoController()
+    {
+        _placement = new(AdFormat.Rewarded, () => ReleaseUnit, static (client, unit) => client.CreateRewarded(unit))
+        {
+            Gate = () => !_placement!.IsLoaded && Switch == 1 && _placement.Status != AdRequestStatus.AdRequesting,
+            RequestingLine = "video ad requesting...",
+            // An event from a video since replaced, or after the controller went, is dropped.
+            Stale = StaleAdEvents.Dropped,
+            OwnerGone = () => GameObject.IsDestroyed,
+            Loaded = _ => OnLoaded(),
+            FailedToLoad = (_, _) => OnFailedToLoad(),
+            EarnedReward = _ => OnEarnedReward(),
+            Opened = _ => OnOpening(),
+            Closed = _ => OnClosed(),
+            // Nothing else listens for this one: a video that cannot be shown must not leave the player waiting.
+            FailedToShow = (_, error) => OnFailedToShow(error),
+        };
+    }
+
+    public IRewardedAd? rewardedAd => _placement.Ad;
+
+    public AdRequestStatus adRequestStatus => _placement.Status;
 
     /// <summary>"grid" or "theme": the start of the analytics events.</summary>
     protected abstract string Kind { get; }
@@ -42,7 +64,7 @@ public abstract class RewardVideoController : Component
     /// <summary>The number the player picked.</summary>
     protected abstract int Picked { get; }
 
-    /// <summary>Becomes its class's instance; false when another one already is.</summary>
+    /// <summary>Becomes its class's one copy; false, with the object removed, when another one already is.</summary>
     protected abstract bool ClaimInstance();
 
     protected abstract void ReleaseInstance();
@@ -56,13 +78,12 @@ public abstract class RewardVideoController : Component
     private int Switch => ReadSwitch(SwitchName);
 
     /// <summary>A video is shown only while the start-up reports the app in the foreground.</summary>
-    private static bool InForeground => GameStartup.instance is { currentAppState: CurrentAppState.Foreground };
+    private static bool InForeground => Persistent<GameStartup>.Current is { currentAppState: CurrentAppState.Foreground };
 
     protected internal override void Awake()
     {
         if (!ClaimInstance())
         {
-            GameObject.DestroyImmediate();
             return;
         }
         if (!Prefs.HasKey(SwitchName))
@@ -75,7 +96,6 @@ public abstract class RewardVideoController : Component
         {
             client.Initialize(static () => { });
         }
-        adRequestStatus = AdRequestStatus.OnStart;
         loadingCanvasCanvasGroup = AdsLoadingCanvas?.GetComponent<CanvasGroup>();
     }
 
@@ -99,7 +119,7 @@ public abstract class RewardVideoController : Component
     {
         Log.Write("ShowRewardVideo called!");
         var on = Switch;
-        if (rewardedAd is { } ad && ad.IsLoaded())
+        if (_placement.IsLoaded)
         {
             if (on == 1)
             {
@@ -108,7 +128,7 @@ public abstract class RewardVideoController : Component
                 if (InForeground && !AdConventions.FullScreenAdOnScreen)
                 {
                     AdConventions.LogEvent(Kind + "_selected_watch_video_started");
-                    AdConventions.Show(ad);
+                    _placement.Show();
                 }
                 return;
             }
@@ -145,34 +165,8 @@ public abstract class RewardVideoController : Component
         }
     }
 
-    public void RequestRewardBasedVideo()
-    {
-        if (rewardedAd is { } held && held.IsLoaded() || Switch != 1 || adRequestStatus == AdRequestStatus.AdRequesting)
-        {
-            return;
-        }
-        if (AdConventions.Client is not { } client)
-        {
-            return;
-        }
-        Log.Write("video ad requesting...");
-        var unit = AdConventions.UnitFor(adShowType, AdFormat.Rewarded, ReleaseUnit);
-        var ad = client.CreateRewarded(unit);
-        // Each event is handed to the main thread; one from an ad since replaced is dropped.
-        ad.FailedToLoad += error => OnMain(ad, () => HandleRewardedAdFailedToLoad(error));
-        ad.EarnedReward += (_, _) => OnMain(ad, HandleUserEarnedReward);
-        ad.Opened += () => OnMain(ad, HandleRewardedAdOpening);
-        ad.Closed += () => OnMain(ad, HandleRewardedAdClosed);
-        ad.Loaded += () => OnMain(ad, HandleRewardedAdLoaded);
-        ad.Paid += value => Engine.Current?.Post(() => HandlePaidEvent(value));
-        // Nothing else registers for this one: a video that cannot be shown must not leave the player waiting.
-        ad.FailedToShow += error => OnMain(ad, () => HandleRewardedAdFailedToShow(error));
-        // The one replaced never loaded (or failed); it is ours to release.
-        rewardedAd?.Destroy();
-        rewardedAd = ad;
-        adRequestStatus = AdRequestStatus.AdRequesting;
-        ad.Load();
-    }
+    /// <summary>Fetches a video when none is loaded or loading and the switch asks for one; the one replaced never loaded (or failed).</summary>
+    public void RequestRewardBasedVideo() => _placement.Request(adShowType);
 
     /// <summary>
     /// The countdown of the stored launch timeout: when it runs out with the player still
@@ -189,24 +183,15 @@ public abstract class RewardVideoController : Component
             yield break;
         }
         Log.Write("video ad wait timed out");
-        adRequestStatus = AdRequestStatus.AdRequestCompleted;
-        DropAd();
+        _placement.Status = AdRequestStatus.AdRequestCompleted;
+        _placement.Drop();
         HideOverlayNow();
         makeToast(LoadFailedToast, 1);
     }
 
-    private void OnMain(IRewardedAd ad, Action handler) => Engine.Current?.Post(() =>
-    {
-        if (!GameObject.IsDestroyed && ReferenceEquals(ad, rewardedAd))
-        {
-            handler();
-        }
-    });
-
-    public void HandleRewardedAdLoaded()
+    private void OnLoaded()
     {
         Log.Write("Video Ad Loaded");
-        adRequestStatus = AdRequestStatus.AdRequestCompleted;
         if (AdsLoadingCanvas is { ActiveSelf: true } overlay)
         {
             // The player is still waiting: show it now.
@@ -215,31 +200,30 @@ public abstract class RewardVideoController : Component
         }
     }
 
-    public void HandleRewardedAdFailedToLoad(AdError error)
+    private void OnFailedToLoad()
     {
         Log.Write(LoadFailedLine);
-        adRequestStatus = AdRequestStatus.AdRequestCompleted;
         HideOverlayNow();
         makeToast(LoadFailedToast, 1);
     }
 
-    public void HandleRewardedAdOpening()
+    private void OnOpening()
     {
         Log.Write("HandleRewardedAdOpening event received");
         AdConventions.ResumeHost();
         HidePanel();
     }
 
-    public void HandleUserEarnedReward()
+    private void OnEarnedReward()
     {
         Log.Write("HandleUserEarnedReward...");
         isUserEarnedReward = true;
     }
 
-    public void HandleRewardedAdClosed()
+    private void OnClosed()
     {
         HideOverlayNow();
-        DropAd();
+        _placement.Drop();
         if (isUserEarnedReward)
         {
             isUserEarnedReward = false;
@@ -252,19 +236,17 @@ public abstract class RewardVideoController : Component
         }
     }
 
-    /// <summary>A loaded video that could not be shown is used up: the overlay goes and the player is told.</summary>
-    public void HandleRewardedAdFailedToShow(AdError error)
+    // A loaded video that could not be shown is used up: the overlay goes and the player is told.
+    private void OnFailedToShow(AdError error)
     {
         Log.Write("video ad failed to show: " + error.Message);
         HideOverlayNow();
-        DropAd();
+        _placement.Drop();
         isUserEarnedReward = false;
         makeToast(LoadFailedToast, 1);
     }
 
-    public void HandlePaidEvent(AdValue value) => AdConventions.ReportRevenue(value, ReleaseUnit);
-
-    public void makeToast(string toast, int length) => ToastHelper.makeToast(toast, length);
+    public static void makeToast(string toast, int length) => ToastHelper.makeToast(toast, length);
 
     /// <summary>Grants the pick: stores it, then lets the menu go on.</summary>
     public IEnumerator ContinueGame()
@@ -304,11 +286,5 @@ public abstract class RewardVideoController : Component
             overlay.SetActive(false);
             GameObject.Engine.ReleaseInput(overlay);
         }
-    }
-
-    private void DropAd()
-    {
-        rewardedAd?.Destroy();
-        rewardedAd = null;
     }
 }

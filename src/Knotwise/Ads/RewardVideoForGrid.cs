@@ -5,8 +5,6 @@ namespace Knotwise.Ads;
 /// <summary>The rewarded video that unlocks a grid pick.</summary>
 public sealed class RewardVideoForGrid : RewardVideoController
 {
-    public static RewardVideoForGrid? instance;
-
     public int UserSelectedGridNo;
 
     /// <summary>The grid switch as every decision reads it (0 while ads are off for the run).</summary>
@@ -19,21 +17,7 @@ public sealed class RewardVideoForGrid : RewardVideoController
     protected override string LoadFailedLine => "video ad request failed";
     protected override int Picked => UserSelectedGridNo;
 
-    protected override bool ClaimInstance()
-    {
-        if (instance is not null && instance != this)
-        {
-            return false;
-        }
-        instance = this;
-        return true;
-    }
+    protected override bool ClaimInstance() => Persistent<RewardVideoForGrid>.Claim(this, keep: false);
 
-    protected override void ReleaseInstance()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void ReleaseInstance() => Persistent<RewardVideoForGrid>.Release(this);
 }

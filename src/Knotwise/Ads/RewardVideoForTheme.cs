@@ -5,8 +5,6 @@ namespace Knotwise.Ads;
 /// <summary>The rewarded video that unlocks a theme pick.</summary>
 public sealed class RewardVideoForTheme : RewardVideoController
 {
-    public static RewardVideoForTheme? instance;
-
     public int UserSelectedThemeNo;
 
     /// <summary>The theme switch as every decision reads it (0 while ads are off for the run).</summary>
@@ -27,21 +25,7 @@ public sealed class RewardVideoForTheme : RewardVideoController
         }
     }
 
-    protected override bool ClaimInstance()
-    {
-        if (instance is not null && instance != this)
-        {
-            return false;
-        }
-        instance = this;
-        return true;
-    }
+    protected override bool ClaimInstance() => Persistent<RewardVideoForTheme>.Claim(this, keep: false);
 
-    protected override void ReleaseInstance()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void ReleaseInstance() => Persistent<RewardVideoForTheme>.Release(this);
 }

@@ -99,7 +99,7 @@ public sealed class EndOfGamePresenter
             // A game already won or drawn is counted; the game-over screen gets its result.
             HandOver(result);
         }
-        else if (AdmobAds.instance is { } holder)
+        else if (Persistent<AdmobAds>.Current is { } holder)
         {
             holder.GameOverStatusString = "failed!";
             holder.isGameOver = true;
@@ -213,7 +213,7 @@ public sealed class EndOfGamePresenter
         try
         {
             Log.Write(display + " +++++++++++ GoToGameOverScene ++++++++ ");
-            if (AdmobAds.instance is { } holder)
+            if (Persistent<AdmobAds>.Current is { } holder)
             {
                 holder.GameOverStatusString = result;
                 holder.isGameOver = true;
@@ -273,5 +273,5 @@ public sealed class EndOfGamePresenter
     }
 
     private static AdmobAds Holder() =>
-        AdmobAds.instance ?? throw new InvalidOperationException("the game-ad holder AdmobAds does not exist");
+        Persistent<AdmobAds>.Current ?? throw new InvalidOperationException("the game-ad holder AdmobAds does not exist");
 }

@@ -116,12 +116,12 @@ public sealed class GameScreen : Component
         }
         BoardInput.PlaceCursorInMiddle();
         _toRestore = KeptGame.Load(Prefs.GetInt(StoredKeys.Grid));
-        if (AdmobAds.instance is { } ads)
+        if (Persistent<AdmobAds>.Current is { } ads)
         {
             ads.RequestInterstitial();
             ads.RequestNativeAd();
         }
-        BannerAd.instance?.RequestBanner();
+        Persistent<BannerAd>.Current?.RequestBanner();
         AdConventions.LogEvent("gameplay_screen_view");
     }
 

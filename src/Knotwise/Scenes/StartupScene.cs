@@ -373,7 +373,7 @@ internal static class Persistent
         WithOverlay(Stretch(new GameObject("GridRewardedAds")).AddComponent<RewardVideoForGrid>());
         WithOverlay(Stretch(new GameObject("ThemeRewardedAds")).AddComponent<RewardVideoForTheme>());
         new GameObject("BannerAd").AddComponent<BannerAd>();
-        new GameObject("GameAdds").AddComponent<GameAdds>();
+        new GameObject("GameAdds").AddComponent<AdsRunHolder>();
         new GameObject("DailyReminder").AddComponent<DailyReminderScript>();
         new GameObject("CrossPromotionAds").AddComponent<Knotwise.Promo.CrossPromotionAds>();
 

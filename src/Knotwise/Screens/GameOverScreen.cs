@@ -28,7 +28,7 @@ public sealed class GameOverScreen : Component
     protected internal override void Start()
     {
         Log.Write("loadingnew Start begin");
-        if (AdmobAds.instance is { } holder)
+        if (Persistent<AdmobAds>.Current is { } holder)
         {
             Log.Write("GameOverStatusString:- " + holder.GameOverStatusString);
             Log.Write("isGameOver:- " + holder.isGameOver);
@@ -61,7 +61,7 @@ public sealed class GameOverScreen : Component
 
     private IEnumerator ReloadLevel()
     {
-        if (AdmobAds.instance is { isGameOver: true } holder)
+        if (Persistent<AdmobAds>.Current is { isGameOver: true } holder)
         {
             holder.isGameOver = false;
             GameOverText.Content = holder.GameOverStatusString;
@@ -77,7 +77,7 @@ public sealed class GameOverScreen : Component
         }
         yield return WaitForEndOfFrame.Instance;
         // Ready the home-button ad ahead, so it is there when the player goes home.
-        InterstitialHomeButtonClickAd.instance?.RequestInterstitial(false);
+        Persistent<InterstitialHomeButtonClickAd>.Current?.RequestInterstitial(false);
     }
 
     public void PlayAgain()
@@ -85,7 +85,7 @@ public sealed class GameOverScreen : Component
         Log.Write("PlayAgain");
         AdConventions.LogEvent("gameover_screen_view_playagain_button_click");
         LoadingScenePanel?.SetActive(true);
-        AdmobAds.instance?.RequestInterstitial();
+        Persistent<AdmobAds>.Current?.RequestInterstitial();
         StartSequence(GoToScene(SceneId.Game));
     }
 
@@ -93,7 +93,7 @@ public sealed class GameOverScreen : Component
     {
         Log.Write("Home");
         AdConventions.LogEvent("gameover_screen_view_home_button_click");
-        if (InterstitialHomeButtonClickAd.instance is { } homeAd)
+        if (Persistent<InterstitialHomeButtonClickAd>.Current is { } homeAd)
         {
             Log.Write("Home Button Pressed: ");
             LoadingScenePanel?.SetActive(true);
@@ -123,7 +123,7 @@ public sealed class GameOverScreen : Component
 
     public void CheckNativeAdOnCloseRateusPanel()
     {
-        if (AdmobAds.instance is { nativeAdLoaded: true })
+        if (Persistent<AdmobAds>.Current is { nativeAdLoaded: true })
         {
             ShowNativeAd();
             foreach (var image in new[] { AdImage, AdIcon, AdChoices })
@@ -138,7 +138,7 @@ public sealed class GameOverScreen : Component
 
     public void ShowNativeAd()
     {
-        if (AdmobAds.instance is not { nativeAd: { } ad } holder)
+        if (Persistent<AdmobAds>.Current is not { nativeAd: { } ad } holder)
         {
             return;
         }

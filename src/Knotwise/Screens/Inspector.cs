@@ -153,13 +153,13 @@ public static class InspectorReport
         lines.Add(("Ad placements", "request / loaded / showing"));
         lines.Add(("  launch", Launch()));
         lines.Add(("  app-open on return", AppOpen()));
-        lines.Add(("  game interstitial", AdmobAds.instance is { } game ? FullScreen(game.adRequestStatus, game.interstitial) : "none"));
-        lines.Add(("  home-button interstitial", InterstitialHomeButtonClickAd.instance is { } home ? FullScreen(home.adRequestStatus, home.interstitial) : "none"));
-        lines.Add(("  banner", BannerAd.instance is { } banner ? $"{banner.adRequestStatus} / {(banner.bannerView is null ? "no" : "yes")}" : "none"));
-        lines.Add(("  exit-panel native", NativeAds.instance is { } native ? $"{native.nativeAdRequestStatus} / {YesNo(native.nativeAdLoaded)}" : "none"));
-        lines.Add(("  game-over native", AdmobAds.instance is { } holder ? $"{holder.nativeAdRequestStatus} / {YesNo(holder.nativeAdLoaded)}" : "none"));
-        lines.Add(("  grid video", RewardVideoForGrid.instance is { } grid ? FullScreen(grid.adRequestStatus, grid.rewardedAd) : "none"));
-        lines.Add(("  theme video", RewardVideoForTheme.instance is { } theme ? FullScreen(theme.adRequestStatus, theme.rewardedAd) : "none"));
+        lines.Add(("  game interstitial", Persistent<AdmobAds>.Current is { } game ? FullScreen(game.adRequestStatus, game.interstitial) : "none"));
+        lines.Add(("  home-button interstitial", Persistent<InterstitialHomeButtonClickAd>.Current is { } home ? FullScreen(home.adRequestStatus, home.interstitial) : "none"));
+        lines.Add(("  banner", Persistent<BannerAd>.Current is { } banner ? $"{banner.adRequestStatus} / {(banner.bannerView is null ? "no" : "yes")}" : "none"));
+        lines.Add(("  exit-panel native", Persistent<NativeAds>.Current is { } native ? $"{native.nativeAdRequestStatus} / {YesNo(native.nativeAdLoaded)}" : "none"));
+        lines.Add(("  game-over native", Persistent<AdmobAds>.Current is { } holder ? $"{holder.nativeAdRequestStatus} / {YesNo(holder.nativeAdLoaded)}" : "none"));
+        lines.Add(("  grid video", Persistent<RewardVideoForGrid>.Current is { } grid ? FullScreen(grid.adRequestStatus, grid.rewardedAd) : "none"));
+        lines.Add(("  theme video", Persistent<RewardVideoForTheme>.Current is { } theme ? FullScreen(theme.adRequestStatus, theme.rewardedAd) : "none"));
 
         lines.Add(("", ""));
         lines.Add(("Revenue not yet reported", Prefs.GetFloat(StoredKeys.RevenueCache).ToString("0.######", CultureInfo.InvariantCulture) + " (\"Cache\")"));
@@ -230,7 +230,7 @@ public static class InspectorReport
 
     private static string Launch()
     {
-        if (GameStartup.instance is not { } startup)
+        if (Persistent<GameStartup>.Current is not { } startup)
         {
             return "not started";
         }
@@ -241,7 +241,7 @@ public static class InspectorReport
 
     private static string AppOpen()
     {
-        if (AppOpenAds.instance is not { } appOpen)
+        if (Persistent<AppOpenAds>.Current is not { } appOpen)
         {
             return "none";
         }

@@ -25,7 +25,7 @@ public sealed partial class MenuScreen
     }
 
     /// <summary>Fills the native-ad exit panel from the held ad and shows it.</summary>
-    public void ShowNativeAd() => NativeAds.instance?.ShowInExitPanel(NativeViews());
+    public void ShowNativeAd() => Persistent<NativeAds>.Current?.ShowInExitPanel(NativeViews());
 
     private NativeAdExitPanel NativeViews() => new()
     {
@@ -89,16 +89,16 @@ public sealed partial class MenuScreen
     {
         HomePanel?.SetActive(false);
         ExitPanelCloseButton?.SetActive(true);
-        Log.Write("exit panel ad loaded? : " + (NativeAds.instance?.nativeAdLoaded ?? false));
+        Log.Write("exit panel ad loaded? : " + (Persistent<NativeAds>.Current?.nativeAdLoaded ?? false));
         NativeAds.OpenExitPanel(ExitPanel, NativeViews());
     }
 
     private static bool LaunchOverlayShown() =>
-        GameStartup.instance?.LoadingCanvas is { IsDestroyed: false, ActiveInHierarchy: true };
+        Persistent<GameStartup>.Current?.LoadingCanvas is { IsDestroyed: false, ActiveInHierarchy: true };
 
     // The overlays of the ads the menu may wait for: the videos and the welcome-back ad.
     private static bool AdWaitShown() =>
-        RewardVideoForTheme.instance?.AdsLoadingCanvas is { IsDestroyed: false, ActiveInHierarchy: true }
-        || RewardVideoForGrid.instance?.AdsLoadingCanvas is { IsDestroyed: false, ActiveInHierarchy: true }
-        || AppOpenAds.instance?.loadingCanvas is { IsDestroyed: false, ActiveInHierarchy: true };
+        Persistent<RewardVideoForTheme>.Current?.AdsLoadingCanvas is { IsDestroyed: false, ActiveInHierarchy: true }
+        || Persistent<RewardVideoForGrid>.Current?.AdsLoadingCanvas is { IsDestroyed: false, ActiveInHierarchy: true }
+        || Persistent<AppOpenAds>.Current?.loadingCanvas is { IsDestroyed: false, ActiveInHierarchy: true };
 }

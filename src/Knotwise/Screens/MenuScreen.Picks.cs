@@ -24,7 +24,7 @@ public sealed partial class MenuScreen
             CloseList(ThemePanel, ThemeConfirmPanel);
             return;
         }
-        if (RewardVideoForTheme.instance is { } rewarded)
+        if (Persistent<RewardVideoForTheme>.Current is { } rewarded)
         {
             rewarded.UserSelectedThemeNo = no;
         }
@@ -43,7 +43,7 @@ public sealed partial class MenuScreen
     public void ThemeWatchVideo()
     {
         SetMainScriptReferenceToWatchVideoScript();
-        RewardVideoForTheme.instance?.ShowRewardVideo();
+        Persistent<RewardVideoForTheme>.Current?.ShowRewardVideo();
     }
 
     /// <summary>A grid pick, the same way as a theme's.</summary>
@@ -60,7 +60,7 @@ public sealed partial class MenuScreen
             CloseList(GridPanel, GridConfirmPanel);
             return;
         }
-        if (RewardVideoForGrid.instance is { } rewarded)
+        if (Persistent<RewardVideoForGrid>.Current is { } rewarded)
         {
             rewarded.UserSelectedGridNo = no;
         }
@@ -79,7 +79,7 @@ public sealed partial class MenuScreen
     public void GridWatchVideo()
     {
         SetMainScriptReferenceToWatchVideoScript();
-        RewardVideoForGrid.instance?.ShowRewardVideo();
+        Persistent<RewardVideoForGrid>.Current?.ShowRewardVideo();
     }
 
     public void CheckThemesVideoAdIconStatus() => SetBadges(ThemeVideoBadges, RewardVideoForTheme.SwitchValue == 1);
@@ -194,11 +194,11 @@ public sealed partial class MenuScreen
 
     private void SetMainScriptReferenceToWatchVideoScript()
     {
-        if (RewardVideoForTheme.instance is { mainScript: null } theme)
+        if (Persistent<RewardVideoForTheme>.Current is { mainScript: null } theme)
         {
             theme.mainScript = this;
         }
-        if (RewardVideoForGrid.instance is { mainScript: null } grid)
+        if (Persistent<RewardVideoForGrid>.Current is { mainScript: null } grid)
         {
             grid.mainScript = this;
         }
@@ -206,11 +206,11 @@ public sealed partial class MenuScreen
 
     private static void RemoveMainScriptReferenceFromWatchVideoScript()
     {
-        if (RewardVideoForTheme.instance is { mainScript: not null } theme)
+        if (Persistent<RewardVideoForTheme>.Current is { mainScript: not null } theme)
         {
             theme.mainScript = null;
         }
-        if (RewardVideoForGrid.instance is { mainScript: not null } grid)
+        if (Persistent<RewardVideoForGrid>.Current is { mainScript: not null } grid)
         {
             grid.mainScript = null;
         }

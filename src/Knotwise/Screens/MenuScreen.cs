@@ -83,9 +83,9 @@ public sealed partial class MenuScreen : Component
 
     private static IEnumerator RequestGameAdsOneByOne()
     {
-        BannerAd.instance?.RequestBanner();
+        Persistent<BannerAd>.Current?.RequestBanner();
         yield return WaitForEndOfFrame.Instance;
-        AdmobAds.instance?.RequestInterstitial();
+        Persistent<AdmobAds>.Current?.RequestInterstitial();
     }
 
     protected internal override void Update()
@@ -97,7 +97,7 @@ public sealed partial class MenuScreen : Component
     }
 
     // The grid the game screen will show: what is stored, with none or an unknown one as 3 x 3.
-    private static int GridForPlay() => Prefs.GetInt(StoredKeys.Grid) is var grid && GUIHandler.IsKnownGrid(grid) ? grid : 1;
+    private static int GridForPlay() => Prefs.GetInt(StoredKeys.Grid) is var grid && GameRound.IsKnownGrid(grid) ? grid : 1;
 
     // ---- the controls ----
 

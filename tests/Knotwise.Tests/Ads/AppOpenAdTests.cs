@@ -9,7 +9,7 @@ namespace Knotwise.Tests.Ads;
 /// <summary>The app-open ad on return from minimising, and the pause while the window is away.</summary>
 public class AppOpenAdTests
 {
-    private static AppOpenAds Ads => AppOpenAds.instance ?? throw new InvalidOperationException("no app-open controller");
+    private static AppOpenAds Ads => Persistent<AppOpenAds>.Current ?? throw new InvalidOperationException("no app-open controller");
 
     private sealed class Fixture : IDisposable
     {
@@ -97,7 +97,7 @@ public class AppOpenAdTests
     {
         using var f = new Fixture();
         var appOpen = f.Held();
-        var rewarded = RewardVideoForGrid.instance!;
+        var rewarded = Persistent<RewardVideoForGrid>.Current!;
         rewarded.UserSelectedGridNo = 2;
         rewarded.ShowRewardVideo();
         var video = (ScriptedAd)rewarded.rewardedAd!;

@@ -10,7 +10,7 @@ public class BannerAdTests
 {
     private const string Switch = "BannerAdStatusInRemoteConfig";
 
-    private static BannerAd Banner => BannerAd.instance ?? throw new InvalidOperationException("no banner controller");
+    private static BannerAd Banner => Persistent<BannerAd>.Current ?? throw new InvalidOperationException("no banner controller");
 
     private sealed class Fixture : IDisposable
     {
@@ -196,24 +196,24 @@ public class BannerAdTests
     {
         using var f = new Fixture();
         var banner = Banner;
-        var holder = GameAdds.instance;
+        var holder = Persistent<AdsRunHolder>.Current;
         Assert.NotNull(holder);
         f.Load(2);
         f.Load(1);
-        Assert.Same(banner, BannerAd.instance);
-        Assert.Same(holder, GameAdds.instance);
+        Assert.Same(banner, Persistent<BannerAd>.Current);
+        Assert.Same(holder, Persistent<AdsRunHolder>.Current);
         Assert.False(banner.GameObject.IsDestroyed);
         Assert.False(holder.GameObject.IsDestroyed);
 
         // A second banner controller goes at once, a second holder at the end of the frame.
         var bannerCopy = new GameObject("BannerAd copy").AddComponent<BannerAd>();
-        var holderCopy = new GameObject("GameAdds copy").AddComponent<GameAdds>();
+        var holderCopy = new GameObject("GameAdds copy").AddComponent<AdsRunHolder>();
         Assert.True(bannerCopy.GameObject.IsDestroyed);
         Assert.False(holderCopy.GameObject.IsDestroyed);
         f.Host.Step();
         Assert.True(holderCopy.GameObject.IsDestroyed);
-        Assert.Same(banner, BannerAd.instance);
-        Assert.Same(holder, GameAdds.instance);
+        Assert.Same(banner, Persistent<BannerAd>.Current);
+        Assert.Same(holder, Persistent<AdsRunHolder>.Current);
         Assert.Single(f.Client.Banners);
     }
 }

@@ -96,7 +96,7 @@ public class BannerOnScreenTests
         Assert.False(strip.IsOverlay);
         Assert.NotNull(strip.Parent?.GetComponent<BannerLayer>());
         Assert.Contains(rig.Network.TestUnit(AdFormat.Banner), Network.NetworkRig.Texts(strip));
-        Assert.Equal(AdRequestStatus.AdRequestCompleted, BannerAd.instance!.adRequestStatus);
+        Assert.Equal(AdRequestStatus.AdRequestCompleted, Persistent<BannerAd>.Current!.adRequestStatus);
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public class BannerOnScreenTests
     public void AFullScreenAdIsDrawnOverTheBannerAndTheBannerComesBackAfterIt()
     {
         using var rig = new BannerRig();
-        var ads = AdmobAds.instance!;
+        var ads = Persistent<AdmobAds>.Current!;
         Assert.True(ads.interstitial!.IsLoaded());
         ads.ShowInterstitialAd();
         rig.Scheduler.RunDue();
@@ -146,7 +146,7 @@ public class BannerOnScreenTests
     {
         using var rig = new BannerRig(scene: 0);
         var menuStrip = rig.Strip;
-        var menuBanner = BannerAd.instance!.bannerView;
+        var menuBanner = Persistent<BannerAd>.Current!.bannerView;
         Assert.Equal(rig.Network.TestUnit(AdFormat.Banner), menuBanner!.UnitId);
 
         // The game-over screen asks for no banner: the one up comes along, into its layer.
@@ -154,11 +154,11 @@ public class BannerOnScreenTests
         var carried = rig.Strip;
         Assert.NotSame(menuStrip, carried);
         Assert.NotNull(carried.Parent?.GetComponent<BannerLayer>());
-        Assert.Same(menuBanner, BannerAd.instance.bannerView);
+        Assert.Same(menuBanner, Persistent<BannerAd>.Current.bannerView);
 
         // The game asks for its own: the old strip goes at once, the new one comes with its load.
         rig.Load(1);
-        Assert.NotSame(menuBanner, BannerAd.instance.bannerView);
+        Assert.NotSame(menuBanner, Persistent<BannerAd>.Current.bannerView);
         Assert.Null(rig.Host.FindByName("TestBanner") is { IsDestroyed: false } s ? s : null);
         rig.LoadAds();
         Assert.NotNull(rig.Strip.Parent?.GetComponent<BannerLayer>());

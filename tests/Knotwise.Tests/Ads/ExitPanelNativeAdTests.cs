@@ -10,7 +10,7 @@ public class ExitPanelNativeAdTests
 {
     private const string Switch = "NativeAdStatusInRemoteConfig";
 
-    private static NativeAds Ads => NativeAds.instance ?? throw new InvalidOperationException("no exit-panel native controller");
+    private static NativeAds Ads => Persistent<NativeAds>.Current ?? throw new InvalidOperationException("no exit-panel native controller");
 
     /// <summary>The menu scene with both exit panels as the menu would wire them.</summary>
     private sealed class Fixture : IDisposable
@@ -200,14 +200,14 @@ public class ExitPanelNativeAdTests
         f.Host.Frames(2);
         f.Host.Engine.LoadScene(0);
         f.Host.Frames(2);
-        Assert.Same(ads, NativeAds.instance);
+        Assert.Same(ads, Persistent<NativeAds>.Current);
         Assert.False(ads.GameObject.IsDestroyed);
 
         var copy = new GameObject("NativeAds copy").AddComponent<NativeAds>();
         Assert.False(copy.GameObject.IsDestroyed);
         f.Host.Step();
         Assert.True(copy.GameObject.IsDestroyed);
-        Assert.Same(ads, NativeAds.instance);
+        Assert.Same(ads, Persistent<NativeAds>.Current);
     }
 
     [Fact]
@@ -215,7 +215,7 @@ public class ExitPanelNativeAdTests
     {
         // The game screen makes no exit-panel controller.
         using var f = new Fixture(scene: 1);
-        Assert.Null(NativeAds.instance);
+        Assert.Null(Persistent<NativeAds>.Current);
         Assert.False(f.Exit());
         Assert.True(f.Plain.ActiveSelf);
     }

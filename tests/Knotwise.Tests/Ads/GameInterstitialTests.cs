@@ -8,7 +8,7 @@ namespace Knotwise.Tests.Ads;
 
 public class GameInterstitialTests
 {
-    private static AdmobAds Ads => AdmobAds.instance ?? throw new InvalidOperationException("no game-ad holder");
+    private static AdmobAds Ads => Persistent<AdmobAds>.Current ?? throw new InvalidOperationException("no game-ad holder");
 
     private static (TestHost host, ScriptedAdClient client) Start(int nativeSwitch = 0, INetworkReachability? network = null)
     {

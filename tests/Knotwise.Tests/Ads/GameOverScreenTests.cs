@@ -15,9 +15,9 @@ public class GameOverScreenTests
         store.SetInt("NativeAdStatusInRemoteConfig", nativeSwitch);
         var host = new TestHost(TestHost.PastLaunch(store), scene: 0, ads: client);
         host.Frames(2);
-        AdmobAds.instance!.GameOverStatusString = result;
-        AdmobAds.instance.isGameOver = true;
-        AdmobAds.instance.isRateUsShow = rateUs;
+        Persistent<AdmobAds>.Current!.GameOverStatusString = result;
+        Persistent<AdmobAds>.Current.isGameOver = true;
+        Persistent<AdmobAds>.Current.isRateUsShow = rateUs;
         host.Engine.LoadScene(2);
         host.Frames(2);
         return (host, client);
@@ -35,7 +35,7 @@ public class GameOverScreenTests
         var (host, _) = ToGameOver(result, rateUs: false);
         using var _h = host;
         Assert.Equal(result, Screen(host).GameOverText.Content);
-        Assert.False(AdmobAds.instance!.isGameOver);
+        Assert.False(Persistent<AdmobAds>.Current!.isGameOver);
         host.Engine.LoadScene(2);
         host.Frames(2);
         Assert.Equal("Well played!", Screen(host).GameOverText.Content);
@@ -48,7 +48,7 @@ public class GameOverScreenTests
         using var _h = host;
         var panel = host.Find("RateUsPanel");
         Assert.True(panel.ActiveSelf);
-        Assert.False(AdmobAds.instance!.isRateUsShow);
+        Assert.False(Persistent<AdmobAds>.Current!.isRateUsShow);
         host.Press(Keys.Back);
         Assert.False(panel.ActiveSelf);
         Assert.Equal(2, host.Engine.ActiveSceneIndex);
@@ -113,7 +113,7 @@ public class GameOverScreenTests
         host.Step();
         Screen(host).HideRateUsPanel();
         Assert.True(host.Find("NativeAdPanel").ActiveSelf);
-        Assert.False(AdmobAds.instance!.nativeAdLoaded);
+        Assert.False(Persistent<AdmobAds>.Current!.nativeAdLoaded);
         Assert.Equal("A headline", Screen(host).AdHeadline!.Content);
         Assert.Same(ad.ImageTextures[0], Screen(host).AdImage!.Texture);
         Assert.Equal(["icon:AdIcon", "choices:AdChoices", "headline:AdHeadline", "cta:Caption"], ad.Registered);

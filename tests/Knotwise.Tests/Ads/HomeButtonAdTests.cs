@@ -8,7 +8,7 @@ namespace Knotwise.Tests.Ads;
 /// <summary>The game-over screen's home button through its interstitial, always ending in the menu.</summary>
 public class HomeButtonAdTests
 {
-    private static InterstitialHomeButtonClickAd HomeAd => InterstitialHomeButtonClickAd.instance ?? throw new InvalidOperationException("no home-button controller");
+    private static InterstitialHomeButtonClickAd HomeAd => Persistent<InterstitialHomeButtonClickAd>.Current ?? throw new InvalidOperationException("no home-button controller");
 
     private sealed class Fixture : IDisposable
     {
@@ -27,8 +27,8 @@ public class HomeButtonAdTests
             Host = new TestHost(TestHost.PastLaunch(store), scene: 0, ads: Client, network: Network);
             Host.Frames(2);
             // To the game-over screen, as after a game left with the back control.
-            AdmobAds.instance!.GameOverStatusString = "failed!";
-            AdmobAds.instance.isGameOver = true;
+            Persistent<AdmobAds>.Current!.GameOverStatusString = "failed!";
+            Persistent<AdmobAds>.Current.isGameOver = true;
             ToGameOver(framesOnScreen);
         }
 
@@ -59,7 +59,7 @@ public class HomeButtonAdTests
 
         public GameOverScreen Screen => Host.Engine.FindObjectOfType<GameOverScreen>()!;
 
-        public GameObject Overlay => HomeAd.AdsLoadingCanvas!;
+        public GameObject Overlay => Host.Engine.FindObjectOfType<InterstitialHomeButtonClickAd>()!.AdsLoadingCanvas!;
 
         public void Dispose() => Host.Dispose();
     }

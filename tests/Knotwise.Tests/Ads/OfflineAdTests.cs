@@ -22,15 +22,15 @@ public class OfflineAdTests
             Ads = new SimulatedAdNetwork(new SimulatedAdSettings(), Scheduler);
             Host = new TestHost(TestHost.PastLaunch(), scene: 0, ads: Ads, network: Network);
             Host.Frames(2);
-            AdmobAds.instance!.GameOverStatusString = "failed!";
-            AdmobAds.instance.isGameOver = true;
+            Persistent<AdmobAds>.Current!.GameOverStatusString = "failed!";
+            Persistent<AdmobAds>.Current.isGameOver = true;
             Host.Engine.LoadScene(2);
             Host.Frames(3);
         }
 
         public GameOverScreen Screen => Host.Engine.FindObjectOfType<GameOverScreen>()!;
 
-        public GameObject Overlay => InterstitialHomeButtonClickAd.instance!.AdsLoadingCanvas!;
+        public GameObject Overlay => Host.Engine.FindObjectOfType<InterstitialHomeButtonClickAd>()!.AdsLoadingCanvas!;
 
         /// <summary>Lets the network finish what is due, then steps frames so its events are handled.</summary>
         public void Settle(double seconds)
@@ -66,8 +66,8 @@ public class OfflineAdTests
     {
         using var f = new Fixture(offline: true);
         // Every request was skipped offline: nothing is loading.
-        Assert.Null(AdmobAds.instance!.interstitial);
-        Assert.Null(InterstitialHomeButtonClickAd.instance!.interstitial);
+        Assert.Null(Persistent<AdmobAds>.Current!.interstitial);
+        Assert.Null(Persistent<InterstitialHomeButtonClickAd>.Current!.interstitial);
         f.Screen.Home();
         Assert.Contains("No Internet connection!", f.Host.Log.Lines);
         Assert.False(f.Overlay.ActiveSelf);

@@ -33,7 +33,7 @@ public class OneAdAtATimeTests
             var ad = Client.Created.Last(static a => a.Format == AdFormat.AppOpen);
             ad.CompleteLoad();
             Host.Step();
-            Assert.True(AppOpenAds.instance!.IsAdHeld);
+            Assert.True(Persistent<AppOpenAds>.Current!.IsAdHeld);
             return ad;
         }
 
@@ -48,7 +48,7 @@ public class OneAdAtATimeTests
         public ScriptedAd GridVideoAskedFor()
         {
             var menu = Host.Engine.FindObjectOfType<MenuScreen>()!;
-            var rewarded = RewardVideoForGrid.instance!;
+            var rewarded = Persistent<RewardVideoForGrid>.Current!;
             rewarded.UserSelectedGridNo = 2;
             rewarded.mainScript = menu;
             rewarded.ShowRewardVideo();
@@ -68,7 +68,7 @@ public class OneAdAtATimeTests
         var appOpen = f.HeldAppOpen();
         var video = f.GridVideoAskedFor();
         f.HomeButtonAndBack();
-        Assert.True(AppOpenAds.instance!.loadingCanvas!.ActiveSelf);
+        Assert.True(Persistent<AppOpenAds>.Current!.loadingCanvas!.ActiveSelf);
         if (videoFirst)
         {
             // The video loads within the "Welcome back" second and is shown to the waiting player.
@@ -90,8 +90,8 @@ public class OneAdAtATimeTests
         // Whichever came second is not shown, and nothing is left covering the screen.
         var second = videoFirst ? appOpen : video;
         Assert.False(second.IsShowing);
-        Assert.False(AppOpenAds.instance.loadingCanvas.ActiveSelf);
-        Assert.False(RewardVideoForGrid.instance!.AdsLoadingCanvas!.ActiveSelf);
+        Assert.False(Persistent<AppOpenAds>.Current.loadingCanvas.ActiveSelf);
+        Assert.False(Persistent<RewardVideoForGrid>.Current!.AdsLoadingCanvas!.ActiveSelf);
     }
 
     [Fact]
@@ -99,7 +99,7 @@ public class OneAdAtATimeTests
     {
         using var f = new Fixture();
         var appOpen = f.HeldAppOpen();
-        var game = (ScriptedAd)AdmobAds.instance!.interstitial!;
+        var game = (ScriptedAd)Persistent<AdmobAds>.Current!.interstitial!;
         game.CompleteLoad();
         f.Host.Step();
         f.HomeButtonAndBack();
@@ -112,6 +112,6 @@ public class OneAdAtATimeTests
 
         Assert.Single(f.OnScreen);
         Assert.Equal(0, game.Shows);
-        Assert.False(AdmobAds.instance.LoadingCanvas!.ActiveSelf);
+        Assert.False(Persistent<AdmobAds>.Current.LoadingCanvas!.ActiveSelf);
     }
 }

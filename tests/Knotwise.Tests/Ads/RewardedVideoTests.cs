@@ -57,8 +57,8 @@ public class RewardedVideoTests
         public string LoadFailedLine => Kind == Grid ? "video ad request failed" : "video ad request failed---------";
 
         public RewardVideoController Controller =>
-            Kind == Grid ? RewardVideoForGrid.instance ?? throw new InvalidOperationException("no grid controller")
-                : RewardVideoForTheme.instance ?? throw new InvalidOperationException("no theme controller");
+            Kind == Grid ? Persistent<RewardVideoForGrid>.Current ?? throw new InvalidOperationException("no grid controller")
+                : Persistent<RewardVideoForTheme>.Current ?? throw new InvalidOperationException("no theme controller");
 
         public GameObject Overlay => Controller.AdsLoadingCanvas!;
 
@@ -73,11 +73,11 @@ public class RewardedVideoTests
         {
             if (Kind == Grid)
             {
-                RewardVideoForGrid.instance!.UserSelectedGridNo = number;
+                Persistent<RewardVideoForGrid>.Current!.UserSelectedGridNo = number;
             }
             else
             {
-                RewardVideoForTheme.instance!.UserSelectedThemeNo = number;
+                Persistent<RewardVideoForTheme>.Current!.UserSelectedThemeNo = number;
             }
             Controller.mainScript = withMenu ? Menu : null;
             Controller.ShowRewardVideo();
@@ -413,7 +413,7 @@ public class RewardedVideoTests
     public void AGrantedGridStartsTheGameHalfASecondLaterAndDropsTheMenuReference()
     {
         using var f = new Fixture(Grid, storedSwitch: 0);
-        RewardVideoForTheme.instance!.mainScript = f.Menu;
+        Persistent<RewardVideoForTheme>.Current!.mainScript = f.Menu;
         f.Pick(2);
         f.Host.Step();
         Assert.Equal(2, f.Stored);
@@ -421,8 +421,8 @@ public class RewardedVideoTests
         Assert.Equal(0, f.Host.Engine.ActiveSceneIndex);
         f.Host.Advance(0.1);
         Assert.Equal(1, f.Host.Engine.ActiveSceneIndex);
-        Assert.Null(RewardVideoForGrid.instance!.mainScript);
-        Assert.Null(RewardVideoForTheme.instance!.mainScript);
+        Assert.Null(Persistent<RewardVideoForGrid>.Current!.mainScript);
+        Assert.Null(Persistent<RewardVideoForTheme>.Current!.mainScript);
         Assert.Empty(f.Host.Log.Errors);
     }
 
@@ -518,7 +518,7 @@ public class RewardedOnTheSimulatedNetworkTests
         using var network = new SimulatedAdNetwork(new SimulatedAdSettings { LoadLatencySeconds = 1, RewardSeconds = 2, ShowFails = showFails }, scheduler);
         using var host = new TestHost(TestHost.PastLaunch(), scene: 0, ads: network);
         host.Frames(1);
-        var grid = RewardVideoForGrid.instance!;
+        var grid = Persistent<RewardVideoForGrid>.Current!;
         grid.UserSelectedGridNo = 4;
         grid.ShowRewardVideo();
         Assert.True(grid.AdsLoadingCanvas!.ActiveSelf);

@@ -9,7 +9,7 @@ namespace Knotwise.Tests.Ads;
 /// <summary>The first launch's consent screen and every launch's start-up with its launch ad.</summary>
 public class StartupTests
 {
-    private static GameStartup Startup => GameStartup.instance ?? throw new InvalidOperationException("no start-up");
+    private static GameStartup Startup => Persistent<GameStartup>.Current ?? throw new InvalidOperationException("no start-up");
 
     private sealed class Fixture : IDisposable
     {
@@ -50,7 +50,7 @@ public class StartupTests
 
         /// <summary>The launch ad: the one ad of its format that is not the game interstitial.</summary>
         public ScriptedAd Launch(AdFormat format) =>
-            Assert.Single(Client.Created, a => a.Format == format && a != AdmobAds.instance?.interstitial);
+            Assert.Single(Client.Created, a => a.Format == format && a != Persistent<AdmobAds>.Current?.interstitial);
 
         /// <summary>A control of the consent screen (the menu has its own PLAY).</summary>
         public GameObject Consent(string name)
@@ -83,7 +83,7 @@ public class StartupTests
     {
         using var f = new Fixture(consent: stored, frames: 3);
         Assert.True(f.ConsentShown);
-        Assert.Null(GameStartup.instance);
+        Assert.Null(Persistent<GameStartup>.Current);
         Assert.False(f.MenuUp);
         Assert.DoesNotContain("launch ad requesting...", f.Host.Log.Lines);
 
@@ -96,7 +96,7 @@ public class StartupTests
         Assert.Equal(1, f.Store.GetInt(StoredKeys.Consent));
         Assert.Equal(initialised + 1, f.Client.Initializations);
         Assert.False(f.ConsentShown);
-        Assert.NotNull(GameStartup.instance);
+        Assert.NotNull(Persistent<GameStartup>.Current);
         Assert.True(f.OverlayUp);
         Assert.Contains("launch ad requesting...", f.Host.Log.Lines);
         Assert.Equal(["consent_screen_play_button_click"], f.Events);
@@ -110,7 +110,7 @@ public class StartupTests
         // Built, not yet stepped: nothing has been drawn.
         Assert.Equal(0, host.Engine.FrameCount);
         Assert.False(host.Find("ConsentScreen").ActiveSelf);
-        Assert.NotNull(GameStartup.instance);
+        Assert.NotNull(Persistent<GameStartup>.Current);
     }
 
     [Fact]
@@ -355,7 +355,7 @@ public class StartupTests
         SceneManager.LoadScene(0);
         f.Host.Step();
 
-        Assert.Same(running, GameStartup.instance);
+        Assert.Same(running, Persistent<GameStartup>.Current);
         Assert.Contains("GameStartup already running; the reloaded scene goes straight on", f.Host.Log.Lines);
         // Every waiting object of the new scene is on at once: its start-up copy is gone with its sequences.
         Assert.True(f.MenuUp);

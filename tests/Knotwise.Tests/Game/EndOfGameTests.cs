@@ -35,11 +35,11 @@ public class EndOfGameTests
         Assert.Equal((1, 10), (screen.Round.Info.Player1.Won, screen.Round.Info.Player1.Score));
 
         host.Advance(2.45);
-        Assert.False(AdmobAds.instance!.isGameOver);
+        Assert.False(Persistent<AdmobAds>.Current!.isGameOver);
 
         host.Advance(0.1);
         Assert.Equal(1, host.Store.GetInt("TwoPlayerXWins"));
-        Assert.Equal(("player1 wins", true), (AdmobAds.instance.GameOverStatusString, AdmobAds.instance.isGameOver));
+        Assert.Equal(("player1 wins", true), (Persistent<AdmobAds>.Current.GameOverStatusString, Persistent<AdmobAds>.Current.isGameOver));
         Assert.True(screen.LoadingPanel!.ActiveSelf);
         Assert.True(screen.Player1Turn.ActiveSelf);
         Assert.False(screen.XLine.ActiveSelf);
@@ -51,7 +51,7 @@ public class EndOfGameTests
         host.Frames(1);
         var result = host.Engine.FindObjectOfType<Knotwise.Screens.GameOverScreen>()!.GameOverText.Content;
         Assert.Equal("player1 wins", result);
-        Assert.False(AdmobAds.instance.isGameOver);
+        Assert.False(Persistent<AdmobAds>.Current.isGameOver);
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public class EndOfGameTests
         Assert.True(host.Screen.OLine.ActiveSelf);
         host.Advance(2.6);
         Assert.Equal(1, host.Store.GetInt("SingleOWins"));
-        Assert.Equal("player2 wins", AdmobAds.instance!.GameOverStatusString);
+        Assert.Equal("player2 wins", Persistent<AdmobAds>.Current!.GameOverStatusString);
         Assert.Contains("DoPlayer2WinsAnim +++++++++++ GoToGameOverScene ++++++++ ", host.Log.Lines);
     }
 
@@ -87,7 +87,7 @@ public class EndOfGameTests
         Assert.False(host.Screen.XLine.ActiveSelf || host.Screen.OLine.ActiveSelf);
         host.Advance(2.7);
         Assert.Equal(2, host.Engine.ActiveSceneIndex);
-        Assert.Equal("GAME DRAWN!", AdmobAds.instance!.GameOverStatusString);
+        Assert.Equal("GAME DRAWN!", Persistent<AdmobAds>.Current!.GameOverStatusString);
         Assert.Equal(1, host.Store.GetInt("TotalGames"));
         foreach (var key in new[] { "SingleXWins", "SingleOWins", "TwoPlayerXWins", "TwoPlayerOWins" })
         {
@@ -107,7 +107,7 @@ public class EndOfGameTests
         }
         Assert.DoesNotContain("GAME DRAWN!", host.Log.Lines);
         host.Advance(2.6);
-        Assert.Equal("player1 wins", AdmobAds.instance!.GameOverStatusString);
+        Assert.Equal("player1 wins", Persistent<AdmobAds>.Current!.GameOverStatusString);
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public class EndOfGameTests
         Assert.Equal(new System.Numerics.Vector2(0, 300), host.Screen.OLine.Transform.LocalPosition);
         host.Advance(2.6);
         Assert.Equal(1, host.Store.GetInt("TwoPlayerXWins"));
-        Assert.Equal("player1 wins", AdmobAds.instance!.GameOverStatusString);
+        Assert.Equal("player1 wins", Persistent<AdmobAds>.Current!.GameOverStatusString);
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public class EndOfGameTests
         Assert.Equal((1, 0), (host.Store.GetInt("TwoPlayerXWins"), host.Store.GetInt("SingleXWins")));
         Assert.Equal(1, host.Store.GetInt("TotalGames"));
         Assert.Equal(2, host.Engine.ActiveSceneIndex);
-        Assert.Equal("player1 wins", AdmobAds.instance!.GameOverStatusString);
+        Assert.Equal("player1 wins", Persistent<AdmobAds>.Current!.GameOverStatusString);
     }
 
     [Fact]
@@ -256,7 +256,7 @@ public class EndOfGameTests
         TwoPlayerTopRowForX(host);
         host.Advance(2.6);
         Assert.Equal(before + 1, host.Store.GetInt("TotalGames"));
-        Assert.Equal(due, AdmobAds.instance!.isRateUsShow);
+        Assert.Equal(due, Persistent<AdmobAds>.Current!.isRateUsShow);
     }
 
     [Fact]
@@ -268,10 +268,10 @@ public class EndOfGameTests
         host.TapCell(4);
         host.Tap(host.Find("Back"));
         host.Tap(host.Find("Leave"));
-        Assert.Equal(("failed!", true), (AdmobAds.instance!.GameOverStatusString, AdmobAds.instance.isGameOver));
+        Assert.Equal(("failed!", true), (Persistent<AdmobAds>.Current!.GameOverStatusString, Persistent<AdmobAds>.Current.isGameOver));
         host.Advance(0.15);
         Assert.Equal(2, host.Engine.ActiveSceneIndex);
-        Assert.False(AdmobAds.instance.isRateUsShow);
+        Assert.False(Persistent<AdmobAds>.Current.isRateUsShow);
         Assert.Equal(6, host.Store.GetInt("TotalGames"));
         host.Frames(1);
         Assert.Equal("failed!", host.Engine.FindObjectOfType<Knotwise.Screens.GameOverScreen>()!.GameOverText.Content);
@@ -281,7 +281,7 @@ public class EndOfGameTests
     public void PlayAgainReturnsToANewGameWithOneHolder()
     {
         using var host = TestHost.Game(1);
-        var holder = AdmobAds.instance;
+        var holder = Persistent<AdmobAds>.Current;
         TwoPlayerTopRowForX(host);
         host.Advance(2.7);
         host.Tap(host.Find("PlayAgain"));
@@ -289,7 +289,7 @@ public class EndOfGameTests
         host.Advance(0.1);
         Assert.Equal(1, host.Engine.ActiveSceneIndex);
         host.Frames(2);
-        Assert.Same(holder, AdmobAds.instance);
+        Assert.Same(holder, Persistent<AdmobAds>.Current);
         Assert.Single(host.Engine.Roots, r => r.GetComponent<AdmobAds>() is not null);
         // A new visit starts against the computer again, and the result is not shown twice.
         Assert.Equal(beings.AI, host.Screen.Round.Info.Player2.PlayerIs);
@@ -301,7 +301,7 @@ public class EndOfGameTests
     public void AMissingHolderIsLoggedAndTheGameStillMovesOn()
     {
         using var host = TestHost.Game(1);
-        AdmobAds.instance!.GameObject.DestroyImmediate();
+        Persistent<AdmobAds>.Current!.GameObject.DestroyImmediate();
         TwoPlayerTopRowForX(host);
         host.Advance(2.7);
         Assert.Contains("DoPlayer1WinsAnim AdmobAds instance NULL", host.Log.Lines);

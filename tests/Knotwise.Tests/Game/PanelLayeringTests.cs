@@ -69,9 +69,9 @@ public class PanelLayeringTests
             host.Frames(2);
             scheduler.Advance(network.Settings.LoadLatencySeconds);
             host.Frames(2);
-            AdmobAds.instance!.GameOverStatusString = "player1 wins";
-            AdmobAds.instance.isGameOver = true;
-            AdmobAds.instance.isRateUsShow = true;
+            Persistent<AdmobAds>.Current!.GameOverStatusString = "player1 wins";
+            Persistent<AdmobAds>.Current.isGameOver = true;
+            Persistent<AdmobAds>.Current.isRateUsShow = true;
             host.Engine.LoadScene(2);
             host.Frames(3);
             // The game interstitial came up with the screen; the player closes it.

@@ -126,7 +126,7 @@ public class ResignAndLeaveTests
         host.Advance(0.2);
         host.Frames(2);
         Assert.Equal(0, host.Engine.ActiveSceneIndex);
-        Assert.False(AdmobAds.instance!.isGameOver);
+        Assert.False(Persistent<AdmobAds>.Current!.isGameOver);
         Assert.DoesNotContain("gameover_screen_view", host.Analytics.Names);
         Assert.Equal(0, host.Store.GetInt("TotalGames"));
         Assert.True(host.Find("Play").ActiveInHierarchy);

@@ -71,7 +71,7 @@ public class MonkeyCheckTests
         }
 
         // Put up by hand, with no wait behind it that would take it down.
-        RewardVideoForGrid.instance!.AdsLoadingCanvas!.SetActive(true);
+        Persistent<RewardVideoForGrid>.Current!.AdsLoadingCanvas!.SetActive(true);
         var frames = 0;
         string? report = null;
         while (report is null && frames < 600)

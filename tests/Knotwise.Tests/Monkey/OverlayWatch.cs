@@ -30,20 +30,20 @@ internal sealed class OverlayWatch
             // away waits for the player's return (that time does not count), and an ad on screen
             // covers the overlay until it opens.
             new("launch overlay", "the launch countdown (LaunchAdTimeoutInRemoteConfig)",
-                static () => GameStartup.instance?.LoadingCanvas, Timeout, pausedByAd: true, pausedInBackground: true, countdown: true),
+                static () => Persistent<GameStartup>.Current?.LoadingCanvas, Timeout, pausedByAd: true, pausedInBackground: true, countdown: true),
             // Up from the show until 1.5 s after the interstitial opens, or until it closes or fails to show.
             new("game interstitial's loading canvas", "its 1.5 s hide after the ad opens",
-                static () => AdmobAds.instance?.LoadingCanvas, static () => 1.5),
+                static () => Persistent<AdmobAds>.Current?.LoadingCanvas, static () => 1.5),
             // The home button's wait for its interstitial: the countdown of the stored timeout.
             new("home-button ad's loading canvas", "the home-button countdown (LaunchAdTimeoutInRemoteConfig)",
-                static () => InterstitialHomeButtonClickAd.instance?.AdsLoadingCanvas, Timeout, countdown: true),
+                static () => Persistent<InterstitialHomeButtonClickAd>.Current?.AdsLoadingCanvas, Timeout, countdown: true),
             new("grid video's loading overlay", "the video wait (LaunchAdTimeoutInRemoteConfig)",
-                static () => RewardVideoForGrid.instance?.AdsLoadingCanvas, Timeout, countdown: true),
+                static () => Persistent<RewardVideoForGrid>.Current?.AdsLoadingCanvas, Timeout, countdown: true),
             new("theme video's loading overlay", "the video wait (LaunchAdTimeoutInRemoteConfig)",
-                static () => RewardVideoForTheme.instance?.AdsLoadingCanvas, Timeout, countdown: true),
+                static () => Persistent<RewardVideoForTheme>.Current?.AdsLoadingCanvas, Timeout, countdown: true),
             // "Welcome back": one second, then the ad is shown and its opening takes the overlay down.
             new("app-open 'Welcome back' overlay", "its 1 s wait before the show",
-                static () => AppOpenAds.instance?.loadingCanvas, static () => AppOpenAds.LoadingSeconds),
+                static () => Persistent<AppOpenAds>.Current?.loadingCanvas, static () => AppOpenAds.LoadingSeconds),
             // Shown by PLAY AGAIN (the scene loads 0.01 s later) or HOME, which ends in the menu when
             // the home-button ad closes, fails, or its countdown runs out; an ad on screen covers it.
             new("game-over LoadingScenePanel", "the home-button countdown before the scene change",

@@ -312,7 +312,7 @@ public class DailyReminderTests
         var interstitial = Assert.Single(ads.Created, a => a.Format == Knotwise.Platform.Ads.AdFormat.Interstitial);
         interstitial.CompleteLoad();
         f.Host.Step();
-        AdmobAds.instance!.ShowInterstitialAd();
+        Persistent<AdmobAds>.Current!.ShowInterstitialAd();
         Assert.Equal(1, interstitial.Shows);
 
         UnderTheAd(f, 3);

@@ -57,7 +57,7 @@ public class InspectorTests
         host.Press(Keys.F2);
         var inspector = Persistent<Inspector>.Current!.GameObject;
 
-        var rewarded = RewardVideoForGrid.instance!;
+        var rewarded = Persistent<RewardVideoForGrid>.Current!;
         rewarded.UserSelectedGridNo = 2;
         rewarded.ShowRewardVideo();
         scheduler.Advance(network.Settings.LoadLatencySeconds);

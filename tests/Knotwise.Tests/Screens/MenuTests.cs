@@ -70,7 +70,7 @@ public class MenuTests
         {
             Assert.False(f.Shown(panel), panel);
         }
-        Assert.NotNull(BannerAd.instance!.bannerView);
+        Assert.NotNull(Persistent<BannerAd>.Current!.bannerView);
         Assert.Single(f.Client.OfUnit("test/Interstitial"));
     }
 
@@ -131,7 +131,7 @@ public class MenuTests
         Assert.Equal(1, f.Host.Engine.ActiveSceneIndex);
         f.Host.Frames(2);
         Assert.Equal(16, f.Host.Board.CellCount);
-        Assert.Null(RewardVideoForGrid.instance!.mainScript);
+        Assert.Null(Persistent<RewardVideoForGrid>.Current!.mainScript);
     }
 
     [Fact]
@@ -250,7 +250,7 @@ public class MenuTests
         f.Press("Themes");
         f.Press("Theme3");
         f.Press("Watch");
-        var overlay = RewardVideoForTheme.instance!.AdsLoadingCanvas!;
+        var overlay = Persistent<RewardVideoForTheme>.Current!.AdsLoadingCanvas!;
         Assert.True(overlay.ActiveSelf);
         f.Host.Press(Keys.Back);
         Assert.False(overlay.ActiveSelf);
@@ -278,7 +278,7 @@ public class MenuTests
         host.Step();
         host.Step(new FrameInput { Unfocused = true, Minimized = true });
         host.Step();
-        Assert.True(AppOpenAds.instance!.loadingCanvas!.ActiveSelf);
+        Assert.True(Persistent<AppOpenAds>.Current!.loadingCanvas!.ActiveSelf);
         host.Press(Keys.Back);
         Assert.True(host.Find("HomePanel").ActiveSelf);
         Assert.False(host.Find("ExitPanel").ActiveSelf);
@@ -423,7 +423,7 @@ public class MenuTests
         f.Press("NotNow");
         Assert.False(f.Shown("ThemeConfirmPanel"));
         Assert.True(f.Shown("ThemePanel"));
-        Assert.Null(RewardVideoForTheme.instance!.mainScript);
+        Assert.Null(Persistent<RewardVideoForTheme>.Current!.mainScript);
         f.Menu.Back();
         Assert.True(f.Shown("HomePanel"));
         Assert.False(f.Shown("ThemePanel"));

@@ -140,9 +140,9 @@ public class NothingBeforeConsentTests
         Assert.Contains(f.Server.Requests, r => r.PathAndQuery == f.Server.Address.PathAndQuery);
 
         // The launch interstitial behind the overlay, and the app-open ad kept for the first return.
-        Assert.Contains(f.Ads.Created, a => a.Format == AdFormat.Interstitial && a == GameStartup.instance?.interstitial);
+        Assert.Contains(f.Ads.Created, a => a.Format == AdFormat.Interstitial && a == Persistent<GameStartup>.Current?.interstitial);
         Assert.Single(f.Ads.Created, a => a.Format == AdFormat.AppOpen);
-        Assert.True(AppOpenAds.instance?.adRequestStatus == AdRequestStatus.AdRequested);
+        Assert.True(Persistent<AppOpenAds>.Current?.adRequestStatus == AdRequestStatus.AdRequested);
         f.Quit();
 
         Assert.Equal([Privacy, Terms, PlayClick], f.RecordedNames());

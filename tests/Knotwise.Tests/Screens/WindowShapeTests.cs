@@ -114,7 +114,7 @@ public class WindowShapeTests
         using var rig = new BannerOnScreenTests.BannerRig();
         var window = new Vector2(3413.33f, 1920);
         rig.Host.Step(new FrameInput { CanvasSize = window });
-        Knotwise.Ads.AdmobAds.instance!.ShowInterstitialAd();
+        Persistent<Knotwise.Ads.AdmobAds>.Current!.ShowInterstitialAd();
         rig.Scheduler.RunDue();
         rig.Host.Step();
         AssertCoversTheWindow(rig.Host.Find("TestAdOverlay"), window);

@@ -261,7 +261,7 @@ public class RemoteConfigControllerTests
             Assert.Equal(2, store.GetInt(StoredKeys.LaunchAdSwitch));
             // This start decided on the interstitial before the fetch; it goes on with it.
             Assert.DoesNotContain(ads.Created, a => a.Format == AdFormat.AppOpen);
-            launch = Assert.Single(ads.Created, a => a.Format == AdFormat.Interstitial && a != AdmobAds.instance?.interstitial);
+            launch = Assert.Single(ads.Created, a => a.Format == AdFormat.Interstitial && a != Persistent<AdmobAds>.Current?.interstitial);
             launch.CompleteLoad();
             run.Host.Step();
             Assert.Equal(1, launch.Shows);
@@ -273,7 +273,7 @@ public class RemoteConfigControllerTests
             run.Host.Step();
             Assert.Contains("Requesting App Open ad.", run.Host.Log.Lines);
             Assert.Single(next.Created, a => a.Format == AdFormat.AppOpen);
-            Assert.DoesNotContain(next.Created, a => a.Format == AdFormat.Interstitial && a != AdmobAds.instance?.interstitial);
+            Assert.DoesNotContain(next.Created, a => a.Format == AdFormat.Interstitial && a != Persistent<AdmobAds>.Current?.interstitial);
             run.UntilFetched();
         }
     }
@@ -296,11 +296,11 @@ public class RemoteConfigControllerTests
             run.UntilFetched();
             Assert.Equal(30, store.GetInt(StoredKeys.LaunchAdTimeout));
             // To the game-over screen; its early home-button request fails, so home waits for a new ad.
-            AdmobAds.instance!.GameOverStatusString = "failed!";
-            AdmobAds.instance.isGameOver = true;
+            Persistent<AdmobAds>.Current!.GameOverStatusString = "failed!";
+            Persistent<AdmobAds>.Current.isGameOver = true;
             run.Host.Engine.LoadScene(2);
             run.Host.Frames(4);
-            ((ScriptedAd)InterstitialHomeButtonClickAd.instance!.interstitial!).FailLoad();
+            ((ScriptedAd)Persistent<InterstitialHomeButtonClickAd>.Current!.interstitial!).FailLoad();
             run.Host.Step();
             run.Host.Engine.FindObjectOfType<GameOverScreen>()!.Home();
             run.Host.Advance(29.5);

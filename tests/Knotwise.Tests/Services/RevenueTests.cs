@@ -177,7 +177,7 @@ public class RevenueTests
         host.Frames(2);
         if (placement == "game interstitial")
         {
-            AdmobAds.instance!.ShowInterstitialAd();
+            Persistent<AdmobAds>.Current!.ShowInterstitialAd();
             host.Frames(1);
         }
         scheduler.RunDue();
@@ -213,14 +213,14 @@ public class RevenueTests
         var units = AdUnits.Current;
         var (pay, release) = placement switch
         {
-            "launch interstitial" => (Full(GameStartup.instance!.interstitial), units.LaunchInterstitial),
+            "launch interstitial" => (Full(Persistent<GameStartup>.Current!.interstitial), units.LaunchInterstitial),
             "launch app-open" => (Full(Assert.Single(client.Created, a => a.Format == AdFormat.AppOpen)), units.AppOpen),
             "resume app-open" => (ResumeAd(), units.AppOpen),
-            "game interstitial" => (Full(AdmobAds.instance!.interstitial), units.GameInterstitial),
+            "game interstitial" => (Full(Persistent<AdmobAds>.Current!.interstitial), units.GameInterstitial),
             "home-button interstitial" => (HomeButton(), units.HomeButtonInterstitial),
             "banner" => ((Action<long>)(m => client.Banners[^1].Pay(m)), units.Banner),
-            "grid rewarded" => (Rewarded(RewardVideoForGrid.instance!), units.GridRewarded),
-            "theme rewarded" => (Rewarded(RewardVideoForTheme.instance!), units.ThemeRewarded),
+            "grid rewarded" => (Rewarded(Persistent<RewardVideoForGrid>.Current!), units.GridRewarded),
+            "theme rewarded" => (Rewarded(Persistent<RewardVideoForTheme>.Current!), units.ThemeRewarded),
             _ => throw new ArgumentOutOfRangeException(nameof(placement)),
         };
         pay(3000);
@@ -250,8 +250,8 @@ public class RevenueTests
 
         Action<long> HomeButton()
         {
-            InterstitialHomeButtonClickAd.instance!.RequestInterstitial(false);
-            return Full(InterstitialHomeButtonClickAd.instance.interstitial);
+            Persistent<InterstitialHomeButtonClickAd>.Current!.RequestInterstitial(false);
+            return Full(Persistent<InterstitialHomeButtonClickAd>.Current.interstitial);
         }
 
         Action<long> Rewarded(RewardVideoController controller)

@@ -135,7 +135,9 @@ public class FullScreenAdTests
         using var rig = new NetworkRig();
         var ad = rig.Loaded(rig.Network.CreateInterstitial(rig.Network.TestUnit(AdFormat.Interstitial)));
         var events = new AdEvents().Watch(ad);
-        Task.Run(ad.Show).Wait(TimeSpan.FromSeconds(5));
+        var caller = new Thread(ad.Show);
+        caller.Start();
+        Assert.True(caller.Join(TimeSpan.FromSeconds(5)));
         rig.Scheduler.RunDue();
         Assert.Null(rig.Find("TestAdOverlay"));
         Assert.Empty(events.Names);
