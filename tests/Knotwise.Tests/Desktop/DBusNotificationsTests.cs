@@ -169,7 +169,7 @@ public class DBusNotificationsTests
         using var bus = PrivateBus.Start();
         using var service = FakeNotificationService.Register(bus.Address);
         using var notifications = new DBusNotifications(_ => { }, bus.Address);
-        var mainThread = new BlockingCollection<Action>();
+        using var mainThread = new BlockingCollection<Action>();
         var clock = new ManualClock();
         var scheduler = new StoreNotificationScheduler(new KeyValueStore(), clock, notifications, toMainThread: mainThread.Add);
         scheduler.ScheduleRepeating(new RepeatingNotification("Knotwise", ReminderText, TimeSpan.FromMinutes(30), TimeSpan.FromHours(8),
@@ -219,7 +219,10 @@ public class DBusNotificationsTests
         using var bus = PrivateBus.Start();
         using var service = FakeNotificationService.Register(bus.Address);
         var log = new LineLog();
+        // Disposed on a worker below: that Dispose is what the test times.
+#pragma warning disable CA2000
         var notifications = new DBusNotifications(log.Add, bus.Address);
+#pragma warning restore CA2000
         service.HoldReplies();
         var shown = notifications.ShowAsync("Knotwise", ReminderText, "Daily Notification");
         service.Next();
@@ -229,7 +232,7 @@ public class DBusNotificationsTests
         Assert.False(await shown.WaitAsync(TimeSpan.FromSeconds(10)));
 
         service.AnswerHeld();
-        Thread.Sleep(100);
+        await Task.Delay(100);
         Assert.Empty(log.Lines);
     }
 
@@ -241,7 +244,9 @@ public class DBusNotificationsTests
         using var notifications = new DBusNotifications(log.Add, bus.Address);
 
         Assert.False(await notifications.ShowAsync("Knotwise", ReminderText, "a").WaitAsync(TimeSpan.FromSeconds(10)));
+#pragma warning disable CA1849 // Show itself is under test: the call the game makes and does not wait on
         notifications.Show("Knotwise", ReminderText, "b");
+#pragma warning restore CA1849
         Assert.False(await notifications.ShowAsync("Knotwise", ReminderText, "c").WaitAsync(TimeSpan.FromSeconds(10)));
 
         using var service = FakeNotificationService.Register(bus.Address);
@@ -263,9 +268,11 @@ public class DBusNotificationsTests
         var notifications = new DBusNotifications(log.Add, address);
 
         Assert.False(await notifications.ShowAsync("Knotwise", ReminderText, "a").WaitAsync(TimeSpan.FromSeconds(10)));
+#pragma warning disable CA1849 // Show itself is under test: the call the game makes and does not wait on
         notifications.Show("Knotwise", ReminderText, "b");
         notifications.Dispose();
         notifications.Show("Knotwise", ReminderText, "c");
+#pragma warning restore CA1849
 
         Assert.Equal([DBusNotifications.NoBusLine], log.Lines);
     }
@@ -277,7 +284,9 @@ public class DBusNotificationsTests
         var notifications = new DBusNotifications(log.Add, "unix:path=/nonexistent/knotwise-test-bus");
 
         Assert.False(await notifications.ShowAsync("Knotwise", ReminderText, "a").WaitAsync(TimeSpan.FromSeconds(10)));
+#pragma warning disable CA1849 // Show itself is under test: the call the game makes and does not wait on
         notifications.Show("Knotwise", ReminderText, "b");
+#pragma warning restore CA1849
         Assert.False(await notifications.ShowAsync("Knotwise", ReminderText, "c").WaitAsync(TimeSpan.FromSeconds(10)));
         notifications.Dispose();
 

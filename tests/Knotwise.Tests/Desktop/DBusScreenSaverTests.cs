@@ -121,7 +121,10 @@ public class DBusScreenSaverTests
         using var bus = PrivateBus.Start();
         using var service = FakeScreenSaver.Register(bus.Address);
         var log = new LineLog();
+        // Disposed on a worker below: that Dispose is what the test times.
+#pragma warning disable CA2000
         var saver = new DBusScreenSaver(log.Add, bus.Address);
+#pragma warning restore CA2000
         service.HoldReplies();
         saver.Inhibit();
         Assert.Equal("Inhibit Knotwise (Playing a game) -> 9001", service.Next());

@@ -62,7 +62,7 @@ public partial class IdleWaitTests
     /// <summary>Closes the test's X connection after the wait that polls it is gone.</summary>
     private sealed partial class Closing(IntPtr display) : IDisposable
     {
-        public void Dispose() => XCloseDisplay(display);
+        public void Dispose() => _ = XCloseDisplay(display);
 
         [LibraryImport("libX11.so.6")]
         private static partial int XCloseDisplay(IntPtr display);

@@ -75,7 +75,7 @@ public class HardComputerTurnTests
         host.Step();
         Assert.Equal(CellStates.O, host.Cell(job.Move));
         // Against the centre, only a corner holds the draw.
-        Assert.Contains(job.Move, new[] { 0, 2, 6, 8 });
+        Assert.Contains(job.Move, (int[])[0, 2, 6, 8]);
     }
 
     [Fact]

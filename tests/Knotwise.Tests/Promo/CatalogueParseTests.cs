@@ -132,7 +132,7 @@ public sealed class CatalogueParseTests
                 c.Response.ContentLength = good.Length;
                 await c.Response.Body.WriteAsync(good.AsMemory(0, 10));
                 await c.Response.Body.FlushAsync();
-                await Task.Delay(TimeSpan.FromSeconds(10), c.RequestAborted).ContinueWith(static _ => { });
+                await Task.Delay(TimeSpan.FromSeconds(10), c.RequestAborted).ContinueWith(static _ => { }, TaskScheduler.Default);
             },
             "cut short" => async c =>
             {

@@ -440,14 +440,14 @@ public sealed class CatalogueTests
         f.Server.Serve(PromoFixture.IconAt("good"), PromoFixture.Png());
         f.Server.Routes[PromoFixture.IconAt("bad")] = kind switch
         {
-            "stall" => async c => await Task.Delay(TimeSpan.FromSeconds(5), c.RequestAborted).ContinueWith(static _ => { }),
+            "stall" => async c => await Task.Delay(TimeSpan.FromSeconds(5), c.RequestAborted).ContinueWith(static _ => { }, TaskScheduler.Default),
             "over-cap" => async c => await c.Response.Body.WriteAsync(new byte[PromoDownloads.IconCap + 1]),
             "over-cap-chunked" => async c =>
             {
                 var chunk = new byte[256 * 1024];
                 for (var sent = 0L; sent <= PromoDownloads.IconCap && !c.RequestAborted.IsCancellationRequested; sent += chunk.Length)
                 {
-                    await c.Response.Body.WriteAsync(chunk, c.RequestAborted).AsTask().ContinueWith(static _ => { });
+                    await c.Response.Body.WriteAsync(chunk, c.RequestAborted).AsTask().ContinueWith(static _ => { }, TaskScheduler.Default);
                 }
             },
             "truncated" => async c =>

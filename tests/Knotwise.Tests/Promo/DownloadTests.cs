@@ -95,7 +95,7 @@ public sealed class DownloadTests
                 await c.Response.Body.WriteAsync(new byte[1000]);
                 await c.Response.Body.FlushAsync();
             }
-            await Task.Delay(TimeSpan.FromSeconds(20), c.RequestAborted).ContinueWith(static _ => { });
+            await Task.Delay(TimeSpan.FromSeconds(20), c.RequestAborted).ContinueWith(static _ => { }, TaskScheduler.Default);
         };
         var downloads = new PromoDownloads(TimeSpan.FromSeconds(0.5));
         var watch = Stopwatch.StartNew();
@@ -161,7 +161,7 @@ public sealed class DownloadTests
             // No length given: the cap is found out while the body streams in.
             for (var i = 0; i < 20 && !c.RequestAborted.IsCancellationRequested; i++)
             {
-                await c.Response.Body.WriteAsync(new byte[64 * 1024], c.RequestAborted).AsTask().ContinueWith(static _ => { });
+                await c.Response.Body.WriteAsync(new byte[64 * 1024], c.RequestAborted).AsTask().ContinueWith(static _ => { }, TaskScheduler.Default);
             }
         };
         var file = TempFile();

@@ -436,7 +436,7 @@ public sealed class VideoPromotionTests
             "stalls" => async c =>
             {
                 await c.Response.Body.WriteAsync(new byte[100]);
-                await Task.Delay(TimeSpan.FromSeconds(5), c.RequestAborted).ContinueWith(_ => { });
+                await Task.Delay(TimeSpan.FromSeconds(5), c.RequestAborted).ContinueWith(_ => { }, TaskScheduler.Default);
             },
             "redirects to a file" => c =>
             {
@@ -549,7 +549,7 @@ public sealed class VideoPromotionTests
         {
             return false;
         }
-        close(fd);
+        _ = close(fd);
         return true;
     }
 

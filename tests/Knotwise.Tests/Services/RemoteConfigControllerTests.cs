@@ -62,7 +62,7 @@ public class RemoteConfigControllerTests
         host.Log.Lines.SkipWhile(l => l != "Fetching data...").Skip(1).Where(IsFetchLine).ToList();
 
     private static IEnumerable<string> Assignment(Dictionary<string, string> values) =>
-        new[] { "AssignRemoteConfigValues" }.Concat(s_switches.Select(s => s.Label + values.GetValueOrDefault(s.Parameter, "")));
+        s_switches.Select(s => s.Label + values.GetValueOrDefault(s.Parameter, "")).Prepend("AssignRemoteConfigValues");
 
     private static string Local(DateTime utc) =>
         utc.ToLocalTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
@@ -90,6 +90,7 @@ public class RemoteConfigControllerTests
         public void Dispose() => Host.Dispose();
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1819:Properties should not return arrays", Justification = "A row of test cases, public only because the theory that takes it is.")]
     public sealed record Case(Reply Reply, int[] Stored, Func<FakeTime, IEnumerable<string>> Lines, bool CloseDuringFetch = false);
 
     private const string EarlierTag = "\"earlier\"";

@@ -50,7 +50,7 @@ internal sealed class NetworkRig : IDisposable
 {
     public NetworkRig(SimulatedAdSettings? settings = null, Action? scene = null)
     {
-        Host = new TestHost(scenes: new Dictionary<int, Action> { [0] = scene ?? (() => new GameObject("Scene")) }, scene: 0);
+        Host = new TestHost(scenes: new Dictionary<int, Action> { [0] = scene ?? (() => _ = new GameObject("Scene")) }, scene: 0);
         Network = new SimulatedAdNetwork(settings ?? new SimulatedAdSettings(), Scheduler);
     }
 
