@@ -10,6 +10,7 @@ namespace Knotwise.Tests.Promo;
 /// Cached files that are not regular files: a named pipe would hold whoever opens it for reading
 /// until something writes to it, and a link to a device such as /dev/zero never ends.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1849:Call async methods when in an async method", Justification = "The test's own thread is the game's main thread; an await could carry the frames on to another one.")]
 public sealed class CachedFileTests
 {
     private const string Pkg = "vir.erizivaveravidivez.";

@@ -6,6 +6,7 @@ using Xunit;
 namespace Knotwise.Tests.Promo;
 
 /// <summary>Catalogues with one bad element among good ones, read from the cache and from the server.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1849:Call async methods when in an async method", Justification = "The test's own thread is the game's main thread; an await could carry the frames on to another one.")]
 public sealed class CatalogueParseTests
 {
     private const string Pkg = "vir.erizivaveravidivez.";

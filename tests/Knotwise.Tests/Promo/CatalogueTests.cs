@@ -252,6 +252,7 @@ internal sealed class PromoFixture : IAsyncDisposable
     public static bool IsJpeg(string path) => File.ReadAllBytes(path) is [0xFF, 0xD8, ..];
 }
 
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1849:Call async methods when in an async method", Justification = "The test's own thread is the game's main thread; an await could carry the frames on to another one.")]
 public sealed class CatalogueTests
 {
     private const string Pkg = "vir.erizivaveravidivez.";

@@ -72,7 +72,7 @@ public sealed class DownloadTests
         {
             var saved = await downloads.SaveAsync(new Uri(server.Host, "/slow"), PromoDownloads.VideoCap, file, CancellationToken.None);
             Assert.True(saved.Succeeded, saved.Error);
-            Assert.Equal(body, File.ReadAllBytes(file));
+            Assert.Equal(body, await File.ReadAllBytesAsync(file));
             Assert.False(File.Exists(file + PromoCache.TempSuffix));
         }
         finally
@@ -141,7 +141,7 @@ public sealed class DownloadTests
             var saved = await saving;
             Assert.True(saved.Succeeded, saved.Error);
             Assert.Null(saved.Body);
-            Assert.Equal(body, File.ReadAllBytes(file));
+            Assert.Equal(body, await File.ReadAllBytesAsync(file));
             Assert.False(File.Exists(file + PromoCache.TempSuffix));
         }
         finally
@@ -170,7 +170,7 @@ public sealed class DownloadTests
             File.WriteAllBytes(file, [1, 2, 3]);
             var saved = await new PromoDownloads(TimeSpan.FromSeconds(5)).SaveAsync(new Uri(server.Host, "/big"), 512 * 1024, file, CancellationToken.None);
             Assert.Equal("the answer is over the 512 KiB limit", saved.Error);
-            Assert.Equal([1, 2, 3], File.ReadAllBytes(file));
+            Assert.Equal([1, 2, 3], await File.ReadAllBytesAsync(file));
             Assert.False(File.Exists(file + PromoCache.TempSuffix));
         }
         finally

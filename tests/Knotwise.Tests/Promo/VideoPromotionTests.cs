@@ -9,6 +9,7 @@ using Xunit;
 namespace Knotwise.Tests.Promo;
 
 /// <summary>The game-over screen's promotion video popup, its rotation through the listed games, and the video cache.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1849:Call async methods when in an async method", Justification = "The test's own thread is the game's main thread; an await could carry the frames on to another one.")]
 public sealed class VideoPromotionTests
 {
     private const string Pkg = "vir.erizivaveravidivez.";
