@@ -94,7 +94,7 @@ internal static class IconBench
         using var listener = new HttpListener();
         listener.Prefixes.Add($"http://127.0.0.1:{port}/");
         listener.Start();
-        var release = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
         var sentAt = double.NaN;
         var clock = Stopwatch.StartNew();
         var catalogue = JsonSerializer.Serialize(new Dictionary<string, object>

@@ -210,6 +210,8 @@ internal static partial class ProcWatch
         }
     }
 
+    // The system's own C library, never a copy beside the program.
+    [DefaultDllImportSearchPaths(DllImportSearchPath.System32)]
     [LibraryImport("libc.so.6")]
     private static partial long sysconf(int name);
 }

@@ -78,8 +78,8 @@ internal static class PromoBench
             [PromoCatalogue.GamesKey] = new[] { new Dictionary<string, string[]> { [PromoCatalogue.GameValuesKey] = ["vir.bench.game", IconName, "Bench Game"] } },
             [PromoCatalogue.VideosKey] = new[] { new Dictionary<string, string[]> { [PromoCatalogue.VideoValuesKey] = ["vir.bench.game", VideoName, "Bench Game", host + VideoPath] } },
         });
-        var catalogueServed = new ManualResetEventSlim();
-        var videoAsked = new ManualResetEventSlim();
+        using var catalogueServed = new ManualResetEventSlim();
+        using var videoAsked = new ManualResetEventSlim();
         long received = 0;
         var serving = Task.Run(async () =>
         {

@@ -102,8 +102,13 @@ internal static class WindowBench
 
         var results = new Dictionary<string, List<Sample>>
         {
-            [idle.Name] = new(), [moving.Name] = new(), [redraw.Name] = new(), [video.Name] = new(), [blank.Name] = new(),
-            [blankOne.Name] = new(), [blankScreen.Name] = new(),
+            [idle.Name] = new(),
+            [moving.Name] = new(),
+            [redraw.Name] = new(),
+            [video.Name] = new(),
+            [blank.Name] = new(),
+            [blankOne.Name] = new(),
+            [blankScreen.Name] = new(),
         };
         for (var r = 1; r <= runs; r++)
         {

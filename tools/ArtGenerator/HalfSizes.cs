@@ -36,7 +36,8 @@ public static class HalfSizes
             using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
             System.Runtime.InteropServices.Marshal.Copy(half, 0, bitmap.GetPixels(), half.Length);
             using var pixmap = bitmap.PeekPixels()!;
-            using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 9));
+            using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 9))
+                ?? throw new InvalidOperationException($"{path} could not be encoded at half size");
             File.WriteAllBytes(Path.ChangeExtension(path, null) + Suffix, data.ToArray());
         }
     }

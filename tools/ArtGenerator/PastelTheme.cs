@@ -64,7 +64,8 @@ internal sealed class PastelTheme : Theme
         }
         // Rim light: the outline nudged down, kept only inside the stroke, lights its upper edges.
         // The outline of the strokes' union, so where two strokes cross no edge runs through them.
-        using var strokes = Stroke(color, width).GetFillPath(path);
+        using var outline = Stroke(color, width);
+        using var strokes = outline.GetFillPath(path);
         using var fill = strokes.Simplify();
         c.Save();
         c.ClipPath(fill, antialias: true);

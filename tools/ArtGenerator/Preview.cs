@@ -44,13 +44,15 @@ internal static class Preview
         DrawImage(c, frame, Centred(bx, by, 1000, 1000));
         var layout = new[] { "XXX", "O.O", ".OX" };
         for (var r = 0; r < 3; r++)
-        for (var k = 0; k < 3; k++)
         {
-            var cx = bx + (k - 1) * 300;
-            var cy = by + (r - 1) * 300;
-            Tinted(c, cell, Centred(cx, cy, 280, 280), t.PreviewTile);
-            var ch = layout[r][k];
-            if (ch != '.') DrawImage(c, ch == 'X' ? x : o, Centred(cx, cy, 174, 174));
+            for (var k = 0; k < 3; k++)
+            {
+                var cx = bx + (k - 1) * 300;
+                var cy = by + (r - 1) * 300;
+                Tinted(c, cell, Centred(cx, cy, 280, 280), t.PreviewTile);
+                var ch = layout[r][k];
+                if (ch != '.') DrawImage(c, ch == 'X' ? x : o, Centred(cx, cy, 174, 174));
+            }
         }
         var lineH = 950f / Theme.LineWidth * Theme.LineHeight;
         DrawImage(c, xl, Centred(bx, by - 300, 950, lineH));

@@ -91,14 +91,16 @@ internal static class PromoVideo
         {
             c.DrawRect(0, horizon, Width, Height - horizon, ground);
         }
-        using (var road = new SKPath())
+        using (var road = Gfx.Build(p =>
+        {
+            p.MoveTo(Width * 0.45f, horizon);
+            p.LineTo(Width * 0.55f, horizon);
+            p.LineTo(Width * 1.1f, Height);
+            p.LineTo(Width * -0.1f, Height);
+            p.Close();
+        }))
         using (var asphalt = new SKPaint { Color = new SKColor(70, 70, 80), IsAntialias = true })
         {
-            road.MoveTo(Width * 0.45f, horizon);
-            road.LineTo(Width * 0.55f, horizon);
-            road.LineTo(Width * 1.1f, Height);
-            road.LineTo(Width * -0.1f, Height);
-            road.Close();
             c.DrawPath(road, asphalt);
         }
         using (var stripe = new SKPaint { Color = new SKColor(250, 240, 200), IsAntialias = true })
@@ -113,13 +115,15 @@ internal static class PromoVideo
                 var y1 = horizon + (Height - horizon) * d2 * d2;
                 var w0 = 2 + 14 * d;
                 var w1 = 2 + 14 * d2;
-                using var p = new SKPath();
-                p.MoveTo(Width / 2f - w0 / 2, y0);
-                p.LineTo(Width / 2f + w0 / 2, y0);
-                p.LineTo(Width / 2f + w1 / 2, y1);
-                p.LineTo(Width / 2f - w1 / 2, y1);
-                p.Close();
-                c.DrawPath(p, stripe);
+                using var strip = Gfx.Build(p =>
+                {
+                    p.MoveTo(Width / 2f - w0 / 2, y0);
+                    p.LineTo(Width / 2f + w0 / 2, y0);
+                    p.LineTo(Width / 2f + w1 / 2, y1);
+                    p.LineTo(Width / 2f - w1 / 2, y1);
+                    p.Close();
+                });
+                c.DrawPath(strip, stripe);
             }
         }
         // The skillet sways side to side twice a loop and bobs on the bumps.

@@ -106,7 +106,8 @@ internal sealed class WoodTheme : Theme
         using (var p = Stroke(Groove.WithAlpha(235), width + 7)) c.DrawPath(centre, p);
         using (var p = Stroke(wood, width)) c.DrawPath(centre, p);
 
-        using var shape = Stroke(wood, width).GetFillPath(centre);
+        using var outline = Stroke(wood, width);
+        using var shape = outline.GetFillPath(centre);
         c.Save();
         c.ClipPath(shape, antialias: true);
         using (var streaks = Streaks(w, h, Mix(wood, new SKColor(90, 40, 15), 0.55f), grainAngle, salt))

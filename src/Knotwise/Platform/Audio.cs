@@ -90,6 +90,7 @@ public sealed class AudioSource : Component
 
     private static readonly SilentAudio NoAudio = new();
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "Played through the source the game holds, like the rest of its sound; every source shares the one backend.")]
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip is not null)

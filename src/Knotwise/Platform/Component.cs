@@ -45,6 +45,7 @@ public abstract class Component
     /// <summary>Starts a timed sequence owned by this component; its first step runs now.</summary>
     public SequenceHandle StartSequence(IEnumerator routine) => GameObject.Engine.StartSequence(this, routine);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "The other half of StartSequence: a component stops its own sequences the way it starts them.")]
     public void StopSequence(SequenceHandle? handle) => handle?.Stop();
 
     public void StopAllSequences() => GameObject.Engine.StopSequencesOf(this);

@@ -253,6 +253,8 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         }
     }
 
+    // The system's own C library, never a copy beside the program.
+    [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.System32)]
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int fcntl(int fd, int command, int argument);
 

@@ -45,7 +45,7 @@ public enum Keys
 }
 
 /// <summary>What the host read from the window for one frame.</summary>
-public struct FrameInput
+public record struct FrameInput
 {
     /// <summary>The first pointer (the left mouse button) went down this frame.</summary>
     public bool PointerDown;

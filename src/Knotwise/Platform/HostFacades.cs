@@ -82,5 +82,6 @@ public sealed class QuitHelper
     public static QuitHelper Instance() => s_instance;
 
     /// <summary>Saves the store and closes the game.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "Called through Instance(), the shape the game calls it in.")]
     public void AN_Exit() => Engine.Current?.Host.Quit();
 }

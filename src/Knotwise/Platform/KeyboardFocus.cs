@@ -208,7 +208,7 @@ public sealed class KeyboardFocus : Component
 
     // The control's own ring, made the first time it has the focus as its first child: drawn
     // just after the control's plate, before anything of the control drawn over the plate.
-    private GameObject RingOf(Button control)
+    private static GameObject RingOf(Button control)
     {
         var owner = control.GameObject;
         var children = owner.Children;

@@ -105,7 +105,7 @@ public static class RegularFile
 
     // Opened without blocking (which a regular file ignores), then looked at through the open
     // handle itself, so nothing can be swapped in between the look and the read.
-    private static Stream OpenReadLinux(string path)
+    private static FileStream OpenReadLinux(string path)
     {
         const int ReadOnlyNoBlock = 0 | 0x800 /* non-blocking */ | 0x100 /* no controlling tty */ | 0x80000 /* close on exec */;
         var fd = Libc.open(path, ReadOnlyNoBlock);
@@ -211,11 +211,14 @@ public static class RegularFile
             _ => "a special file",
         };
 
+    // The system's own C library: never looked for beside the program, where a stray copy could stand in.
     private static class Libc
     {
+        [DefaultDllImportSearchPaths(DllImportSearchPath.System32)]
         [DllImport("libc", SetLastError = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
+        [DefaultDllImportSearchPaths(DllImportSearchPath.System32)]
         [DllImport("libc", EntryPoint = "open", SetLastError = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
 
@@ -227,6 +230,7 @@ public static class RegularFile
         public static int NoFollow => RuntimeInformation.ProcessArchitecture
             is Architecture.Arm or Architecture.Armv6 or Architecture.Arm64 or Architecture.Ppc64le ? 0x8000 : 0x20000;
 
+        [DefaultDllImportSearchPaths(DllImportSearchPath.System32)]
         [DllImport("libc", SetLastError = true)]
         public static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] status);
     }

@@ -101,6 +101,7 @@ public sealed class Sprite
     public void MarkUpdated() => Version++;
 
     /// <summary>RGBA pixels, row by row from the top; null for a built-in shape.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1819:Properties should not return arrays", Justification = "The one buffer itself: the renderer uploads it and the video player decodes its frames into it; a copy would cost a picture each time.")]
     public byte[]? Pixels => _pixels ??= _decode?.Invoke();
 
     /// <summary>

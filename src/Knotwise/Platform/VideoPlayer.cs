@@ -138,6 +138,7 @@ public sealed class VideoPlayer : Component
     private static Engine E => Engine.Current ?? throw new InvalidOperationException("no engine is running");
 
     /// <summary>The game's videos never make a sound; muting is what they do anyway.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "Called on the player like the rest of its controls; there is just nothing to do.")]
     public void SetDirectAudioMute(ushort track, bool mute)
     {
     }

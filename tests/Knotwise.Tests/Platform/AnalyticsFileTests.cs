@@ -120,7 +120,10 @@ public class AnalyticsFileTests
                     analytics.LogEvent("e" + i);
                 }
             });
+            // A wait with a limit is the check itself: the calls must come back while the writer is stuck.
+#pragma warning disable xUnit1031
             Assert.True(logging.Wait(TimeSpan.FromSeconds(10)), "logging waited for the writer");
+#pragma warning restore xUnit1031
             Assert.Empty(stalled.Lines);
         }
         finally

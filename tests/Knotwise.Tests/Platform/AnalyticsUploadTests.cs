@@ -56,7 +56,7 @@ internal sealed class EventServer : IAsyncDisposable
     /// <summary>A port nothing listens on (for now).</summary>
     public static int FreePort()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
@@ -68,7 +68,7 @@ internal sealed class EventServer : IAsyncDisposable
         var number = Interlocked.Increment(ref _requests);
         if (Silent)
         {
-            await Task.Delay(Timeout.Infinite, context.RequestAborted).ContinueWith(static _ => { });
+            await Task.Delay(Timeout.Infinite, context.RequestAborted).ContinueWith(static _ => { }, TaskScheduler.Default);
             return;
         }
         using var body = await JsonDocument.ParseAsync(context.Request.Body);
@@ -103,7 +103,7 @@ internal sealed class TimingHandler : DelegatingHandler
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
-    public TimingHandler() : base(new SocketsHttpHandler { AllowAutoRedirect = false }) { }
+    public TimingHandler() => InnerHandler = new SocketsHttpHandler { AllowAutoRedirect = false };
 
     public ConcurrentQueue<TimeSpan> Sent { get; } = new();
 
@@ -258,7 +258,7 @@ public class AnalyticsUploadTests
         analytics.LogEvent("first");
         WaitUntil(() => QueuedLines(folder).Length == 1, TimeSpan.FromSeconds(10));
         // Give the request time to be under way.
-        Thread.Sleep(200);
+        await Task.Delay(200);
         var closing = Stopwatch.StartNew();
         analytics.LogEvent("second");
         analytics.Dispose();
@@ -279,7 +279,7 @@ public class AnalyticsUploadTests
         analytics.LogEvent("second");
         analytics.SetAnalyticsCollectionEnabled(false);
         analytics.LogEvent("while off");
-        Thread.Sleep(5 * (int)Quick.Interval.TotalMilliseconds);
+        await Task.Delay(5 * (int)Quick.Interval.TotalMilliseconds);
         Assert.Single(server.Requests);
         Assert.Single(QueuedLines(folder));
         analytics.SetAnalyticsCollectionEnabled(true);

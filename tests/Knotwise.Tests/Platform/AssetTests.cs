@@ -44,7 +44,7 @@ public class AssetTests
         Directory.CreateDirectory(Path.Combine(cache, "clips"));
         File.WriteAllText(Path.Combine(cache, "clips", "a.bin"), "x");
         File.WriteAllText(folder.File("prefs.json"), "{}");
-        using var host = new ServicesHost(() => new GameObject("Empty"), dataFolder: folder.Path);
+        using var host = new ServicesHost(() => _ = new GameObject("Empty"), dataFolder: folder.Path);
 
         Assert.Equal(cache, App.DownloadCachePath);
         Assert.True(App.ClearDownloadCache());
@@ -57,7 +57,7 @@ public class AssetTests
     [Fact]
     public void WithoutADataFolderThereIsNoCache()
     {
-        using var host = new ServicesHost(() => new GameObject("Empty"));
+        using var host = new ServicesHost(() => _ = new GameObject("Empty"));
         Assert.Null(App.DownloadCachePath);
         Assert.True(App.ClearDownloadCache());
     }
@@ -82,7 +82,7 @@ public class AssetTests
     [Fact]
     public void ASpriteHalvedAnyNumberOfTimesComesOutAsTheFullPictureHalved()
     {
-        using var host = new ServicesHost(() => new GameObject("Empty"));
+        using var host = new ServicesHost(() => _ = new GameObject("Empty"));
         // Halved once or more, it is read from the half-size copy; the count of halvings left must come out right.
         var background = Resources.LoadSprite("bg_1")!;
         var full = Resources.DecodeFile(Path.Combine(Resources.DefaultFolder, "Sprites", "bg_1.png"));

@@ -19,7 +19,10 @@ public class HandOverTests
                 MainThread.Post(() => ran.Add((n, MainThread.IsCurrent)));
             }
         })).ToArray();
+        // The test's own thread is the game's main thread, so it blocks rather than awaits.
+#pragma warning disable xUnit1031
         Task.WaitAll(threads);
+#pragma warning restore xUnit1031
         Assert.Empty(ran);
         host.Step();
         Assert.Equal(100, ran.Count);
@@ -53,7 +56,7 @@ public class HandOverTests
         using var host = Host(() => Node("Scene"), next: () => Node("Next"));
         var overlay = new GameObject("Overlay");
         overlay.MakeOverlay();
-        new GameObject("Later");
+        _ = new GameObject("Later");
         Assert.Same(overlay, host.Engine.Roots[^1]);
         host.Engine.LoadScene(1);
         host.Step();

@@ -10,7 +10,7 @@ public class HostBridgeTests
     private static (ServicesHost host, DesktopHostBridge bridge) Bridge(KeyValueStore? store = null)
     {
         var bridge = new DesktopHostBridge();
-        return (new ServicesHost(() => new GameObject("Empty"), store: store, host: bridge), bridge);
+        return (new ServicesHost(() => _ = new GameObject("Empty"), store: store, host: bridge), bridge);
     }
 
     [Theory]
@@ -113,7 +113,7 @@ public class HostBridgeTests
     [Fact]
     public void WithoutABridgeTheEngineMakesADesktopOne()
     {
-        using var host = new ServicesHost(() => new GameObject("Empty"));
+        using var host = new ServicesHost(() => _ = new GameObject("Empty"));
         HostActivity.StartHomeButtonListner();
         host.Step(Minimised);
         Assert.IsType<DesktopHostBridge>(host.Engine.Host);

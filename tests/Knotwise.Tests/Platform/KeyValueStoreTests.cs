@@ -345,9 +345,11 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(250, Open().GetInt("TotalGames"));
     }
 
+    [DefaultDllImportSearchPaths(DllImportSearchPath.System32)]
     [DllImport("libc")]
     private static extern uint geteuid();
 
+    [DefaultDllImportSearchPaths(DllImportSearchPath.System32)]
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, uint mode);
 

@@ -14,7 +14,7 @@ public class NetworkReachabilityTests
     public void FacadeReadsTheEnginesClient(NetworkReachability value)
     {
         var fixedValue = new FixedNetworkReachability(value);
-        using var host = new ServicesHost(() => new GameObject("Empty"), network: fixedValue);
+        using var host = new ServicesHost(() => _ = new GameObject("Empty"), network: fixedValue);
         Assert.Equal(value, Network.Reachability);
 
         fixedValue.Current = value == NetworkReachability.NotReachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
@@ -24,7 +24,7 @@ public class NetworkReachabilityTests
     [Fact]
     public void WithoutAClientTheMachineIsAsked()
     {
-        using var host = new ServicesHost(() => new GameObject("Empty"));
+        using var host = new ServicesHost(() => _ = new GameObject("Empty"));
         Assert.Same(MachineNetworkReachability.Shared, host.Engine.Network);
     }
 

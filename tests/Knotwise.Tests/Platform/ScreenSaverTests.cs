@@ -46,7 +46,7 @@ internal sealed class ScreenSaverHost : IDisposable
         {
             Clock = Clock,
             Store = new KeyValueStore(),
-            Scenes = new Dictionary<int, Action> { [0] = () => new GameObject("Empty") },
+            Scenes = new Dictionary<int, Action> { [0] = () => _ = new GameObject("Empty") },
             Log = Log,
             Audio = new RecordingAudio(),
             ScreenSaver = Saver,
@@ -174,7 +174,7 @@ public class ScreenSaverTests
         }
 
         // The headless host has no screen saver at all: the wish is kept, nothing is asked.
-        using var bare = new TestHost(scenes: new Dictionary<int, Action> { [0] = () => new GameObject("Empty") }, scene: 0);
+        using var bare = new TestHost(scenes: new Dictionary<int, Action> { [0] = () => _ = new GameObject("Empty") }, scene: 0);
         Screen.NeverSleep = true;
         bare.Step(new FrameInput { Unfocused = true });
         bare.Step();

@@ -9,7 +9,7 @@ public class UrlOpenerTests
     {
         var starter = new RecordingStarter();
         var opener = new DesktopUrlOpener(starter.Start);
-        var host = new ServicesHost(() => new GameObject("Empty"), urls: opener);
+        var host = new ServicesHost(() => _ = new GameObject("Empty"), urls: opener);
         return (host, opener, starter);
     }
 
@@ -79,7 +79,7 @@ public class UrlOpenerTests
     public void AMissingOpenerIsLoggedNotThrown()
     {
         var opener = new DesktopUrlOpener(_ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory"));
-        using var host = new ServicesHost(() => new GameObject("Empty"), urls: opener);
+        using var host = new ServicesHost(() => _ = new GameObject("Empty"), urls: opener);
 
         Application.OpenURL("https://example.com");
 
@@ -98,7 +98,7 @@ public class UrlOpenerTests
     public void AnAddressThatNothingCanOpenSaysSoInTheWindow(string url)
     {
         var opener = new DesktopUrlOpener(_ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory"));
-        using var host = new ServicesHost(() => new GameObject("Empty"), urls: opener);
+        using var host = new ServicesHost(() => _ = new GameObject("Empty"), urls: opener);
 
         Assert.False(Application.OpenURL(url));
 
@@ -146,11 +146,14 @@ public class UrlOpenerTests
     {
         var exit = new TaskCompletionSource<int>();
         var opener = DesktopUrlOpener.Watching(_ => exit.Task);
-        using var host = new ServicesHost(() => new GameObject("Empty"), urls: opener);
+        using var host = new ServicesHost(() => _ = new GameObject("Empty"), urls: opener);
 
         // Handed over: the verdict of the opener comes afterwards, from another thread.
         Assert.True(Application.OpenURL("https://example.com/page"));
+        // The test's own thread is the game's main thread, so it blocks rather than awaits.
+#pragma warning disable xUnit1031
         Task.Run(() => exit.SetResult(exitCode)).Wait(TimeSpan.FromSeconds(5));
+#pragma warning restore xUnit1031
         host.Step();
 
         Assert.Equal(reported ? Application.CannotOpenToast : null, ToastText(host));
@@ -161,7 +164,7 @@ public class UrlOpenerTests
     public void FacadeUsesTheEnginesOpener()
     {
         var urls = new RecordingUrlOpener();
-        using var host = new ServicesHost(() => new GameObject("Empty"), urls: urls);
+        using var host = new ServicesHost(() => _ = new GameObject("Empty"), urls: urls);
         Application.OpenURL("https://example.com/rate");
         Assert.Equal(["https://example.com/rate"], urls.Opened);
     }

@@ -11,6 +11,7 @@ public class RemoteConfigClientTests
     public enum Ends { Completed, Faulted }
 
     /// <param name="Reports">What the lines about the answer say, one each, in order.</param>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1819:Properties should not return arrays", Justification = "A row of test cases, public only because the theory that takes it is.")]
     public sealed record Case(Reply Reply, Ends Task, LastFetchStatus Status, FetchFailureReason Reason = default,
         string LaunchAd = "0", double ThrottleSeconds = 0, IReadOnlyList<string>? Reports = null);
 

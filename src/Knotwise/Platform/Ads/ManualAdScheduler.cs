@@ -57,7 +57,11 @@ public sealed class ManualAdScheduler : IAdScheduler
                     failure ??= e;
                 }
             }
-        }) { IsBackground = true, Name = "Manual ad scheduler" };
+        })
+        {
+            IsBackground = true,
+            Name = "Manual ad scheduler",
+        };
         worker.Start();
         if (!worker.Join(TimeSpan.FromSeconds(10)))
         {

@@ -13,7 +13,7 @@ public sealed class SimulatedAdNetwork : IMobileAdsClient, IDisposable
 
     private readonly object _randomGate = new();
     private readonly IRandomSource _random;
-    private readonly IDisposable? _ownedScheduler;
+    private readonly WorkerAdScheduler? _ownedScheduler;
     // Main thread only: full-screen overlays that a later banner must not cover.
     private readonly List<GameObject> _fullScreenRoots = new();
     private int _covering;

@@ -341,7 +341,7 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
             {
                 return null;
             }
-            buffer.Write(chunk, 0, n);
+            buffer.Write(chunk.AsSpan(0, n));
         }
         return buffer.ToArray();
     }
