@@ -14,7 +14,7 @@ public static class GameOverScene
 
     public static void Build()
     {
-        Persistent.Build();
+        RunLongControllers.Build();
         var screen = new GameObject("GameOverScreen").AddComponent<GameOverScreen>();
 
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };

@@ -89,7 +89,7 @@ public static class GameScene
 
     public static void Build()
     {
-        Persistent.Build();
+        RunLongControllers.Build();
 
         var screenObject = new GameObject("GameScreen");
         var gui = screenObject.AddComponent<GameScreen>();

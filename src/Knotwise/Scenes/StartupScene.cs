@@ -13,7 +13,7 @@ public static class StartupScene
 
     public static void Build()
     {
-        Persistent.Build();
+        RunLongControllers.Build();
         // The exit panel's native ad belongs to the menu; made here, it then lives for the run.
         // Both wait, switched off, for the consent and the launch ad.
         var nativeAds = new GameObject("NativeAds");
@@ -347,7 +347,7 @@ public static class StartupScene
 }
 
 /// <summary>The controllers that live for the whole run; each scene that may come first makes them, and copies remove themselves.</summary>
-internal static class Persistent
+internal static class RunLongControllers
 {
     public static void Build()
     {
