@@ -31,13 +31,6 @@ public static class GameScene
     private static readonly Color MarkOutline = new(1, 1, 1, 0.7f);
     private static readonly Color CellTint = new(1, 1, 1, 0.45f);
 
-    /// <summary>Where an object sits, its centre from its parent's centre, and its size, in canvas units.</summary>
-    private readonly record struct Box(float X, float Y, float Width, float Height)
-    {
-        /// <summary>The same box with its centre moved across to x.</summary>
-        public Box AtX(float x) => this with { X = x };
-    }
-
     // The header along the top edge: back, title and resign, clear of the banner at the bottom.
     private static readonly Box HeaderStrip = new(0, 860, 1080, 150);
     private static readonly Box BackButton = new(-430, 860, 160, 100);
@@ -104,14 +97,14 @@ public static class GameScene
         themes.Background = Backdrop(canvas, backdrop);
 
         // Header.
-        AddImage(StretchAcross(NodeAt("Header", canvas, HeaderStrip)), Plate);
-        var back = ButtonAt(canvas, "Back", "", BackButton, Plate, Ink, gui.EndGameConfirmation);
-        AddImage(NodeAt("Icon", back, BackIcon), Ink, Resources.LoadSprite("icon_back") ?? Cross);
-        LabelAt(canvas, "Title", "KNOTWISE", TitleText, size: 78, Accent);
+        AddImage(StretchAcross(Node("Header", canvas, HeaderStrip)), Plate);
+        var back = Button(canvas, "Back", "", BackButton, Plate, Ink, gui.EndGameConfirmation);
+        AddImage(Node("Icon", back, BackIcon), Ink, Resources.LoadSprite("icon_back") ?? Cross);
+        Label(canvas, "Title", "KNOTWISE", TitleText, textSize: 78, Accent);
 
-        var oneP = LabelAt(canvas, "OnePlayer", "YOU  vs  COMPUTER", ModeTitle, size: 54, Ink);
+        var oneP = Label(canvas, "OnePlayer", "YOU  vs  COMPUTER", ModeTitle, textSize: 54, Ink);
         AddOutline(oneP, XColor, 3);
-        var twoP = LabelAt(canvas, "TwoPlayers", "PLAYER 1  vs  PLAYER 2", ModeTitle, size: 54, Ink, active: false);
+        var twoP = Label(canvas, "TwoPlayers", "PLAYER 1  vs  PLAYER 2", ModeTitle, textSize: 54, Ink, active: false);
         AddOutline(twoP, XColor, 3);
         gui.VsComputerTitle = oneP.GameObject;
         gui.TwoPlayersTitle = twoP.GameObject;
@@ -119,12 +112,12 @@ public static class GameScene
         themes.TwoPlayersTitle = twoP;
 
         // Player panels with their turn glow, win labels and score labels.
-        themes.Player1Name = LabelAt(canvas, "Player1Name", "PLAYER 1", PlayerName.AtX(Player1Column), size: 44, XColor);
-        themes.Player2Name = LabelAt(canvas, "Player2Name", "PLAYER 2", PlayerName.AtX(Player2Column), size: 44, OColor);
-        gui.Player1Turn = NodeAt("XTurn", canvas, TurnGlow.AtX(Player1Column));
+        themes.Player1Name = Label(canvas, "Player1Name", "PLAYER 1", PlayerName.AtX(Player1Column), textSize: 44, XColor);
+        themes.Player2Name = Label(canvas, "Player2Name", "PLAYER 2", PlayerName.AtX(Player2Column), textSize: 44, OColor);
+        gui.Player1Turn = Node("XTurn", canvas, TurnGlow.AtX(Player1Column));
         themes.XGlow = AddImage(gui.Player1Turn, XColor, GlowArt ?? Rounded);
         themes.XPointer = TurnPointer(gui.Player1Turn, XColor);
-        gui.Player2Turn = NodeAt("OTurn", canvas, TurnGlow.AtX(Player2Column), active: false);
+        gui.Player2Turn = Node("OTurn", canvas, TurnGlow.AtX(Player2Column), active: false);
         themes.OGlow = AddImage(gui.Player2Turn, OColor, GlowArt ?? Rounded);
         themes.OPointer = TurnPointer(gui.Player2Turn, OColor);
         (gui.Player1ScoreVsComputer, gui.Player1ScoreTwoPlayers, themes.Player1Mark) = PlayerPanel(canvas, "Player1Panel", Player1Column, Resources.LoadSprite("X1"), Cross, XColor);
@@ -133,11 +126,11 @@ public static class GameScene
         themes.OLineAccent = LineAccent(canvas, "OAccent", Player2Column, Resources.LoadSprite("OL1"), OColor);
 
         // The four boards inside their frame; the screen shows the one of the stored grid.
-        var frame = AddImage(NodeAt("BoardFrame", canvas, BoardArea), Color.White, Resources.LoadSprite("PB1"));
+        var frame = AddImage(Node("BoardFrame", canvas, BoardArea), Color.White, Resources.LoadSprite("PB1"));
         frame.HideWithoutSprite = true;
         AddOutline(frame, new Color(0, 0, 0, 0.45f), 4);
         themes.BoardFrame = frame;
-        var boards = NodeAt("Boards", canvas, BoardArea);
+        var boards = Node("Boards", canvas, BoardArea);
         var three = BuildBoard(boards, Three, gui);
         var four = BuildBoard(boards, Four, gui);
         var five = BuildBoard(boards, Five, gui);
@@ -154,13 +147,13 @@ public static class GameScene
         (themes.Board5, themes.XLine3, themes.OLine3) = Themed(five);
         (themes.Board6, themes.XLine4, themes.OLine4) = Themed(six);
 
-        gui.DrawnLabel = LabelAt(canvas, "txt_Draw", "GAME DRAWN!", ResultText, size: 90, Ink, active: false).GameObject;
-        gui.Player1WinsLabel = LabelAt(canvas, "txt_Plr1Wins", "PLAYER 1 WINS", ResultText, size: 90, XColor, active: false).GameObject;
-        gui.Player2WinsLabel = LabelAt(canvas, "txt_Plr2Wins", "PLAYER 2 WINS", ResultText, size: 90, OColor, active: false).GameObject;
+        gui.DrawnLabel = Label(canvas, "txt_Draw", "GAME DRAWN!", ResultText, textSize: 90, Ink, active: false).GameObject;
+        gui.Player1WinsLabel = Label(canvas, "txt_Plr1Wins", "PLAYER 1 WINS", ResultText, textSize: 90, XColor, active: false).GameObject;
+        gui.Player2WinsLabel = Label(canvas, "txt_Plr2Wins", "PLAYER 2 WINS", ResultText, textSize: 90, OColor, active: false).GameObject;
         // On a plate of its own, so it reads over the marks.
-        gui.ResignedNote = NodeAt("ResignedNote", canvas, ResignedPlate, active: false);
+        gui.ResignedNote = Node("ResignedNote", canvas, ResignedPlate, active: false);
         AddImage(gui.ResignedNote, Panel, PopupArt ?? Rounded);
-        gui.ResignedLabel = LabelAt(gui.ResignedNote, "txt_Resigned", "PLAYER 1 RESIGNS", ResignedText, size: 80, Ink);
+        gui.ResignedLabel = Label(gui.ResignedNote, "txt_Resigned", "PLAYER 1 RESIGNS", ResignedText, textSize: 80, Ink);
 
         // Mode controls, player toggles and resign; each keeps its tag, which the screen's log names.
         var controls = gui.Controls;
@@ -182,45 +175,36 @@ public static class GameScene
         BannerLayer(canvas);
 
         // The message when the computer is asked for on a board it does not play.
-        gui.ComputerOnlyPopup = NodeAt("popup", canvas, PopupPlate, active: false);
+        gui.ComputerOnlyPopup = Node("popup", canvas, PopupPlate, active: false);
         AddImage(gui.ComputerOnlyPopup, Panel, PopupArt ?? Rounded);
-        LabelAt(gui.ComputerOnlyPopup, "Line1", "The computer plays", PopupLine1, size: 56, Ink);
-        LabelAt(gui.ComputerOnlyPopup, "Line2", "on 3 x 3 and 4 x 4 only", PopupLine2, size: 56, Accent);
+        Label(gui.ComputerOnlyPopup, "Line1", "The computer plays", PopupLine1, textSize: 56, Ink);
+        Label(gui.ComputerOnlyPopup, "Line2", "on 3 x 3 and 4 x 4 only", PopupLine2, textSize: 56, Accent);
 
         // Leaving the game asks first.
         var confirm = Blocker(canvas, "GamePlayBackConfirmPanel", new Color(0, 0, 0, 0.65f), active: false);
         gui.LeaveConfirmPanel = confirm;
         var dialog = Dialog(confirm, LeaveDialogWidth, LeaveDialogHeight);
-        LabelAt(dialog, "Question", "Leave this game?", LeaveQuestion, size: 68, Ink);
-        LabelAt(dialog, "Note", "It will not be counted.", LeaveNote, size: 46, Muted);
-        ButtonAt(dialog, "Leave", "LEAVE", LeaveButton, Leaving, Night, gui.EndOfGame.Leave);
-        ButtonAt(dialog, "Stay", "STAY", StayButton, OColor, Night, () => confirm.SetActive(false));
+        Label(dialog, "Question", "Leave this game?", LeaveQuestion, textSize: 68, Ink);
+        Label(dialog, "Note", "It will not be counted.", LeaveNote, textSize: 46, Muted);
+        Button(dialog, "Leave", "LEAVE", LeaveButton, Leaving, Night, gui.EndOfGame.Leave);
+        Button(dialog, "Stay", "STAY", StayButton, OColor, Night, () => confirm.SetActive(false));
 
         AddKeyboardFocus(new Vector2(0, BoardCenterY));
         var loading = Blocker(canvas, "LoadingScenePanel", Night, active: false);
-        LabelAt(loading, "Loading", "Loading...", LoadingText, size: 70, Ink);
+        Label(loading, "Loading", "Loading...", LoadingText, textSize: 70, Ink);
         gui.LoadingPanel = loading;
     }
 
-    private static GameObject NodeAt(string name, GameObject parent, Box box, bool active = true) =>
-        Node(name, parent, box.X, box.Y, box.Width, box.Height, active);
-
-    private static Text LabelAt(GameObject parent, string name, string content, Box box, float size, Color color, bool active = true) =>
-        Label(parent, name, content, box.X, box.Y, box.Width, box.Height, size, color, active);
-
-    private static GameObject ButtonAt(GameObject parent, string name, string caption, Box box, Color plate, Color ink, Action onClick, float textSize = 52) =>
-        Button(parent, name, caption, box.X, box.Y, box.Width, box.Height, plate, ink, onClick, textSize);
-
     private static (Text single, Text twoPlayer, Image mark) PlayerPanel(GameObject canvas, string name, float x, Sprite? art, Sprite shape, Color shapeColor)
     {
-        var panel = NodeAt(name, canvas, PlayerPlate.AtX(x));
+        var panel = Node(name, canvas, PlayerPlate.AtX(x));
         AddImage(panel, Plate, PanelArt ?? Rounded);
         var mark = art is null
-            ? AddImage(NodeAt("Mark", panel, PanelMarkShape), shapeColor, shape)
-            : AddImage(NodeAt("Mark", panel, PanelMarkArt), Color.White, art);
+            ? AddImage(Node("Mark", panel, PanelMarkShape), shapeColor, shape)
+            : AddImage(Node("Mark", panel, PanelMarkArt), Color.White, art);
         AddOutline(mark, new Color(1, 1, 1, 0.5f), 3);
-        var single = LabelAt(panel, "Score", "Score : 0", PanelScore, size: 56, Ink);
-        var twoPlayer = LabelAt(panel, "TwoPlayerScore", "Score : 0", PanelScore, size: 56, Ink, active: false);
+        var single = Label(panel, "Score", "Score : 0", PanelScore, textSize: 56, Ink);
+        var twoPlayer = Label(panel, "TwoPlayerScore", "Score : 0", PanelScore, textSize: 56, Ink, active: false);
         return (single, twoPlayer, mark);
     }
 
@@ -231,7 +215,7 @@ public static class GameScene
     private static Image TurnPointer(GameObject turn, Color color)
     {
         var art = Resources.LoadSprite("turn_pointer");
-        return AddImage(NodeAt("TurnPointer", turn, TurnPointerMark), color, art ?? Dot);
+        return AddImage(Node("TurnPointer", turn, TurnPointerMark), color, art ?? Dot);
     }
 
     // Without its picture the pointer is a dot: a cross would read as the X.
@@ -240,7 +224,7 @@ public static class GameScene
     /// <summary>A short line under a player's panel, in that player's line art.</summary>
     private static Image LineAccent(GameObject canvas, string name, float x, Sprite? art, Color fallback)
     {
-        var image = AddImage(NodeAt(name, canvas, PlayerLineAccent.AtX(x)), art is null ? fallback : Color.White, art ?? Bar);
+        var image = AddImage(Node(name, canvas, PlayerLineAccent.AtX(x)), art is null ? fallback : Color.White, art ?? Bar);
         AddOutline(image, new Color(0, 0, 0, 0.4f), 3);
         return image;
     }
@@ -251,7 +235,7 @@ public static class GameScene
     /// <summary>A button named and tagged as the control it is, so the screen's log and the tests know it by its tag.</summary>
     private static GameObject TaggedButton(GameObject canvas, string tag, string caption, Box box, Action onClick, float textSize = 50)
     {
-        var o = ButtonAt(canvas, tag, caption, box, Plate, Ink, onClick, textSize);
+        var o = Button(canvas, tag, caption, box, Plate, Ink, onClick, textSize);
         o.Tag = tag;
         return o;
     }
@@ -261,7 +245,7 @@ public static class GameScene
 
     private static BoardManager BuildBoard(GameObject parent, BoardLayout layout, GameScreen screen)
     {
-        var boardObject = NodeAt(layout.Name, parent, WholeBoard, active: false);
+        var boardObject = Node(layout.Name, parent, WholeBoard, active: false);
         var board = boardObject.AddComponent<BoardManager>();
         board.Width = layout.Width;
         board.Height = layout.Width;
@@ -270,7 +254,7 @@ public static class GameScene
         board.Screen = screen;
 
         // The cells transform holds the cells only, in cell order.
-        var cells = NodeAt("Cells", boardObject, WholeBoard);
+        var cells = Node("Cells", boardObject, WholeBoard);
         board.Cells = new GridCellScript[board.CellCount];
         for (var i = 0; i < board.CellCount; i++)
         {

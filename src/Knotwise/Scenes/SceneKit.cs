@@ -58,6 +58,9 @@ internal static class SceneKit
 
         /// <summary>The same size, moved to another place.</summary>
         public Box Moved(float x, float y) => this with { X = x, Y = y };
+
+        /// <summary>The same box with its centre moved across to x, say into a player's column.</summary>
+        public Box AtX(float x) => this with { X = x };
     }
 
     /// <summary>A box centred at that offset; give it a size with <see cref="Box.Sized"/>.</summary>
@@ -74,9 +77,6 @@ internal static class SceneKit
 
     public static GameObject Button(GameObject parent, string name, string caption, Box box, Color plate, Color ink, Action onClick, float textSize = 52) =>
         Button(parent, name, caption, box.X, box.Y, box.Width, box.Height, plate, ink, onClick, textSize);
-
-    public static GameObject TaggedControl(GameObject parent, string tag, string caption, Box box, Color plate, Color ink, float textSize = 50, bool active = true) =>
-        TaggedControl(parent, tag, caption, box.X, box.Y, box.Width, box.Height, plate, ink, textSize, active);
 
     /// <summary>A picture that a texture fills: an ad's image, icon or mark.</summary>
     public static RawImage Picture(GameObject parent, string name, Box box)
@@ -170,17 +170,6 @@ internal static class SceneKit
         var o = Node(name, parent, x, y, width, height);
         AddImage(o, plate, ButtonArt ?? Pill, blocksTouches: true);
         o.AddComponent<Platform.Button>().OnClick = onClick;
-        Label(o, "Caption", caption, 0, 0, width - 2 * LabelMargin, height, textSize, ink);
-        return o;
-    }
-
-    /// <summary>A game control: a tagged plate with a collider, read by the game screen's ray cast.</summary>
-    public static GameObject TaggedControl(GameObject parent, string tag, string caption, float x, float y, float width, float height, Color plate, Color ink, float textSize = 50, bool active = true)
-    {
-        var o = Node(tag, parent, x, y, width, height, active);
-        o.Tag = tag;
-        AddImage(o, plate, ButtonArt ?? Pill);
-        o.AddComponent<Collider2D>();
         Label(o, "Caption", caption, 0, 0, width - 2 * LabelMargin, height, textSize, ink);
         return o;
     }

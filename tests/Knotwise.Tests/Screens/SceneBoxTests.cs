@@ -18,7 +18,7 @@ public class SceneBoxTests
     private static TestHost EmptyScene() =>
         new(scene: 0, scenes: new Dictionary<int, Action> { [0] = static () => { } });
 
-    public static TheoryData<string> Builders => new() { "node", "label", "button", "tagged control" };
+    public static TheoryData<string> Builders => new() { "node", "label", "button" };
 
     [Theory]
     [MemberData(nameof(Builders))]
@@ -31,8 +31,7 @@ public class SceneBoxTests
         {
             "node" => (Node("A", parent, box), Node("B", parent, X, Y, Width, Height)),
             "label" => (Label(parent, "A", "words", box, textSize: 40, Ink).GameObject, Label(parent, "B", "words", X, Y, Width, Height, 40, Ink).GameObject),
-            "button" => (Button(parent, "A", "GO", box, Plate, Ink, static () => { }, textSize: 44), Button(parent, "B", "GO", X, Y, Width, Height, Plate, Ink, static () => { }, 44)),
-            _ => (TaggedControl(parent, "A", "GO", box, Plate, Ink, textSize: 44), TaggedControl(parent, "B", "GO", X, Y, Width, Height, Plate, Ink, 44)),
+            _ => (Button(parent, "A", "GO", box, Plate, Ink, static () => { }, textSize: 44), Button(parent, "B", "GO", X, Y, Width, Height, Plate, Ink, static () => { }, 44)),
         };
 
         Assert.Equal(new Vector2(X, Y), byBox.Transform.LocalPosition);
