@@ -36,8 +36,7 @@ public class NothingBeforeConsentTests
             Remote = new RemoteConfigClient(RemoteConfigSource.Parse(Server.Address.AbsoluteUri), Data.Path, Reports.Add, TimeSpan.FromSeconds(10));
             Analytics = new JsonLinesAnalytics(Data.Path, Reports.Add,
                 uploader: new AnalyticsUploader(new Uri(Server.Address, "/events"), Data.Path, Reports.Add));
-            Host = new TestHost(Store, scene: 0, ads: Ads, remoteConfig: Remote, analytics: Analytics, dataFolder: Data.Path);
-            Host.Frames(2);
+            Host = new TestHostBuilder(Store).Scene(0).Ads(Ads).RemoteConfig(Remote).Analytics(Analytics).DataFolder(Data.Path).Frames(2).Start();
         }
 
         public ConfigServer Server { get; } = new();
