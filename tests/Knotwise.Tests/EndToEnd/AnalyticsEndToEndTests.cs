@@ -18,14 +18,14 @@ public class AnalyticsEndToEndTests
         Skip.If(missing is not null, missing);
         await using var server = await EventServer.StartAsync();
         using var data = new TempFolder();
-        File.WriteAllText(data.File("settings.json"), $$"""{ "analytics-url": "{{server.Address}}" }""");
+        await File.WriteAllTextAsync(data.File("settings.json"), $$"""{ "analytics-url": "{{server.Address}}" }""");
         // No banner behind the consent screen: its paid impression would make the first batch on its own.
-        File.WriteAllText(data.File("prefs.json"), """{"ints":{"BannerAdStatusInRemoteConfig":0},"floats":{}}""");
+        await File.WriteAllTextAsync(data.File("prefs.json"), """{"ints":{"BannerAdStatusInRemoteConfig":0},"floats":{}}""");
 
         string output;
         using (var session = DesktopSession.WithData(data.Path, "--print-events"))
         {
-            Thread.Sleep(500);
+            await Task.Delay(500);
             session.Click(ConsentPlay.x, ConsentPlay.y);
             Assert.True(server.WaitForDelivered(1, TimeSpan.FromSeconds(15)), "nothing was posted\n" + session.Output);
             Assert.Equal(0, session.Quit(TimeSpan.FromSeconds(15)));
@@ -34,7 +34,7 @@ public class AnalyticsEndToEndTests
 
         var printed = output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("analytics: ", StringComparison.Ordinal)).ToArray();
         Assert.Equal("analytics: consent_screen_play_button_click", printed[0]);
-        var recorded = File.ReadAllLines(data.File(JsonLinesAnalytics.FileName))
+        var recorded = (await File.ReadAllLinesAsync(data.File(JsonLinesAnalytics.FileName)))
             .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()).ToArray();
         // Everything printed was recorded, up to the last event before the quit.
         Assert.Equal(printed.Select(l => l["analytics: ".Length..].Split(' ')[0]), recorded);

@@ -91,9 +91,9 @@ public class PromoJourneyTests
         try
         {
             DesktopSession.StorePastStartup(data);
-            File.WriteAllText(Path.Combine(data, "settings.json"), $"{{ \"{PromoServer.HostKey}\": \"{server.Host}\" }}");
+            await File.WriteAllTextAsync(Path.Combine(data, "settings.json"), $"{{ \"{PromoServer.HostKey}\": \"{server.Host}\" }}");
             using var session = DesktopSession.WithData(data, "--verbose", "--no-ads");
-            Thread.Sleep(1000);
+            await Task.Delay(1000);
             // The first showing lists the starter games at once and adds the server's as they arrive.
             Reopen(session, "Alpha", "Beta");
             Assert.False(File.Exists(Path.Combine(data, "Resources", "Icons", "skilletrally.jpg")));
@@ -133,9 +133,9 @@ public class PromoJourneyTests
         try
         {
             DesktopSession.StorePastStartup(data);
-            File.WriteAllText(Path.Combine(data, "settings.json"), $"{{ \"{PromoServer.HostKey}\": \"{server.Host}\" }}");
+            await File.WriteAllTextAsync(Path.Combine(data, "settings.json"), $"{{ \"{PromoServer.HostKey}\": \"{server.Host}\" }}");
             using var session = DesktopSession.WithData(data, "--verbose", "--no-ads");
-            Thread.Sleep(1000);
+            await Task.Delay(1000);
             var titles = games.Where(g => g.Item3 != longTitle).Select(g => g.Item3).ToArray();
             Reopen(session, titles);
             // Made again from the cache: the twelve in their order, eight on the first page.
@@ -155,7 +155,7 @@ public class PromoJourneyTests
             Assert.False(IsPicture(first, 437, titleY, 10), "the long title reaches the panel's right edge");
 
             session.Click(330, -300);
-            Thread.Sleep(400);
+            await Task.Delay(400);
             var second = session.Screenshot(Shot("pages-2"));
             foreach (var x in IconX)
             {
@@ -176,7 +176,7 @@ public class PromoJourneyTests
         var missing = DesktopSession.MissingTools();
         Skip.If(missing is not null, missing);
         await using var server = await CatalogueServer.StartAsync();
-        var clip = File.ReadAllBytes(Path.Combine(Knotwise.Platform.Resources.DefaultFolder, "Promo", "Videos", "SkilletRally.mp4"));
+        var clip = await File.ReadAllBytesAsync(Path.Combine(Knotwise.Platform.Resources.DefaultFolder, "Promo", "Videos", "SkilletRally.mp4"));
         var catalogue = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object>
         {
             [PromoCatalogue.GamesKey] = new[] { new Dictionary<string, string[]> { [PromoCatalogue.GameValuesKey] = [Pkg + "alpha", "alpha", "Alpha"] } },
@@ -201,15 +201,15 @@ public class PromoJourneyTests
         try
         {
             DesktopSession.StorePastStartup(data);
-            File.WriteAllText(Path.Combine(data, "settings.json"), $"{{ \"{PromoServer.HostKey}\": \"{server.Host}\" }}");
+            await File.WriteAllTextAsync(Path.Combine(data, "settings.json"), $"{{ \"{PromoServer.HostKey}\": \"{server.Host}\" }}");
             using (var session = DesktopSession.WithData(data, "--verbose", "--no-ads", "--start-scene", "2"))
             {
                 session.WaitForOutput("Cross-promotion: showing \"Alpha\"", Wait);
                 session.Click(MoreGamesVideo.x, MoreGamesVideo.y);
-                Assert.True(halfSent.Task.Wait(Wait), "the video download never started");
+                Assert.True(await Task.WhenAny(halfSent.Task, Task.Delay(Wait)) == halfSent.Task, "the video download never started");
                 // Killed outright, in the middle of the video's body.
             }
-            Assert.Equal(catalogue, File.ReadAllText(Path.Combine(data, "Resources", "gamespromotion.json")));
+            Assert.Equal(catalogue, await File.ReadAllTextAsync(Path.Combine(data, "Resources", "gamespromotion.json")));
             Assert.False(File.Exists(Path.Combine(videos, "rally.mp4")), "a torn video under its real name");
 
             release.SetResult();
@@ -220,12 +220,12 @@ public class PromoJourneyTests
                 var deadline = DateTime.UtcNow + Wait;
                 while (!File.Exists(Path.Combine(videos, "rally.mp4")) && DateTime.UtcNow < deadline)
                 {
-                    Thread.Sleep(100);
+                    await Task.Delay(100);
                 }
-                Assert.Equal(clip, File.ReadAllBytes(Path.Combine(videos, "rally.mp4")));
+                Assert.Equal(clip, await File.ReadAllBytesAsync(Path.Combine(videos, "rally.mp4")));
                 // Cached now: the next showing plays it.
                 session.Click(NoThanks.x, NoThanks.y);
-                Thread.Sleep(300);
+                await Task.Delay(300);
                 var from = session.Output.Length;
                 session.Click(MoreGamesVideo.x, MoreGamesVideo.y);
                 session.WaitForOutput("Done Preparing Video", Wait, from);
