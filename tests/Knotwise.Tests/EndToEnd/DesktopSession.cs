@@ -222,7 +222,15 @@ public sealed class DesktopSession : IDisposable
     public void Focus(string windowId)
     {
         Run("xdotool", "windowactivate", "--sync", windowId);
-        Thread.Sleep(300);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (FocusedWindow() != windowId)
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"window {windowId} never got the focus");
+            }
+            Thread.Sleep(50);
+        }
     }
 
     /// <summary>Asks the window manager to minimise the game's window, as its title bar's button would.</summary>
