@@ -91,9 +91,9 @@ public sealed class DesktopSession : IDisposable
         {
             StorePastStartup(DataDir);
         }
-        (_xvfb, _display) = StartXvfb();
         try
         {
+            (_xvfb, _display) = StartXvfb();
             if (windowManager is not null)
             {
                 StartHelper(windowManager);
