@@ -177,15 +177,8 @@ public sealed class TestHost : IDisposable
     /// A host on the game scene with the grid stored, stepped until the board is ready. A player
     /// only gets there past the consent screen, so the consent is stored too.
     /// </summary>
-    public static TestHost Game(int grid, KeyValueStore? store = null, Knotwise.Platform.Ads.IMobileAdsClient? ads = null)
-    {
-        store ??= new KeyValueStore();
-        store.SetInt("GridNo", grid);
-        store.SetInt("knotwiseconcentpref", 1);
-        var host = new TestHost(store, ads: ads);
-        host.Frames(2);
-        return host;
-    }
+    public static TestHost Game(int grid, KeyValueStore? store = null, Knotwise.Platform.Ads.IMobileAdsClient? ads = null) =>
+        new TestHostBuilder(store).Set("GridNo", grid).Set("knotwiseconcentpref", 1).Ads(ads).Frames(2).Start();
 
     public void Step(FrameInput input = default)
     {
@@ -262,3 +255,4 @@ public sealed class TestHost : IDisposable
 
     public void Dispose() => Engine.Shutdown();
 }
+

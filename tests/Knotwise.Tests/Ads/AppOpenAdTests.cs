@@ -15,19 +15,9 @@ public class AppOpenAdTests
     {
         public Fixture(bool consent = true, int? resumeSwitch = null, bool muted = false)
         {
-            var store = consent ? TestHost.PastLaunch() : new KeyValueStore();
             // No launch ad either way: every app-open ad a test sees is the resume one.
-            store.SetInt(StoredKeys.LaunchAdSwitch, 0);
-            if (resumeSwitch is int s)
-            {
-                store.SetInt(StoredKeys.AppOpenAdSwitch, s);
-            }
-            if (muted)
-            {
-                store.SetInt("MutePreference", 1);
-            }
-            Host = new TestHost(store, scene: 0, ads: Client);
-            Host.Frames(2);
+            Host = new TestHostBuilder().PastLaunch(consent).Set(StoredKeys.LaunchAdSwitch, 0).Set(StoredKeys.AppOpenAdSwitch, resumeSwitch)
+                .Set("MutePreference", muted ? 1 : null).Scene(0).Ads(Client).Frames(2).Start();
         }
 
         public ScriptedAdClient Client { get; } = new();

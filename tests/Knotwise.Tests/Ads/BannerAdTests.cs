@@ -16,14 +16,8 @@ public class BannerAdTests
     {
         public Fixture(int scene = 1, int? bannerSwitch = null, bool online = true)
         {
-            Store.SetInt("GridNo", 1);
-            if (bannerSwitch is int value)
-            {
-                Store.SetInt(Switch, value);
-            }
             Network.Current = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
-            Host = new TestHost(Store, scene: scene, ads: Client, network: Network);
-            Host.Frames(2);
+            Host = new TestHostBuilder(Store).Set("GridNo", 1).Set(Switch, bannerSwitch).Scene(scene).Ads(Client).Network(Network).Frames(2).Start();
         }
 
         public ScriptedAdClient Client { get; } = new();

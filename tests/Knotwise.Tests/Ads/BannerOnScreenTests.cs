@@ -16,10 +16,7 @@ public class BannerOnScreenTests
         public BannerRig(int scene = 1)
         {
             Network = new SimulatedAdNetwork(new SimulatedAdSettings(), Scheduler);
-            var store = TestHost.PastLaunch();
-            store.SetInt("GridNo", 1);
-            Host = new TestHost(store, scene: scene, ads: Network);
-            Host.Frames(2);
+            Host = new TestHostBuilder().PastLaunch().Set("GridNo", 1).Scene(scene).Ads(Network).Frames(2).Start();
             LoadAds();
         }
 

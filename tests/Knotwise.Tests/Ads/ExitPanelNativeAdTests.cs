@@ -17,12 +17,7 @@ public class ExitPanelNativeAdTests
     {
         public Fixture(int? nativeSwitch = 1, int scene = 0)
         {
-            if (nativeSwitch is int value)
-            {
-                Store.SetInt(Switch, value);
-            }
-            Host = new TestHost(TestHost.PastLaunch(Store), scene: scene, ads: Client);
-            Host.Frames(2);
+            Host = new TestHostBuilder(Store).Set(Switch, nativeSwitch).PastLaunch().Scene(scene).Ads(Client).Frames(2).Start();
             Plain = Panel("ExitPanel");
             var native = Panel("NativeAdPanel");
             Views = new NativeAdExitPanel

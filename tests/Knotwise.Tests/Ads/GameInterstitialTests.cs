@@ -13,15 +13,9 @@ public class GameInterstitialTests
     private static (TestHost host, ScriptedAdClient client) Start(int nativeSwitch = 0, INetworkReachability? network = null)
     {
         var client = new ScriptedAdClient();
-        var store = new KeyValueStore();
-        // Past the consent screen, as every player in a game is.
-        store.SetInt(StoredKeys.Consent, 1);
-        store.SetInt("GridNo", 1);
-        store.SetInt("NativeAdStatusInRemoteConfig", nativeSwitch);
-        // No resume ad: every ad a test sees is the game's.
-        store.SetInt(StoredKeys.AppOpenAdSwitch, 0);
-        var host = new TestHost(store, ads: client, network: network);
-        host.Frames(2);
+        // Past the consent screen, as every player in a game is; no resume ad: every ad a test sees is the game's.
+        var host = new TestHostBuilder().Set(StoredKeys.Consent, 1).Set("GridNo", 1).Set("NativeAdStatusInRemoteConfig", nativeSwitch)
+            .Set(StoredKeys.AppOpenAdSwitch, 0).Ads(client).Network(network).Frames(2).Start();
         return (host, client);
     }
 

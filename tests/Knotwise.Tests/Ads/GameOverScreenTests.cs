@@ -11,10 +11,7 @@ public class GameOverScreenTests
     private static (TestHost host, ScriptedAdClient client) ToGameOver(string result, bool rateUs, int nativeSwitch = 0)
     {
         var client = new ScriptedAdClient();
-        var store = new KeyValueStore();
-        store.SetInt("NativeAdStatusInRemoteConfig", nativeSwitch);
-        var host = new TestHost(TestHost.PastLaunch(store), scene: 0, ads: client);
-        host.Frames(2);
+        var host = new TestHostBuilder().Set("NativeAdStatusInRemoteConfig", nativeSwitch).PastLaunch().Scene(0).Ads(client).Frames(2).Start();
         Persistent<AdmobAds>.Current!.GameOverStatusString = result;
         Persistent<AdmobAds>.Current.isGameOver = true;
         Persistent<AdmobAds>.Current.isRateUsShow = rateUs;

@@ -19,13 +19,7 @@ public class HomeButtonAdTests
         /// <param name="framesOnScreen">Frames stepped after the game-over scene is built; 0 leaves its first frame to the test.</param>
         public Fixture(int? homeSwitch = null, int framesOnScreen = 3)
         {
-            var store = new KeyValueStore();
-            if (homeSwitch is int value)
-            {
-                store.SetInt(StoredKeys.HomeButtonAdSwitch, value);
-            }
-            Host = new TestHost(TestHost.PastLaunch(store), scene: 0, ads: Client, network: Network);
-            Host.Frames(2);
+            Host = new TestHostBuilder().Set(StoredKeys.HomeButtonAdSwitch, homeSwitch).PastLaunch().Scene(0).Ads(Client).Network(Network).Frames(2).Start();
             // To the game-over screen, as after a game left with the back control.
             Persistent<AdmobAds>.Current!.GameOverStatusString = "failed!";
             Persistent<AdmobAds>.Current.isGameOver = true;

@@ -20,8 +20,7 @@ public class OfflineAdTests
         {
             Network.Current = offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
             Ads = new SimulatedAdNetwork(new SimulatedAdSettings(), Scheduler);
-            Host = new TestHost(TestHost.PastLaunch(), scene: 0, ads: Ads, network: Network);
-            Host.Frames(2);
+            Host = new TestHostBuilder().PastLaunch().Scene(0).Ads(Ads).Network(Network).Frames(2).Start();
             Persistent<AdmobAds>.Current!.GameOverStatusString = "failed!";
             Persistent<AdmobAds>.Current.isGameOver = true;
             Host.Engine.LoadScene(2);

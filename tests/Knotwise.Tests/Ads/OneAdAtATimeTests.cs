@@ -20,9 +20,7 @@ public class OneAdAtATimeTests
 
         public Fixture(int scene = 0)
         {
-            var store = TestHost.PastLaunch();
-            Host = new TestHost(store, scene: scene, ads: Client);
-            Host.Frames(2);
+            Host = new TestHostBuilder().PastLaunch().Scene(scene).Ads(Client).Frames(2).Start();
         }
 
         public IEnumerable<ScriptedAd> OnScreen => Client.Created.Where(static a => a.IsShowing);

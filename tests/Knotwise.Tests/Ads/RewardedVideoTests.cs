@@ -30,13 +30,7 @@ public class RewardedVideoTests
         {
             Kind = kind;
             Client = client ?? new ScriptedAdClient();
-            var store = new KeyValueStore();
-            if (storedSwitch is int value)
-            {
-                store.SetInt(SwitchKey, value);
-            }
-            Host = new TestHost(TestHost.PastLaunch(store), scene: 0, ads: noClient ? null : Client, network: Network);
-            Host.Frames(1);
+            Host = new TestHostBuilder().Set(SwitchKey, storedSwitch).PastLaunch().Scene(0).Ads(noClient ? null : Client).Network(Network).Frames(1).Start();
             Menu = Host.Engine.FindObjectOfType<MenuScreen>() ?? throw new InvalidOperationException("no menu");
             // The panels a later menu builds: the grid list with its badges, the theme list.
             GridPanel = new GameObject("GridPanel", Menu.GameObject);

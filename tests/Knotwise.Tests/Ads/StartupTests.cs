@@ -15,24 +15,12 @@ public class StartupTests
     {
         public Fixture(int? consent = 1, int? launchSwitch = null, int? timeout = null, bool online = true, int frames = 1)
         {
-            if (consent is int c)
-            {
-                Store.SetInt(StoredKeys.Consent, c);
-            }
-            if (launchSwitch is int s)
-            {
-                Store.SetInt(StoredKeys.LaunchAdSwitch, s);
-            }
-            if (timeout is int t)
-            {
-                Store.SetInt(StoredKeys.LaunchAdTimeout, t);
-            }
-            // Only the launch ad: no resume ad in the way.
-            Store.SetInt(StoredKeys.AppOpenAdSwitch, 0);
             Network.Current = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
             AdConventions.EventReceiver = Events.Add;
-            Host = new TestHost(Store, scene: 0, ads: Client, network: Network);
-            Host.Frames(frames);
+            // Only the launch ad: no resume ad in the way.
+            Host = new TestHostBuilder(Store).Set(StoredKeys.Consent, consent).Set(StoredKeys.LaunchAdSwitch, launchSwitch)
+                .Set(StoredKeys.LaunchAdTimeout, timeout).Set(StoredKeys.AppOpenAdSwitch, 0)
+                .Scene(0).Ads(Client).Network(Network).Frames(frames).Start();
         }
 
         public KeyValueStore Store { get; } = new();

@@ -6,6 +6,7 @@ using Xunit;
 namespace Knotwise.Tests.EndToEnd;
 
 /// <summary>The desktop program's analytics: the file in the data folder, --print-events and the upload to "analytics-url".</summary>
+[Collection(nameof(AnalyticsEndToEndTests))]
 public class AnalyticsEndToEndTests
 {
     private static readonly (double x, double y) ConsentPlay = (0, -620);

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Knotwise.Tests.EndToEnd;
 
+[Collection(nameof(DesktopGameTests))]
 public class DesktopGameTests
 {
     private const double BoardCenterY = -20;

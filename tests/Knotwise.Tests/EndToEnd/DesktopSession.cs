@@ -9,8 +9,10 @@ using Knotwise.Screens;
 namespace Knotwise.Tests.EndToEnd;
 
 /// <summary>
-/// The real desktop program in a window on an X display (the one given, or a private Xvfb),
-/// driven with real pointer events through xdotool and looked at through screenshots.
+/// The real desktop program in a window on an Xvfb of the session's own, driven with real
+/// pointer events through xdotool and looked at through screenshots. No two sessions share a
+/// screen, so window tests run side by side: each window test class is a test collection of its
+/// own (TestCollections.cs says why).
 /// </summary>
 public sealed class DesktopSession : IDisposable
 {
@@ -30,8 +32,7 @@ public sealed class DesktopSession : IDisposable
     /// <summary>Why the session cannot run here, or null when everything it needs is present.</summary>
     public static string? MissingTools()
     {
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        foreach (var tool in hasDisplay ? new[] { "xdotool", "import" } : new[] { "Xvfb", "xdotool", "import" })
+        foreach (var tool in new[] { "Xvfb", "xdotool", "import" })
         {
             if (FindOnPath(tool) is null)
             {
@@ -50,15 +51,15 @@ public sealed class DesktopSession : IDisposable
     public static DesktopSession WithData(string dataDir, params string[] gameArgs) => new(null, dataDir, gameArgs);
 
     /// <summary>
-    /// With a window manager (a program on the path), the session gets an Xvfb of its own, so the
-    /// manager touches no other test's windows; it starts before the game and ends with the session.
+    /// With a window manager (a program on the path) on the session's Xvfb, where it touches no
+    /// other test's windows; it starts before the game and ends with the session.
     /// </summary>
     public static DesktopSession UnderWindowManager(string windowManager, params string[] gameArgs) => new(windowManager, null, gameArgs);
 
     /// <summary>Where and how a session starts; by default on a fresh data folder, as a new player starts.</summary>
     public sealed record Setup
     {
-        /// <summary>A window manager to start first, on an Xvfb of the session's own (see <see cref="UnderWindowManager"/>).</summary>
+        /// <summary>A window manager to start first, on the session's Xvfb (see <see cref="UnderWindowManager"/>).</summary>
         public string? WindowManager { get; init; }
 
         /// <summary>A data folder of the caller's, kept afterwards; null makes one that goes with the session.</summary>
@@ -90,13 +91,9 @@ public sealed class DesktopSession : IDisposable
         {
             StorePastStartup(DataDir);
         }
-        _display = windowManager is null ? Environment.GetEnvironmentVariable("DISPLAY") ?? "" : "";
-        if (_display.Length == 0)
-        {
-            (_xvfb, _display) = StartXvfb();
-        }
         try
         {
+            (_xvfb, _display) = StartXvfb();
             if (windowManager is not null)
             {
                 StartHelper(windowManager);
@@ -225,7 +222,15 @@ public sealed class DesktopSession : IDisposable
     public void Focus(string windowId)
     {
         Run("xdotool", "windowactivate", "--sync", windowId);
-        Thread.Sleep(300);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (FocusedWindow() != windowId)
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"window {windowId} never got the focus");
+            }
+            Thread.Sleep(50);
+        }
     }
 
     /// <summary>Asks the window manager to minimise the game's window, as its title bar's button would.</summary>
@@ -400,49 +405,41 @@ public sealed class DesktopSession : IDisposable
         return (result.Code, result.Stdout);
     }
 
+    /// <summary>
+    /// An Xvfb on a display it picks itself: it names the display on its output once it takes
+    /// connections, so sessions started at once never race for one.
+    /// </summary>
     private static (Process, string) StartXvfb()
     {
-        for (var n = 90; n < 140; n++)
+        var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
         {
-            // A lock left by a killed server is stale, and Xvfb takes the display over itself.
-            if (LockHolderAlive($"/tmp/.X{n}-lock"))
+            start.ArgumentList.Add(a);
+        }
+        var xvfb = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
+        var named = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Read and dropped after the display's number: a server blocked on a full pipe would freeze every window on it.
+        xvfb.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null || e.Data.Trim().Length > 0)
             {
-                continue;
+                named.TrySetResult(e.Data?.Trim());
             }
-            var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
-            {
-                start.ArgumentList.Add(a);
-            }
-            var xvfb = Process.Start(start)!;
-            // Read and dropped: a server blocked on a full pipe would freeze every window on it.
-            xvfb.OutputDataReceived += static (_, _) => { };
-            xvfb.ErrorDataReceived += static (_, _) => { };
-            xvfb.BeginOutputReadLine();
-            xvfb.BeginErrorReadLine();
-            Thread.Sleep(700);
+        };
+        xvfb.ErrorDataReceived += static (_, _) => { };
+        xvfb.BeginOutputReadLine();
+        xvfb.BeginErrorReadLine();
+        var display = named.Task.Wait(TimeSpan.FromSeconds(60)) ? named.Task.Result : null;
+        if (display is null || !int.TryParse(display, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+        {
             if (!xvfb.HasExited)
             {
-                return (xvfb, $":{n}");
+                xvfb.Kill();
             }
+            xvfb.Dispose();
+            throw new InvalidOperationException($"Xvfb named no display (it said '{display}')");
         }
-        throw new InvalidOperationException("no free display for Xvfb");
-    }
-
-    private static bool LockHolderAlive(string lockFile)
-    {
-        try
-        {
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists("/proc/" + pid);
-        }
-        catch (FileNotFoundException)
-        {
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return true;
-        }
+        return (xvfb, ":" + display);
     }
 
     internal static string DesktopAssembly()

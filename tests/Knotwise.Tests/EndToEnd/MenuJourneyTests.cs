@@ -4,6 +4,7 @@ using Xunit;
 namespace Knotwise.Tests.EndToEnd;
 
 /// <summary>The menu in the real window: a theme and a grid bought with their rewarded test videos, then quitting from the exit panel.</summary>
+[Collection(nameof(MenuJourneyTests))]
 public class MenuJourneyTests
 {
     // Canvas points of what the player presses.

@@ -7,6 +7,7 @@ namespace Knotwise.Tests.EndToEnd;
 /// The window normally draws only what changed. Whatever way a frame reaches the screen, the
 /// picture must be the one drawing everything would give, through moves, turn changes and a resize.
 /// </summary>
+[Collection(nameof(PartialRedrawTests))]
 public class PartialRedrawTests
 {
     private static readonly (double x, double y) MenuPlay = (0, -20);

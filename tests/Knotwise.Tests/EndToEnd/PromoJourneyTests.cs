@@ -6,6 +6,7 @@ using Xunit;
 namespace Knotwise.Tests.EndToEnd;
 
 /// <summary>The maker's other games in the real window: both more-games panels, a catalogue server of our own, and the video popup.</summary>
+[Collection(nameof(PromoJourneyTests))]
 public class PromoJourneyTests
 {
     private const string Pkg = "vir.erizivaveravidivez.";

@@ -8,6 +8,7 @@ using Xunit;
 
 namespace Knotwise.Tests.EndToEnd;
 
+[Collection(nameof(QuitSaveTests))]
 public class QuitSaveTests
 {
     [SkippableFact]

@@ -7,6 +7,7 @@ namespace Knotwise.Tests.EndToEnd;
 /// picture of the default presentation (copies of the changed region) is held against the same
 /// steps under --present whole, which draws and swaps every frame it shows.
 /// </summary>
+[Collection(nameof(ResizeTests))]
 public class ResizeTests
 {
     private static readonly (double x, double y) MenuPlay = (0, -20);

@@ -56,13 +56,13 @@ public class ScreenReadingTests
         var missing = DesktopSession.MissingTools();
         Skip.If(missing is not null, missing);
 
-        var faults = new List<string>();
-        for (var theme = 1; theme <= 6; theme++)
-        {
-            // The headless twin first: one engine at a time in this process.
-            var targets = Targets(theme);
-            faults.AddRange(ReadInWindow(theme, targets).Select(f => $"theme {theme}: {f}"));
-        }
+        // The headless twins first, one engine at a time in this process; then the windows, a
+        // few side by side, each on a screen of its own.
+        var targets = Enumerable.Range(1, 6).Select(Targets).ToArray();
+        var byTheme = new List<string>[targets.Length];
+        Parallel.For(0, targets.Length, new ParallelOptions { MaxDegreeOfParallelism = 3 },
+            i => byTheme[i] = ReadInWindow(i + 1, targets[i]).Select(f => $"theme {i + 1}: {f}").ToList());
+        var faults = byTheme.SelectMany(f => f).ToList();
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 

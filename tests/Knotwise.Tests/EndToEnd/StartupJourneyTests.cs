@@ -13,6 +13,7 @@ namespace Knotwise.Tests.EndToEnd;
 /// its countdown, the app-open ad on coming back to the minimised window, and a second start that
 /// goes straight to the launch ad.
 /// </summary>
+[Collection(nameof(StartupJourneyTests))]
 public partial class StartupJourneyTests
 {
     private static readonly (double x, double y) ConsentPlay = (0, -620);

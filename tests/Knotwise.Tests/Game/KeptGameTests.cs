@@ -23,14 +23,9 @@ public class KeptGameTests
 
         public TestHost Start(int scene = 1, int? grid = null)
         {
-            if (grid is int g)
-            {
-                Store.SetInt("GridNo", g);
-            }
             // Rewarded picks are granted at once, so a grid pick goes straight to the game.
-            Store.SetInt("rewarded_video_grid", 0);
-            Host = new TestHost(Store, scene: scene, ads: new ScriptedAdClient(), dataFolder: _data.Path);
-            Host.Frames(2);
+            Host = new TestHostBuilder(Store).Set("GridNo", grid).Set("rewarded_video_grid", 0)
+                .Scene(scene).Ads(new ScriptedAdClient()).DataFolder(_data.Path).Frames(2).Start();
             return Host;
         }
 

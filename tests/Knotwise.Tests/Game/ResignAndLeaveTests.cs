@@ -11,11 +11,7 @@ public class ResignAndLeaveTests
 {
     private static TestHost Started(int grid)
     {
-        var store = TestHost.PastLaunch();
-        store.SetInt("GridNo", grid);
-        var host = new TestHost(store);
-        host.Frames(2);
-        return host;
+        return new TestHostBuilder().PastLaunch().Set("GridNo", grid).Frames(2).Start();
     }
 
     public static TheoryData<string, int, int[], string, string, string> Resignations => new()

@@ -9,13 +9,7 @@ public class ComputerChoiceTests
 {
     private static TestHost Menu(int? stored)
     {
-        var store = TestHost.PastLaunch();
-        if (stored is int s)
-        {
-            store.SetInt(StoredKeys.Difficulty, s);
-        }
-        var host = new TestHost(store, scene: 0);
-        host.Frames(2);
+        var host = new TestHostBuilder().PastLaunch().Set(StoredKeys.Difficulty, stored).Scene(0).Frames(2).Start();
         host.Tap(host.Find("Settings"));
         host.Advance(0.4);
         return host;

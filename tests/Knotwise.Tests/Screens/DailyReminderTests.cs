@@ -54,11 +54,11 @@ public class DailyReminderTests
         public Fixture(KeyValueStore? store = null, int scene = StartupScene.BuildIndex, string? openedWith = null,
             ScriptedAdClient? ads = null, bool firstStart = false)
         {
-            Store = firstStart ? store ?? new KeyValueStore() : TestHost.PastLaunch(store);
+            var host = new TestHostBuilder(store).PastLaunch(!firstStart);
+            Store = host.Store;
             Scheduler.Openers.Enqueue(openedWith);
             AdConventions.EventReceiver = Events.Add;
-            Host = new TestHost(Store, scene: scene, notifications: Scheduler, ads: ads);
-            Host.Frames(3);
+            Host = host.Scene(scene).Notifications(Scheduler).Ads(ads).Frames(3).Start();
         }
 
         public void LoseFocus() => Host.Step(new FrameInput { Unfocused = true });

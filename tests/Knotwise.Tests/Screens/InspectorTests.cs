@@ -26,8 +26,7 @@ public class InspectorTests
     private static TestHost Menu(KeyValueStore store, IRemoteConfigClient? remote = null)
     {
         RecentEvents.Clear();
-        var host = new TestHost(TestHost.PastLaunch(store), scene: 0, remoteConfig: remote);
-        host.Frames(3);
+        var host = new TestHostBuilder(store).PastLaunch().Scene(0).RemoteConfig(remote).Frames(3).Start();
         return host;
     }
 

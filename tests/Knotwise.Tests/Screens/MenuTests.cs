@@ -17,21 +17,8 @@ public class MenuTests
 
         public Fixture(int? themeSwitch = null, int? gridSwitch = null, bool consent = true, int? nativeSwitch = null, string? dataFolder = null)
         {
-            var store = new KeyValueStore();
-            if (themeSwitch is int t)
-            {
-                store.SetInt(StoredKeys.ThemeVideoSwitch, t);
-            }
-            if (gridSwitch is int g)
-            {
-                store.SetInt(StoredKeys.GridVideoSwitch, g);
-            }
-            if (nativeSwitch is int n)
-            {
-                store.SetInt(StoredKeys.NativeAdSwitch, n);
-            }
-            Host = new TestHost(consent ? TestHost.PastLaunch(store) : store, scene: 0, ads: Client, dataFolder: dataFolder);
-            Host.Frames(2);
+            Host = new TestHostBuilder().Set(StoredKeys.ThemeVideoSwitch, themeSwitch).Set(StoredKeys.GridVideoSwitch, gridSwitch)
+                .Set(StoredKeys.NativeAdSwitch, nativeSwitch).PastLaunch(consent).Scene(0).Ads(Client).DataFolder(dataFolder).Frames(2).Start();
         }
 
         public MenuScreen Menu => Host.Engine.FindObjectOfType<MenuScreen>()!;

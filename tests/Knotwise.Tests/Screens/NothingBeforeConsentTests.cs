@@ -39,8 +39,7 @@ public class NothingBeforeConsentTests
             Analytics = new JsonLinesAnalytics(Data.Path, Reports.Add,
                 uploader: new AnalyticsUploader(new Uri(Server.Address, "/events"), Data.Path, Reports.Add));
 #pragma warning restore CA2000
-            Host = new TestHost(Store, scene: 0, ads: Ads, remoteConfig: Remote, analytics: Analytics, dataFolder: Data.Path);
-            Host.Frames(2);
+            Host = new TestHostBuilder(Store).Scene(0).Ads(Ads).RemoteConfig(Remote).Analytics(Analytics).DataFolder(Data.Path).Frames(2).Start();
         }
 
         public ConfigServer Server { get; } = new();

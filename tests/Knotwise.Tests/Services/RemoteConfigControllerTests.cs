@@ -73,7 +73,7 @@ public class RemoteConfigControllerTests
         public Run(RemoteKit kit, KeyValueStore store, IRemoteConfigClient? client, ScriptedAdClient? ads = null)
         {
             Client = client;
-            Host = new TestHost(store, scene: 0, ads: ads, remoteConfig: client);
+            Host = new TestHostBuilder(store).Scene(0).Ads(ads).RemoteConfig(client).Start();
             Controller.CollectionEnabled += () => Interlocked.Increment(ref _collection);
             Controller.RemoteConfigSuccess.Add(() => OnMainThread.Add(MainThread.IsCurrent));
         }

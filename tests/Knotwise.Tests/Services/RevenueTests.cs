@@ -20,8 +20,7 @@ public class RevenueTests
     /// <summary>The menu, with the services check passed or failed as the test says.</summary>
     private static TestHost Menu(bool servicesAvailable, KeyValueStore? store = null, ScriptedAdClient? ads = null)
     {
-        var host = new TestHost(TestHost.PastLaunch(store), scene: 0, ads: ads);
-        host.Frames(2);
+        var host = new TestHostBuilder(store).PastLaunch().Scene(0).Ads(ads).Frames(2).Start();
         Controller.ServicesAvailable = servicesAvailable;
         return host;
     }
