@@ -113,17 +113,14 @@ public class AnalyticsFileTests
         try
         {
             // The worker is stuck on its first line; the game's calls still return at once.
-            var logging = Task.Run(() =>
+            // A wait with a limit is the check itself: the calls must come back while the writer is stuck.
+            Assert.True(OtherThreads.Run(TimeSpan.FromSeconds(10), () =>
             {
                 for (var i = 0; i < 2000; i++)
                 {
                     analytics.LogEvent("e" + i);
                 }
-            });
-            // A wait with a limit is the check itself: the calls must come back while the writer is stuck.
-#pragma warning disable xUnit1031
-            Assert.True(logging.Wait(TimeSpan.FromSeconds(10)), "logging waited for the writer");
-#pragma warning restore xUnit1031
+            }), "logging waited for the writer");
             Assert.Empty(stalled.Lines);
         }
         finally

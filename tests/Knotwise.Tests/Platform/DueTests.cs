@@ -92,10 +92,7 @@ public class DueTests
         using var _h = host;
         var woken = 0;
         host.Engine.WorkPosted += () => Interlocked.Increment(ref woken);
-        // The test's own thread is the game's main thread, so it blocks rather than awaits.
-#pragma warning disable xUnit1031
-        Task.Run(() => MainThread.Post(static () => { })).Wait();
-#pragma warning restore xUnit1031
+        Assert.True(OtherThreads.Run(TimeSpan.FromSeconds(10), static () => MainThread.Post(static () => { })));
         Assert.Equal(1, woken);
         Assert.Equal(0.0, host.Engine.SecondsUntilDue());
         host.Step();

@@ -11,7 +11,7 @@ public class HandOverTests
     {
         using var host = Host(() => Node("Empty"));
         var ran = new List<(int, bool)>();
-        var threads = Enumerable.Range(0, 4).Select(t => Task.Run(() =>
+        var posters = Enumerable.Range(0, 4).Select(t => (Action)(() =>
         {
             for (var i = 0; i < 25; i++)
             {
@@ -19,10 +19,7 @@ public class HandOverTests
                 MainThread.Post(() => ran.Add((n, MainThread.IsCurrent)));
             }
         })).ToArray();
-        // The test's own thread is the game's main thread, so it blocks rather than awaits.
-#pragma warning disable xUnit1031
-        Task.WaitAll(threads);
-#pragma warning restore xUnit1031
+        Assert.True(OtherThreads.Run(TimeSpan.FromSeconds(10), posters));
         Assert.Empty(ran);
         host.Step();
         Assert.Equal(100, ran.Count);

@@ -150,10 +150,7 @@ public class UrlOpenerTests
 
         // Handed over: the verdict of the opener comes afterwards, from another thread.
         Assert.True(Application.OpenURL("https://example.com/page"));
-        // The test's own thread is the game's main thread, so it blocks rather than awaits.
-#pragma warning disable xUnit1031
-        Task.Run(() => exit.SetResult(exitCode)).Wait(TimeSpan.FromSeconds(5));
-#pragma warning restore xUnit1031
+        Assert.True(OtherThreads.Run(TimeSpan.FromSeconds(5), () => exit.SetResult(exitCode)));
         host.Step();
 
         Assert.Equal(reported ? Application.CannotOpenToast : null, ToastText(host));

@@ -209,11 +209,8 @@ public class AnalyticsEventTests
         using var host = new TestHost(TestHost.PastLaunch(), scene: 0);
         host.Frames(1);
         Assert.Null(host.Analytics.Collecting);
-        // As the services check's continuation does, off the main thread. The test holds the
-        // engine's thread while it waits: an await could go on on another one.
-#pragma warning disable xUnit1031
-        Assert.True(Task.Run(() => FirebaseController.EnableAnalyticsCollection()).Wait(TimeSpan.FromSeconds(10)));
-#pragma warning restore xUnit1031
+        // As the services check's continuation does, off the main thread.
+        Assert.True(OtherThreads.Run(TimeSpan.FromSeconds(10), static () => FirebaseController.EnableAnalyticsCollection()));
         Assert.True(host.Analytics.Collecting);
     }
 
