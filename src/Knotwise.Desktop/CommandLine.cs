@@ -38,6 +38,9 @@ public static class CommandLine
         CommandLineOption.Switch("--help", HelpSection.General,
             "show this help and exit",
             static o => o with { ShowHelp = true }, alias: "-h"),
+        CommandLineOption.Switch("--version", HelpSection.General,
+            "print the game's name and version and exit",
+            static o => o with { ShowVersion = true }),
 
         CommandLineOption.Switch("--show-reminder", HelpSection.Reminders,
             "show the pending reminder as a desktop notification, with\nno window, and start the game if it is activated",
@@ -89,6 +92,9 @@ public static class CommandLine
         CommandLineOption.WholeNumber("--seed", "N", 0, int.MaxValue, HelpSection.Maintainers,
             "seed the game's random source with N (0 or more), so the\ncomputer plays the same moves every run (for screenshots)",
             static (o, n) => o with { Seed = n }),
+        CommandLineOption.Switch("--man-page", HelpSection.Maintainers,
+            "print this help as the manual page (roff, section 6) and exit",
+            static o => o with { ShowManPage = true }),
     ];
 
     /// <summary>What --help says above each section's options (a man page heads its sections with it too).</summary>
@@ -114,6 +120,9 @@ public static class CommandLine
     private static readonly Dictionary<string, CommandLineOption> ByName = IndexByName(Options);
 
     public static string HelpText { get; } = WriteHelp(Options);
+
+    /// <summary>What --version prints: "Knotwise 1.0.0".</summary>
+    public static string VersionText => Application.productName + " " + Application.version;
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> says what was wrong.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)

@@ -37,6 +37,7 @@ public static class DesktopHost
 
         // Finding and rasterising the font needs no window: let it overlap the window's creation.
         var fontPreparing = FontLoader.Prepare();
+        var iconLoading = WindowIcon.Load(WindowIcon.DefaultFolder, log);
         // The sound device and the store file each wait on something outside the process; they
         // open on workers while this thread connects to the display.
         var audioOpening = Task.Run(() => RaylibAudio.Open(Resources.DefaultFolder, log));
@@ -147,6 +148,7 @@ public static class DesktopHost
                 log.Error("The game window could not be opened");
                 return 1;
             }
+            iconLoading.GetAwaiter().GetResult()?.Apply();
             // Escape is the game's back key, not a way out.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(108, 192);

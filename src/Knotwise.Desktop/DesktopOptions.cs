@@ -22,6 +22,11 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    public bool ShowVersion { get; init; }
+
+    /// <summary>Print the manual page, written from the same table as --help (the package installs it).</summary>
+    public bool ShowManPage { get; init; }
+
     /// <summary>Keep writing the game's log lines after start-up, which otherwise switches them off.</summary>
     public bool Verbose { get; init; }
 

@@ -13,6 +13,16 @@ if (options.ShowHelp)
     Console.Out.Write(CommandLine.HelpText);
     return 0;
 }
+if (options.ShowVersion)
+{
+    Console.Out.WriteLine(CommandLine.VersionText);
+    return 0;
+}
+if (options.ShowManPage)
+{
+    Console.Out.Write(ManPage.Write(CommandLine.Options));
+    return 0;
+}
 if (options.ShowReminder)
 {
     return ReminderMode.Run(options);

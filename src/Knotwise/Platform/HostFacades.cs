@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Knotwise.Platform;
 
 // Static facades over the running engine's platform clients, named as the game calls them.
@@ -32,9 +34,13 @@ public static class Application
         set { if (Engine.Current is { } e && value > 0) { e.TargetFrameRate = value; } }
     }
 
-    /// <summary>The game's version as its assembly states it, e.g. "1.0.0".</summary>
+    /// <summary>
+    /// The game's version, e.g. "1.0.0": Directory.Build.props' &lt;Version&gt;, which the build
+    /// writes into the assembly. The feedback mail, --version and the package all take it from there.
+    /// </summary>
     public static string version { get; } =
-        typeof(Application).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "1.0.0";
+        typeof(Application).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? throw new InvalidOperationException("the game's assembly states no version");
 
     /// <summary>
     /// Opens a web, mail or store address; anything else is refused and logged. True when a program
