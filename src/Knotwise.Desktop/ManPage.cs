@@ -12,7 +12,7 @@ public static class ManPage
     public static string Write(IReadOnlyList<CommandLineOption> options)
     {
         var page = new StringBuilder();
-        page.Append(".\\\" Written by knotwise --man-page from the game's option table.\n")
+        page.Append(".\\\" Written by the game from its option table, which writes the help too; not edited by hand.\n")
             .Append(".TH KNOTWISE 6 \"\" \"").Append(Application.productName).Append(' ').Append(Application.version).Append("\" \"Games\"\n")
             .Append(".SH NAME\n")
             .Append("knotwise \\- noughts and crosses against the computer or a friend\n")

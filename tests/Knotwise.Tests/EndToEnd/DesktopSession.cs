@@ -361,6 +361,9 @@ public sealed class DesktopSession : IDisposable
         }
     }
 
+    /// <summary>What xprop says of the game's window, for the properties named.</summary>
+    public string WindowProperties(params string[] xpropArgs) => Run("xprop", ["-id", WindowId, .. xpropArgs]);
+
     public (double width, double height) WindowSize()
     {
         var lines = Run("xdotool", "getwindowgeometry", "--shell", WindowId).Split('\n');
