@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Builds the Debian package and tries it on this machine: lintian and the desktop and AppStream
-# validators, an install with apt, `knotwise --help` from another folder, the window opened under
-# its own virtual X screen until it has drawn and then closed from the window manager, and a purge
+# validators, an install with apt, `knotwise --version` and `--help` from another folder, the window
+# opened under its own virtual X screen (its class and its own icon checked) until it has drawn and
+# then closed from the window manager, and a purge
 # that must leave none of the package's files behind. Exits non-zero at the first failure.
 #   bash tools/package-check.sh      (as root or with sudo; needs xvfb-run, xdotool, openbox,
 #                                     ImageMagick, lintian, desktop-file-utils and appstream)
@@ -67,9 +68,15 @@ for metainfo in /usr/share/metainfo/*.metainfo.xml; do
 done
 [ -n "${found_metainfo:-}" ] || fail "no metainfo names knotwise.desktop"
 
-step "knotwise --help from another folder"
+step "knotwise --version and --help from another folder"
+version=$(dpkg-deb -f "$deb" Version)
+said=$(cd / && knotwise --version) || fail "knotwise --version failed"
+[ "$said" = "Knotwise $version" ] || fail "knotwise --version said '$said', the package is $version"
+echo "$said"
 (cd / && knotwise --help) > "$work/help" || fail "knotwise --help failed"
 grep -q -- "--data-dir" "$work/help" || fail "knotwise --help printed no options"
+# The window's icon comes through the link to the installed icons.
+[ -f /usr/lib/knotwise/icons/hicolor/64x64/apps/knotwise.png ] || fail "the game finds no icon beside itself"
 
 step "the window"
 class=$(sed -n 's/^StartupWMClass=//p' "$desktop")
@@ -98,6 +105,8 @@ env -u XDG_RUNTIME_DIR -u DBUS_SESSION_BUS_ADDRESS \
   xprop -id "$w" WM_CLASS | grep -q "\"$class\"" \
     || { echo "package-check: window class is not $class: $(xprop -id "$w" WM_CLASS)" >&2; exit 1; }
   until_ok 30 "the first frame" grep -q "^first-frame-ms" "$work/game.log"
+  xprop -id "$w" _NET_WM_ICON | grep -q "Icon (64 x 64)" \
+    || { echo "package-check: the window has no 64 px icon of its own" >&2; exit 1; }
   # Drawn means more than one colour in the window, not a blank or black rectangle.
   drawn() {
     import -window "$w" "$work/window.png" &&

@@ -3,9 +3,9 @@
 # with its own .NET runtime (the player's machine needs no .NET), precompiled to native code
 # (ReadyToRun), under /usr/lib/knotwise with its pictures and sounds in /usr/share/knotwise, started
 # by /usr/games/knotwise and /usr/bin/knotwise, with its menu entry, AppStream metainfo, icons,
-# manual page, copyright, changelog and the lintian overrides that explain what lintian flags.
+# manual page (the game writes it from its options), copyright, changelog and the lintian overrides that explain what lintian flags.
 #   bash tools/package-deb.sh [OUT_DIR]      (needs the .NET SDK, dpkg-deb and gzip; default OUT_DIR artifacts)
-# The version is Directory.Build.props' <Version>; the changelog's and the release's date is the
+# The version is Directory.Build.props' <Version>, which the game's --version prints too; the changelog's and the release's date is the
 # last commit's, so building the same commit twice gives the same files.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -42,11 +42,20 @@ rm -f "$lib/libcoreclrtraceptprovider.so"
 strip --strip-unneeded "$lib/libraylib.so"
 find "$lib" -maxdepth 1 -type f \( -name '*.so' -o -name Knotwise.Desktop -o -name createdump \) \
   -exec strip --remove-section=.comment {} +
+# Run once it is stripped (and no longer written to), as it is installed: the program must say
+# the version the package is named by (both read Directory.Build.props).
+said=$("$lib/Knotwise.Desktop" --version) || { echo "package-deb: the published game did not run" >&2; exit 1; }
+[ "$said" = "Knotwise $version" ] || { echo "package-deb: the game says '$said', the package is $version" >&2; exit 1; }
+# Written by the game from its option table, so the manual page lists what --help does.
+"$lib/Knotwise.Desktop" --man-page > "$build/knotwise.6"
 # The pictures and sounds are the same on every machine, so they live in /usr/share; the game
 # looks for them beside itself and finds them through the link.
 install -d "$stage/usr/share/knotwise"
 mv "$lib/Resources" "$stage/usr/share/knotwise/Resources"
 ln -s ../../share/knotwise/Resources "$lib/Resources"
+# The window takes its icon from the hicolor tree beside the program: the installed icons.
+rm -rf "$lib/icons"
+ln -s ../../share/icons "$lib/icons"
 
 install -d "$stage/usr/bin" "$stage/usr/games" "$stage/usr/share/applications" "$stage/usr/share/metainfo" \
   "$stage/usr/share/doc/knotwise" "$stage/usr/share/man/man6" "$stage/usr/share/lintian/overrides"
@@ -66,7 +75,7 @@ for icon in packaging/icons/hicolor/*/apps/knotwise.png; do
   install -D -m 0644 "$icon" "$stage/usr/share/icons/${icon#packaging/icons/}"
 done
 install -m 0644 packaging/copyright "$stage/usr/share/doc/knotwise/copyright"
-gzip -9n < packaging/knotwise.6 > "$stage/usr/share/man/man6/knotwise.6.gz"
+gzip -9n < "$build/knotwise.6" > "$stage/usr/share/man/man6/knotwise.6.gz"
 {
   printf 'knotwise (%s) unstable; urgency=medium\n\n  * Release %s.\n\n' "$version" "$version"
   printf ' -- %s  %s\n' "$maintainer" "$(date -u -R -d "@$SOURCE_DATE_EPOCH")"
