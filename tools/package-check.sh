@@ -43,6 +43,9 @@ cleanup() {
   exit "$code"
 }
 trap cleanup EXIT
+# Stopped (CI's time limit, Ctrl+C): the cleanup still runs.
+trap 'exit 143' TERM HUP
+trap 'exit 130' INT
 
 step "build"
 start=$(date +%s)
