@@ -32,6 +32,15 @@ public static class Application
         set { if (Engine.Current is { } e && value > 0) { e.TargetFrameRate = value; } }
     }
 
+    /// <summary>Sets the window's title; a screen calls it with the same text every frame at no cost.</summary>
+    public static void SetTitle(string title)
+    {
+        if (Engine.Current is { } e)
+        {
+            e.WindowTitle = title;
+        }
+    }
+
     /// <summary>The game's version as its assembly states it, e.g. "1.0.0".</summary>
     public static string version { get; } =
         typeof(Application).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "1.0.0";
