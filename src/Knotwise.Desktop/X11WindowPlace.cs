@@ -7,6 +7,7 @@ namespace Knotwise.Desktop;
 public sealed unsafe partial class X11WindowEvents
 {
     private const nuint XaAtom = 4;
+    private const nuint XaWindow = 33;
     private const nint SubstructureNotifyMask = 1 << 19;
     private const nint SubstructureRedirectMask = 1 << 20;
     private const int ClientMessage = 33;
@@ -58,7 +59,7 @@ public sealed unsafe partial class X11WindowEvents
 
     /// <summary>Whether a window manager runs (it names itself on the root window); full screen is then asked of it.</summary>
     public bool HasWindowManager =>
-        _display != IntPtr.Zero && ReadCardinals(_display, XDefaultRootWindow(_display), "_NET_SUPPORTING_WM_CHECK", 1) is [not 0];
+        _display != IntPtr.Zero && ReadCardinals(_display, XDefaultRootWindow(_display), "_NET_SUPPORTING_WM_CHECK", 1, XaWindow) is [not 0];
 
     /// <summary>The window's inside on the root window, or null when it cannot be read.</summary>
     public PixelRect? ReadRect()

@@ -179,6 +179,8 @@ public sealed class GameScreen : Component
 
     protected internal override void LateUpdate()
     {
+        // The window's title says whose turn it is, or how the game ended.
+        Application.SetTitle(WindowTitles.For(Round));
         if (Board is null || !Board.IsInitialised)
         {
             return;
