@@ -12,6 +12,8 @@ public static class WindowPlaceFile
 {
     public const string FileName = "window.json";
     private const int MaxBytes = 4096;
+    // Screens side by side reach far, but not this far.
+    private const int MaxOffset = WindowGeometry.MaxSide * 4;
 
     /// <summary>The saved place, or null when there is none or it cannot be used (<paramref name="error"/> hears why once).</summary>
     public static WindowPlace? Read(string folder, Action<string> error)
@@ -59,7 +61,7 @@ public static class WindowPlaceFile
                 return null;
             }
             if (width < WindowGeometry.MinWidth || height < WindowGeometry.MinHeight || width > WindowGeometry.MaxSide || height > WindowGeometry.MaxSide
-                || Math.Abs(x) > WindowGeometry.MaxSide * 4 || Math.Abs(y) > WindowGeometry.MaxSide * 4)
+                || x is < -MaxOffset or > MaxOffset || y is < -MaxOffset or > MaxOffset)
             {
                 problem = $"{width} x {height} at {x}, {y} is no window's place";
                 return null;
