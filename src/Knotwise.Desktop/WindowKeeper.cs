@@ -103,7 +103,8 @@ public sealed class WindowKeeper
         {
             _changedAt = now;
         }
-        if (!double.IsNaN(_changedAt) && now - _changedAt >= SettleSeconds && !window.IsMinimized)
+        // A minimised window is written too (with the place it comes back to), or the wait for it would never end.
+        if (!double.IsNaN(_changedAt) && now - _changedAt >= SettleSeconds)
         {
             _changedAt = double.NaN;
             Save(window.IsMinimized);
