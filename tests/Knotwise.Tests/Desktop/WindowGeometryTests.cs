@@ -98,6 +98,37 @@ public class WindowGeometryTests
     }
 
     [Fact]
+    public void Damaged_place_files_never_crash_and_never_put_the_window_off_the_screens()
+    {
+        var good = Encoding.UTF8.GetBytes("{\"x\":100,\"y\":30,\"width\":450,\"height\":700,\"maximized\":false,\"fullscreen\":true}");
+        var random = new Random(20270102);
+        ReadOnlySpan<byte> alphabet = "0123456789-+.eE{}[]:,\" xtrufalsn\\"u8;
+        ScreenArea[] screens = [Paneled, RightMonitor];
+        for (var i = 0; i < 2000; i++)
+        {
+            var bytes = new List<byte>(good);
+            for (var edits = random.Next(1, 4); edits > 0 && bytes.Count > 0; edits--)
+            {
+                var at = random.Next(bytes.Count);
+                switch (random.Next(4))
+                {
+                    case 0: bytes[at] = alphabet[random.Next(alphabet.Length)]; break;
+                    case 1: bytes.Insert(at, alphabet[random.Next(alphabet.Length)]); break;
+                    case 2: bytes.RemoveAt(at); break;
+                    default: bytes.RemoveRange(at, bytes.Count - at); break;
+                }
+            }
+            var place = WindowPlaceFile.Parse(bytes.ToArray(), out var problem);
+            Assert.True(place is not null || problem.Length > 0, "a refused file says why");
+            if (place is not null && WindowGeometry.Restore(place, screens) is { } back)
+            {
+                var r = back.Rect;
+                Assert.True(screens.Any(s => s.Bounds.Intersect(r) == r), $"{Encoding.UTF8.GetString(bytes.ToArray())} put the window at {r}");
+            }
+        }
+    }
+
+    [Fact]
     public void A_missing_place_file_is_a_first_start_without_a_word()
     {
         using var folder = new TempFolder();
