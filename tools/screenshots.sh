@@ -23,12 +23,13 @@ run() {
   local args=()
   while [ "$1" != "--" ]; do args+=("$1"); shift; done
   shift
-  xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
+  # 1200 high: the first window takes at most 90% of the screen's height, and stays 540 x 960.
+  xvfb-run -a -s "-screen 0 1280x1200x24" bash -c '
     set -e
     game=$1 data=$2 nargs=$3; shift 3
     gargs=("${@:1:$nargs}"); shift "$nargs"
     dotnet "$game" --data-dir "$data" --seed 1 "${gargs[@]}" >"$data/game.log" 2>&1 & pid=$!
-    for _ in $(seq 50); do w=$(xdotool search --name "^Knotwise$" 2>/dev/null | head -1) && [ -n "$w" ] && break; sleep 0.2; done
+    for _ in $(seq 50); do w=$(xdotool search --name "^Knotwise( - .+)?$" 2>/dev/null | head -1) && [ -n "$w" ] && break; sleep 0.2; done
     sleep 1
     while [ $# -gt 0 ]; do
       case $1 in

@@ -19,7 +19,8 @@ internal static class XDesktop
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < deadline && !game.HasExited)
         {
-            var (code, stdout) = Tool("xdotool", "search", "--name", "^Knotwise$");
+            // The title says more once a game is on.
+            var (code, stdout) = Tool("xdotool", "search", "--name", "^Knotwise( - .+)?$");
             if (code == 0 && stdout.Trim().Length > 0)
             {
                 return stdout.Trim().Split('\n')[0];

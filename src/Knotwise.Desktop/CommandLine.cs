@@ -24,7 +24,7 @@ public static class CommandLine
             "use theme N (stored as the chosen theme, 1 to 6)",
             static (o, n) => o with { Theme = n }),
         CommandLineOption.Folder("--data-dir", "DIR", HelpSection.General,
-            "keep data and settings in DIR instead of\n$XDG_DATA_HOME/knotwise and $XDG_CONFIG_HOME/knotwise",
+            "keep data, settings and the window's place in DIR instead of\n$XDG_DATA_HOME/knotwise, $XDG_CONFIG_HOME/knotwise\nand $XDG_STATE_HOME/knotwise",
             static (o, folder) => o with { DataDir = folder }),
         CommandLineOption.Word("--network", "STATE", ReadNetwork, "offline, lan or carrier", HelpSection.General,
             "pretend the network is \"offline\", \"lan\" or \"carrier\"\n(default: ask the machine's network interfaces)",

@@ -5,6 +5,9 @@ public sealed record DataFolders(string Data, string Settings)
 {
     private const string AppFolder = "knotwise";
 
+    /// <summary>The state folder (the window's place): $XDG_STATE_HOME/knotwise, or the data folder given on the command line.</summary>
+    public string State { get; init; } = Data;
+
     /// <summary>
     /// The XDG folders, or <paramref name="overrideDir"/> for both, so a test or a fresh-install
     /// run never touches a player's data.
@@ -17,7 +20,10 @@ public sealed record DataFolders(string Data, string Settings)
         }
         return new DataFolders(
             Path.Combine(XdgBase(getEnv("XDG_DATA_HOME"), home, ".local/share"), AppFolder),
-            Path.Combine(XdgBase(getEnv("XDG_CONFIG_HOME"), home, ".config"), AppFolder));
+            Path.Combine(XdgBase(getEnv("XDG_CONFIG_HOME"), home, ".config"), AppFolder))
+        {
+            State = Path.Combine(XdgBase(getEnv("XDG_STATE_HOME"), home, ".local/state"), AppFolder),
+        };
     }
 
     // XDG says a relative value is invalid and must be ignored.

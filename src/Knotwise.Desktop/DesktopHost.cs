@@ -51,6 +51,8 @@ public static class DesktopHost
             return 1;
         }
 
+        // Before the window opens, so it opens at its size: the screens and the saved place.
+        var keeper = WindowKeeper.Prepare(folders.State, display, log.Error);
         var store = storeOpening.GetAwaiter().GetResult();
         if (options.Grid is int grid)
         {
@@ -135,14 +137,15 @@ public static class DesktopHost
                 player.IsLooping = true;
                 player.Clip = Knotwise.Platform.Resources.LoadVideoClip("SkilletRally");
             }
-            var pictures = PictureWarmup.Start(engine.Roots, WindowWidth, WindowHeight);
+            var pictures = PictureWarmup.Start(engine.Roots, keeper.StartRect.Width, keeper.StartRect.Height);
             clock.Hold();
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             // Without AlwaysRunWindow the toolkit stops the loop inside its event poll while the
             // window is minimised: nothing would be saved, released or answered until it is back.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-            Raylib.InitWindow(WindowWidth, WindowHeight, "Knotwise");
+            // The first title stays "Knotwise": the toolkit names the window's class after it, and the desktop entry finds the window by that class.
+            Raylib.InitWindow(keeper.StartRect.Width, keeper.StartRect.Height, "Knotwise");
             if (!Raylib.IsWindowReady())
             {
                 log.Error("The game window could not be opened");
@@ -151,7 +154,8 @@ public static class DesktopHost
             iconLoading.GetAwaiter().GetResult()?.Apply();
             // Escape is the game's back key, not a way out.
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(108, 192);
+            Raylib.SetWindowMinSize(WindowGeometry.MinWidth, WindowGeometry.MinHeight);
+            keeper.Opened();
 
             var fonts = FontLoader.Finish(fontPreparing, log);
             // Texts fitted to a width (game titles) are measured with the font they are drawn in.
@@ -166,7 +170,8 @@ public static class DesktopHost
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             deferred.Target = renderer;
             clock.Release();
-            RunFrames(engine, hostBridge, renderer, window, display, started, options);
+            RunFrames(engine, hostBridge, renderer, window, keeper, display, started, options);
+            keeper.Quit(window.IsMinimized);
             engine.Quit();
         }
         finally
@@ -193,7 +198,7 @@ public static class DesktopHost
         return engine.QuitSaveFailed ? 1 : 0;
     }
 
-    private static void RunFrames(Engine engine, DesktopHostBridge hostBridge, RaylibRenderer renderer, WindowEvents window, IntPtr display, long started, DesktopOptions options)
+    private static void RunFrames(Engine engine, DesktopHostBridge hostBridge, RaylibRenderer renderer, WindowEvents window, WindowKeeper keeper, IntPtr display, long started, DesktopOptions options)
     {
         var pacer = new FramePacer(engine.TargetFrameRate);
         // Real time from the start of the host, holds and all.
@@ -219,6 +224,7 @@ public static class DesktopHost
                 }
                 engine.Step(input, slept);
                 slept = false;
+                keeper.Frame(window, engine.WindowTitle, Stopwatch.GetElapsedTime(started).TotalSeconds);
                 if (options.ReportSlowFrames)
                 {
                     ReportSlowFrame(frameStart, started, options.SlowFrameThresholdMs);
@@ -239,6 +245,7 @@ public static class DesktopHost
                     }
                     // Finding our X window takes a few round trips to the server: not before the first frame.
                     window.Attach(X11WindowEvents.Open(display));
+                    keeper.Attach(window.X11);
 #pragma warning disable CA2000 // Disposed in the finally below; the analysis loses it in the frame loop.
                     idle = IdleWait.Create(IdleWait.CurrentGlxDisplay(), window.Display);
 #pragma warning restore CA2000
@@ -255,6 +262,7 @@ public static class DesktopHost
                 }
                 var due = Math.Min(engine.SecondsUntilDue(), renderer.SecondsUntilRepaint(engine));
                 due = Math.Min(due, quitAt - Stopwatch.GetElapsedTime(started).TotalSeconds);
+                due = Math.Min(due, keeper.SecondsUntilSave(Stopwatch.GetElapsedTime(started).TotalSeconds));
                 if (idle is null || due <= pacer.PeriodSeconds)
                 {
                     // Something moves, or is due within a frame: the fixed frame rate.

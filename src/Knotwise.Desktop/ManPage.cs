@@ -43,6 +43,8 @@ public static class ManPage
             .Append(Line("the data folder (~/.local/share/knotwise when XDG_DATA_HOME is unset): prefs.json with the scores and switches, game-in-progress.json with an unfinished game, and the analytics and cross-promotion files.")).Append('\n')
             .Append(".TP\n.I $XDG_CONFIG_HOME/knotwise/settings.json\n")
             .Append(Line("the settings (in ~/.config/knotwise when XDG_CONFIG_HOME is unset), one JSON object; the command line wins over it.")).Append('\n')
+            .Append(".TP\n.I $XDG_STATE_HOME/knotwise/window.json\n")
+            .Append(Line("the window's size, place and maximised or full-screen state (in ~/.local/state/knotwise when XDG_STATE_HOME is unset).")).Append('\n')
             .Append(".TP\n.I /usr/share/knotwise/Resources\n")
             .Append(Line("the game's pictures and sounds.")).Append('\n')
             .Append(".SH ENVIRONMENT\n")

@@ -18,6 +18,7 @@ public sealed class WindowEvents : IDisposable
     private Keys _keys;
     private ShiftTracker _shift;
     private bool _resized;
+    private int _fullScreenToggles;
 
     private bool _seenFocused = true;
     private bool _seenMinimized;
@@ -27,12 +28,15 @@ public sealed class WindowEvents : IDisposable
     /// <summary>The X connection read for exposes and presses, zero when there is none.</summary>
     public IntPtr Display => _x11.Display;
 
+    /// <summary>The window as X sees it (<see cref="X11WindowEvents.None"/> before the first frame or without X).</summary>
+    public X11WindowEvents X11 => _x11;
+
     /// <summary>
     /// Whether the last poll brought anything the next frame must see at once: a press, a key,
     /// a resize, an expose, a change of focus or minimising, or the close button.
     /// </summary>
     public bool HasNews =>
-        _pointerDown || _keys != Keys.None || _resized || _x11.HasExposed
+        _pointerDown || _keys != Keys.None || _resized || _x11.HasExposed || _x11.HasConfigured || _fullScreenToggles > 0
         || Raylib.IsWindowFocused() != _seenFocused || IsMinimized != _seenMinimized || _minimizeLatched
         || Raylib.WindowShouldClose();
 
@@ -84,6 +88,12 @@ public sealed class WindowEvents : IDisposable
         // The key queue keeps presses however short; IsKeyPressed would miss a quick tap.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            // F11 is the window's, never the game's.
+            if (key == KeyboardKey.F11)
+            {
+                _fullScreenToggles++;
+                continue;
+            }
             _keys |= _shift.Take(key);
         }
         _shift.EndPoll(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
@@ -170,6 +180,17 @@ public sealed class WindowEvents : IDisposable
         _resized = false;
         return resized;
     }
+
+    /// <summary>How often F11 was pressed since the last call.</summary>
+    public int TakeFullScreenToggles()
+    {
+        var toggles = _fullScreenToggles;
+        _fullScreenToggles = 0;
+        return toggles;
+    }
+
+    /// <summary>Whether the window was moved or resized since the last call, as X reports it.</summary>
+    public bool TakeConfigured() => _x11.TakeConfigured();
 
     /// <summary>Whether the server lost part of the window's picture since the last call.</summary>
     public bool TakeExposed() => _x11.TakeExposed();

@@ -18,6 +18,7 @@ public sealed unsafe partial class X11WindowEvents : IDisposable
     private const int Expose = 12;
     private const int UnmapNotify = 18;
     private const int MapNotify = 19;
+    private const int ConfigureNotify = 22;
     private const int GenericEvent = 35;
     private const int XIAllMasterDevices = 1;
     private const int XIRawButtonPress = 15;
@@ -28,19 +29,22 @@ public sealed unsafe partial class X11WindowEvents : IDisposable
     private static bool s_xError;
 
     private IntPtr _display;
+    private readonly nuint _window;
     private readonly int _inputOpcode;
+    private bool _configured;
     private bool _exposed;
     private int _presses;
     private bool _unmapped;
     private bool _unmapSeen;
 
-    private X11WindowEvents(IntPtr display, int inputOpcode)
+    private X11WindowEvents(IntPtr display, nuint window, int inputOpcode)
     {
         _display = display;
+        _window = window;
         _inputOpcode = inputOpcode;
     }
 
-    public static X11WindowEvents None { get; } = new(IntPtr.Zero, -1);
+    public static X11WindowEvents None { get; } = new(IntPtr.Zero, 0, -1);
 
     /// <summary>Whether Expose events arrive.</summary>
     public bool Available => _display != IntPtr.Zero;
@@ -101,12 +105,13 @@ public sealed unsafe partial class X11WindowEvents : IDisposable
         }
         try
         {
-            if (!Watch(display))
+            var window = Watch(display);
+            if (window == 0)
             {
                 _ = XCloseDisplay(display);
                 return None;
             }
-            return new X11WindowEvents(display, ListenForPresses(display));
+            return new X11WindowEvents(display, window, ListenForPresses(display));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -114,12 +119,13 @@ public sealed unsafe partial class X11WindowEvents : IDisposable
         }
     }
 
-    private static bool Watch(IntPtr display)
+    // The window found and listened to, or zero.
+    private static nuint Watch(IntPtr display)
     {
         var pidAtom = XInternAtom(display, "_NET_WM_PID", onlyIfExists: 1);
         if (pidAtom == 0)
         {
-            return false;
+            return 0;
         }
         // Xlib's default error handler ends the process; a window vanishing while we look is not worth that.
         var previous = XSetErrorHandler(&OnXError);
@@ -129,11 +135,11 @@ public sealed unsafe partial class X11WindowEvents : IDisposable
             var window = FindByPid(display, XDefaultRootWindow(display), pidAtom, (ulong)Environment.ProcessId, SearchDepth);
             if (window == 0)
             {
-                return false;
+                return 0;
             }
             _ = XSelectInput(display, window, ExposureMask | StructureNotifyMask);
             _ = XSync(display, 0);
-            return !s_xError;
+            return s_xError ? 0 : window;
         }
         finally
         {
@@ -257,6 +263,10 @@ public sealed unsafe partial class X11WindowEvents : IDisposable
                 _exposed = true;
                 _unmapped &= e.Type != MapNotify;
             }
+            else if (e.Type == ConfigureNotify)
+            {
+                _configured = true;
+            }
             else if (e.Type == UnmapNotify)
             {
                 // A window manager unmaps a window it minimises; the toolkit's own flag misses
@@ -276,7 +286,16 @@ public sealed unsafe partial class X11WindowEvents : IDisposable
         }
     }
 
-    /// <summary>Whether the window needs repainting since the last call.</summary>
+    /// <summary>Whether the window was moved or resized since <see cref="TakeConfigured"/> last looked.</summary>
+    public bool HasConfigured => _configured;
+
+    public bool TakeConfigured()
+    {
+        var configured = _configured;
+        _configured = false;
+        return configured;
+    }
+
     /// <summary>Whether the window is unmapped (minimised) now.</summary>
     public bool Unmapped => _unmapped;
 
@@ -288,6 +307,7 @@ public sealed unsafe partial class X11WindowEvents : IDisposable
         return seen;
     }
 
+    /// <summary>Whether the window needs repainting since the last call.</summary>
     public bool TakeExposed()
     {
         var exposed = _exposed;

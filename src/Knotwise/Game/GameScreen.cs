@@ -179,12 +179,13 @@ public sealed class GameScreen : Component
 
     protected internal override void LateUpdate()
     {
-        if (Board is null || !Board.IsInitialised)
+        if (Board is { IsInitialised: true })
         {
-            return;
+            RestorePending();
+            BoardInput.Read();
         }
-        RestorePending();
-        BoardInput.Read();
+        // The window's title says whose turn it is, or how the game ended, after this frame's move.
+        Application.SetTitle(WindowTitles.For(Round));
     }
 
     /// <summary>

@@ -307,6 +307,7 @@ public sealed partial class Engine
         _rootScratch.Clear();
         ProcessDestroyQueue();
         ActiveSceneIndex = buildIndex;
+        WindowTitle = Application.productName;
 
         // Like a scene file, the builder sets every field before any component is created.
         _building = true;

@@ -34,6 +34,15 @@ public static class Application
         set { if (Engine.Current is { } e && value > 0) { e.TargetFrameRate = value; } }
     }
 
+    /// <summary>Sets the window's title; a screen calls it with the same text every frame at no cost.</summary>
+    public static void SetTitle(string title)
+    {
+        if (Engine.Current is { } e)
+        {
+            e.WindowTitle = title;
+        }
+    }
+
     /// <summary>
     /// The game's version, e.g. "1.0.0": Directory.Build.props' &lt;Version&gt;, which the build
     /// writes into the assembly. The feedback mail, --version and the package all take it from there.

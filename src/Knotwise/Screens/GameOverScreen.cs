@@ -65,6 +65,7 @@ public sealed class GameOverScreen : Component
         {
             holder.isGameOver = false;
             GameOverText.Content = holder.GameOverStatusString;
+            Application.SetTitle(Knotwise.Game.WindowTitles.ForResult(holder.GameOverStatusString));
             if (holder.isRateUsShow)
             {
                 holder.isRateUsShow = false;

@@ -67,9 +67,18 @@ public sealed class DesktopSession : IDisposable
 
         /// <summary>The store starts as <see cref="StorePastStartup"/> leaves it, so the menu comes straight up.</summary>
         public bool PastStartup { get; init; }
+
+        /// <summary>The Xvfb screen, as Xvfb writes it (1366x768x24).</summary>
+        public string Screen { get; init; } = DefaultScreen;
     }
 
-    public static DesktopSession Start(Setup setup, params string[] gameArgs) => new(setup.WindowManager, setup.DataDir, gameArgs, setup.PastStartup);
+    /// <summary>
+    /// Tall enough that the first window is the full 540 x 960 (it takes at most 90% of the
+    /// screen's height), the size the tests that read the screen count on.
+    /// </summary>
+    public const string DefaultScreen = "1280x1200x24";
+
+    public static DesktopSession Start(Setup setup, params string[] gameArgs) => new(setup.WindowManager, setup.DataDir, gameArgs, setup.PastStartup, setup.Screen);
 
     /// <summary>
     /// Writes a store that has the consent given and the launch ad switched off: the game then
@@ -83,7 +92,7 @@ public sealed class DesktopSession : IDisposable
 
     private readonly bool _ownsDataDir;
 
-    private DesktopSession(string? windowManager, string? dataDir, string[] gameArgs, bool pastStartup = false)
+    private DesktopSession(string? windowManager, string? dataDir, string[] gameArgs, bool pastStartup = false, string screen = DefaultScreen)
     {
         _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("knotwise-e2e-").FullName;
@@ -93,7 +102,7 @@ public sealed class DesktopSession : IDisposable
         }
         try
         {
-            (_xvfb, _display) = StartXvfb();
+            (_xvfb, _display) = StartXvfb(screen);
             if (windowManager is not null)
             {
                 StartHelper(windowManager);
@@ -380,7 +389,8 @@ public sealed class DesktopSession : IDisposable
             {
                 throw new InvalidOperationException($"the game exited with {_game.ExitCode} before its window appeared\n{Output}");
             }
-            var (code, stdout) = TryRun("xdotool", "search", "--name", "^Knotwise$");
+            // The title says more once a game is on.
+            var (code, stdout) = TryRun("xdotool", "search", "--name", "^Knotwise( - .+)?$");
             if (code == 0 && stdout.Trim().Length > 0)
             {
                 // Let the first frames draw.
@@ -392,7 +402,8 @@ public sealed class DesktopSession : IDisposable
         throw new TimeoutException("no Knotwise window appeared\n" + Output);
     }
 
-    private string Run(string file, params string[] args)
+    /// <summary>Runs a tool on the session's display; its standard output, or an exception when it fails.</summary>
+    public string Run(string file, params string[] args)
     {
         var (code, stdout) = TryRun(file, args);
         if (code != 0)
@@ -402,7 +413,8 @@ public sealed class DesktopSession : IDisposable
         return stdout;
     }
 
-    private (int code, string stdout) TryRun(string file, params string[] args)
+    /// <summary>Runs a tool on the session's display; its exit code and standard output.</summary>
+    public (int code, string stdout) TryRun(string file, params string[] args)
     {
         var result = ToolRun.Run(file, args, _display);
         return (result.Code, result.Stdout);
@@ -412,10 +424,10 @@ public sealed class DesktopSession : IDisposable
     /// An Xvfb on a display it picks itself: it names the display on its output once it takes
     /// connections, so sessions started at once never race for one.
     /// </summary>
-    private static (Process, string) StartXvfb()
+    private static (Process, string) StartXvfb(string screen)
     {
         var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" })
         {
             start.ArgumentList.Add(a);
         }
