@@ -31,9 +31,10 @@ public static class DesktopHost
         DisplayEnvironment.SkipComposeTable();
         DisplayEnvironment.SkipTenBitConfigs();
         var clock = new StopwatchClock();
-        var log = new ConsoleLogSink();
         var folders = DataFolders.Resolve(options.DataDir, Environment.GetEnvironmentVariable,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        // Closed last, after every client has said its last line.
+        using var log = LogFile.ForConsole(folders.StateFolder, options.Verbose);
 
         // Finding and rasterising the font needs no window: let it overlap the window's creation.
         var fontPreparing = FontLoader.Prepare();
@@ -96,7 +97,9 @@ public static class DesktopHost
             Scenes = scenes,
             Renderer = deferred,
             Log = log,
-            KeepLogOn = options.Verbose,
+            // The game switches its log off at the start-up; the log file keeps every line, and
+            // the terminal shows them only with --verbose.
+            KeepLogOn = true,
             Audio = audio,
             Ads = ads,
             RemoteConfig = remoteConfig,
@@ -295,7 +298,7 @@ public static class DesktopHost
         }
     }
 
-    private static KeyValueStore OpenStore(string folder, ConsoleLogSink log)
+    private static KeyValueStore OpenStore(string folder, LogFile log)
     {
         try
         {
@@ -310,7 +313,7 @@ public static class DesktopHost
 
     // While the engine runs, through its log switch on the main thread; before it starts or once
     // it is gone (the release at the close), straight to the log if logging is on.
-    private static void ScreenSaverLine(Engine? engine, ConsoleLogSink log, string line)
+    private static void ScreenSaverLine(Engine? engine, LogFile log, string line)
     {
         if (engine is not null && Engine.Current == engine)
         {
