@@ -168,8 +168,15 @@ public static class CommandLine
         return options;
     }
 
-    private static NetworkReachability? ReadNetwork(string text) =>
-        FixedNetworkReachability.TryParse(text, out var reachability) && reachability is not null ? reachability.Current : null;
+    // The three words --help names, as typed: nothing else quietly means one of them.
+    private static NetworkReachability? ReadNetwork(string text) => text switch
+    {
+        "offline" => NetworkReachability.NotReachable,
+        "lan" => NetworkReachability.ReachableViaLocalAreaNetwork,
+        "carrier" => NetworkReachability.ReachableViaCarrierDataNetwork,
+        _ => null,
+    };
+
 
     private static Presentation? ReadPresentation(string text) => text switch
     {
