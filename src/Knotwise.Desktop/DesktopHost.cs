@@ -123,19 +123,15 @@ public static class DesktopHost
         try
         {
             // The scene needs no window either: build it first, so its pictures decode while the window opens.
-            engine.Start(options.StartScene ?? StartScene);
+            // The video demo opens the game-over screen's popup, so it starts there unless told otherwise.
+            engine.Start(options.StartScene ?? (options.DemoVideo ? SceneId.GameOver : StartScene));
             if (options.DemoMarks)
             {
                 new GameObject("Mark demo").AddComponent<MarkDemo>();
             }
             if (options.DemoVideo)
             {
-                var video = new GameObject("Video demo");
-                video.Transform.Size = new System.Numerics.Vector2(360, 640);
-                var player = video.AddComponent<VideoPlayer>();
-                player.TargetRawImage = video.AddComponent<RawImage>();
-                player.IsLooping = true;
-                player.Clip = Knotwise.Platform.Resources.LoadVideoClip("SkilletRally");
+                new GameObject("Video demo").AddComponent<VideoPopupDemo>();
             }
             var pictures = PictureWarmup.Start(engine.Roots, WindowWidth, WindowHeight);
             clock.Hold();
