@@ -228,6 +228,7 @@ public static class DesktopHost
                 if (!firstFrameSeen && renderer.FramesDrawn > 0)
                 {
                     firstFrameSeen = true;
+                    engine.LogSink.Line(string.Create(CultureInfo.InvariantCulture, $"First frame on screen after {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms"));
                     if (options.ReportStartup)
                     {
                         var ms = StartupTimer.MillisecondsSinceProcessStart();
