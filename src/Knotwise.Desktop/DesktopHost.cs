@@ -336,7 +336,7 @@ public static class DesktopHost
         Raylib.SetWindowFocused();
     }
 
-    /// <summary>Lines from any thread, written at once while the game's log is on (the console takes lines from any thread).</summary>
+    /// <summary>Lines from any thread, written at once while the game's log is on (the log takes lines from any thread).</summary>
     private sealed class WorkerLog(ILogSink log)
     {
         public volatile Engine? Engine;
