@@ -35,6 +35,8 @@ public static class DesktopHost
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         // Closed last, after every client has said its last line.
         using var log = LogFile.ForConsole(folders.StateFolder, options.Verbose);
+        // A crash is when the last lines matter most.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Crashed(e.ExceptionObject);
 
         // Finding and rasterising the font needs no window: let it overlap the window's creation.
         var fontPreparing = FontLoader.Prepare();

@@ -85,6 +85,16 @@ public sealed class LogFile : ILogSink, IDisposable
         Queue(line);
     }
 
+    /// <summary>
+    /// The game is going down on an error nothing caught: the error goes to the file (the runtime
+    /// writes it on standard error itself) and every line still queued is written.
+    /// </summary>
+    public void Crashed(object error)
+    {
+        Queue("The game stopped on an error: " + error);
+        Dispose();
+    }
+
     // Fails only once closed: a line after the end of the run is dropped.
     private void Queue(string line) => _pending.Writer.TryWrite(line);
 

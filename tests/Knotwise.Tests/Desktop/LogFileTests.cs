@@ -130,6 +130,24 @@ public class LogFileTests
     }
 
     [Fact]
+    public void ACrashWritesWhatWasQueuedAndTheErrorToTheFileOnly()
+    {
+        using var folder = new TempFolder();
+        var terminal = new Terminal();
+        // Disposed twice: the crash closes it, and the end of the scope finds it closed.
+        using var log = new LogFile(folder.Path, false, terminal.Out, terminal.Err);
+        log.Line("Fetching data...");
+
+        log.Crashed(new InvalidOperationException("the board has no cells"));
+        log.Line("after the end");
+
+        Assert.Equal(["Fetching data...", "The game stopped on an error: System.InvalidOperationException: the board has no cells"],
+            GameLines(folder.File(LogFile.FileName)));
+        Assert.Empty(terminal.OutLines);
+        Assert.Empty(terminal.ErrLines);
+    }
+
+    [Fact]
     public void AStateFolderThatCannotBeMadeCostsOneLineOnStandardErrorAndNothingElse()
     {
         using var folder = new TempFolder();
