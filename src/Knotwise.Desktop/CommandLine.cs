@@ -24,13 +24,13 @@ public static class CommandLine
             "use theme N (stored as the chosen theme, 1 to 6)",
             static (o, n) => o with { Theme = n }),
         CommandLineOption.Folder("--data-dir", "DIR", HelpSection.General,
-            "keep data, settings and the window's place in DIR instead of\n$XDG_DATA_HOME/knotwise, $XDG_CONFIG_HOME/knotwise\nand $XDG_STATE_HOME/knotwise",
+            "keep data, settings and state in DIR instead of\n$XDG_DATA_HOME/knotwise, $XDG_CONFIG_HOME/knotwise\nand $XDG_STATE_HOME/knotwise",
             static (o, folder) => o with { DataDir = folder }),
         CommandLineOption.Word("--network", "STATE", ReadNetwork, "offline, lan or carrier", HelpSection.General,
             "pretend the network is \"offline\", \"lan\" or \"carrier\"\n(default: ask the machine's network interfaces)",
             static (o, state) => o with { Network = state }),
         CommandLineOption.Switch("--verbose", HelpSection.General,
-            "keep the game's log on (start-up switches it off;\nerrors are written either way)",
+            "also write the game's log to standard output (it goes to\nknotwise.log in the state folder either way)",
             static o => o with { Verbose = true }),
         CommandLineOption.Switch("--print-events", HelpSection.General,
             "write each analytics event to standard error as it is\nsent, one line per event (the events are kept in\nanalytics.jsonl in the data folder either way)",
@@ -177,8 +177,14 @@ public static class CommandLine
         return options;
     }
 
-    private static NetworkReachability? ReadNetwork(string text) =>
-        FixedNetworkReachability.TryParse(text, out var reachability) && reachability is not null ? reachability.Current : null;
+    // The three words --help names, as typed: nothing else quietly means one of them.
+    private static NetworkReachability? ReadNetwork(string text) => text switch
+    {
+        "offline" => NetworkReachability.NotReachable,
+        "lan" => NetworkReachability.ReachableViaLocalAreaNetwork,
+        "carrier" => NetworkReachability.ReachableViaCarrierDataNetwork,
+        _ => null,
+    };
 
     private static Presentation? ReadPresentation(string text) => text switch
     {

@@ -5,24 +5,24 @@ public sealed record DataFolders(string Data, string Settings)
 {
     private const string AppFolder = "knotwise";
 
-    /// <summary>The state folder (the window's place): $XDG_STATE_HOME/knotwise, or the data folder given on the command line.</summary>
-    public string State { get; init; } = Data;
+    /// <summary>What the game keeps of its own that a player would not back up: its log, the window's place.</summary>
+    public string StateFolder { get; init; } = Data;
 
     /// <summary>
-    /// The XDG folders, or <paramref name="overrideDir"/> for both, so a test or a fresh-install
+    /// The XDG folders, or <paramref name="overrideDir"/> for all of them, so a test or a fresh-install
     /// run never touches a player's data.
     /// </summary>
     public static DataFolders Resolve(string? overrideDir, Func<string, string?> getEnv, string home)
     {
         if (overrideDir is not null)
         {
-            return new DataFolders(overrideDir, overrideDir);
+            return new DataFolders(overrideDir, overrideDir) { StateFolder = overrideDir };
         }
         return new DataFolders(
             Path.Combine(XdgBase(getEnv("XDG_DATA_HOME"), home, ".local/share"), AppFolder),
             Path.Combine(XdgBase(getEnv("XDG_CONFIG_HOME"), home, ".config"), AppFolder))
         {
-            State = Path.Combine(XdgBase(getEnv("XDG_STATE_HOME"), home, ".local/state"), AppFolder),
+            StateFolder = Path.Combine(XdgBase(getEnv("XDG_STATE_HOME"), home, ".local/state"), AppFolder),
         };
     }
 

@@ -31,9 +31,12 @@ public static class DesktopHost
         DisplayEnvironment.SkipComposeTable();
         DisplayEnvironment.SkipTenBitConfigs();
         var clock = new StopwatchClock();
-        var log = new ConsoleLogSink();
         var folders = DataFolders.Resolve(options.DataDir, Environment.GetEnvironmentVariable,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        // Closed last, after every client has said its last line.
+        using var log = LogFile.ForConsole(folders.StateFolder, options.Verbose);
+        // A crash is when the last lines matter most.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Crashed(e.ExceptionObject);
 
         // Finding and rasterising the font needs no window: let it overlap the window's creation.
         var fontPreparing = FontLoader.Prepare();
@@ -52,7 +55,7 @@ public static class DesktopHost
         }
 
         // Before the window opens, so it opens at its size: the screens and the saved place.
-        var keeper = WindowKeeper.Prepare(folders.State, display, log.Error);
+        var keeper = WindowKeeper.Prepare(folders.StateFolder, display, log.Error);
         var store = storeOpening.GetAwaiter().GetResult();
         if (options.Grid is int grid)
         {
@@ -99,7 +102,9 @@ public static class DesktopHost
             Scenes = scenes,
             Renderer = deferred,
             Log = log,
-            KeepLogOn = options.Verbose,
+            // The game switches its log off at the start-up; the log file keeps every line, and
+            // the terminal shows them only with --verbose.
+            KeepLogOn = true,
             Audio = audio,
             Ads = ads,
             RemoteConfig = remoteConfig,
@@ -123,19 +128,15 @@ public static class DesktopHost
         try
         {
             // The scene needs no window either: build it first, so its pictures decode while the window opens.
-            engine.Start(options.StartScene ?? StartScene);
+            // The video demo opens the game-over screen's popup, so it starts there unless told otherwise.
+            engine.Start(options.StartScene ?? (options.DemoVideo ? SceneId.GameOver : StartScene));
             if (options.DemoMarks)
             {
                 new GameObject("Mark demo").AddComponent<MarkDemo>();
             }
             if (options.DemoVideo)
             {
-                var video = new GameObject("Video demo");
-                video.Transform.Size = new System.Numerics.Vector2(360, 640);
-                var player = video.AddComponent<VideoPlayer>();
-                player.TargetRawImage = video.AddComponent<RawImage>();
-                player.IsLooping = true;
-                player.Clip = Knotwise.Platform.Resources.LoadVideoClip("SkilletRally");
+                new GameObject("Video demo").AddComponent<VideoPopupDemo>();
             }
             var pictures = PictureWarmup.Start(engine.Roots, keeper.StartRect.Width, keeper.StartRect.Height);
             clock.Hold();
@@ -237,6 +238,7 @@ public static class DesktopHost
                 if (!firstFrameSeen && renderer.FramesDrawn > 0)
                 {
                     firstFrameSeen = true;
+                    engine.LogSink.Line(string.Create(CultureInfo.InvariantCulture, $"First frame on screen after {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms"));
                     if (options.ReportStartup)
                     {
                         var ms = StartupTimer.MillisecondsSinceProcessStart();
@@ -305,7 +307,7 @@ public static class DesktopHost
         }
     }
 
-    private static KeyValueStore OpenStore(string folder, ConsoleLogSink log)
+    private static KeyValueStore OpenStore(string folder, LogFile log)
     {
         try
         {
@@ -320,7 +322,7 @@ public static class DesktopHost
 
     // While the engine runs, through its log switch on the main thread; before it starts or once
     // it is gone (the release at the close), straight to the log if logging is on.
-    private static void ScreenSaverLine(Engine? engine, ConsoleLogSink log, string line)
+    private static void ScreenSaverLine(Engine? engine, LogFile log, string line)
     {
         if (engine is not null && Engine.Current == engine)
         {
@@ -346,7 +348,7 @@ public static class DesktopHost
         Raylib.SetWindowFocused();
     }
 
-    /// <summary>Lines from any thread, written at once while the game's log is on (the console takes lines from any thread).</summary>
+    /// <summary>Lines from any thread, written at once while the game's log is on (the log takes lines from any thread).</summary>
     private sealed class WorkerLog(ILogSink log)
     {
         public volatile Engine? Engine;

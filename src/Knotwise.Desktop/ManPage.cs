@@ -45,6 +45,8 @@ public static class ManPage
             .Append(Line("the settings (in ~/.config/knotwise when XDG_CONFIG_HOME is unset), one JSON object; the command line wins over it.")).Append('\n')
             .Append(".TP\n.I $XDG_STATE_HOME/knotwise/window.json\n")
             .Append(Line("the window's size, place and maximised or full-screen state (in ~/.local/state/knotwise when XDG_STATE_HOME is unset).")).Append('\n')
+            .Append(".TP\n.I $XDG_STATE_HOME/knotwise/knotwise.log\n")
+            .Append(Line("the game's log, rotated at 1 MiB with one old file kept as knotwise.log.1; --verbose also prints it.")).Append('\n')
             .Append(".TP\n.I /usr/share/knotwise/Resources\n")
             .Append(Line("the game's pictures and sounds.")).Append('\n')
             .Append(".SH ENVIRONMENT\n")

@@ -41,7 +41,7 @@ public sealed unsafe partial class RaylibAudio : IAudioBackend, IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
-            log.Line("No audio device: the game runs silent.");
+            log.Notice("No audio device: the game runs silent.");
             return new SilentAudio();
         }
         return new RaylibAudio(resourceFolder);

@@ -20,7 +20,7 @@ public sealed class SystemdReminders : INotificationHandOver, IDisposable
 
     /// <summary>What the reminder's service needs from the game's environment to reach the display, the bus and the game's folders.</summary>
     public static readonly string[] PassedEnvironment =
-        ["DISPLAY", "WAYLAND_DISPLAY", "XAUTHORITY", "DBUS_SESSION_BUS_ADDRESS", "XDG_DATA_HOME", "XDG_CONFIG_HOME"];
+        ["DISPLAY", "WAYLAND_DISPLAY", "XAUTHORITY", "DBUS_SESSION_BUS_ADDRESS", "XDG_DATA_HOME", "XDG_CONFIG_HOME", "XDG_STATE_HOME"];
 
     /// <summary>How long <see cref="Dispose"/> waits for a hand-over to reach systemd.</summary>
     public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(2);

@@ -27,6 +27,9 @@ public interface IUrlOpener
         Open(url);
         return true;
     }
+
+    /// <summary>What the window tells the player after <see cref="TryOpen"/> said false.</summary>
+    string CannotOpenMessage => Application.CannotOpenToast;
 }
 
 /// <summary>

@@ -12,6 +12,10 @@ namespace Knotwise.Platform;
 public sealed class DesktopUrlOpener : IUrlOpener
 {
     public const string Opener = "xdg-open";
+    /// <summary>The Debian package that has <see cref="Opener"/>.</summary>
+    public const string OpenerPackage = "xdg-utils";
+    // What the system says when there is no such program to start.
+    private const int NoSuchFile = 2;
     public const string StorePage = "https://play.google.com/store/apps/details?id=";
     public const string ShippedPagesFolderName = "Pages";
 
@@ -23,6 +27,8 @@ public sealed class DesktopUrlOpener : IUrlOpener
     // Set by a launch that failed during the current open, so a store handler's failure is seen too.
     [ThreadStatic]
     private static bool t_launchFailed;
+    // Set when the last open failed because the opener program is not installed.
+    private volatile bool _openerMissing;
 
     /// <param name="start">Starts a prepared process; tests pass one that only records it.</param>
     public DesktopUrlOpener(Action<ProcessStartInfo>? start = null)
@@ -51,6 +57,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
     /// <summary>False when the address was refused or the program for it could not be started.</summary>
     public bool TryOpen(string url)
     {
+        _openerMissing = false;
         var (kind, value) = Classify(url, ShippedPagesFolder);
         switch (kind)
         {
@@ -73,6 +80,8 @@ public sealed class DesktopUrlOpener : IUrlOpener
                 return false;
         }
     }
+
+    public string CannotOpenMessage => _openerMissing ? Application.NoOpenerToast : Application.CannotOpenToast;
 
     internal enum UrlKind
     {
@@ -178,6 +187,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
         {
             Log.Error($"Could not open '{Printable(address)}' with {Opener}: {e.Message}");
             t_launchFailed = true;
+            _openerMissing |= e is System.ComponentModel.Win32Exception { NativeErrorCode: NoSuchFile };
             return false;
         }
     }

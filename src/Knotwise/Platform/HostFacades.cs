@@ -22,6 +22,9 @@ public static class Application
     // Two short lines: a toast is at most 1000 units wide.
     public const string CannotOpenToast = "Could not open the link:\nno program here can open it.";
 
+    /// <summary>The opener itself is missing: the player is told the package that brings it.</summary>
+    public const string NoOpenerToast = "Could not open the link:\ninstall " + DesktopUrlOpener.OpenerPackage + " to open links.";
+
     public static string productName => "Knotwise";
 
     /// <summary>The game's package identifier, as its store page and its stored reminder flag name it.</summary>
@@ -65,7 +68,7 @@ public static class Application
         {
             return true;
         }
-        engine.Host.MakeToast(CannotOpenToast, 1);
+        engine.Host.MakeToast(engine.Urls.CannotOpenMessage, 1);
         return false;
     }
 }

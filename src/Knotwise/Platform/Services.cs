@@ -43,6 +43,9 @@ public interface ILogSink
 {
     void Line(string line);
 
+    /// <summary>A line the player must see on the terminal (no sound device), not only in the log.</summary>
+    void Notice(string line) => Line(line);
+
     /// <summary>A fault the player or maintainer must hear about, written even while logging is off.</summary>
     void Error(string line);
 }

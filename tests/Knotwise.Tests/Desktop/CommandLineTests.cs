@@ -145,6 +145,10 @@ public class CommandLineTests
     [InlineData("--start-scene", "3", "--start-scene needs 0, 1 or 2, not '3'")]
     [InlineData("--present", "Region", "--present needs region, offscreen or whole, not 'Region'")]
     [InlineData("--network", "moon", "--network needs offline, lan or carrier, not 'moon'")]
+    [InlineData("--network", "wifi", "--network needs offline, lan or carrier, not 'wifi'")]
+    [InlineData("--network", "mobile", "--network needs offline, lan or carrier, not 'mobile'")]
+    [InlineData("--network", "none", "--network needs offline, lan or carrier, not 'none'")]
+    [InlineData("--network", "LAN", "--network needs offline, lan or carrier, not 'LAN'")]
     [InlineData("--data-dir", "", "--data-dir needs a folder")]
     [InlineData("--quit-after", "0", "--quit-after needs a number of seconds above 0, not '0'")]
     [InlineData("--ad-latency", "-1", "--ad-latency needs a number of seconds, 0 or more, not '-1'")]
@@ -170,6 +174,7 @@ public class CommandLineTests
             ([], o => o.Presentation, Presentation.Auto),
             (["--network", "lan"], o => o.Network, NetworkReachability.ReachableViaLocalAreaNetwork),
             (["--network", "offline"], o => o.Network, NetworkReachability.NotReachable),
+            (["--network", "carrier"], o => o.Network, NetworkReachability.ReachableViaCarrierDataNetwork),
             (["--data-dir", "some/folder"], o => o.DataDir, Path.GetFullPath("some/folder")),
             (["--quit-after", "2.5"], o => o.QuitAfterSeconds, 2.5),
             (["--ad-latency", "0.2", "--ad-fill=0.5"], o => (o.Ads.LoadLatencySeconds, o.Ads.FillRate), ((double?)0.2, (double?)0.5)),

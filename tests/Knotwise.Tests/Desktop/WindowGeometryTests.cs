@@ -145,6 +145,6 @@ public class WindowGeometryTests
     public void The_state_folder_follows_xdg_or_the_data_folder_given(string? stateHome, string? dataDir, string expected)
     {
         var folders = DataFolders.Resolve(dataDir, name => name == "XDG_STATE_HOME" ? stateHome : null, "/home/p");
-        Assert.Equal(expected, folders.State);
+        Assert.Equal(expected, folders.StateFolder);
     }
 }

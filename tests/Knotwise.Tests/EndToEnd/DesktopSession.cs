@@ -23,11 +23,49 @@ public sealed class DesktopSession : IDisposable
     private readonly Process _game;
     private readonly List<Process> _helpers = new();
     private readonly StringBuilder _output = new();
+    private readonly StringBuilder _stdout = new();
+    private readonly StringBuilder _stderr = new();
     private readonly string _display;
 
     public string DataDir { get; }
     public string WindowId { get; }
     public string Output { get { lock (_output) { return _output.ToString(); } } }
+
+    /// <summary>What the game wrote to standard output alone, and to standard error alone.</summary>
+    public string Stdout { get { lock (_output) { return _stdout.ToString(); } } }
+    public string Stderr { get { lock (_output) { return _stderr.ToString(); } } }
+
+    /// <summary>The game's log file: the state folder is the data folder the session gives it.</summary>
+    public string LogPath => Path.Combine(DataDir, Knotwise.Desktop.LogFile.FileName);
+
+    /// <summary>The log file as it is now (the game writes it a few times a second); empty before it exists.</summary>
+    public string LogText()
+    {
+        try
+        {
+            using var stream = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd();
+        }
+        catch (FileNotFoundException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>Waits until the game's log file has a line containing this; the terminal needs no --verbose for it.</summary>
+    public void WaitForLog(string text, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!LogText().Contains(text, StringComparison.Ordinal))
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"the game never logged '{text}'\n{LogText()}\n{Output}");
+            }
+            Thread.Sleep(50);
+        }
+    }
 
     /// <summary>Why the session cannot run here, or null when everything it needs is present.</summary>
     public static string? MissingTools()
@@ -136,8 +174,8 @@ public sealed class DesktopSession : IDisposable
             // a timer behind on the developer's machine, so it sees no user session.
             start.Environment.Remove("XDG_RUNTIME_DIR");
             _game = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
-            _game.OutputDataReceived += (_, e) => Collect(e.Data);
-            _game.ErrorDataReceived += (_, e) => Collect(e.Data);
+            _game.OutputDataReceived += (_, e) => Collect(e.Data, _stdout);
+            _game.ErrorDataReceived += (_, e) => Collect(e.Data, _stderr);
             _game.BeginOutputReadLine();
             _game.BeginErrorReadLine();
 
@@ -154,7 +192,7 @@ public sealed class DesktopSession : IDisposable
     // Both of the game's streams are open until it ends; each says so once with a null line.
     private readonly CountdownEvent _streamsOpen = new(2);
 
-    private void Collect(string? line)
+    private void Collect(string? line, StringBuilder? stream = null)
     {
         if (line is null)
         {
@@ -164,6 +202,7 @@ public sealed class DesktopSession : IDisposable
         lock (_output)
         {
             _output.AppendLine(line);
+            stream?.AppendLine(line);
         }
     }
 
@@ -249,8 +288,8 @@ public sealed class DesktopSession : IDisposable
     public void Restore() => Focus(WindowId);
 
     /// <summary>
-    /// Waits until the game writes a line containing this (its log needs --verbose after the
-    /// start-up), looking from character <paramref name="from"/> of <see cref="Output"/> on.
+    /// Waits until the game writes a line containing this on its terminal (its log lines need
+    /// --verbose there; <see cref="WaitForLog"/> reads the log file), looking from character <paramref name="from"/> of <see cref="Output"/> on.
     /// </summary>
     public void WaitForOutput(string text, TimeSpan timeout, int from = 0)
     {

@@ -372,7 +372,7 @@ public class PromoJourneyTests
     /// Whether the window shows a picture at this canvas point rather than a plain plate: the
     /// plates are dark blue-grey, every icon and the clip have bright or strongly coloured parts.
     /// </summary>
-    private static bool IsPicture(string png, double canvasX, double canvasY, int patch = 50)
+    internal static bool IsPicture(string png, double canvasX, double canvasY, int patch = 50)
     {
         var (x, y) = Window(canvasX, canvasY);
         // The brightest channel anywhere in a square patch (50 x 50 window pixels unless told).
@@ -381,7 +381,7 @@ public class PromoJourneyTests
         return channels.Max() > 150;
     }
 
-    private static long ChangedPixels(string a, string b, (double x, double y, double w, double h) box)
+    internal static long ChangedPixels(string a, string b, (double x, double y, double w, double h) box)
     {
         var (x, y) = Window(box.x - box.w / 2, box.y + box.h / 2);
         var crop = $"{(int)(box.w / 2)}x{(int)(box.h / 2)}+{x}+{y}";

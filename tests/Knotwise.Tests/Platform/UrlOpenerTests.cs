@@ -103,7 +103,36 @@ public class UrlOpenerTests
         Assert.False(Application.OpenURL(url));
 
         Assert.Contains(host.Log.Errors, e => e.Contains("xdg-open", StringComparison.Ordinal));
-        Assert.Equal(Application.CannotOpenToast, ToastText(host));
+        Assert.Equal(Application.NoOpenerToast, ToastText(host));
+    }
+
+    [Theory]
+    // What starting a program that is not installed really throws, on this machine.
+    [InlineData("not installed", true)]
+    [InlineData("not allowed to run", false)]
+    public void OnlyAMissingOpenerNamesThePackageToInstall(string failure, bool namesPackage)
+    {
+        var opener = new DesktopUrlOpener(info =>
+        {
+            if (failure == "not installed")
+            {
+                info.FileName = "/nonexistent/knotwise-tests/" + DesktopUrlOpener.Opener;
+                System.Diagnostics.Process.Start(info)?.Dispose();
+            }
+            else
+            {
+                throw new System.ComponentModel.Win32Exception(13, "Permission denied");
+            }
+        });
+        using var host = new ServicesHost(() => _ = new GameObject("Empty"), urls: opener);
+
+        Assert.False(Application.OpenURL("https://example.com/page"));
+
+        Assert.Equal(namesPackage ? Application.NoOpenerToast : Application.CannotOpenToast, ToastText(host));
+        Assert.Equal(namesPackage, ToastText(host)!.Contains("install xdg-utils to open links", StringComparison.Ordinal));
+        // The next address that fails for another reason says that reason, not the old one.
+        Assert.False(Application.OpenURL("javascript:alert(1)"));
+        Assert.Equal(Application.CannotOpenToast, opener.CannotOpenMessage);
     }
 
     [Fact]

@@ -341,6 +341,37 @@ public class RemoteConfigClientTests
     // ---- the dependency check ----
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnlyAMissingFileThePlayerNamedIsAFault(bool isDefault)
+    {
+        using var kit = new RemoteKit();
+        // The same file either way: only who chose it differs.
+        var path = Path.Combine(kit.DataFolder, RemoteConfigSource.DefaultFileName);
+        var source = isDefault ? RemoteConfigSource.Default.In(kit.DataFolder) : RemoteConfigSource.Parse(path);
+        Assert.Equal(path, source.FilePath);
+
+        var client = kit.Client(source);
+        var fetch = client.FetchAsync(TimeSpan.Zero);
+        RemoteKit.Settle(fetch);
+
+        if (isDefault)
+        {
+            Assert.True(fetch.IsCompletedSuccessfully);
+            Assert.Equal(LastFetchStatus.Success, client.Info.LastFetchStatus);
+            Assert.Empty(kit.Reports);
+            RemoteKit.Settle(client.ActivateAsync());
+            Assert.Empty(client.Keys);
+        }
+        else
+        {
+            Assert.True(fetch.IsFaulted);
+            Assert.Equal(LastFetchStatus.Failure, client.Info.LastFetchStatus);
+            Assert.Contains(path, Assert.Single(kit.Reports));
+        }
+    }
+
+    [Theory]
     [InlineData("https://config.example.com/knotwise.json", DependencyStatus.Available)]
     [InlineData("http://127.0.0.1:8080/c", DependencyStatus.Available)]
     [InlineData("remote.json", DependencyStatus.Available)]

@@ -356,6 +356,12 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
+            if (_source.IsDefault)
+            {
+                // Nobody wrote one: there are no remote values, and nothing went wrong.
+                return new Outcome.Fresh(new Dictionary<string, string>(StringComparer.Ordinal), null);
+            }
+            _report($"The remote configuration file {path} does not exist; the values held before stay.");
             throw new RemoteConfigException(path + " does not exist");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

@@ -12,11 +12,12 @@ public sealed record RemoteConfigSource
     public const string SettingKey = "remote-config";
     public const string DefaultFileName = "remote-config.json";
 
-    private RemoteConfigSource(DependencyStatus status, Uri? address, string? filePath)
+    private RemoteConfigSource(DependencyStatus status, Uri? address, string? filePath, bool isDefault = false)
     {
         Status = status;
         Address = address;
         FilePath = filePath;
+        IsDefault = isDefault;
     }
 
     /// <summary><see cref="DependencyStatus.Available"/> for a usable source, else why it is not one.</summary>
@@ -28,7 +29,10 @@ public sealed record RemoteConfigSource
     /// <summary>The file, for a file source; relative until <see cref="In"/> resolves it.</summary>
     public string? FilePath { get; }
 
-    public static RemoteConfigSource Default { get; } = new(DependencyStatus.Available, null, DefaultFileName);
+    /// <summary>The default file, which no player ever wrote unless they meant to: its absence is no fault.</summary>
+    public bool IsDefault { get; }
+
+    public static RemoteConfigSource Default { get; } = new(DependencyStatus.Available, null, DefaultFileName, isDefault: true);
 
     public static RemoteConfigSource Missing { get; } = new(DependencyStatus.MissingSource, null, null);
 
@@ -65,7 +69,7 @@ public sealed record RemoteConfigSource
         }
         try
         {
-            return new RemoteConfigSource(Status, null, Path.GetFullPath(Path.Combine(settingsFolder, path)));
+            return new RemoteConfigSource(Status, null, Path.GetFullPath(Path.Combine(settingsFolder, path)), IsDefault);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
