@@ -77,6 +77,26 @@ public sealed class GameControls
         }
     }
 
+    /// <summary>
+    /// Ctrl+N: a new game in the mode in play, as that mode's button does; not while the screen
+    /// is on its way to another, when no button can be pressed either.
+    /// </summary>
+    public void ReadShortcuts()
+    {
+        if (!Input.GetShortcut(Keys.N) || _screen.LoadingPanel is { ActiveInHierarchy: true })
+        {
+            return;
+        }
+        if (_screen.TwoPlayersTitle.ActiveSelf)
+        {
+            TwoPlayers();
+        }
+        else
+        {
+            VsComputer();
+        }
+    }
+
     // The player toggles: each shows what a player is and, pressed, makes it the other.
 
     public void Player1Computer() => SetKind("player1_Computer", "computer", Round.Info.Player1, beings.Human);

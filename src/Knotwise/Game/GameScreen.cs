@@ -169,10 +169,11 @@ public sealed class GameScreen : Component
                 LeaveConfirmPanel.SetActive(!LeaveConfirmPanel.ActiveSelf);
             }
         }
-        if (Input.GetKeyDown(Keys.O))
+        if (Input.GetKeyDown(Keys.O) || Input.GetShortcut(Keys.Z))
         {
             TakeBack();
         }
+        Controls.ReadShortcuts();
     }
 
     private static bool IsShown(GameObject? o) => o is { ActiveInHierarchy: true };
@@ -188,7 +189,7 @@ public sealed class GameScreen : Component
     }
 
     /// <summary>
-    /// The key O: takes marks back to the last one a person made and gives the turn back to that
+    /// The key O or Ctrl+Z: takes marks back to the last one a person made and gives the turn back to that
     /// player (see <see cref="GameRound.TakeBack"/>). Nothing is evaluated again. A finished or
     /// stopped game keeps its board.
     /// </summary>

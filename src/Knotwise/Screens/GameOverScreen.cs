@@ -45,6 +45,12 @@ public sealed class GameOverScreen : Component
 
     protected internal override void Update()
     {
+        // Ctrl+N is PLAY AGAIN, while nothing covers it.
+        if (Input.GetShortcut(Keys.N) && RateUsPanel is not { ActiveSelf: true } && LoadingScenePanel is not { ActiveSelf: true })
+        {
+            PlayAgain();
+            return;
+        }
         if (!Input.GetKeyDown(Keys.Back))
         {
             return;

@@ -52,7 +52,7 @@ public class KeyMappingTests
     [MemberData(nameof(Polls))]
     public void ShiftCountsForTheKeysThatWentDownWhileItWasHeld(string what, bool heldBefore, KeyboardKey[] pressed, Keys expected)
     {
-        var shift = new WindowEvents.ShiftTracker();
+        var shift = new WindowEvents.ModifierTracker();
         shift.EndPoll(heldBefore);
         var keys = Keys.None;
         foreach (var key in pressed)
@@ -65,7 +65,7 @@ public class KeyMappingTests
     [Fact]
     public void AShiftLetGoInAnEarlierPollCountsNoMore()
     {
-        var shift = new WindowEvents.ShiftTracker();
+        var shift = new WindowEvents.ModifierTracker();
         Assert.Equal(Keys.None, shift.Take(KeyboardKey.LeftShift));
         shift.EndPoll(shiftDown: false);
         Assert.Equal(Keys.Tab, shift.Take(KeyboardKey.Tab));
