@@ -160,12 +160,15 @@ public class MenuShortcutTests
         Assert.Equal(1, host.Engine.ActiveSceneIndex);
     }
 
-    [Fact]
-    public void CtrlNUnderTheRatingQuestionStaysOnTheGameOverScreen()
+    [Theory]
+    [InlineData("RateUsPanel")]
+    [InlineData("LoadingScenePanel")]
+    [InlineData("the game interstitial's cover")]
+    public void CtrlNUnderACoverStaysOnTheGameOverScreen(string cover)
     {
-        var (host, _) = GameOver(rateUs: true);
+        var (host, _) = GameOver(rateUs: cover == "RateUsPanel");
         using var _h = host;
-        Assert.True(Shown(host, "RateUsPanel"));
+        (cover == "the game interstitial's cover" ? Persistent<AdmobAds>.Current!.LoadingCanvas! : host.Find(cover)).SetActive(true);
         host.Press(CtrlN);
         host.Advance(0.1);
         Assert.Equal(2, host.Engine.ActiveSceneIndex);
