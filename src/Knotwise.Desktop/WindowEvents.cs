@@ -16,7 +16,7 @@ public sealed class WindowEvents : IDisposable
     private bool _pointerDown;
     private Vector2 _pressPixel;
     private Keys _keys;
-    private ShiftTracker _shift;
+    private ModifierTracker _modifiers;
     private bool _resized;
     private int _fullScreenToggles;
 
@@ -94,9 +94,11 @@ public sealed class WindowEvents : IDisposable
                 _fullScreenToggles++;
                 continue;
             }
-            _keys |= _shift.Take(key);
+            _keys |= _modifiers.Take(key);
         }
-        _shift.EndPoll(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
+        _modifiers.EndPoll(
+            Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
+            Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
 
         if (Raylib.IsWindowResized())
         {
@@ -105,49 +107,73 @@ public sealed class WindowEvents : IDisposable
     }
 
     /// <summary>
-    /// Whether Shift was held as each key of a poll went down. The held state the toolkit gives is
-    /// the one after the whole poll, when a quick Shift+Tab has already let Shift go; so Shift counts
-    /// for a key when it was held at the end of the last poll or went down before the key in this one.
+    /// Whether Shift and Control were held as each key of a poll went down. The held state the
+    /// toolkit gives is the one after the whole poll, when a quick Shift+Tab or Ctrl+N has already
+    /// let the modifier go; so a modifier counts for a key when it was held at the end of the last
+    /// poll or went down before the key in this one.
     /// </summary>
-    public record struct ShiftTracker
+    public record struct ModifierTracker
     {
-        private bool _heldBefore;
-        private bool _pressedThisPoll;
+        private Held _shift;
+        private Held _control;
 
         /// <summary>The game's key for the next window key of this poll, in the order they went down.</summary>
         public Keys Take(KeyboardKey key)
         {
             if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift)
             {
-                _pressedThisPoll = true;
+                _shift.PressedThisPoll = true;
                 return Keys.None;
             }
-            return ToKeys(key, _heldBefore || _pressedThisPoll);
+            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl)
+            {
+                _control.PressedThisPoll = true;
+                return Keys.None;
+            }
+            return ToKeys(key, _shift.Counts, _control.Counts);
         }
 
-        /// <summary>The poll is over; whether Shift is down now, after everything it brought.</summary>
-        public void EndPoll(bool shiftDown)
+        /// <summary>The poll is over; whether each modifier is down now, after everything it brought.</summary>
+        public void EndPoll(bool shiftDown, bool controlDown = false)
         {
-            _heldBefore = shiftDown;
-            _pressedThisPoll = false;
+            _shift = new Held { Before = shiftDown };
+            _control = new Held { Before = controlDown };
+        }
+
+        private record struct Held
+        {
+            public bool Before;
+            public bool PressedThisPoll;
+
+            public readonly bool Counts => Before || PressedThisPoll;
         }
     }
 
-    /// <summary>The game's key for a window key; the top-row digits and the keypad's stay apart, as their layouts differ.</summary>
-    public static Keys ToKeys(KeyboardKey key, bool shift = false) => key switch
+    /// <summary>
+    /// The game's key for a window key; the top-row digits and the keypad's stay apart, as their
+    /// layouts differ. Held Control goes with the key, so Ctrl+N is not N.
+    /// </summary>
+    public static Keys ToKeys(KeyboardKey key, bool shift = false, bool control = false) =>
+        ToKey(key, shift) is var k && k != Keys.None && control ? k | Keys.Control : k;
+
+    private static Keys ToKey(KeyboardKey key, bool shift) => key switch
     {
         KeyboardKey.Tab => shift ? Keys.BackTab : Keys.Tab,
         KeyboardKey.Escape => Keys.Back,
         KeyboardKey.O => Keys.O,
+        KeyboardKey.N => Keys.N,
+        KeyboardKey.Q => Keys.Q,
+        KeyboardKey.Z => Keys.Z,
         KeyboardKey.Up => Keys.Up,
         KeyboardKey.Down => Keys.Down,
         KeyboardKey.Left => Keys.Left,
         KeyboardKey.Right => Keys.Right,
         KeyboardKey.Enter or KeyboardKey.KpEnter => Keys.Enter,
         KeyboardKey.Space => Keys.Space,
+        KeyboardKey.F1 => Keys.F1,
         KeyboardKey.F2 => Keys.F2,
-        >= KeyboardKey.One and <= KeyboardKey.Nine => (Keys)((int)Keys.Digit1 << (key - KeyboardKey.One)),
-        >= KeyboardKey.Kp1 and <= KeyboardKey.Kp9 => (Keys)((int)Keys.Keypad1 << (key - KeyboardKey.Kp1)),
+        >= KeyboardKey.One and <= KeyboardKey.Nine => (Keys)((long)Keys.Digit1 << (key - KeyboardKey.One)),
+        >= KeyboardKey.Kp1 and <= KeyboardKey.Kp9 => (Keys)((long)Keys.Keypad1 << (key - KeyboardKey.Kp1)),
         _ => Keys.None,
     };
 

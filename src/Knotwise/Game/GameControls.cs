@@ -4,13 +4,15 @@ using Knotwise.Platform;
 namespace Knotwise.Game;
 
 /// <summary>
-/// What the game screen's controls do: RESIGN, the two mode buttons and the player toggles. The
-/// scene wires each button to one of these. A control acts like a tap on the board: once the
-/// board is up and while nothing covers it; during a game each press is logged with its tag.
+/// What the game screen's controls do: RESIGN, the two mode buttons and the player toggles, and
+/// the keys for a new game and for taking back. The scene wires each button to one of these. A
+/// control acts like a tap on the board: once the board is up and while nothing covers it; during
+/// a game each press is logged with its tag.
 /// </summary>
 public sealed class GameControls
 {
     private readonly WaitForSecondsRealtime _popupShown = new(2.0f);
+    private readonly List<int> _emptied = new(36);
     private readonly GameScreen _screen;
 
     public GameControls(GameScreen screen)
@@ -75,6 +77,53 @@ public sealed class GameControls
         {
             _screen.StartSequence(DisplayPopup());
         }
+    }
+
+    /// <summary>
+    /// The screen's own keys: O or Ctrl+Z takes back; Ctrl+N is the button of the mode in play,
+    /// but not while the screen is on its way to another, when no button can be pressed either.
+    /// </summary>
+    public void ReadKeys()
+    {
+        if (Input.GetKeyDown(Keys.O) || Input.GetShortcut(Keys.Z))
+        {
+            TakeBack();
+        }
+        if (!Input.GetShortcut(Keys.N) || _screen.LoadingPanel is { ActiveInHierarchy: true })
+        {
+            return;
+        }
+        if (_screen.TwoPlayersTitle.ActiveSelf)
+        {
+            TwoPlayers();
+        }
+        else
+        {
+            VsComputer();
+        }
+    }
+
+    /// <summary>
+    /// Takes marks back to the last one a person made and gives the turn back to that player (see
+    /// <see cref="GameRound.TakeBack"/>). Nothing is evaluated again. A finished or stopped game
+    /// keeps its board.
+    /// </summary>
+    public void TakeBack()
+    {
+        if (!Round.CanTakeBack)
+        {
+            return;
+        }
+        _screen.CancelComputerTurn();
+        Round.TakeBack(_emptied);
+        foreach (var cell in _emptied)
+        {
+            _screen.Board!.Cells[cell].State = GridCellScript.CellStates.Empty;
+        }
+        _screen.ShowTurn(Round.ToMove == GameInfo.Player1Number);
+        Log.Write($"Taken back to {Round.Marks.Count} marks, player {Round.ToMove + 1} to move");
+        // The player may have been made the computer since.
+        _screen.RestartTurn();
     }
 
     // The player toggles: each shows what a player is and, pressed, makes it the other.

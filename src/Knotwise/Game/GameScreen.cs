@@ -43,7 +43,6 @@ public sealed class GameScreen : Component
     public GameObject? LoadingPanel;
 
     private readonly WaitForSecondsRealtime _beforeComputerTurn = new(0.3f);
-    private readonly List<int> _emptied = new(36);
     private SequenceHandle? _pendingComputerTurn;
     private ScoreLabels? _scores;
 
@@ -169,10 +168,7 @@ public sealed class GameScreen : Component
                 LeaveConfirmPanel.SetActive(!LeaveConfirmPanel.ActiveSelf);
             }
         }
-        if (Input.GetKeyDown(Keys.O))
-        {
-            TakeBack();
-        }
+        Controls.ReadKeys();
     }
 
     private static bool IsShown(GameObject? o) => o is { ActiveInHierarchy: true };
@@ -188,29 +184,7 @@ public sealed class GameScreen : Component
         Application.SetTitle(WindowTitles.For(Round));
     }
 
-    /// <summary>
-    /// The key O: takes marks back to the last one a person made and gives the turn back to that
-    /// player (see <see cref="GameRound.TakeBack"/>). Nothing is evaluated again. A finished or
-    /// stopped game keeps its board.
-    /// </summary>
-    private void TakeBack()
-    {
-        if (!Round.CanTakeBack)
-        {
-            return;
-        }
-        CancelComputerTurn();
-        Round.TakeBack(_emptied);
-        foreach (var cell in _emptied)
-        {
-            Board!.Cells[cell].State = GridCellScript.CellStates.Empty;
-        }
-        ShowTurn(Round.ToMove == GameInfo.Player1Number);
-        // The player may have been made the computer since.
-        _pendingComputerTurn = StartSequence(CheckAndPlayAI());
-    }
-
-    /// <summary>Notes a mark about to be placed by the player to move, for the key O.</summary>
+    /// <summary>Notes a mark about to be placed by the player to move, for taking back.</summary>
     public void RecordMark(GridCellScript cell)
     {
         var index = Board is null ? -1 : Array.IndexOf(Board.Cells, cell);

@@ -32,6 +32,11 @@ public static class Input
 
     public static bool GetKeyDown(Keys key) => (E.Input.KeysDown & key) != 0;
 
+    /// <summary>Whether the key went down with Control held this frame (Ctrl+N, Ctrl+Z...).</summary>
+    public static bool GetShortcut(Keys key) => IsShortcut(E.Input.KeysDown, key);
+
+    internal static bool IsShortcut(Keys down, Keys key) => (down & Keys.Control) != 0 && (down & key & ~Keys.Control) != 0;
+
     public static bool MultiTouchEnabled { get => E.MultiTouchEnabled; set => E.MultiTouchEnabled = value; }
 }
 

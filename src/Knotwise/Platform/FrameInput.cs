@@ -4,7 +4,7 @@ namespace Knotwise.Platform;
 
 /// <summary>Keys the game reads.</summary>
 [Flags]
-public enum Keys
+public enum Keys : long
 {
     None = 0,
     /// <summary>The back key (Escape on a desktop).</summary>
@@ -42,6 +42,16 @@ public enum Keys
     Keypad7 = 1 << 26,
     Keypad8 = 1 << 27,
     Keypad9 = 1 << 28,
+    /// <summary>
+    /// With the keys that went down while a Control key was held: Ctrl+N is <see cref="N"/> with
+    /// this. A Control key alone sets nothing.
+    /// </summary>
+    Control = 1L << 32,
+    N = 1L << 33,
+    Q = 1L << 34,
+    Z = 1L << 35,
+    /// <summary>Opens the information panel.</summary>
+    F1 = 1L << 36,
 }
 
 /// <summary>What the host read from the window for one frame.</summary>

@@ -251,18 +251,48 @@ public static class StartupScene
         return mark;
     }
 
+    // The information panel, from the top: the name and version, the rules, the keys in two
+    // columns and the credits; CONTINUE at the foot. Its smallest words, 36 units, are 18 pixels
+    // in the default window.
+    private const float InfoWidth = 960;
+    private const float InfoHeight = 1580;
+    private const float InfoLine = 50;
+    private const float InfoText = 36;
+
     private static void BuildInfo(GameObject canvas, MenuScreen menu)
     {
         var info = Blocker(canvas, "InfoPanel", Dim, active: false);
         menu.InfoPanel = info;
-        var dialog = Dialog(info, width: 900, height: 900);
-        Label(dialog, "Heading", "Knotwise", At(0, 340).Sized(840, 110), textSize: 80, Accent);
-        Label(dialog, "Line1", "Three in a row on 3 x 3 and 4 x 4,", At(0, 180).Sized(840, 70), textSize: 42, Ink);
-        Label(dialog, "Line2", "four in a row on 5 x 5 and 6 x 6.", At(0, 110).Sized(840, 70), textSize: 42, Ink);
-        Label(dialog, "Line3", "Play the computer or a friend.", At(0, 40).Sized(840, 70), textSize: 42, Ink);
-        Label(dialog, "Line4", "Escape goes back; O takes back a move.", At(0, -60).Sized(840, 70), textSize: 38, Muted);
-        Label(dialog, "Line5", "Arrows, Tab and Enter work everywhere.", At(0, -120).Sized(840, 70), textSize: 38, Muted);
-        Button(dialog, "Continue", "CONTINUE", At(0, -320).Sized(440, 120), Accent, Night, menu.Continue, textSize: 52);
+        var dialog = Dialog(info, InfoWidth, InfoHeight);
+        var y = InfoHeight / 2 - 90;
+        Label(dialog, "Heading", "Knotwise", At(0, y).Sized(880, 110), textSize: 80, Accent);
+        y -= 80;
+        Label(dialog, "Version", InfoTexts.Version, At(0, y).Sized(880, 60), textSize: 40, Muted);
+        y -= 75;
+        string[] rules = ["Three in a row on 3 x 3 and 4 x 4,", "four in a row on 5 x 5 and 6 x 6.", "Play the computer or a friend."];
+        for (var i = 0; i < rules.Length; i++, y -= InfoLine)
+        {
+            Label(dialog, "Rule" + (i + 1), rules[i], At(0, y).Sized(880, InfoLine), textSize: 38, Ink);
+        }
+        y -= 30;
+        Label(dialog, "KeysHeading", "KEYS", At(0, y).Sized(880, 60), textSize: 40, Muted);
+        y -= 62;
+        var keys = InfoTexts.Shortcuts;
+        for (var i = 0; i < keys.Length; i++, y -= 52)
+        {
+            // The keys end short of the middle, what they do starts just past it: the two
+            // columns together sit about the middle.
+            Label(dialog, "Key" + (i + 1), keys[i].Keys, At(-195, y).Sized(330, InfoLine), InfoText, Accent).Alignment = TextAlignment.Left;
+            Label(dialog, "Does" + (i + 1), keys[i].Does, At(240, y).Sized(420, InfoLine), InfoText, Ink).Alignment = TextAlignment.Left;
+        }
+        y -= 30;
+        Label(dialog, "CreditsHeading", "CREDITS", At(0, y).Sized(880, 60), textSize: 40, Muted);
+        y -= 62;
+        for (var i = 0; i < InfoTexts.Credits.Length; i++, y -= InfoLine)
+        {
+            Label(dialog, "Credit" + (i + 1), InfoTexts.Credits[i], At(0, y).Sized(880, InfoLine), InfoText, Ink);
+        }
+        Button(dialog, "Continue", "CONTINUE", At(0, -InfoHeight / 2 + 110).Sized(440, 120), Accent, Night, menu.Continue, textSize: 52);
     }
 
     private static void BuildFeedback(GameObject canvas, MenuScreen menu)
@@ -376,6 +406,7 @@ internal static class RunLongControllers
         new GameObject("GameAdds").AddComponent<AdsRunHolder>();
         new GameObject("DailyReminder").AddComponent<DailyReminderScript>();
         new GameObject("CrossPromotionAds").AddComponent<Knotwise.Promo.CrossPromotionAds>();
+        new GameObject("QuitKey").AddComponent<QuitKey>();
 
         BuildInspector();
 

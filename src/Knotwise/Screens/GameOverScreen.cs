@@ -45,6 +45,14 @@ public sealed class GameOverScreen : Component
 
     protected internal override void Update()
     {
+        // Ctrl+N is PLAY AGAIN, while nothing covers it: the rating question, the way to the next
+        // screen, or the cover the game interstitial comes up behind.
+        if (Input.GetShortcut(Keys.N) && RateUsPanel is not { ActiveSelf: true } && LoadingScenePanel is not { ActiveSelf: true }
+            && Persistent<AdmobAds>.Current?.LoadingCanvas is not { IsDestroyed: false, ActiveInHierarchy: true })
+        {
+            PlayAgain();
+            return;
+        }
         if (!Input.GetKeyDown(Keys.Back))
         {
             return;

@@ -40,9 +40,7 @@ public sealed partial class MenuScreen
 
     private void BackKey()
     {
-        // Not before the consent is given, nor over the launch ad's overlay or any wait for an ad,
-        // nor while a granted pick moves the player on.
-        if (Prefs.GetInt(StoredKeys.Consent) == 0 || LaunchOverlayShown() || AdWaitShown() || _leavingList)
+        if (KeysWait())
         {
             return;
         }

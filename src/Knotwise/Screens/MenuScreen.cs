@@ -94,6 +94,7 @@ public sealed partial class MenuScreen : Component
         {
             BackKey();
         }
+        Shortcuts();
     }
 
     // The grid the game screen will show: what is stored, with none or an unknown one as 3 x 3.

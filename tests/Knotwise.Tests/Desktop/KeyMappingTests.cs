@@ -23,6 +23,10 @@ public class KeyMappingTests
     [InlineData(KeyboardKey.Kp1, Keys.Keypad1)]
     [InlineData(KeyboardKey.Kp7, Keys.Keypad7)]
     [InlineData(KeyboardKey.Kp9, Keys.Keypad9)]
+    [InlineData(KeyboardKey.N, Keys.N)]
+    [InlineData(KeyboardKey.Q, Keys.Q)]
+    [InlineData(KeyboardKey.Z, Keys.Z)]
+    [InlineData(KeyboardKey.F1, Keys.F1)]
     // Zero is no cell; the other keys mean nothing to the game.
     [InlineData(KeyboardKey.Zero, Keys.None)]
     [InlineData(KeyboardKey.Kp0, Keys.None)]
@@ -52,7 +56,7 @@ public class KeyMappingTests
     [MemberData(nameof(Polls))]
     public void ShiftCountsForTheKeysThatWentDownWhileItWasHeld(string what, bool heldBefore, KeyboardKey[] pressed, Keys expected)
     {
-        var shift = new WindowEvents.ShiftTracker();
+        var shift = new WindowEvents.ModifierTracker();
         shift.EndPoll(heldBefore);
         var keys = Keys.None;
         foreach (var key in pressed)
@@ -62,10 +66,37 @@ public class KeyMappingTests
         Assert.True(expected == keys, $"{what}: {keys}, not {expected}");
     }
 
+    public static TheoryData<string, bool, KeyboardKey[], Keys> ControlPolls => new()
+    {
+        // what happened, Control held at the end of the poll before, the keys of this poll in order, the game's keys
+        { "Ctrl and N pressed and let go within one poll", false, [KeyboardKey.LeftControl, KeyboardKey.N], Keys.Control | Keys.N },
+        { "right Ctrl and Q", false, [KeyboardKey.RightControl, KeyboardKey.Q], Keys.Control | Keys.Q },
+        { "Ctrl held down from before", true, [KeyboardKey.Z], Keys.Control | Keys.Z },
+        { "N alone", false, [KeyboardKey.N], Keys.N },
+        { "Ctrl only after the N", false, [KeyboardKey.N, KeyboardKey.LeftControl], Keys.N },
+        { "Ctrl alone", false, [KeyboardKey.LeftControl], Keys.None },
+        { "Ctrl with a key the game does not read", false, [KeyboardKey.LeftControl, KeyboardKey.A], Keys.None },
+        { "Ctrl and Shift with Tab", false, [KeyboardKey.LeftControl, KeyboardKey.LeftShift, KeyboardKey.Tab], Keys.Control | Keys.BackTab },
+    };
+
+    [Theory]
+    [MemberData(nameof(ControlPolls))]
+    public void ControlGoesWithTheKeysThatWentDownWhileItWasHeld(string what, bool heldBefore, KeyboardKey[] pressed, Keys expected)
+    {
+        var modifiers = new WindowEvents.ModifierTracker();
+        modifiers.EndPoll(shiftDown: false, controlDown: heldBefore);
+        var keys = Keys.None;
+        foreach (var key in pressed)
+        {
+            keys |= modifiers.Take(key);
+        }
+        Assert.True(expected == keys, $"{what}: {keys}, not {expected}");
+    }
+
     [Fact]
     public void AShiftLetGoInAnEarlierPollCountsNoMore()
     {
-        var shift = new WindowEvents.ShiftTracker();
+        var shift = new WindowEvents.ModifierTracker();
         Assert.Equal(Keys.None, shift.Take(KeyboardKey.LeftShift));
         shift.EndPoll(shiftDown: false);
         Assert.Equal(Keys.Tab, shift.Take(KeyboardKey.Tab));

@@ -7,8 +7,8 @@ using Xunit;
 namespace Knotwise.Tests.EndToEnd;
 
 /// <summary>
-/// The menu, its settings drawer, the exit panel, a 3 x 3 game and the game-over screen, in the
-/// real window in all six themes, read as a player reads them. Every text must reach 4.5 : 1
+/// The menu, its settings drawer, the exit panel, the information panel, a 3 x 3 game and the
+/// game-over screen, in the real window in all six themes, read as a player reads them. Every text must reach 4.5 : 1
 /// against the pixels behind it (3 : 1 for large text), the tiles of an empty board 3 : 1
 /// against what is around them (WCAG relative luminance), and every control's words must keep
 /// the label margin inside it. Where each text, control and tile is, and in what colour, comes
@@ -74,10 +74,11 @@ public class ScreenReadingTests
         return store;
     }
 
-    /// <summary>The five screens of one theme as the headless game lays them out.</summary>
+    /// <summary>The six screens of one theme as the headless game lays them out.</summary>
     private static ScreenTargets[] Targets(int theme)
     {
         var screens = new List<ScreenTargets>();
+        ScreenTargets info;
         using (var menu = new TestHost(Store(theme), scene: 0))
         {
             menu.Frames(3);
@@ -98,6 +99,12 @@ public class ScreenReadingTests
             var exit = menu.Find("ExitPanel");
             Assert.True(exit.ActiveInHierarchy, "the back key did not open the plain exit panel");
             screens.Add(Collect("exit panel", menu, [exit, menu.Find("ExitPanelClose")], points));
+            menu.Press(Keys.Back);
+            menu.Frames(2);
+            menu.Press(Keys.F1);
+            menu.Frames(2);
+            Assert.True(menu.Find("InfoPanel").ActiveInHierarchy, "F1 did not open the information panel");
+            info = Collect("information panel", menu, [menu.Find("InfoPanel")], points);
         }
         using (var game = TestHost.Game(1, Store(theme)))
         {
@@ -117,6 +124,7 @@ public class ScreenReadingTests
             over.Frames(3);
             screens.Add(Collect("game-over screen", over, [over.Find("Canvas")], []));
         }
+        screens.Add(info);
         return screens.ToArray();
     }
 
@@ -163,7 +171,7 @@ public class ScreenReadingTests
 
     private static byte ToByte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0, 1) * 255);
 
-    /// <summary>Plays through the five screens in the window and reads each against its targets.</summary>
+    /// <summary>Plays through the six screens in the window and reads each against its targets.</summary>
     private static List<string> ReadInWindow(int theme, ScreenTargets[] screens)
     {
         var faults = new List<string>();
@@ -173,7 +181,7 @@ public class ScreenReadingTests
         var step = 0;
         void Read(ScreenTargets screen) => faults.AddRange(Check(screen, Settled(session, screen, Path.Combine(shots, $"{step++}.png"))));
 
-        var (menu, drawer, exit, game, over) = (screens[0], screens[1], screens[2], screens[3], screens[4]);
+        var (menu, drawer, exit, game, over, info) = (screens[0], screens[1], screens[2], screens[3], screens[4], screens[5]);
         Read(menu);
         session.Click(menu.Points["Settings"].X, menu.Points["Settings"].Y);
         Read(drawer);
@@ -181,6 +189,10 @@ public class ScreenReadingTests
         Settled(session, menu, Path.Combine(shots, $"{step++}.png"));
         session.Keys("Escape");
         Read(exit);
+        session.Keys("Escape");
+        Settled(session, menu, Path.Combine(shots, $"{step++}.png"));
+        session.Keys("F1");
+        Read(info);
         session.Keys("Escape");
         Settled(session, menu, Path.Combine(shots, $"{step++}.png"));
         session.Click(menu.Points["Play"].X, menu.Points["Play"].Y);
