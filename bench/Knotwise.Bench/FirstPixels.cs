@@ -5,15 +5,16 @@ namespace Knotwise.Bench;
 
 /// <summary>
 /// Watches an X screen from outside, as any client may: when the first top-level window is
-/// mapped, and when the first pixels are drawn on the screen after it (the DAMAGE extension on
-/// the root window reports drawing in any window on it). That times every program alike,
+/// mapped, and when the first pixels are drawn in a top-level window after it (the DAMAGE
+/// extension, asked for each window as it is created). That times every program alike,
 /// whatever toolkit it draws with. Times are <see cref="Stopwatch"/> ticks.
 /// </summary>
 internal sealed unsafe partial class FirstPixels : IDisposable
 {
     private const long SubstructureNotifyMask = 1L << 19;
+    private const int CreateNotify = 16;
     private const int MapNotify = 19;
-    private const int DamageReportNonEmpty = 3;
+    private const int DamageReportNonEmpty = 0;
 
     private readonly IntPtr _display;
     private readonly int _damageEvent;
@@ -21,6 +22,11 @@ internal sealed unsafe partial class FirstPixels : IDisposable
     private volatile bool _stop;
     private long _mapped;
     private long _drawn;
+    private long _exposed;
+    private const double MapExposureMs = 3;
+
+    public static readonly bool Trace = Environment.GetEnvironmentVariable("KW_TRACE") == "1";
+    public static long TraceStart;
 
     public FirstPixels(string display)
     {
@@ -37,7 +43,6 @@ internal sealed unsafe partial class FirstPixels : IDisposable
         }
         var root = XDefaultRootWindow(_display);
         _ = XSelectInput(_display, root, SubstructureNotifyMask);
-        XDamageCreate(_display, root, DamageReportNonEmpty);
         _ = XSync(_display, 0);
         // Whatever the server reports before the program starts (there should be nothing) is dropped.
         Drain(record: false);
@@ -48,8 +53,11 @@ internal sealed unsafe partial class FirstPixels : IDisposable
     /// <summary>The first map of a window, or 0 while none has been mapped.</summary>
     public long MappedAt => Interlocked.Read(ref _mapped);
 
-    /// <summary>The first drawing after that map, or 0 while nothing has been drawn.</summary>
-    public long DrawnAt => Interlocked.Read(ref _drawn);
+    /// <summary>
+    /// The first drawing after that map, or 0 while nothing has been drawn. Damage within 3 ms of
+    /// the map is taken as the map's own; when nothing follows it, it is all there is.
+    /// </summary>
+    public long DrawnAt => Interlocked.Read(ref _drawn) is not 0 and var d ? d : Interlocked.Read(ref _exposed);
 
     private void Watch()
     {
@@ -68,18 +76,37 @@ internal sealed unsafe partial class FirstPixels : IDisposable
             _ = XNextEvent(_display, ev);
             var now = Stopwatch.GetTimestamp();
             var type = *(int*)ev;
+            if (Trace)
+            {
+                Console.WriteLine($"  x event {type} at {Stopwatch.GetElapsedTime(TraceStart, now).TotalMilliseconds:F1} ms: {((long*)ev)[4]:x} {((long*)ev)[5]:x} area {((short*)ev)[36]},{((short*)ev)[37]} {((short*)ev)[38]}x{((short*)ev)[39]}");
+            }
             if (!record)
             {
                 continue;
             }
+            // XCreateWindowEvent and XMapEvent: the window at byte 40. An input-only window
+            // refuses a damage record; the error is ignored.
+            if (type == CreateNotify)
+            {
+                XDamageCreate(_display, *(ulong*)((byte*)ev + 40), DamageReportNonEmpty);
+            }
             // XMapEvent: the override-redirect flag follows the window, at byte 48.
-            if (type == MapNotify && *(int*)((byte*)ev + 48) == 0 && _mapped == 0)
+            else if (type == MapNotify && *(int*)((byte*)ev + 48) == 0 && _mapped == 0)
             {
                 Interlocked.Exchange(ref _mapped, now);
             }
             else if (type == _damageEvent && _mapped != 0 && _drawn == 0)
             {
-                Interlocked.Exchange(ref _drawn, now);
+                // Under Xvfb a newly mapped GL window reports one damage of its whole area right
+                // after the map, before the program has drawn anything in it.
+                if (Stopwatch.GetElapsedTime(_mapped, now).TotalMilliseconds < MapExposureMs)
+                {
+                    Interlocked.Exchange(ref _exposed, now);
+                }
+                else
+                {
+                    Interlocked.Exchange(ref _drawn, now);
+                }
             }
         }
     }
