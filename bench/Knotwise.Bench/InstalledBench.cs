@@ -24,8 +24,10 @@ internal static class InstalledBench
         {
             return false;
         }
-        packaged ??= Publish(root);
-        if (packaged is null)
+        packaged ??= Publish(root, "artifacts/bench-publish", "-r", "linux-x64", "--self-contained", "-p:PublishReadyToRun=true", "-p:PrecompileOutput=false");
+        // What the README's players who build it themselves get from a publish of their own.
+        var plain = Publish(root, "artifacts/bench-plain-publish");
+        if (packaged is null || plain is null)
         {
             return false;
         }
@@ -38,6 +40,7 @@ internal static class InstalledBench
             new("blank, the game screen's pictures", dotnet,
                 [Path.Combine(root, "bench/BlankWindow/bin/Release/net10.0/BlankWindow.dll"), "--quit-after", quit, "--report-startup", "--textures", "screen"], false),
             new("game, dotnet build -c Release", dotnet, [Path.Combine(root, "src/Knotwise.Desktop/bin/Release/net10.0/Knotwise.Desktop.dll"), .. game], true),
+            new("game, dotnet publish -c Release", dotnet, [Path.Combine(plain, "Knotwise.Desktop.dll"), .. game], true),
             new("game, packaged", Path.Combine(packaged, "Knotwise.Desktop"), game, true),
         };
         if (File.Exists(Peer))
@@ -95,15 +98,17 @@ internal static class InstalledBench
         return true;
     }
 
-    /// <summary>The game published as the Debian package publishes it, into artifacts/bench-publish.</summary>
-    private static string? Publish(string root)
+    /// <summary>
+    /// The game published into a folder under the checkout; with the Debian package's options,
+    /// with its own bin and obj under artifacts/ as the package script keeps them.
+    /// </summary>
+    private static string? Publish(string root, string folder, params string[] options)
     {
-        var output = Path.Combine(root, "artifacts/bench-publish");
-        Console.WriteLine("installed: dotnet publish -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true ...");
+        var output = Path.Combine(root, folder);
+        Console.WriteLine($"installed: dotnet publish -c Release {string.Join(' ', options)} -o {folder} ...");
+        string[] separate = options.Length > 0 ? ["--artifacts-path", Path.Combine(root, "artifacts/bench-build")] : [];
         var start = new ProcessStartInfo(WindowBench.DotnetHost(),
-            ["publish", Path.Combine(root, "src/Knotwise.Desktop"), "-c", "Release", "-r", "linux-x64", "--self-contained",
-                "-p:PublishReadyToRun=true", "-p:PrecompileOutput=false", "--artifacts-path", Path.Combine(root, "artifacts/bench-build"),
-                "-o", output, "-v", "quiet", "-nologo"])
+            ["publish", Path.Combine(root, "src/Knotwise.Desktop"), "-c", "Release", .. options, .. separate, "-o", output, "-v", "quiet", "-nologo"])
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
