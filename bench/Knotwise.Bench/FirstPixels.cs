@@ -14,7 +14,7 @@ internal sealed unsafe partial class FirstPixels : IDisposable
     private const long SubstructureNotifyMask = 1L << 19;
     private const int CreateNotify = 16;
     private const int MapNotify = 19;
-    private const int DamageReportNonEmpty = 0;
+    private const int DamageReportRawRectangles = 0;
 
     private readonly IntPtr _display;
     private readonly int _damageEvent;
@@ -24,9 +24,6 @@ internal sealed unsafe partial class FirstPixels : IDisposable
     private long _drawn;
     private long _exposed;
     private const double MapExposureMs = 3;
-
-    public static readonly bool Trace = Environment.GetEnvironmentVariable("KW_TRACE") == "1";
-    public static long TraceStart;
 
     public FirstPixels(string display)
     {
@@ -76,10 +73,6 @@ internal sealed unsafe partial class FirstPixels : IDisposable
             _ = XNextEvent(_display, ev);
             var now = Stopwatch.GetTimestamp();
             var type = *(int*)ev;
-            if (Trace)
-            {
-                Console.WriteLine($"  x event {type} at {Stopwatch.GetElapsedTime(TraceStart, now).TotalMilliseconds:F1} ms: {((long*)ev)[4]:x} {((long*)ev)[5]:x} area {((short*)ev)[36]},{((short*)ev)[37]} {((short*)ev)[38]}x{((short*)ev)[39]}");
-            }
             if (!record)
             {
                 continue;
@@ -88,7 +81,7 @@ internal sealed unsafe partial class FirstPixels : IDisposable
             // refuses a damage record; the error is ignored.
             if (type == CreateNotify)
             {
-                XDamageCreate(_display, *(ulong*)((byte*)ev + 40), DamageReportNonEmpty);
+                XDamageCreate(_display, *(ulong*)((byte*)ev + 40), DamageReportRawRectangles);
             }
             // XMapEvent: the override-redirect flag follows the window, at byte 48.
             else if (type == MapNotify && *(int*)((byte*)ev + 48) == 0 && _mapped == 0)

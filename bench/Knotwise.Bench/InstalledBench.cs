@@ -146,7 +146,6 @@ internal static class InstalledBench
             start.Environment["DISPLAY"] = display;
             var selfReported = double.NaN;
             var started = Stopwatch.GetTimestamp();
-            FirstPixels.TraceStart = started;
             using var child = Process.Start(start)!;
             child.OutputDataReceived += (_, e) =>
             {
