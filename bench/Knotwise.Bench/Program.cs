@@ -7,7 +7,7 @@ internal static class Program
 {
     private const string Usage =
         """
-        Usage: dotnet run -c Release --project bench/Knotwise.Bench -- <command> [--runs N] [--minutes M] [--game DLL]
+        Usage: dotnet run -c Release --project bench/Knotwise.Bench -- <command> [--runs N] [--minutes M] [--game DLL] [--packaged DIR]
 
           alloc    managed bytes per frame on the idle game screen, and per placed mark, headless
           window   the desktop game against a blank Raylib window, in real windows on $DISPLAY
@@ -17,12 +17,15 @@ internal static class Program
                    and frames over 100 ms (not part of all)
           promo    the desktop game's peak memory on $DISPLAY while it downloads a 60 MiB
                    promotion video from a local server, against the same without it (not part of all)
+          installed  first drawn frame and peak memory of the desktop game, built and packaged, against
+                   a blank window, its pictures-only form and four-in-a-row, each on a new Xvfb (not part of all)
           icons    the desktop game's frames on $DISPLAY while its more-games panel takes a
                    1024 x 1024 icon from a local catalogue server (not part of all)
 
         --runs N     repeats of each window measurement (the median is reported; default 3)
         --minutes M  length of the soak run (default 60)
         --game DLL   icons: measure this build of the desktop game instead of building one
+        --packaged DIR  installed: the published game to measure instead of publishing one
         """;
 
     private static int Main(string[] args)
@@ -35,6 +38,7 @@ internal static class Program
         var runs = 3;
         var minutes = 60.0;
         string? gameDll = null;
+        string? packaged = null;
         for (var i = 1; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
@@ -50,6 +54,11 @@ internal static class Program
             else if (args[i] == "--game" && i + 1 < args.Length)
             {
                 gameDll = Path.GetFullPath(args[i + 1]);
+                i++;
+            }
+            else if (args[i] == "--packaged" && i + 1 < args.Length)
+            {
+                packaged = Path.GetFullPath(args[i + 1]);
                 i++;
             }
             else
@@ -91,6 +100,13 @@ internal static class Program
                 break;
             case "icons":
                 if (!IconBench.Run(table, runs, gameDll))
+                {
+                    table.Print();
+                    return 1;
+                }
+                break;
+            case "installed":
+                if (!InstalledBench.Run(table, runs, packaged))
                 {
                     table.Print();
                     return 1;

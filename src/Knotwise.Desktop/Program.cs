@@ -1,6 +1,7 @@
 using Knotwise.Desktop;
 using Knotwise.Scenes;
 
+NativeHeap.UseFewArenas();
 var options = CommandLine.Parse(args, out var error);
 if (options is null)
 {

@@ -156,9 +156,6 @@ public static class PromoCache
     /// <summary>Icons are kept in memory halved down to the first size no smaller than this a side.</summary>
     public const int ShownIconSide = 256;
 
-    // As often as the desktop renderer halves a picture for a small window.
-    private const int HalvingsKept = 3;
-
     /// <summary>
     /// Whether the picture's header gives a size within <see cref="MaxIconSide"/>; read before any
     /// pixel is decoded. The reason is null when it does.
@@ -224,8 +221,8 @@ public static class PromoCache
         picture is [0xFF, 0xD8, 0xFF, ..] && IconSizeProblem(picture) is null ? picture : IconAsJpeg(picture, out _);
 
     /// <summary>
-    /// A cached icon's pixels, decoded and halved to the size it is shown at, with its smaller
-    /// halvings ready too, so drawing it only puts pixels on the GPU. Null with a reason when the
+    /// A cached icon's pixels, decoded and halved to the size it is shown at in the largest window,
+    /// so drawing it puts pixels on the GPU with at most a halving. Null with a reason when the
     /// bytes are no picture or one too large; meant for a worker thread.
     /// </summary>
     public static IconPixels? DecodeIcon(byte[] picture, out string? problem)
@@ -257,17 +254,7 @@ public static class PromoCache
         {
             pixels = PixelHalving.Halve(pixels, width, height, 1, out width, out height);
         }
-        var levels = new byte[HalvingsKept + 1][];
-        var sizes = new (int Width, int Height)[levels.Length];
-        levels[0] = pixels;
-        sizes[0] = (width, height);
-        for (var i = 1; i < levels.Length; i++)
-        {
-            var (w, h) = sizes[i - 1];
-            levels[i] = PixelHalving.Halve(levels[i - 1], w, h, 1, out var hw, out var hh);
-            sizes[i] = (hw, hh);
-        }
-        return new IconPixels(levels, sizes);
+        return new IconPixels(pixels, width, height);
     }
 
     /// <summary>
@@ -301,19 +288,29 @@ public static class PromoCache
     }
 }
 
-/// <summary>An icon's pixels at the size it is shown, and halved up to as often as the renderer halves.</summary>
-public sealed class IconPixels(byte[][] levels, (int Width, int Height)[] sizes)
+/// <summary>
+/// An icon's pixels at the size it is shown in the largest window. Only that size is kept, for
+/// every icon of the catalogue for the whole run; a smaller window's texture is halved from it
+/// when it goes on the GPU, a quarter of its size each time, which is quick next to a decode.
+/// </summary>
+public sealed class IconPixels(byte[] pixels, int width, int height)
 {
-    public int Width => sizes[0].Width;
-    public int Height => sizes[0].Height;
+    public int Width => width;
+    public int Height => height;
 
-    /// <summary>The pixels halved that many times (the smallest kept when asked for more); nothing is computed here.</summary>
-    public byte[] Halved(int halvings, out int width, out int height)
+    /// <summary>The pixels halved that many times, at most as often as the renderer halves; no halving hands out the kept copy.</summary>
+    public byte[] Halved(int halvings, out int halvedWidth, out int halvedHeight)
     {
-        var i = Math.Clamp(halvings, 0, levels.Length - 1);
-        (width, height) = sizes[i];
-        return levels[i];
+        if (halvings <= 0)
+        {
+            (halvedWidth, halvedHeight) = (width, height);
+            return pixels;
+        }
+        return PixelHalving.Halve(pixels, width, height, Math.Min(halvings, MaxHalvings), out halvedWidth, out halvedHeight);
     }
+
+    /// <summary>As often as the desktop renderer halves a picture for a small window.</summary>
+    public const int MaxHalvings = 3;
 
     public Sprite ToSprite(string name) =>
         Sprite.FromDecoder(name, Width, Height, (int halvings, out int w, out int h) => Halved(halvings, out w, out h));

@@ -202,4 +202,52 @@ public sealed class IconPictureTests
         Assert.Equal(width * height * 4, pixels!.Length);
         Assert.Equal(icon.Width / 2, width);
     }
+
+    /// <summary>A PNG whose pixels all differ, so a halving that averages the wrong ones shows.</summary>
+    private static byte[] GradientPng(int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var i = (y * width + x) * 4;
+                pixels[i] = (byte)x;
+                pixels[i + 1] = (byte)y;
+                pixels[i + 2] = (byte)(x ^ y);
+                pixels[i + 3] = (byte)(255 - (x + y) % 64);
+            }
+        }
+        using var png = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(pixels, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+        return png.ToArray();
+    }
+
+    [Theory]
+    [InlineData(1024, 0)]
+    [InlineData(1024, 1)]
+    [InlineData(1024, 3)]
+    [InlineData(1024, 5)]
+    [InlineData(300, 2)]
+    public void A_decoded_icon_keeps_its_shown_size_and_gives_each_smaller_one_as_that_size_halved(int side, int halvings)
+    {
+        var icon = PromoCache.DecodeIcon(GradientPng(side, side), out var problem)!;
+        Assert.Null(problem);
+        var kept = icon.Halved(0, out var keptWidth, out var keptHeight);
+        // Halved to the first size no smaller than the shown one, and no further.
+        var expectedSide = side;
+        while (expectedSide / 2 >= PromoCache.ShownIconSide)
+        {
+            expectedSide /= 2;
+        }
+        Assert.Equal((expectedSide, expectedSide), (keptWidth, keptHeight));
+        Assert.Equal(keptWidth * keptHeight * 4, kept.Length);
+
+        var halved = icon.Halved(halvings, out var width, out var height);
+        var expected = PixelHalving.Halve(kept, keptWidth, keptHeight, Math.Min(halvings, IconPixels.MaxHalvings), out var expectedWidth, out var expectedHeight);
+        Assert.Equal((expectedWidth, expectedHeight), (width, height));
+        Assert.True(halved.AsSpan().SequenceEqual(expected), $"halved {halvings} times, the pixels differ");
+        // Asking again hands out the same picture: the sprite's texture is the same whichever upload made it.
+        Assert.True(icon.Halved(halvings, out _, out _).AsSpan().SequenceEqual(expected));
+    }
 }
