@@ -29,16 +29,13 @@ public sealed class PromoDownloads
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
 
     private readonly TimeSpan _timeout;
-    private readonly HttpMessageHandler? _handler;
     private readonly object _gate = new();
     private HttpClient? _http;
 
     /// <param name="timeout">The longest wait for the headers, and for each next byte of the body.</param>
-    public PromoDownloads(TimeSpan? timeout = null, HttpMessageHandler? handler = null)
-    {
-        _timeout = timeout ?? DefaultTimeout;
-        _handler = handler;
-    }
+    // Nothing of the HTTP stack in the signature or the fields it sets: a caller compiled just in
+    // time loads none of it either.
+    public PromoDownloads(TimeSpan? timeout = null) => _timeout = timeout ?? DefaultTimeout;
 
     // Made on the first download: a game that never downloads never loads the HTTP stack (about
     // 2 MiB resident). The time limits are ours: the client's own would cover the headers only,
@@ -50,7 +47,7 @@ public sealed class PromoDownloads
             lock (_gate)
             {
 #pragma warning disable CA2000
-                return _http ??= new HttpClient(_handler ?? RedirectingHandler(), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+                return _http ??= new HttpClient(RedirectingHandler(), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
 #pragma warning restore CA2000
             }
         }
