@@ -32,9 +32,9 @@ public sealed class PromoDownloads
     private readonly object _gate = new();
     private HttpClient? _http;
 
-    /// <param name="timeout">The longest wait for the headers, and for each next byte of the body.</param>
     // Nothing of the HTTP stack in the signature or the fields it sets: a caller compiled just in
     // time loads none of it either.
+    /// <param name="timeout">The longest wait for the headers, and for each next byte of the body.</param>
     public PromoDownloads(TimeSpan? timeout = null) => _timeout = timeout ?? DefaultTimeout;
 
     // Made on the first download: a game that never downloads never loads the HTTP stack (about
