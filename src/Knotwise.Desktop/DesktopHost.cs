@@ -79,7 +79,7 @@ public static class DesktopHost
             mirror: options.PrintEvents ? Console.Error : null,
             uploader: settings.AnalyticsUrl is { } analyticsUrl
 #pragma warning disable CA2000 // The analytics client owns the uploader and closes it when it is disposed.
-                ? new Knotwise.Platform.Analytics.AnalyticsUploader(new Uri(analyticsUrl), folders.Data, log.Error)
+                ? Knotwise.Platform.Analytics.AnalyticsUploader.Create(new Uri(analyticsUrl), folders.Data, log.Error)
 #pragma warning restore CA2000
                 : null);
         Engine? running = null;

@@ -52,7 +52,8 @@ public sealed unsafe partial class IdleWait : IDisposable
         {
             return null;
         }
-        var open = displays.Where(d => d != IntPtr.Zero).ToArray();
+        // Not LINQ: nothing on the way to the first frame loads System.Linq (0.8 MiB resident).
+        var open = Array.FindAll(displays, static d => d != IntPtr.Zero);
         if (open.Length == 0)
         {
             return null;

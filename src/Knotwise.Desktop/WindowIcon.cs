@@ -58,7 +58,13 @@ internal sealed class WindowIcon
             return null;
         }
         // One block for all of them, so one pin hands every picture to the toolkit.
-        var pixels = new byte[decoded.Sum(static d => d.Rgba.Length)];
+        // Loops, not LINQ, on the way to the first frame: System.Linq stays unloaded (0.8 MiB resident).
+        var total = 0;
+        foreach (var (_, rgba) in decoded)
+        {
+            total += rgba.Length;
+        }
+        var pixels = new byte[total];
         var images = new List<(int Size, int Offset)>(decoded.Count);
         var offset = 0;
         foreach (var (size, rgba) in decoded)

@@ -38,8 +38,26 @@ public sealed class MachineNetworkReachability : INetworkReachability
     internal static bool Counts(OperationalStatus status, NetworkInterfaceType type, IEnumerable<AddressFamily> unicastFamilies) =>
         status == OperationalStatus.Up
         && type is not (NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel)
-        && unicastFamilies.Any(static f => f is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6);
+        && HasInternetFamily(unicastFamilies);
 
-    private static IEnumerable<AddressFamily> UnicastFamilies(NetworkInterface nic) =>
-        nic.GetIPProperties().UnicastAddresses.Select(static a => a.Address.AddressFamily);
+    // Loops, not LINQ: the first scene asks this, and nothing else then loads System.Linq.
+    private static bool HasInternetFamily(IEnumerable<AddressFamily> families)
+    {
+        foreach (var f in families)
+        {
+            if (f is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static IEnumerable<AddressFamily> UnicastFamilies(NetworkInterface nic)
+    {
+        foreach (var a in nic.GetIPProperties().UnicastAddresses)
+        {
+            yield return a.Address.AddressFamily;
+        }
+    }
 }

@@ -28,18 +28,29 @@ public sealed class PromoDownloads
     public const int MaxRedirects = 3;
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
 
-    private readonly HttpClient _http;
     private readonly TimeSpan _timeout;
+    private readonly object _gate = new();
+    private HttpClient? _http;
 
+    // Nothing of the HTTP stack in the signature or the fields it sets: a caller compiled just in
+    // time loads none of it either.
     /// <param name="timeout">The longest wait for the headers, and for each next byte of the body.</param>
-    public PromoDownloads(TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    public PromoDownloads(TimeSpan? timeout = null) => _timeout = timeout ?? DefaultTimeout;
+
+    // Made on the first download: a game that never downloads never loads the HTTP stack (about
+    // 2 MiB resident). The time limits are ours: the client's own would cover the headers only,
+    // and as one block. The client owns the handler and lives as long as these downloads.
+    private HttpClient Http
     {
-        _timeout = timeout ?? DefaultTimeout;
-        // The time limits are ours: the client's own would cover the headers only, and as one block.
-        // The client owns the handler and lives as long as these downloads.
+        get
+        {
+            lock (_gate)
+            {
 #pragma warning disable CA2000
-        _http = new HttpClient(handler ?? RedirectingHandler(), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+                return _http ??= new HttpClient(RedirectingHandler(), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
 #pragma warning restore CA2000
+            }
+        }
     }
 
     // The handler's own certificate validation stays as it is: no callback loosens it.
@@ -131,7 +142,7 @@ public sealed class PromoDownloads
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, address);
-            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             var code = (int)response.StatusCode;
             if (code is >= 300 and < 400)
             {

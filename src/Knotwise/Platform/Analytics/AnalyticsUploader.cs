@@ -59,6 +59,12 @@ public sealed class AnalyticsUploader : IDisposable
 
     private readonly record struct Queued(long Seq, string Line);
 
+    /// <summary>
+    /// One with the standard client. Its signature names no HTTP type, so a caller compiled
+    /// just in time does not load the HTTP stack for a game that uploads nothing.
+    /// </summary>
+    public static AnalyticsUploader Create(Uri endpoint, string folder, Action<string> report) => new(endpoint, folder, report);
+
     /// <param name="endpoint">An http or https address.</param>
     /// <param name="folder">The data folder, where the queue is kept.</param>
     /// <param name="report">Where problems go, one line each; called on workers.</param>

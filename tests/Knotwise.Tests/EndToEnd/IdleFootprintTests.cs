@@ -1,0 +1,31 @@
+using Xunit;
+
+namespace Knotwise.Tests.EndToEnd;
+
+/// <summary>
+/// The game screen of a game that downloads nothing, in the real window: the framework's HTTP
+/// stack and LINQ stay unloaded, each a MiB or more resident that nothing here needs.
+/// </summary>
+[Collection(nameof(IdleFootprintTests))]
+public class IdleFootprintTests
+{
+    [SkippableFact]
+    public void TheGameScreenWithNothingToDownloadLoadsNeitherHttpNorLinq()
+    {
+        var missing = DesktopSession.MissingTools();
+        Skip.If(missing is not null, missing);
+        Skip.IfNot(OperatingSystem.IsLinux(), "reads /proc");
+
+        using var session = new DesktopSession("--start-scene", "1", "--grid", "1");
+        session.WaitForLog("First frame on screen", TimeSpan.FromSeconds(20));
+        var mapped = File.ReadAllLines($"/proc/{session.ProcessId}/maps")
+            .Select(static l => Path.GetFileName(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[^1]))
+            .ToHashSet(StringComparer.Ordinal);
+
+        // The settings' JSON is read by then: the maps are this game's.
+        Assert.Contains("System.Text.Json.dll", mapped);
+        Assert.DoesNotContain("System.Net.Http.dll", mapped);
+        Assert.DoesNotContain("System.Linq.dll", mapped);
+        Assert.Equal(0, session.Quit(TimeSpan.FromSeconds(15)));
+    }
+}
