@@ -67,6 +67,119 @@ public sealed class DesktopSession : IDisposable
         }
     }
 
+    /// <summary>Where the log file ends now: a wait from here sees only the lines that come after.</summary>
+    public int LogMark() => LogText().Length;
+
+    /// <summary>Waits until the log file has a line containing this after character <paramref name="from"/> of it.</summary>
+    public void WaitForLog(string text, TimeSpan timeout, int from)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            var log = LogText();
+            if (log.Length > from && log.IndexOf(text, from, StringComparison.Ordinal) >= 0)
+            {
+                return;
+            }
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"the game never logged '{text}' after character {from} of its log\n{log}\n{Output}");
+            }
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>The analytics events the game has written (analytics.jsonl, flushed as each comes), one JSON line each.</summary>
+    public string EventsText()
+    {
+        try
+        {
+            using var stream = new FileStream(Path.Combine(DataDir, Knotwise.Platform.Analytics.JsonLinesAnalytics.FileName), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd();
+        }
+        catch (FileNotFoundException)
+        {
+            return "";
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>Where the events file ends now, for <see cref="WaitForEvent"/>.</summary>
+    public int EventMark() => EventsText().Length;
+
+    /// <summary>Waits until the game records the analytics event of this name after character <paramref name="from"/> of the events file.</summary>
+    public void WaitForEvent(string name, TimeSpan timeout, int from = 0)
+    {
+        var needle = $"\"name\":\"{name}\"";
+        var deadline = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            var events = EventsText();
+            if (events.Length > from && events.IndexOf(needle, from, StringComparison.Ordinal) >= 0)
+            {
+                return;
+            }
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"the game never recorded the event {name}\n{events}\n{Output}");
+            }
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>The window's picture now.</summary>
+    internal Screenshot Capture()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"knotwise-e2e-{Environment.ProcessId}-{_display.TrimStart(':')}-capture.png");
+        return new Screenshot(Screenshot(path));
+    }
+
+    /// <summary>
+    /// Waits until two pictures of the window in a row are the same: whatever moved on it (a
+    /// panel sliding in, a pop) has come to rest. <paramref name="what"/> names it for the failure.
+    /// </summary>
+    internal Screenshot WaitForSettled(string what, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? SettleTimeout);
+        var before = Capture();
+        while (true)
+        {
+            Thread.Sleep(100);
+            var now = Capture();
+            if (now.SameAs(before))
+            {
+                return now;
+            }
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"the window never came to rest ({what})\n{Output}");
+            }
+            before = now;
+        }
+    }
+
+    /// <summary>Waits until the window shows something other than <paramref name="before"/>, then until it comes to rest.</summary>
+    internal Screenshot WaitForChangeAndSettled(Screenshot before, string what, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? SettleTimeout);
+        while (Capture().SameAs(before))
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"the window never changed ({what})\n{Output}");
+            }
+            Thread.Sleep(50);
+        }
+        return WaitForSettled(what, deadline - DateTime.UtcNow + TimeSpan.FromSeconds(1));
+    }
+
+    // Generous: a loaded machine runs a dozen games and their Xvfbs at once.
+    private static readonly TimeSpan SettleTimeout = TimeSpan.FromSeconds(20);
+
     /// <summary>Why the session cannot run here, or null when everything it needs is present.</summary>
     public static string? MissingTools()
     {
@@ -432,9 +545,26 @@ public sealed class DesktopSession : IDisposable
             var (code, stdout) = TryRun("xdotool", "search", "--name", "^Knotwise( - .+)?$");
             if (code == 0 && stdout.Trim().Length > 0)
             {
-                // Let the first frames draw.
-                Thread.Sleep(1000);
-                return stdout.Trim().Split('\n')[0];
+                // The host logs its first frame once it is on screen; then what comes in (a
+                // panel's pop, the menu after a loading frame) is given the time it takes to rest.
+                // A screen that never rests (a video) is taken as it is after a few seconds.
+                WaitForLog("First frame on screen after", TimeSpan.FromSeconds(30));
+                var id = stdout.Trim().Split('\n')[0];
+                var path = Path.Combine(Path.GetTempPath(), $"knotwise-e2e-{Environment.ProcessId}-{_display.TrimStart(':')}-first.png");
+                Screenshot? before = null;
+                var restDeadline = DateTime.UtcNow.AddSeconds(5);
+                while (DateTime.UtcNow < restDeadline)
+                {
+                    Run("import", "-window", id, path);
+                    var now = new Screenshot(path);
+                    if (before is not null && now.SameAs(before))
+                    {
+                        break;
+                    }
+                    before = now;
+                    Thread.Sleep(100);
+                }
+                return id;
             }
             Thread.Sleep(200);
         }
