@@ -142,15 +142,18 @@ public sealed class DesktopSession : IDisposable
     /// Waits until two pictures of the window in a row are the same: whatever moved on it (a
     /// panel sliding in, a pop) has come to rest. <paramref name="what"/> names it for the failure.
     /// </summary>
-    internal Screenshot WaitForSettled(string what, TimeSpan? timeout = null)
+    internal Screenshot WaitForSettled(string what, TimeSpan? timeout = null, int pictures = 2)
     {
         var deadline = DateTime.UtcNow + (timeout ?? SettleTimeout);
         var before = Capture();
+        var same = 1;
         while (true)
         {
             Thread.Sleep(100);
             var now = Capture();
-            if (now.SameAs(before))
+            same = now.SameAs(before) ? same + 1 : 1;
+            // A picture of the size the window has now: one of the old size is a frame still to come.
+            if (same >= pictures && (now.Width, now.Height) == ((int)WindowSize().width, (int)WindowSize().height))
             {
                 return now;
             }
@@ -444,11 +447,22 @@ public sealed class DesktopSession : IDisposable
         }
     }
 
-    /// <summary>Resizes the window as a window manager would, and gives the game a few frames to follow.</summary>
+    /// <summary>Resizes the window as a window manager would, and waits for the game to draw itself at rest at the new size.</summary>
     public void Resize(int width, int height)
     {
+        var before = WindowSize();
         Run("xdotool", "windowsize", WindowId, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(300);
+        // The size asked for, or another one when the game's smallest size or a window manager has the last word.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        for (var now = WindowSize(); now == before && now != (width, height); now = WindowSize())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"the window stayed {before.width} x {before.height} when resized to {width} x {height}\n{Output}");
+            }
+            Thread.Sleep(20);
+        }
+        WaitForSettled($"the window resized to {width} x {height}");
     }
 
     /// <summary>Moves the window's top-left corner, so a window as wide as the screen fits on it whole.</summary>

@@ -53,17 +53,25 @@ public class ResizeTests
         }
 
         using var session = DesktopSession.UnderWindowManager("openbox", "--start-scene", "1", "--no-ads");
-        Thread.Sleep(1000);
+        session.WaitForSettled("the game screen coming up", pictures: 3);
         var before = session.Screenshot(ShotPath("region", "idle-before"));
         // Another window over the middle of the game's, then gone: the idle game must paint the hole.
         var cover = session.StartHelper("xmessage", "-name", "knotwise-cover", "-geometry", "400x400+300+300", "a window on top");
         session.WaitForWindowNamed("knotwise-cover");
-        Thread.Sleep(500);
+        WaitForVisible(session, "knotwise-cover", true);
         cover.Kill();
         cover.WaitForExit();
-        Thread.Sleep(700);
-        var after = session.Screenshot(ShotPath("region", "idle-after"));
-        var peak = PartialRedrawTests.PeakDifference(before, after);
+        WaitForVisible(session, "knotwise-cover", false);
+        // The repaint comes at the game's next frame; a loaded machine may take a while to it.
+        var after = ShotPath("region", "idle-after");
+        int peak;
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        do
+        {
+            session.Screenshot(after);
+            peak = PartialRedrawTests.PeakDifference(before, after);
+        }
+        while (peak > 3 && DateTime.UtcNow < deadline);
         Assert.True(peak <= 3, $"the idle window did not paint itself again after being covered: {peak} levels apart ({before} against {after})");
         Assert.Equal(0, session.CloseWindow(TimeSpan.FromSeconds(10)));
     }
@@ -112,23 +120,28 @@ public class ResizeTests
         var shots = new List<string>();
         void Shot(string step)
         {
-            Thread.Sleep(900);
+            // Pop-in and burst over: the same picture three times in a row.
+            session.WaitForSettled(step, pictures: 3);
             shots.Add(session.Screenshot(ShotPath(presentation, step)));
         }
 
         session.Resize(700, 820);
         Shot("menu");
+        var events = session.EventMark();
         session.Click(MenuPlay.x, MenuPlay.y);
-        Thread.Sleep(1500);
+        session.WaitForEvent("gameplay_screen_view", TimeSpan.FromSeconds(20), events);
+        session.WaitForSettled("the game screen coming up");
         session.Resize(620, 900);
         Shot("game");
         // X takes the top row: 2.5 s of the winning line, then the game-over screen.
         session.Click(TwoPlayers.x, TwoPlayers.y);
+        events = session.EventMark();
         foreach (var cell in new[] { 0, 3, 1, 4, 2 })
         {
             session.Click(Cell(cell).x, Cell(cell).y);
         }
-        Thread.Sleep(4000);
+        session.WaitForEvent("gameover_screen_view", TimeSpan.FromSeconds(20), events);
+        session.WaitForSettled("the game-over screen coming up");
         session.Resize(500, 760);
         Shot("game-over");
         Assert.Equal(0, session.Quit(TimeSpan.FromSeconds(15)));
@@ -146,17 +159,30 @@ public class ResizeTests
         var other = session.WaitForWindowNamed("knotwise-other");
         session.Focus(session.WindowId);
         session.Resize(50, 50);
-        Thread.Sleep(600);
         session.Focus(other);
         Assert.Equal(other, session.FocusedWindow());
         session.Focus(session.WindowId);
         Assert.Equal(session.WindowId, session.FocusedWindow());
         session.Resize(600, 900);
         Assert.Equal((600.0, 900.0), session.WindowSize());
-        Thread.Sleep(900);
+        session.WaitForSettled("the enlarged window", pictures: 3);
         var shot = session.Screenshot(ShotPath(presentation, "shrink-focus-enlarge"));
         Assert.Equal(0, session.Quit(TimeSpan.FromSeconds(15)));
         return [shot];
+    }
+
+    /// <summary>Waits until a window of this name is on screen, or until none is.</summary>
+    private static void WaitForVisible(DesktopSession session, string name, bool visible)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while ((session.TryRun("xdotool", "search", "--onlyvisible", "--name", "^" + name + "$").stdout.Trim().Length > 0) != visible)
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"the window {name} was {(visible ? "never shown" : "never gone")}");
+            }
+            Thread.Sleep(50);
+        }
     }
 
     private static string ShotPath(string presentation, string step) =>
