@@ -36,7 +36,10 @@ public sealed class DesktopSession : IDisposable
     public string Stderr { get { lock (_output) { return _stderr.ToString(); } } }
 
     /// <summary>The game's log file: the state folder is the data folder the session gives it.</summary>
-    public string LogPath => Path.Combine(DataDir, Knotwise.Desktop.LogFile.FileName);
+    public string LogPath => Path.Combine(_gameDataDir ?? DataDir, Knotwise.Desktop.LogFile.FileName);
+
+    // A --data-dir of the test's own after the session's wins, as the last one does on the command line.
+    private string? _gameDataDir;
 
     /// <summary>The log file as it is now (the game writes it a few times a second); empty before it exists.</summary>
     public string LogText()
@@ -94,7 +97,7 @@ public sealed class DesktopSession : IDisposable
     {
         try
         {
-            using var stream = new FileStream(Path.Combine(DataDir, Knotwise.Platform.Analytics.JsonLinesAnalytics.FileName), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var stream = new FileStream(Path.Combine(_gameDataDir ?? DataDir, Knotwise.Platform.Analytics.JsonLinesAnalytics.FileName), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             using var reader = new StreamReader(stream);
             return reader.ReadToEnd();
         }
@@ -284,6 +287,11 @@ public sealed class DesktopSession : IDisposable
             foreach (var a in gameArgs)
             {
                 start.ArgumentList.Add(a);
+            }
+            var dataDirAt = Array.LastIndexOf(gameArgs, "--data-dir");
+            if (dataDirAt >= 0 && dataDirAt + 1 < gameArgs.Length)
+            {
+                _gameDataDir = gameArgs[dataDirAt + 1];
             }
             start.Environment["DISPLAY"] = _display;
             // A quit hands a pending reminder to the user's systemd; a test's game must not leave
