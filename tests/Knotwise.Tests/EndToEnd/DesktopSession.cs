@@ -297,13 +297,15 @@ public sealed class DesktopSession : IDisposable
             // A quit hands a pending reminder to the user's systemd; a test's game must not leave
             // a timer behind on the developer's machine, so it sees no user session.
             start.Environment.Remove("XDG_RUNTIME_DIR");
+            // A data folder of the caller's may hold the log of a run before this one.
+            var logStart = LogMark();
             _game = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
             _game.OutputDataReceived += (_, e) => Collect(e.Data, _stdout);
             _game.ErrorDataReceived += (_, e) => Collect(e.Data, _stderr);
             _game.BeginOutputReadLine();
             _game.BeginErrorReadLine();
 
-            WindowId = WaitForWindow();
+            WindowId = WaitForWindow(logStart);
         }
         catch
         {
@@ -554,7 +556,7 @@ public sealed class DesktopSession : IDisposable
         return (Value("WIDTH"), Value("HEIGHT"));
     }
 
-    private string WaitForWindow()
+    private string WaitForWindow(int logStart)
     {
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < deadline)
@@ -570,18 +572,21 @@ public sealed class DesktopSession : IDisposable
                 // The host logs its first frame once it is on screen; then what comes in (a
                 // panel's pop, the menu after a loading frame) is given the time it takes to rest.
                 // A screen that never rests (a video) is taken as it is after a few seconds.
-                WaitForLog("First frame on screen after", TimeSpan.FromSeconds(30));
+                WaitForLog("First frame on screen after", TimeSpan.FromSeconds(30), logStart);
                 var id = stdout.Trim().Split('\n')[0];
                 var path = Path.Combine(Path.GetTempPath(), $"knotwise-e2e-{Environment.ProcessId}-{_display.TrimStart(':')}-first.png");
                 Screenshot? before = null;
                 var restDeadline = DateTime.UtcNow.AddSeconds(5);
                 while (DateTime.UtcNow < restDeadline)
                 {
-                    Run("import", "-window", id, path);
-                    var now = new Screenshot(path);
-                    if (before is not null && now.SameAs(before))
+                    Screenshot? now = null;
+                    if (TryRun("import", "-window", id, path).code == 0)
                     {
-                        break;
+                        now = new Screenshot(path);
+                        if (before is not null && now.SameAs(before))
+                        {
+                            break;
+                        }
                     }
                     before = now;
                     Thread.Sleep(100);
