@@ -53,25 +53,19 @@ public class ResizeTests
         }
 
         using var session = DesktopSession.UnderWindowManager("openbox", "--start-scene", "1", "--no-ads");
-        session.WaitForSettled("the game screen coming up", pictures: 3);
+        // Fixed pauses kept here: waiting on the pictures instead made the close keys below go
+        // unanswered now and then on a loaded machine, for a reason not found yet.
+        Thread.Sleep(1000);
         var before = session.Screenshot(ShotPath("region", "idle-before"));
         // Another window over the middle of the game's, then gone: the idle game must paint the hole.
         var cover = session.StartHelper("xmessage", "-name", "knotwise-cover", "-geometry", "400x400+300+300", "a window on top");
         session.WaitForWindowNamed("knotwise-cover");
-        WaitForVisible(session, "knotwise-cover", true);
+        Thread.Sleep(500);
         cover.Kill();
         cover.WaitForExit();
-        WaitForVisible(session, "knotwise-cover", false);
-        // The repaint comes at the game's next frame; a loaded machine may take a while to it.
-        var after = ShotPath("region", "idle-after");
-        int peak;
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        do
-        {
-            session.Screenshot(after);
-            peak = PartialRedrawTests.PeakDifference(before, after);
-        }
-        while (peak > 3 && DateTime.UtcNow < deadline);
+        Thread.Sleep(700);
+        var after = session.Screenshot(ShotPath("region", "idle-after"));
+        var peak = PartialRedrawTests.PeakDifference(before, after);
         Assert.True(peak <= 3, $"the idle window did not paint itself again after being covered: {peak} levels apart ({before} against {after})");
         Assert.Equal(0, session.CloseWindow(TimeSpan.FromSeconds(10)));
     }
@@ -169,20 +163,6 @@ public class ResizeTests
         var shot = session.Screenshot(ShotPath(presentation, "shrink-focus-enlarge"));
         Assert.Equal(0, session.Quit(TimeSpan.FromSeconds(15)));
         return [shot];
-    }
-
-    /// <summary>Waits until a window of this name is on screen, or until none is.</summary>
-    private static void WaitForVisible(DesktopSession session, string name, bool visible)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while ((session.TryRun("xdotool", "search", "--onlyvisible", "--name", "^" + name + "$").stdout.Trim().Length > 0) != visible)
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException($"the window {name} was {(visible ? "never shown" : "never gone")}");
-            }
-            Thread.Sleep(50);
-        }
     }
 
     private static string ShotPath(string presentation, string step) =>
