@@ -25,7 +25,7 @@ public class AnalyticsEndToEndTests
         string output;
         using (var session = DesktopSession.WithData(data.Path, "--print-events"))
         {
-            await Task.Delay(500);
+            session.WaitForSettled("the consent screen coming up");
             session.Click(ConsentPlay.x, ConsentPlay.y);
             Assert.True(server.WaitForDelivered(1, TimeSpan.FromSeconds(15)), "nothing was posted\n" + session.Output);
             Assert.Equal(0, session.Quit(TimeSpan.FromSeconds(15)));

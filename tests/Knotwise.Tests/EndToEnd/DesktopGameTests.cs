@@ -26,10 +26,12 @@ public class DesktopGameTests
 
         // Ads load in a fifth of a second, so each one is ready when the game reaches it.
         using var session = DesktopSession.Start(new() { PastStartup = true }, "--ad-latency", "0.2");
-        Assert.Contains("themes", Read(session, "menu"));
+        Assert.Contains("themes", ReadWhenShown(session, "menu", "themes"));
 
+        var events = session.EventMark();
         session.Click(MenuPlay.x, MenuPlay.y);
-        Thread.Sleep(1500);
+        session.WaitForEvent("gameplay_screen_view", TimeSpan.FromSeconds(20), events);
+        session.WaitForSettled("the game screen coming up");
         session.Click(TwoPlayers.x, TwoPlayers.y);
         foreach (var cell in new[] { 0, 3, 1 })
         {
@@ -41,26 +43,23 @@ public class DesktopGameTests
         session.Screenshot(Path.Combine(Path.GetTempPath(), $"knotwise-e2e-{Environment.ProcessId}-cursor.png"));
         session.Keys("Return");
         // 2.5 s of the winning line, 0.1 s to the loading, then the game-over scene and its interstitial.
-        Thread.Sleep(4000);
-        Assert.Contains("interstitial", Read(session, "game-interstitial"));
+        Assert.Contains("interstitial", ReadWhenShown(session, "game-interstitial", "interstitial"));
 
+        var withAd = session.Capture();
         session.Click(TestAdClose.x, TestAdClose.y);
-        Thread.Sleep(800);
+        session.WaitForChangeAndSettled(withAd, "the interstitial closing on the game-over screen");
         var result = Read(session, "game-over");
         Assert.True(result.Contains("player1wins", StringComparison.Ordinal) || result.Contains("playerlwins", StringComparison.Ordinal),
             $"the game-over screen should read 'player1 wins'; it read: {result}\n{session.Output}");
 
         // Home: the home-button interstitial, readied when the screen opened, then the menu.
         session.Click(GameOverHome.x, GameOverHome.y);
-        Thread.Sleep(800);
-        Assert.Contains("interstitial", Read(session, "home-interstitial"));
+        Assert.Contains("interstitial", ReadWhenShown(session, "home-interstitial", "interstitial"));
         session.Click(TestAdClose.x, TestAdClose.y);
-        Thread.Sleep(1200);
-        Assert.Contains("themes", Read(session, "menu-again"));
+        Assert.Contains("themes", ReadWhenShown(session, "menu-again", "themes"));
 
         session.Click(MenuPlay.x, MenuPlay.y);
-        Thread.Sleep(1500);
-        Assert.Contains("vscomputer", Read(session, "new-game"));
+        Assert.Contains("vscomputer", ReadWhenShown(session, "new-game", "vscomputer"));
 
         Assert.Equal(0, session.Quit(TimeSpan.FromSeconds(15)));
         var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(session.DataDir, "prefs.json")))!;
@@ -73,6 +72,24 @@ public class DesktopGameTests
     {
         var shot = session.Screenshot(Path.Combine(Path.GetTempPath(), $"knotwise-e2e-{Environment.ProcessId}-{step}.png"));
         return ReadText(shot);
+    }
+
+    /// <summary>
+    /// What the window shows once it reads <paramref name="word"/>, read again while it does not;
+    /// after the time limit, the last reading, for the caller's assertion to show.
+    /// </summary>
+    internal static string ReadWhenShown(DesktopSession session, string step, string word, int seconds = 30)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            var text = Read(session, step);
+            if (text.Contains(word, StringComparison.Ordinal) || DateTime.UtcNow > deadline)
+            {
+                return text;
+            }
+            Thread.Sleep(100);
+        }
     }
 
     // Light text on dark reads best inverted, dark text on a bright button as it is: read both.

@@ -36,7 +36,10 @@ public sealed class DesktopSession : IDisposable
     public string Stderr { get { lock (_output) { return _stderr.ToString(); } } }
 
     /// <summary>The game's log file: the state folder is the data folder the session gives it.</summary>
-    public string LogPath => Path.Combine(DataDir, Knotwise.Desktop.LogFile.FileName);
+    public string LogPath => Path.Combine(_gameDataDir ?? DataDir, Knotwise.Desktop.LogFile.FileName);
+
+    // A --data-dir of the test's own after the session's wins, as the last one does on the command line.
+    private string? _gameDataDir;
 
     /// <summary>The log file as it is now (the game writes it a few times a second); empty before it exists.</summary>
     public string LogText()
@@ -66,6 +69,122 @@ public sealed class DesktopSession : IDisposable
             Thread.Sleep(50);
         }
     }
+
+    /// <summary>Where the log file ends now: a wait from here sees only the lines that come after.</summary>
+    public int LogMark() => LogText().Length;
+
+    /// <summary>Waits until the log file has a line containing this after character <paramref name="from"/> of it.</summary>
+    public void WaitForLog(string text, TimeSpan timeout, int from)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            var log = LogText();
+            if (log.Length > from && log.IndexOf(text, from, StringComparison.Ordinal) >= 0)
+            {
+                return;
+            }
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"the game never logged '{text}' after character {from} of its log\n{log}\n{Output}");
+            }
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>The analytics events the game has written (analytics.jsonl, flushed as each comes), one JSON line each.</summary>
+    public string EventsText()
+    {
+        try
+        {
+            using var stream = new FileStream(Path.Combine(_gameDataDir ?? DataDir, Knotwise.Platform.Analytics.JsonLinesAnalytics.FileName), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd();
+        }
+        catch (FileNotFoundException)
+        {
+            return "";
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>Where the events file ends now, for <see cref="WaitForEvent"/>.</summary>
+    public int EventMark() => EventsText().Length;
+
+    /// <summary>Waits until the game records the analytics event of this name after character <paramref name="from"/> of the events file.</summary>
+    public void WaitForEvent(string name, TimeSpan timeout, int from = 0)
+    {
+        var needle = $"\"name\":\"{name}\"";
+        var deadline = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            var events = EventsText();
+            if (events.Length > from && events.IndexOf(needle, from, StringComparison.Ordinal) >= 0)
+            {
+                return;
+            }
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"the game never recorded the event {name}\n{events}\n{Output}");
+            }
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>The window's picture now.</summary>
+    internal Screenshot Capture()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"knotwise-e2e-{Environment.ProcessId}-{_display.TrimStart(':')}-capture.png");
+        return new Screenshot(Screenshot(path));
+    }
+
+    /// <summary>
+    /// Waits until two pictures of the window in a row are the same: whatever moved on it (a
+    /// panel sliding in, a pop) has come to rest. <paramref name="what"/> names it for the failure.
+    /// </summary>
+    internal Screenshot WaitForSettled(string what, TimeSpan? timeout = null, int pictures = 2)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? SettleTimeout);
+        var before = Capture();
+        var same = 1;
+        while (true)
+        {
+            Thread.Sleep(100);
+            var now = Capture();
+            same = now.SameAs(before) ? same + 1 : 1;
+            // A picture of the size the window has now: one of the old size is a frame still to come.
+            if (same >= pictures && (now.Width, now.Height) == ((int)WindowSize().width, (int)WindowSize().height))
+            {
+                return now;
+            }
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"the window never came to rest ({what})\n{Output}");
+            }
+            before = now;
+        }
+    }
+
+    /// <summary>Waits until the window shows something other than <paramref name="before"/>, then until it comes to rest.</summary>
+    internal Screenshot WaitForChangeAndSettled(Screenshot before, string what, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? SettleTimeout);
+        while (Capture().SameAs(before))
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"the window never changed ({what})\n{Output}");
+            }
+            Thread.Sleep(50);
+        }
+        return WaitForSettled(what, deadline - DateTime.UtcNow + TimeSpan.FromSeconds(1));
+    }
+
+    // Generous: a loaded machine runs a dozen games and their Xvfbs at once.
+    private static readonly TimeSpan SettleTimeout = TimeSpan.FromSeconds(20);
 
     /// <summary>Why the session cannot run here, or null when everything it needs is present.</summary>
     public static string? MissingTools()
@@ -169,17 +288,24 @@ public sealed class DesktopSession : IDisposable
             {
                 start.ArgumentList.Add(a);
             }
+            var dataDirAt = Array.LastIndexOf(gameArgs, "--data-dir");
+            if (dataDirAt >= 0 && dataDirAt + 1 < gameArgs.Length)
+            {
+                _gameDataDir = gameArgs[dataDirAt + 1];
+            }
             start.Environment["DISPLAY"] = _display;
             // A quit hands a pending reminder to the user's systemd; a test's game must not leave
             // a timer behind on the developer's machine, so it sees no user session.
             start.Environment.Remove("XDG_RUNTIME_DIR");
+            // A data folder of the caller's may hold the log of a run before this one.
+            var logStart = LogMark();
             _game = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
             _game.OutputDataReceived += (_, e) => Collect(e.Data, _stdout);
             _game.ErrorDataReceived += (_, e) => Collect(e.Data, _stderr);
             _game.BeginOutputReadLine();
             _game.BeginErrorReadLine();
 
-            WindowId = WaitForWindow();
+            WindowId = WaitForWindow(logStart);
         }
         catch
         {
@@ -331,11 +457,22 @@ public sealed class DesktopSession : IDisposable
         }
     }
 
-    /// <summary>Resizes the window as a window manager would, and gives the game a few frames to follow.</summary>
+    /// <summary>Resizes the window as a window manager would, and waits for the game to draw itself at rest at the new size.</summary>
     public void Resize(int width, int height)
     {
+        var before = WindowSize();
         Run("xdotool", "windowsize", WindowId, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(300);
+        // The size asked for, or another one when the game's smallest size or a window manager has the last word.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        for (var now = WindowSize(); now == before && now != (width, height); now = WindowSize())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"the window stayed {before.width} x {before.height} when resized to {width} x {height}\n{Output}");
+            }
+            Thread.Sleep(20);
+        }
+        WaitForSettled($"the window resized to {width} x {height}");
     }
 
     /// <summary>Moves the window's top-left corner, so a window as wide as the screen fits on it whole.</summary>
@@ -419,7 +556,7 @@ public sealed class DesktopSession : IDisposable
         return (Value("WIDTH"), Value("HEIGHT"));
     }
 
-    private string WaitForWindow()
+    private string WaitForWindow(int logStart)
     {
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < deadline)
@@ -432,9 +569,29 @@ public sealed class DesktopSession : IDisposable
             var (code, stdout) = TryRun("xdotool", "search", "--name", "^Knotwise( - .+)?$");
             if (code == 0 && stdout.Trim().Length > 0)
             {
-                // Let the first frames draw.
-                Thread.Sleep(1000);
-                return stdout.Trim().Split('\n')[0];
+                // The host logs its first frame once it is on screen; then what comes in (a
+                // panel's pop, the menu after a loading frame) is given the time it takes to rest.
+                // A screen that never rests (a video) is taken as it is after a few seconds.
+                WaitForLog("First frame on screen after", TimeSpan.FromSeconds(30), logStart);
+                var id = stdout.Trim().Split('\n')[0];
+                var path = Path.Combine(Path.GetTempPath(), $"knotwise-e2e-{Environment.ProcessId}-{_display.TrimStart(':')}-first.png");
+                Screenshot? before = null;
+                var restDeadline = DateTime.UtcNow.AddSeconds(5);
+                while (DateTime.UtcNow < restDeadline)
+                {
+                    Screenshot? now = null;
+                    if (TryRun("import", "-window", id, path).code == 0)
+                    {
+                        now = new Screenshot(path);
+                        if (before is not null && now.SameAs(before))
+                        {
+                            break;
+                        }
+                    }
+                    before = now;
+                    Thread.Sleep(100);
+                }
+                return id;
             }
             Thread.Sleep(200);
         }

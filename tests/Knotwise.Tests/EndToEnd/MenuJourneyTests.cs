@@ -19,8 +19,10 @@ public class MenuJourneyTests
     private static readonly (double x, double y) Play = (0, -20);
     private static readonly (double x, double y) Settings = (370, 860);
 
-    // The rewarded test video counts down 5 s before its reward; a little more for the frames.
-    private const int VideoMilliseconds = 5800;
+    // The rewarded test video counts down 5 s before its reward; that and its loading, with room for a loaded machine.
+    private static readonly TimeSpan VideoWait = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
+    private const string RewardLine = "HandleUserEarnedReward";
 
     [SkippableFact]
     public void AQuickShiftTabGoesBackToPlayWhereTheFirstTabLanded()
@@ -60,38 +62,45 @@ public class MenuJourneyTests
             DesktopSession.StorePastStartup(data);
             using (var session = DesktopSession.WithData(data, "--ad-latency", "0.2"))
             {
-                Thread.Sleep(500);
+                session.WaitForEvent("main_screen_view", Wait);
+                session.WaitForSettled("the menu coming up");
                 // The first Tab lands on PLAY, the next on THEMES below it; THEMES opens the list
                 // and the ring moves on to its first theme.
+                var events = session.EventMark();
                 session.Keys("Tab", "Tab", "Return");
-                Thread.Sleep(400);
+                session.WaitForEvent("main_screen_themes_button_click", Wait, events);
+                session.WaitForSettled("the theme list opening");
                 // Theme 4 is below theme 1; its prompt takes the ring to WATCH, and the video's
                 // close control is then the only one it can reach.
+                events = session.EventMark();
                 session.Keys("Down", "Return");
-                Thread.Sleep(400);
+                session.WaitForEvent("theme_selected", Wait, events);
+                session.WaitForSettled("the theme's prompt opening");
+                var log = session.LogMark();
                 session.Keys("Return");
-                Thread.Sleep(VideoMilliseconds);
-                Assert.Contains("rewardearned", DesktopGameTests.Read(session, "keys-theme-video"));
+                session.WaitForLog(RewardLine, VideoWait, log);
+                Assert.Contains("rewardearned", DesktopGameTests.ReadWhenShown(session, "keys-theme-video", "rewardearned"));
                 session.Keys("Return");
-                Thread.Sleep(800);
-                Assert.Contains("grids", DesktopGameTests.Read(session, "keys-grids"));
+                Assert.Contains("grids", DesktopGameTests.ReadWhenShown(session, "keys-grids", "grids"));
+                events = session.EventMark();
                 session.Keys("Right", "Return");
-                Thread.Sleep(400);
+                session.WaitForEvent("grid_selected", Wait, events);
+                session.WaitForSettled("the grid's prompt opening");
+                log = session.LogMark();
                 session.Keys("Return");
-                Thread.Sleep(VideoMilliseconds);
+                session.WaitForLog(RewardLine, VideoWait, log);
+                session.WaitForSettled("the grid's video at its reward");
                 session.Keys("Return");
-                Thread.Sleep(1500);
-                Assert.Contains("resign", DesktopGameTests.Read(session, "keys-game"));
+                Assert.Contains("resign", DesktopGameTests.ReadWhenShown(session, "keys-game", "resign"));
 
                 // Leave the game (the question's first control is LEAVE; the first key shows the
                 // ring): no mark was played, so it is straight back to the menu, and quit from the
                 // exit panel.
                 session.Keys("Escape", "Return", "Return");
-                Thread.Sleep(1200);
-                Assert.Contains("themes", DesktopGameTests.Read(session, "keys-menu-again"));
+                Assert.Contains("themes", DesktopGameTests.ReadWhenShown(session, "keys-menu-again", "themes"));
                 session.Keys("Escape");
-                Thread.Sleep(400);
-                Assert.Contains("leaveknotwise", DesktopGameTests.Read(session, "keys-exit"));
+                Assert.Contains("leaveknotwise", DesktopGameTests.ReadWhenShown(session, "keys-exit", "leaveknotwise"));
+                session.WaitForSettled("the exit panel opening");
                 // The panel's close control comes first, then the four starter games, then QUIT.
                 session.Keys("Tab", "Tab", "Tab", "Tab", "Tab", "Tab", "Return");
                 Assert.Equal(0, session.WaitForExit(TimeSpan.FromSeconds(15)));
@@ -119,35 +128,45 @@ public class MenuJourneyTests
             DesktopSession.StorePastStartup(data);
             using (var session = DesktopSession.WithData(data, "--ad-latency", "0.2"))
             {
-                Assert.Contains("themes", DesktopGameTests.Read(session, "journey-menu"));
+                Assert.Contains("themes", DesktopGameTests.ReadWhenShown(session, "journey-menu", "themes"));
+                session.WaitForSettled("the menu coming up");
+                var events = session.EventMark();
                 session.Click(Themes.x, Themes.y);
-                Thread.Sleep(500);
+                session.WaitForEvent("main_screen_themes_button_click", Wait, events);
+                session.WaitForSettled("the theme list opening");
+                events = session.EventMark();
                 session.Click(Theme4.x, Theme4.y);
-                Thread.Sleep(500);
+                session.WaitForEvent("theme_selected", Wait, events);
+                session.WaitForSettled("the theme's prompt opening");
+                var log = session.LogMark();
                 session.Click(Watch.x, Watch.y);
-                Thread.Sleep(VideoMilliseconds);
-                Assert.Contains("rewardearned", DesktopGameTests.Read(session, "journey-theme-video"));
+                session.WaitForLog(RewardLine, VideoWait, log);
+                Assert.Contains("rewardearned", DesktopGameTests.ReadWhenShown(session, "journey-theme-video", "rewardearned"));
                 session.Click(AdClose.x, AdClose.y);
-                Thread.Sleep(800);
-                Assert.Contains("grids", DesktopGameTests.Read(session, "journey-grids"));
+                Assert.Contains("grids", DesktopGameTests.ReadWhenShown(session, "journey-grids", "grids"));
+                session.WaitForSettled("the grid list opening");
 
+                events = session.EventMark();
                 session.Click(Grid2.x, Grid2.y);
-                Thread.Sleep(500);
+                session.WaitForEvent("grid_selected", Wait, events);
+                session.WaitForSettled("the grid's prompt opening");
+                log = session.LogMark();
                 session.Click(Watch.x, Watch.y);
-                Thread.Sleep(VideoMilliseconds);
+                session.WaitForLog(RewardLine, VideoWait, log);
+                session.WaitForSettled("the grid's video at its reward");
                 session.Click(AdClose.x, AdClose.y);
-                Thread.Sleep(1500);
-                Assert.Contains("resign", DesktopGameTests.Read(session, "journey-game"));
+                Assert.Contains("resign", DesktopGameTests.ReadWhenShown(session, "journey-game", "resign"));
 
                 // Back out: leave the game, with no mark played straight back to the menu, then quit.
+                session.WaitForSettled("the game screen coming up");
+                var game = session.Capture();
                 session.Keys("Escape");
-                Thread.Sleep(300);
+                session.WaitForChangeAndSettled(game, "the leave question opening");
                 session.Click(Leave.x, Leave.y);
-                Thread.Sleep(1200);
-                Assert.Contains("themes", DesktopGameTests.Read(session, "journey-menu-again"));
+                Assert.Contains("themes", DesktopGameTests.ReadWhenShown(session, "journey-menu-again", "themes"));
                 session.Keys("Escape");
-                Thread.Sleep(500);
-                Assert.Contains("leaveknotwise", DesktopGameTests.Read(session, "journey-exit"));
+                Assert.Contains("leaveknotwise", DesktopGameTests.ReadWhenShown(session, "journey-exit", "leaveknotwise"));
+                session.WaitForSettled("the exit panel opening");
                 session.Click(Quit.x, Quit.y);
                 Assert.Equal(0, session.WaitForExit(TimeSpan.FromSeconds(15)));
             }
@@ -157,9 +176,10 @@ public class MenuJourneyTests
             // The next start plays the chosen board against the computer.
             using (var again = DesktopSession.WithData(data, "--no-ads"))
             {
+                again.WaitForEvent("main_screen_view", Wait);
+                again.WaitForSettled("the menu coming up");
                 again.Click(Play.x, Play.y);
-                Thread.Sleep(1500);
-                Assert.Contains("vscomputer", DesktopGameTests.Read(again, "journey-again"));
+                Assert.Contains("vscomputer", DesktopGameTests.ReadWhenShown(again, "journey-again", "vscomputer"));
                 Assert.Equal(0, again.Quit(TimeSpan.FromSeconds(15)));
             }
         }
@@ -177,11 +197,16 @@ public class MenuJourneyTests
 
         // The video takes a while to load, so the inspector is open before it comes.
         using var session = DesktopSession.Start(new DesktopSession.Setup { PastStartup = true }, "--ad-latency", "3", "--verbose");
-        Assert.Contains("themes", DesktopGameTests.Read(session, "inspector-menu"));
+        Assert.Contains("themes", DesktopGameTests.ReadWhenShown(session, "inspector-menu", "themes"));
+        session.WaitForSettled("the menu coming up");
+        var events = session.EventMark();
         session.Click(Themes.x, Themes.y);
-        Thread.Sleep(500);
+        session.WaitForEvent("main_screen_themes_button_click", Wait, events);
+        session.WaitForSettled("the theme list opening");
+        events = session.EventMark();
         session.Click(Theme4.x, Theme4.y);
-        Thread.Sleep(500);
+        session.WaitForEvent("theme_selected", Wait, events);
+        session.WaitForSettled("the theme's prompt opening");
         var from = session.Output.Length;
         session.Click(Watch.x, Watch.y);
         session.Keys("F2");
@@ -193,8 +218,7 @@ public class MenuJourneyTests
 
         // Closed, it shows the video that played under it (the ad names its unit; the inspector never does).
         session.Keys("F2");
-        Thread.Sleep(400);
-        Assert.Contains("ca-app-pub", DesktopGameTests.Read(session, "inspector-closed"));
+        Assert.Contains("ca-app-pub", DesktopGameTests.ReadWhenShown(session, "inspector-closed", "ca-app-pub"));
     }
 
     [SkippableFact]
@@ -205,10 +229,14 @@ public class MenuJourneyTests
         Skip.If(DesktopSession.FindOnPath("tesseract") is null, "'tesseract' is not installed (bash .ci/run installs it)");
 
         using var session = DesktopSession.Start(new DesktopSession.Setup { PastStartup = true }, "--no-ads");
-        Assert.Contains("themes", DesktopGameTests.Read(session, "no-device-menu"));
+        Assert.Contains("themes", DesktopGameTests.ReadWhenShown(session, "no-device-menu", "themes"));
         Skip.IfNot(session.Output.Contains("No audio device", StringComparison.Ordinal), "this machine has a sound device");
+        session.WaitForSettled("the menu coming up");
+        var menu = session.Capture();
+        var events = session.EventMark();
         session.Click(Settings.x, Settings.y);
-        Thread.Sleep(800);
+        session.WaitForEvent("main_screen_settings_button_click", Wait, events);
+        session.WaitForChangeAndSettled(menu, "the settings drawer opening");
         var drawer = DesktopGameTests.Read(session, "no-device-drawer");
         Assert.Contains("nodevice", drawer);
         Assert.DoesNotContain("sound:on", drawer);

@@ -39,13 +39,15 @@ public class PartialRedrawTests
         var shots = new List<string>();
         void Shot(string step)
         {
-            // Pop-in and burst are over well within this.
-            Thread.Sleep(900);
+            // Pop-in and burst over: the same picture three times in a row.
+            session.WaitForSettled(step, pictures: 3);
             shots.Add(session.Screenshot(Path.Combine(Path.GetTempPath(), $"knotwise-redraw-{Environment.ProcessId}-{presentation}-{step}.png")));
         }
 
+        var events = session.EventMark();
         session.Click(MenuPlay.x, MenuPlay.y);
-        Thread.Sleep(1500);
+        session.WaitForEvent("gameplay_screen_view", TimeSpan.FromSeconds(20), events);
+        session.WaitForSettled("the game screen coming up");
         session.Click(TwoPlayers.x, TwoPlayers.y);
         session.Click(-300, 280);
         session.Click(0, -20);

@@ -30,7 +30,7 @@ public class PromoJourneyTests
 
         using (var session = DesktopSession.Start(new DesktopSession.Setup { PastStartup = true }, "--verbose", "--no-ads"))
         {
-            Thread.Sleep(1000);
+            MenuUp(session);
             Reopen(session, starter);
             var shot = session.Screenshot(Shot("exit-panel"));
             foreach (var x in IconX)
@@ -45,7 +45,7 @@ public class PromoJourneyTests
             {
                 session.WaitForOutput($"Cross-promotion: showing \"{title}\"", Wait);
             }
-            Thread.Sleep(300);
+            session.WaitForSettled("the game-over screen's icons drawn");
             var shot = session.Screenshot(Shot("game-over"));
             foreach (var x in IconX)
             {
@@ -55,10 +55,9 @@ public class PromoJourneyTests
             var from = session.Output.Length;
             session.Click(MoreGamesVideo.x, MoreGamesVideo.y);
             session.WaitForOutput("Done Preparing Video", Wait, from);
-            Thread.Sleep(500);
-            var first = session.Screenshot(Shot("video-1"));
-            Thread.Sleep(700);
-            var second = session.Screenshot(Shot("video-2"));
+            var first = WaitForShot(session, "video-1", shot => IsPicture(shot, VideoBox.x, VideoBox.y), "the video's box to show a picture");
+            // A later moment of the clip, once it has moved on.
+            var second = WaitForShot(session, "video-2", shot => ChangedPixels(first, shot, VideoBox) > 500, "the video to move");
             Assert.True(IsPicture(first, VideoBox.x, VideoBox.y), "the video's box shows no picture");
             // The clip moves all the time: two moments apart differ inside the box.
             Assert.True(ChangedPixels(first, second, VideoBox) > 500, "the video does not move");
@@ -70,7 +69,7 @@ public class PromoJourneyTests
             from = session.Output.Length;
             session.Click(NoThanks.x, NoThanks.y);
             session.WaitForOutput("HideCrossPromotionVideoPopupUI", Wait, from);
-            Thread.Sleep(300);
+            session.WaitForSettled("the popup closing");
             var closed = session.Screenshot(Shot("video-closed"));
             Assert.True(IsPicture(closed, IconX[0], GameOverIconY), "the game-over screen is not back");
         }
@@ -93,7 +92,7 @@ public class PromoJourneyTests
             DesktopSession.StorePastStartup(data);
             await File.WriteAllTextAsync(Path.Combine(data, "settings.json"), $"{{ \"{PromoServer.HostKey}\": \"{server.Host}\" }}");
             using var session = DesktopSession.WithData(data, "--verbose", "--no-ads");
-            await Task.Delay(1000);
+            MenuUp(session);
             // The first showing lists the starter games at once and adds the server's as they arrive.
             Reopen(session, "Alpha", "Beta");
             Assert.False(File.Exists(Path.Combine(data, "Resources", "Icons", "skilletrally.jpg")));
@@ -135,7 +134,7 @@ public class PromoJourneyTests
             DesktopSession.StorePastStartup(data);
             await File.WriteAllTextAsync(Path.Combine(data, "settings.json"), $"{{ \"{PromoServer.HostKey}\": \"{server.Host}\" }}");
             using var session = DesktopSession.WithData(data, "--verbose", "--no-ads");
-            await Task.Delay(1000);
+            MenuUp(session);
             var titles = games.Where(g => g.Item3 != longTitle).Select(g => g.Item3).ToArray();
             Reopen(session, titles);
             // Made again from the cache: the twelve in their order, eight on the first page.
@@ -154,8 +153,9 @@ public class PromoJourneyTests
             Assert.False(IsPicture(first, -437, titleY, 10), "the long title reaches the panel's left edge");
             Assert.False(IsPicture(first, 437, titleY, 10), "the long title reaches the panel's right edge");
 
+            var firstPage = session.Capture();
             session.Click(330, -300);
-            await Task.Delay(400);
+            session.WaitForChangeAndSettled(firstPage, "the second page coming up");
             var second = session.Screenshot(Shot("pages-2"));
             foreach (var x in IconX)
             {
@@ -224,8 +224,10 @@ public class PromoJourneyTests
                 }
                 Assert.Equal(clip, await File.ReadAllBytesAsync(Path.Combine(videos, "rally.mp4")));
                 // Cached now: the next showing plays it.
+                var shown = session.Output.Length;
                 session.Click(NoThanks.x, NoThanks.y);
-                await Task.Delay(300);
+                session.WaitForOutput("HideCrossPromotionVideoPopupUI", Wait, shown);
+                session.WaitForSettled("the popup closing");
                 var from = session.Output.Length;
                 session.Click(MoreGamesVideo.x, MoreGamesVideo.y);
                 session.WaitForOutput("Done Preparing Video", Wait, from);
@@ -331,8 +333,9 @@ public class PromoJourneyTests
     {
         if (session.Output.Contains("Cross-promotion: showing", StringComparison.Ordinal))
         {
+            var open = session.Capture();
             session.Keys("Escape");
-            Thread.Sleep(400);
+            session.WaitForChangeAndSettled(open, "the exit panel closing");
         }
         var from = session.Output.Length;
         session.Keys("Escape");
@@ -340,8 +343,35 @@ public class PromoJourneyTests
         {
             session.WaitForOutput($"Cross-promotion: showing \"{title}\"", Wait, from);
         }
-        Thread.Sleep(400);
+        // At rest, the panel has every button it lists made and drawn.
+        session.WaitForSettled("the exit panel opening");
         return session.Output[from..];
+    }
+
+    /// <summary>Waits for the menu, past its first frames, so the back key opens the exit panel.</summary>
+    private static void MenuUp(DesktopSession session)
+    {
+        session.WaitForEvent("main_screen_view", Wait);
+        session.WaitForSettled("the menu coming up");
+    }
+
+    /// <summary>Screenshots the window until one passes the test; that one, or a failure naming what never came.</summary>
+    private static string WaitForShot(DesktopSession session, string step, Func<string, bool> test, string what)
+    {
+        var deadline = DateTime.UtcNow + Wait;
+        while (true)
+        {
+            var shot = session.Screenshot(Shot(step));
+            if (test(shot))
+            {
+                return shot;
+            }
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"waited in vain for {what}\n{session.Output}");
+            }
+            Thread.Sleep(100);
+        }
     }
 
     private static void OnlyTwoButtons(string shot)

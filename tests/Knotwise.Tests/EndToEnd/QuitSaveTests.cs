@@ -47,11 +47,14 @@ public class QuitSaveTests
         // The window manager's close keys end the first run, as its close button would.
         using (var session = DesktopSession.Start(new() { WindowManager = "openbox", DataDir = data.Path }, "--no-ads", "--grid", "1"))
         {
+            var events = session.EventMark();
             session.Click(MenuPlay.x, MenuPlay.y);
-            Thread.Sleep(1500);
+            session.WaitForEvent("gameplay_screen_view", TimeSpan.FromSeconds(20), events);
+            session.WaitForSettled("the game screen coming up");
+            var log = session.LogMark();
             session.Click(CentreCell.x, CentreCell.y);
-            // The computer answers within 0.8 s.
-            Thread.Sleep(1500);
+            // The computer answers within 0.8 s; its turn over, the first player's comes back.
+            session.WaitForLog("\nplayer1\n", TimeSpan.FromSeconds(20), log);
             Assert.Equal(0, session.CloseWindow(TimeSpan.FromSeconds(15)));
         }
         var file = JsonNode.Parse(File.ReadAllText(data.File(KeptGame.FileName)))!;

@@ -53,6 +53,8 @@ public class ResizeTests
         }
 
         using var session = DesktopSession.UnderWindowManager("openbox", "--start-scene", "1", "--no-ads");
+        // Fixed pauses kept here: waiting on the pictures instead made the close keys below go
+        // unanswered now and then on a loaded machine, for a reason not found yet.
         Thread.Sleep(1000);
         var before = session.Screenshot(ShotPath("region", "idle-before"));
         // Another window over the middle of the game's, then gone: the idle game must paint the hole.
@@ -112,23 +114,28 @@ public class ResizeTests
         var shots = new List<string>();
         void Shot(string step)
         {
-            Thread.Sleep(900);
+            // Pop-in and burst over: the same picture three times in a row.
+            session.WaitForSettled(step, pictures: 3);
             shots.Add(session.Screenshot(ShotPath(presentation, step)));
         }
 
         session.Resize(700, 820);
         Shot("menu");
+        var events = session.EventMark();
         session.Click(MenuPlay.x, MenuPlay.y);
-        Thread.Sleep(1500);
+        session.WaitForEvent("gameplay_screen_view", TimeSpan.FromSeconds(20), events);
+        session.WaitForSettled("the game screen coming up");
         session.Resize(620, 900);
         Shot("game");
         // X takes the top row: 2.5 s of the winning line, then the game-over screen.
         session.Click(TwoPlayers.x, TwoPlayers.y);
+        events = session.EventMark();
         foreach (var cell in new[] { 0, 3, 1, 4, 2 })
         {
             session.Click(Cell(cell).x, Cell(cell).y);
         }
-        Thread.Sleep(4000);
+        session.WaitForEvent("gameover_screen_view", TimeSpan.FromSeconds(20), events);
+        session.WaitForSettled("the game-over screen coming up");
         session.Resize(500, 760);
         Shot("game-over");
         Assert.Equal(0, session.Quit(TimeSpan.FromSeconds(15)));
@@ -146,14 +153,13 @@ public class ResizeTests
         var other = session.WaitForWindowNamed("knotwise-other");
         session.Focus(session.WindowId);
         session.Resize(50, 50);
-        Thread.Sleep(600);
         session.Focus(other);
         Assert.Equal(other, session.FocusedWindow());
         session.Focus(session.WindowId);
         Assert.Equal(session.WindowId, session.FocusedWindow());
         session.Resize(600, 900);
         Assert.Equal((600.0, 900.0), session.WindowSize());
-        Thread.Sleep(900);
+        session.WaitForSettled("the enlarged window", pictures: 3);
         var shot = session.Screenshot(ShotPath(presentation, "shrink-focus-enlarge"));
         Assert.Equal(0, session.Quit(TimeSpan.FromSeconds(15)));
         return [shot];
