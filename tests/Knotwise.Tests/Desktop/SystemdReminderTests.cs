@@ -48,6 +48,7 @@ internal sealed class FakeSystemd : IDisposable
     {
         var path = Path.Combine(folder ?? Bin, name);
         var script = "#!/bin/sh\n"
+            + "[ -n \"$KNOTWISE_FAKE_PROBE\" ] && exit 0\n"
             + $"{{ printf '%s\\037%s' '{name}' \"$DISPLAY\"; for a in \"$@\"; do printf '\\037%s' \"$a\"; done; printf '\\036'; }} >> '{CallsFile}'\n"
             + (seconds > 0 ? $"/bin/sleep {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}\n" : "")
             + (error is null ? "" : $"echo '{error}' >&2\n")
@@ -56,6 +57,30 @@ internal sealed class FakeSystemd : IDisposable
         if (!OperatingSystem.IsWindows())
         {
             File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            WaitUntilRunnable(path);
+        }
+    }
+
+    // A process that another test forks while this file is open for writing holds it open until
+    // that child execs, and meanwhile running the file fails with "Text file busy". Once one run
+    // gets through, no process can still hold it open for writing.
+    private static void WaitUntilRunnable(string path)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                var probe = new ProcessStartInfo(path) { UseShellExecute = false };
+                probe.Environment["KNOTWISE_FAKE_PROBE"] = "1";
+                using var run = Process.Start(probe)!;
+                run.WaitForExit();
+                return;
+            }
+            catch (System.ComponentModel.Win32Exception) when (clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                Thread.Sleep(10);
+            }
         }
     }
 
