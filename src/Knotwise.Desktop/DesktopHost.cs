@@ -38,6 +38,8 @@ public static class DesktopHost
         // A crash is when the last lines matter most.
         AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Crashed(e.ExceptionObject);
 
+        // Before any worker calls into Raylib: its file loads would print their info lines.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Finding and rasterising the font needs no window: let it overlap the window's creation.
         var fontPreparing = FontLoader.Prepare();
         var iconLoading = WindowIcon.Load(WindowIcon.DefaultFolder, log);
@@ -141,7 +143,6 @@ public static class DesktopHost
             var pictures = PictureWarmup.Start(engine.Roots, keeper.StartRect.Width, keeper.StartRect.Height);
             clock.Hold();
 
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             // Without AlwaysRunWindow the toolkit stops the loop inside its event poll while the
             // window is minimised: nothing would be saved, released or answered until it is back.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
