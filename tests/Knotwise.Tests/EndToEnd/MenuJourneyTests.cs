@@ -129,15 +129,7 @@ public class MenuJourneyTests
             using (var session = DesktopSession.WithData(data, "--ad-latency", "0.2"))
             {
                 Assert.Contains("themes", DesktopGameTests.ReadWhenShown(session, "journey-menu", "themes"));
-                session.WaitForSettled("the menu coming up");
-                var events = session.EventMark();
-                session.Click(Themes.x, Themes.y);
-                session.WaitForEvent("main_screen_themes_button_click", Wait, events);
-                session.WaitForSettled("the theme list opening");
-                events = session.EventMark();
-                session.Click(Theme4.x, Theme4.y);
-                session.WaitForEvent("theme_selected", Wait, events);
-                session.WaitForSettled("the theme's prompt opening");
+                OpenTheme4Prompt(session);
                 var log = session.LogMark();
                 session.Click(Watch.x, Watch.y);
                 session.WaitForLog(RewardLine, VideoWait, log);
@@ -146,7 +138,7 @@ public class MenuJourneyTests
                 Assert.Contains("grids", DesktopGameTests.ReadWhenShown(session, "journey-grids", "grids"));
                 session.WaitForSettled("the grid list opening");
 
-                events = session.EventMark();
+                var events = session.EventMark();
                 session.Click(Grid2.x, Grid2.y);
                 session.WaitForEvent("grid_selected", Wait, events);
                 session.WaitForSettled("the grid's prompt opening");
@@ -198,15 +190,7 @@ public class MenuJourneyTests
         // The video takes a while to load, so the inspector is open before it comes.
         using var session = DesktopSession.Start(new DesktopSession.Setup { PastStartup = true }, "--ad-latency", "3", "--verbose");
         Assert.Contains("themes", DesktopGameTests.ReadWhenShown(session, "inspector-menu", "themes"));
-        session.WaitForSettled("the menu coming up");
-        var events = session.EventMark();
-        session.Click(Themes.x, Themes.y);
-        session.WaitForEvent("main_screen_themes_button_click", Wait, events);
-        session.WaitForSettled("the theme list opening");
-        events = session.EventMark();
-        session.Click(Theme4.x, Theme4.y);
-        session.WaitForEvent("theme_selected", Wait, events);
-        session.WaitForSettled("the theme's prompt opening");
+        OpenTheme4Prompt(session);
         var from = session.Output.Length;
         session.Click(Watch.x, Watch.y);
         session.Keys("F2");
@@ -240,5 +224,19 @@ public class MenuJourneyTests
         var drawer = DesktopGameTests.Read(session, "no-device-drawer");
         Assert.Contains("nodevice", drawer);
         Assert.DoesNotContain("sound:on", drawer);
+    }
+
+    // From the menu at rest: THEMES, then theme 4, up to its watch-a-video prompt at rest.
+    private static void OpenTheme4Prompt(DesktopSession session)
+    {
+        session.WaitForSettled("the menu coming up");
+        var events = session.EventMark();
+        session.Click(Themes.x, Themes.y);
+        session.WaitForEvent("main_screen_themes_button_click", Wait, events);
+        session.WaitForSettled("the theme list opening");
+        events = session.EventMark();
+        session.Click(Theme4.x, Theme4.y);
+        session.WaitForEvent("theme_selected", Wait, events);
+        session.WaitForSettled("the theme's prompt opening");
     }
 }
