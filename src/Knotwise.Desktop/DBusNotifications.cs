@@ -34,7 +34,7 @@ public sealed class DBusNotifications : INotificationPresenter, IDisposable
     /// <param name="log">Takes one line per fault; it may be called from a worker thread.</param>
     /// <param name="address">The session bus's address; null or empty when there is none.</param>
     public DBusNotifications(Action<string> log, string? address) =>
-        _bus = new SessionBusClient(log, address, NoBusLine, "reminders are not shown on the desktop", connected: WatchSignals);
+        _bus = new SessionBusClient(log, address, NoBusLine, "reminders are not shown on the desktop");
 
     /// <summary>One on the session bus that <see cref="DBusScreenSaver.AddressVariable"/> names.</summary>
     public static DBusNotifications ForSession(Action<string> log) =>
@@ -67,7 +67,7 @@ public sealed class DBusNotifications : INotificationPresenter, IDisposable
 
     private async Task<bool> NotifyOnWorker(string title, string text, string customData)
     {
-        if (await _bus.ConnectOnWorker().ConfigureAwait(false) is not { } connection)
+        if (await _bus.ConnectOnWorker(WatchSignals).ConfigureAwait(false) is not { } connection)
         {
             return false;
         }

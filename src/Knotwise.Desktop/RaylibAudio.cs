@@ -12,6 +12,7 @@ namespace Knotwise.Desktop;
 public sealed unsafe partial class RaylibAudio : IAudioBackend, IDisposable
 {
     private const int VoicesPerClip = 4;
+    private const string NoDeviceLine = "No audio device: the game runs silent.";
 
     private sealed class Voices(Sound source, Sound[] aliases)
     {
@@ -34,6 +35,11 @@ public sealed unsafe partial class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the audio device, or gives the silent backend (and one log line) when there is none.</summary>
     public static IAudioBackend Open(string resourceFolder, ILogSink log)
     {
+        if (!AudioOutputProbe.MayHaveOutput())
+        {
+            log.Notice(NoDeviceLine);
+            return new SilentAudio();
+        }
         // Without a sound card ALSA prints a page of errors; the one line below says it all.
         QuietAlsa();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -41,7 +47,7 @@ public sealed unsafe partial class RaylibAudio : IAudioBackend, IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
-            log.Notice("No audio device: the game runs silent.");
+            log.Notice(NoDeviceLine);
             return new SilentAudio();
         }
         return new RaylibAudio(resourceFolder);

@@ -7,13 +7,16 @@ namespace Knotwise.Desktop;
 /// run off the caller's thread, one connection made on the first step that needs it, and a log
 /// that says "no bus" once, an unreachable bus once, and one line for each run of faults.
 /// </summary>
+/// <remarks>
+/// Without a bus the D-Bus library is never loaded (half a MiB for the whole run): only the
+/// methods that run on the worker name its types, and the connection is held as what it is disposed as.
+/// </remarks>
 internal sealed class SessionBusClient
 {
     private readonly string? _address;
     private readonly Action<string> _log;
     private readonly string _noBusLine;
     private readonly string _withoutBus;
-    private readonly Func<DBusConnection, Task>? _connected;
     private readonly Action? _busLost;
     private readonly StepChain _steps = new();
 
@@ -21,7 +24,7 @@ internal sealed class SessionBusClient
     private bool _noBusLogged;
 
     // Worker's side: only the step running touches these, except the connection at the close.
-    private DBusConnection? _connection;
+    private IDisposable? _connection;
     private bool _unreachable;
     private bool _faultLogged;
     private volatile bool _closed;
@@ -30,16 +33,13 @@ internal sealed class SessionBusClient
     /// <param name="address">The session bus's address; null or empty when there is none.</param>
     /// <param name="noBusLine">The line for no address at all.</param>
     /// <param name="withoutBus">What follows from a bus that cannot be reached, closing that line.</param>
-    /// <param name="connected">Runs on a new connection before any call goes out on it.</param>
     /// <param name="busLost">Runs on the worker when the connection is found gone.</param>
-    public SessionBusClient(Action<string> log, string? address, string noBusLine, string withoutBus,
-        Func<DBusConnection, Task>? connected = null, Action? busLost = null)
+    public SessionBusClient(Action<string> log, string? address, string noBusLine, string withoutBus, Action? busLost = null)
     {
         _log = log;
         _address = string.IsNullOrWhiteSpace(address) ? null : address;
         _noBusLine = noBusLine;
         _withoutBus = withoutBus;
-        _connected = connected;
         _busLost = busLost;
     }
 
@@ -75,7 +75,7 @@ internal sealed class SessionBusClient
         get
         {
             var connection = _connection;
-            return _closed ? null : connection;
+            return _closed ? null : (DBusConnection?)connection;
         }
     }
 
@@ -89,7 +89,7 @@ internal sealed class SessionBusClient
         {
             return;
         }
-        DBusConnection? connection;
+        IDisposable? connection;
         lock (Gate)
         {
             _closed = true;
@@ -100,13 +100,14 @@ internal sealed class SessionBusClient
     }
 
     /// <summary>On the worker: the open connection, connecting first if there is none; null when the bus cannot be had.</summary>
-    public async Task<DBusConnection?> ConnectOnWorker()
+    /// <param name="connected">Runs on a new connection before any call goes out on it.</param>
+    public async Task<DBusConnection?> ConnectOnWorker(Func<DBusConnection, Task>? connected = null)
     {
         if (_closed || _unreachable)
         {
             return null;
         }
-        if (_connection is { } open)
+        if (_connection is DBusConnection open)
         {
             return open;
         }
@@ -115,9 +116,9 @@ internal sealed class SessionBusClient
         {
             connection = new DBusConnection(_address!);
             await connection.ConnectAsync().ConfigureAwait(false);
-            if (_connected is not null)
+            if (connected is not null)
             {
-                await _connected(connection).ConfigureAwait(false);
+                await connected(connection).ConfigureAwait(false);
             }
         }
         catch (Exception e)

@@ -1,16 +1,18 @@
+using Knotwise.Desktop;
 using Xunit;
 
 namespace Knotwise.Tests.EndToEnd;
 
 /// <summary>
 /// The game screen of a game that downloads nothing, in the real window: the framework's HTTP
-/// stack and LINQ stay unloaded, each a MiB or more resident that nothing here needs.
+/// stack and LINQ stay unloaded, each a MiB or more resident that nothing here needs, and so do
+/// the interface list, D-Bus without a session bus, and the sound libraries without a sound device.
 /// </summary>
 [Collection(nameof(IdleFootprintTests))]
 public class IdleFootprintTests
 {
     [SkippableFact]
-    public void TheGameScreenWithNothingToDownloadLoadsNeitherHttpNorLinq()
+    public void TheGameScreenLoadsOnlyWhatThisMachineGivesItWorkFor()
     {
         var missing = DesktopSession.MissingTools();
         Skip.If(missing is not null, missing);
@@ -26,6 +28,19 @@ public class IdleFootprintTests
         Assert.Contains("System.Text.Json.dll", mapped);
         Assert.DoesNotContain("System.Net.Http.dll", mapped);
         Assert.DoesNotContain("System.Linq.dll", mapped);
+        // The network is judged all the same, from the kernel's own list.
+        Assert.DoesNotContain("System.Net.NetworkInformation.dll", mapped);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS")))
+        {
+            Assert.DoesNotContain("Tmds.DBus.Protocol.dll", mapped);
+        }
+        // The session's game sees no runtime folder of the player's; the uid's default is all it can find.
+        if (!AudioOutputProbe.MayHaveOutput())
+        {
+            Assert.Contains("No audio device: the game runs silent.", session.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("libasound.so.2", mapped);
+            Assert.DoesNotContain("libpulse.so.0", mapped);
+        }
         Assert.Equal(0, session.Quit(TimeSpan.FromSeconds(15)));
     }
 }

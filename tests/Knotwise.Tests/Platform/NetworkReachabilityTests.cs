@@ -29,16 +29,30 @@ public class NetworkReachabilityTests
     }
 
     [Theory]
-    [InlineData(OperationalStatus.Up, NetworkInterfaceType.Ethernet, AddressFamily.InterNetwork, true)]
-    [InlineData(OperationalStatus.Up, NetworkInterfaceType.Wireless80211, AddressFamily.InterNetworkV6, true)]
-    [InlineData(OperationalStatus.Down, NetworkInterfaceType.Ethernet, AddressFamily.InterNetwork, false)]
-    [InlineData(OperationalStatus.Up, NetworkInterfaceType.Loopback, AddressFamily.InterNetwork, false)]
-    [InlineData(OperationalStatus.Up, NetworkInterfaceType.Tunnel, AddressFamily.InterNetworkV6, false)]
-    [InlineData(OperationalStatus.Up, NetworkInterfaceType.Ethernet, AddressFamily.Unknown, false)]
-    public void AnInterfaceCountsWhenUpRealAndAddressed(OperationalStatus status, NetworkInterfaceType type, AddressFamily family, bool counts)
+    [InlineData("up", 1, true)] // Ethernet, and wireless too
+    [InlineData("up", 512, true)] // PPP
+    [InlineData("down", 1, false)]
+    [InlineData("dormant", 1, false)]
+    [InlineData("unknown", 1, false)]
+    [InlineData("up", 772, false)] // loopback
+    [InlineData("up", 768, false)] // tunnels
+    [InlineData("up", 776, false)]
+    [InlineData("up", 823, false)]
+    public void ALinuxInterfaceCountsWhenUpAndNeitherLoopbackNorTunnel(string state, int hardwareType, bool counts) =>
+        Assert.Equal(counts, MachineNetworkReachability.Counts(state, hardwareType));
+
+    [SkippableFact]
+    public void TheKernelsAnswerIsTheFrameworksOnThisMachine()
     {
-        Assert.Equal(counts, MachineNetworkReachability.Counts(status, type, [family]));
-        Assert.False(MachineNetworkReachability.Counts(status, type, []));
+        Skip.IfNot(OperatingSystem.IsLinux(), "the kernel is asked on Linux only");
+        // The framework's own interface list, judged by the same rule, is the reference.
+        var expected = NetworkInterface.GetAllNetworkInterfaces().Any(static nic =>
+            nic.OperationalStatus == OperationalStatus.Up
+            && nic.NetworkInterfaceType is not (NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel)
+            && nic.GetIPProperties().UnicastAddresses.Any(static a => a.Address.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6));
+
+        Assert.Equal(expected ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable,
+            MachineNetworkReachability.Shared.Current);
     }
 
     [Theory]
