@@ -249,15 +249,8 @@ public static unsafe class FontLoader
             s_texParameteriv(Texture2D, TextureSwizzleRgba, mask);
         }
 
-        private static delegate* unmanaged<int, int, int*, void> Find()
-        {
-            if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libGL.so.1", out var gl)
-                && NativeLibrary.TryGetExport(gl, "glTexParameteriv", out var function))
-            {
-                return (delegate* unmanaged<int, int, int*, void>)function;
-            }
-            return null;
-        }
+        private static delegate* unmanaged<int, int, int*, void> Find() =>
+            (delegate* unmanaged<int, int, int*, void>)Glx.ProcAddress("glTexParameteriv\0"u8);
     }
 
     private static int[] BuildCodepoints()

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Text;
 
 namespace Knotwise.Desktop;
 
@@ -10,7 +9,6 @@ namespace Knotwise.Desktop;
 /// </summary>
 internal sealed unsafe partial class GlxRegionCopy
 {
-    private const string LibGL = "libGL.so.1";
     private const string LibX11 = "libX11.so.6";
     private const string Extension = "GLX_MESA_copy_sub_buffer";
 
@@ -30,23 +28,22 @@ internal sealed unsafe partial class GlxRegionCopy
     {
         try
         {
-            var display = glXGetCurrentDisplay();
-            var drawable = glXGetCurrentDrawable();
+            if (Glx.GetCurrentDisplay == null || Glx.GetCurrentDrawable == null || Glx.QueryExtensionsString == null || Glx.SwapBuffers == null)
+            {
+                return null;
+            }
+            var display = Glx.GetCurrentDisplay();
+            var drawable = Glx.GetCurrentDrawable();
             if (display == IntPtr.Zero || drawable == IntPtr.Zero)
             {
                 return null;
             }
-            var extensions = Marshal.PtrToStringAnsi(glXQueryExtensionsString(display, XDefaultScreen(display)));
+            var extensions = Marshal.PtrToStringAnsi(Glx.QueryExtensionsString(display, XDefaultScreen(display)));
             if (extensions is null || !extensions.Split(' ').Contains(Extension))
             {
                 return null;
             }
-            var name = Encoding.ASCII.GetBytes("glXCopySubBufferMESA\0");
-            IntPtr address;
-            fixed (byte* p = name)
-            {
-                address = glXGetProcAddressARB(p);
-            }
+            var address = Glx.ProcAddress("glXCopySubBufferMESA\0"u8);
             if (address == IntPtr.Zero)
             {
                 return null;
@@ -56,7 +53,7 @@ internal sealed unsafe partial class GlxRegionCopy
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            // Not GLX (EGL, Wayland) or no libGL: the caller presents another way.
+            // No libX11: the caller presents another way.
             return null;
         }
     }
@@ -82,7 +79,7 @@ internal sealed unsafe partial class GlxRegionCopy
     /// Swaps the buffers, which lets the back buffer take the window's size at the next drawing;
     /// what it holds after that is undefined, so the caller draws all of it.
     /// </summary>
-    public void Swap() => glXSwapBuffers(_display, _drawable);
+    public void Swap() => Glx.SwapBuffers(_display, _drawable);
 
     /// <summary>Whether the server refused a copy since the last call: then a swap must bring the back buffer up to date.</summary>
     public static bool TakeFailed()
@@ -124,21 +121,6 @@ internal sealed unsafe partial class GlxRegionCopy
         }
         return s_previousHandler is null ? 0 : s_previousHandler(display, errorEvent);
     }
-
-    [LibraryImport(LibGL)]
-    private static partial IntPtr glXGetCurrentDisplay();
-
-    [LibraryImport(LibGL)]
-    private static partial void glXSwapBuffers(IntPtr display, IntPtr drawable);
-
-    [LibraryImport(LibGL)]
-    private static partial IntPtr glXGetCurrentDrawable();
-
-    [LibraryImport(LibGL)]
-    private static partial IntPtr glXQueryExtensionsString(IntPtr display, int screen);
-
-    [LibraryImport(LibGL)]
-    private static partial IntPtr glXGetProcAddressARB(byte* name);
 
     [LibraryImport(LibX11)]
     private static partial int XDefaultScreen(IntPtr display);

@@ -33,17 +33,7 @@ public sealed unsafe partial class IdleWait : IDisposable
     }
 
     /// <summary>The X connection of the current GL context, the window's own; zero without GLX.</summary>
-    public static IntPtr CurrentGlxDisplay()
-    {
-        try
-        {
-            return glXGetCurrentDisplay();
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return IntPtr.Zero;
-        }
-    }
+    public static IntPtr CurrentGlxDisplay() => Glx.GetCurrentDisplay == null ? IntPtr.Zero : Glx.GetCurrentDisplay();
 
     /// <summary>For these X connections (zeros are left out); null where it cannot work.</summary>
     public static IdleWait? Create(params IntPtr[] displays)
@@ -155,9 +145,6 @@ public sealed unsafe partial class IdleWait : IDisposable
 
     [LibraryImport(LibC)]
     private static partial int poll(PollFd* fds, nuint count, int timeout);
-
-    [LibraryImport("libGL.so.1")]
-    private static partial IntPtr glXGetCurrentDisplay();
 
     private const string LibX11 = "libX11.so.6";
 

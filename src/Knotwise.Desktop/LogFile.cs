@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Threading.Channels;
 using Knotwise.Platform;
 
 namespace Knotwise.Desktop;
@@ -31,7 +30,7 @@ public sealed class LogFile : ILogSink, IDisposable
     private readonly TextWriter? _mirror;
     private readonly TextWriter _errors;
     private readonly long _rotateBytes;
-    private readonly Channel<string> _pending = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly WorkerQueue<string> _pending = new();
     private readonly CancellationTokenSource _closing = new();
     private readonly CancellationToken _closed;
     private readonly Task _worker;
@@ -58,7 +57,7 @@ public sealed class LogFile : ILogSink, IDisposable
         _rotateBytes = rotateBytes;
         _closed = _closing.Token;
         // Tells one run from the next in the file; no line of the game's.
-        _pending.Writer.TryWrite(string.Create(CultureInfo.InvariantCulture, $"---- Knotwise started {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC ----"));
+        _pending.TryAdd(string.Create(CultureInfo.InvariantCulture, $"---- Knotwise started {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC ----"));
         _worker = Task.Run(WriteAsync);
     }
 
@@ -96,7 +95,7 @@ public sealed class LogFile : ILogSink, IDisposable
     }
 
     // Fails only once closed: a line after the end of the run is dropped.
-    private void Queue(string line) => _pending.Writer.TryWrite(line);
+    private void Queue(string line) => _pending.TryAdd(line);
 
     /// <summary>Writes what is still queued and closes the file.</summary>
     public void Dispose()
@@ -105,7 +104,7 @@ public sealed class LogFile : ILogSink, IDisposable
         {
             return;
         }
-        _pending.Writer.TryComplete();
+        _pending.Complete();
         _closing.Cancel();
         try
         {
@@ -121,17 +120,17 @@ public sealed class LogFile : ILogSink, IDisposable
         if (_worker.IsCompleted)
         {
             _closing.Dispose();
+            _pending.Dispose();
         }
     }
 
     private async Task WriteAsync()
     {
-        var reader = _pending.Reader;
         try
         {
-            while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            while (await _pending.TakeAsync().ConfigureAwait(false) is { } lines)
             {
-                while (reader.TryRead(out var line))
+                foreach (var line in lines)
                 {
                     Append(line);
                 }

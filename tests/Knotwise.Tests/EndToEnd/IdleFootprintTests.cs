@@ -28,6 +28,16 @@ public class IdleFootprintTests
         Assert.Contains("System.Text.Json.dll", mapped);
         Assert.DoesNotContain("System.Net.Http.dll", mapped);
         Assert.DoesNotContain("System.Linq.dll", mapped);
+        // Both worker queues are plain lists under a lock.
+        Assert.DoesNotContain("System.Threading.Channels.dll", mapped);
+        // fontconfig is closed again once it named the font file, and took FreeType with it.
+        Assert.DoesNotContain(mapped, static n => n.StartsWith("libfontconfig.so", StringComparison.Ordinal));
+        Assert.DoesNotContain(mapped, static n => n.StartsWith("libfreetype.so", StringComparison.Ordinal));
+        // The game's own GLX calls go through the library the window's context came from.
+        if (mapped.Any(static n => n.StartsWith("libGLX.so", StringComparison.Ordinal)))
+        {
+            Assert.DoesNotContain(mapped, static n => n.StartsWith("libGL.so", StringComparison.Ordinal));
+        }
         // The network is judged all the same, from the kernel's own list.
         Assert.DoesNotContain("System.Net.NetworkInformation.dll", mapped);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS")))
@@ -38,8 +48,8 @@ public class IdleFootprintTests
         if (!AudioOutputProbe.MayHaveOutput())
         {
             Assert.Contains("No audio device: the game runs silent.", session.Output, StringComparison.Ordinal);
-            Assert.DoesNotContain("libasound.so.2", mapped);
-            Assert.DoesNotContain("libpulse.so.0", mapped);
+            Assert.DoesNotContain(mapped, static n => n.StartsWith("libasound.so", StringComparison.Ordinal));
+            Assert.DoesNotContain(mapped, static n => n.StartsWith("libpulse.so", StringComparison.Ordinal));
         }
         Assert.Equal(0, session.Quit(TimeSpan.FromSeconds(15)));
     }

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Threading.Channels;
 
 namespace Knotwise.Platform.Analytics;
 
@@ -39,7 +38,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsClient, IDisposable
     private readonly AnalyticsUploader? _uploader;
     private readonly TimeProvider _time;
     private readonly long _rotateBytes;
-    private readonly Channel<Pending> _pending = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly WorkerQueue<Pending> _pending = new();
     private readonly Task _worker;
     private volatile bool _collecting = true;
     private int _disposed;
@@ -96,7 +95,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsClient, IDisposable
             return;
         }
         // Fails only once closed: an event after the end of the run is dropped.
-        _pending.Writer.TryWrite(new Pending(_time.GetUtcNow(), name, parameters, collected));
+        _pending.TryAdd(new Pending(_time.GetUtcNow(), name, parameters, collected));
     }
 
     /// <summary>Writes what is still queued, flushes the file to disk and closes the uploader.</summary>
@@ -106,7 +105,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsClient, IDisposable
         {
             return;
         }
-        _pending.Writer.TryComplete();
+        _pending.Complete();
         try
         {
             if (!_worker.Wait(DrainTimeout))
@@ -118,17 +117,20 @@ public sealed class JsonLinesAnalytics : IAnalyticsClient, IDisposable
         {
             _report($"Analytics events stopped being written to {_path}: {e.InnerException?.Message}");
         }
+        if (_worker.IsCompleted)
+        {
+            _pending.Dispose();
+        }
         _uploader?.Dispose();
     }
 
     private async Task WriteAsync()
     {
-        var reader = _pending.Reader;
         try
         {
-            while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            while (await _pending.TakeAsync().ConfigureAwait(false) is { } batch)
             {
-                while (reader.TryRead(out var e))
+                foreach (var e in batch)
                 {
                     try
                     {
