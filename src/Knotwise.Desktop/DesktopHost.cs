@@ -164,8 +164,9 @@ public static class DesktopHost
             renderer.UsePrepared(pictures);
             // The decoded pixels are garbage now that the GPU has its copies. Collected before the
             // first frame, their memory is given back before the first draw's shader compiles
-            // take theirs, which keeps the peak lower by about the size of the art.
-            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            // take theirs, which keeps the peak lower by about the size of the art. Aggressive,
+            // so the heap also hands back the pages the start's garbage took (1.2 MiB).
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             deferred.Target = renderer;
             clock.Release();
             RunFrames(engine, hostBridge, renderer, window, keeper, display, started, options);
