@@ -5,7 +5,7 @@ namespace Knotwise.Desktop;
 /// <summary>
 /// Whether this machine could have somewhere to play sound, judged from files alone: a sound
 /// card's playback device, a sound server's socket, or a configuration that may route ALSA
-/// elsewhere. Opening the device loads ALSA, PulseAudio and what they bring (2.5 MiB resident,
+/// elsewhere. Opening the device loads ALSA, PulseAudio and what they bring (3 MiB resident,
 /// kept for the whole run), so a machine with none of these is not asked at all.
 /// </summary>
 public static partial class AudioOutputProbe

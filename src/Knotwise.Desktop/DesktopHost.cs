@@ -79,7 +79,11 @@ public static class DesktopHost
         var remoteConfig = new RemoteConfigClient(settings.RemoteConfig.In(folders.Settings), folders.Data, log.Error);
         var analytics = new Knotwise.Platform.Analytics.JsonLinesAnalytics(folders.Data, log.Error,
             mirror: options.PrintEvents ? Console.Error : null,
-            uploader: settings.AnalyticsUrl is { } analyticsUrl ? AnalyticsUploader(analyticsUrl, folders.Data, log) : null);
+            uploader: settings.AnalyticsUrl is { } analyticsUrl
+#pragma warning disable CA2000 // The analytics client owns the uploader and closes it when it is disposed.
+                ? Knotwise.Platform.Analytics.AnalyticsUploader.Create(new Uri(analyticsUrl), folders.Data, log.Error)
+#pragma warning restore CA2000
+                : null);
         Engine? running = null;
         // Its lines come from a worker: they reach the game's log on the main thread.
         var screenSaver = DBusScreenSaver.ForSession(line => ScreenSaverLine(running, log, line));
@@ -196,12 +200,6 @@ public static class DesktopHost
         // The failed save was reported; the exit code tells a script or a launcher too.
         return engine.QuitSaveFailed ? 1 : 0;
     }
-
-    // Its own method: the start compiles nothing that names a web address unless there is an upload.
-    private static Knotwise.Platform.Analytics.AnalyticsUploader AnalyticsUploader(string url, string dataFolder, LogFile log) =>
-#pragma warning disable CA2000 // The analytics client owns the uploader and closes it when it is disposed.
-        Knotwise.Platform.Analytics.AnalyticsUploader.Create(new Uri(url), dataFolder, log.Error);
-#pragma warning restore CA2000
 
     private static void RunFrames(Engine engine, DesktopHostBridge hostBridge, RaylibRenderer renderer, WindowEvents window, WindowKeeper keeper, IntPtr display, long started, DesktopOptions options)
     {

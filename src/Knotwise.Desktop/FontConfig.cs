@@ -42,7 +42,7 @@ public static unsafe class FontConfig
         {
             return null;
         }
-        var utf8Name = Utf8(name);
+        var utf8Name = System.Text.Encoding.UTF8.GetBytes(name + "\0");
         nint pattern;
         fixed (byte* p = utf8Name)
         {
@@ -83,13 +83,6 @@ public static unsafe class FontConfig
             }
             fc.ConfigDestroy(config);
         }
-    }
-
-    private static byte[] Utf8(string text)
-    {
-        var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
-        System.Text.Encoding.UTF8.GetBytes(text, bytes);
-        return bytes;
     }
 
     /// <summary>The library's functions this asks, all found or none.</summary>
