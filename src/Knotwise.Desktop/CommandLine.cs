@@ -215,7 +215,7 @@ public static class CommandLine
     private static string WriteHelp(IReadOnlyList<CommandLineOption> options)
     {
         const int column = 24;
-        var help = new StringBuilder("Usage: Knotwise.Desktop [options]\n");
+        var help = new StringBuilder("Usage: knotwise [options]\n");
         HelpSection? section = null;
         foreach (var option in options)
         {

@@ -109,6 +109,8 @@ public class CommandLineTests
     [Fact]
     public void EveryOptionIsInTheHelpWithItsValueAndAllOfItsHelp()
     {
+        // The command a player types, as the manual page's synopsis gives it.
+        Assert.StartsWith("Usage: knotwise [options]\n", CommandLine.HelpText, StringComparison.Ordinal);
         foreach (var option in CommandLine.Options)
         {
             var names = option.Name + (option.Argument is null ? "" : " " + option.Argument);
